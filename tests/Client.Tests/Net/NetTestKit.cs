@@ -65,6 +65,8 @@ internal sealed class NetHarness : IDisposable
 
     public NetMgr Net { get; }
 
+    public string StorePath { get; }
+
     public NetHarness()
     {
         NetMgr.Instance?.Dispose();
@@ -94,7 +96,9 @@ internal sealed class NetHarness : IDisposable
         NetHooks.DestroyLoading = () => Calls.Add("DestroyLoading");
         NetHooks.StopNetwork = NetHooks.DefaultStopNetwork;
         NetHooks.BackToLoginUI = () => Calls.Add("BackToLoginUI");
-        UserAccountInfo.Store = new MemoryAccountStore();
+        StorePath = Path.Combine(Path.GetTempPath(), "hall-net-" + Guid.NewGuid().ToString("N"), "save.json");
+        var store = new Engine.Storage.SaveStore(StorePath);
+        UserAccountInfo.Store = () => store;
     }
 
     public void Dispose()
@@ -102,5 +106,13 @@ internal sealed class NetHarness : IDisposable
         NetMgr.Instance?.SessionClient?.Close();
         NetMgr.Instance?.Dispose();
         NetLog.Sink = null!;
+        UserAccountInfo.Store = () => Engine.Storage.SaveStore.Default;
+        try
+        {
+            Directory.Delete(Path.GetDirectoryName(StorePath)!, true);
+        }
+        catch (DirectoryNotFoundException)
+        {
+        }
     }
 }

@@ -19,11 +19,7 @@ public partial class NetMgr
     }
 
     /// <summary>The code's name as the schema spells it (E_Gacha), or its number.</summary>
-    public static string CodeName(ProtoCode code) =>
-        CodeEnum.FindValueByNumber((int)code)?.Name ?? ((int)code).ToString(System.Globalization.CultureInfo.InvariantCulture);
-
-    private static readonly Google.Protobuf.Reflection.EnumDescriptor CodeEnum =
-        HallPBReflection.Descriptor.FindTypeByName<Google.Protobuf.Reflection.EnumDescriptor>("ProtoCode");
+    public static string CodeName(ProtoCode code) => Client.Protocol.ProtoCodeNames.Of(code);
 
     public void AddHandler(ProtoCode code, Action<byte[]> handler)
     {

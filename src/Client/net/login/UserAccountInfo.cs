@@ -1,16 +1,6 @@
-using System.Text.Json;
+using Engine.Storage;
 
 namespace HotFix;
-
-/// <summary>Key-value save store as the saved account uses it.</summary>
-public interface IAccountStore
-{
-    void Save(string key, string value);
-
-    string? Load(string key);
-
-    void Delete(string key);
-}
 
 /// <summary>The saved account: one record under "UserAccountInfo", kept until the server refuses it.</summary>
 public sealed class UserAccountInfo
@@ -37,60 +27,28 @@ public sealed class UserAccountInfo
     }
 
     /// <summary>Where the record is kept; the owner-only save store at run time.</summary>
-    public static IAccountStore Store { get; set; } = new MemoryAccountStore();
+    public static Func<SaveStore> Store { get; set; } = () => SaveStore.Default;
 
-    public static void Save(UserAccountInfo info) => Store.Save(Key, JsonSerializer.Serialize(info));
+    public static void Save(UserAccountInfo info) => Store().Set(Key, info);
 
+    /// <summary>The saved record; null when absent or unreadable (the player then logs in again).</summary>
     public static UserAccountInfo? Get()
     {
-        var text = Store.Load(Key);
-        if (string.IsNullOrEmpty(text))
+        var store = Store();
+        if (!store.HasKey(Key))
         {
             return null;
         }
-        try
+        if (store.TryGet<UserAccountInfo>(Key, out var info) && info != null)
         {
-            return JsonSerializer.Deserialize<UserAccountInfo>(text);
+            return info;
         }
-        catch (JsonException)
-        {
-            // A damaged record is as good as none: the player logs in again.
-            NetLog.Warning("UserAccountInfo unreadable, ignored");
-            return null;
-        }
+        NetLog.Warning("UserAccountInfo unreadable, ignored");
+        return null;
     }
 
-    public static void Delete() => Store.Delete(Key);
+    public static void Delete() => Store().Delete(Key);
 
     // The token is a secret: never part of what a log or a debugger string shows.
     public override string ToString() => $"UserAccountInfo(Id={Id}, AccountType={AccountType})";
-}
-
-public sealed class MemoryAccountStore : IAccountStore
-{
-    private readonly Dictionary<string, string> values = new();
-
-    public void Save(string key, string value)
-    {
-        lock (values)
-        {
-            values[key] = value;
-        }
-    }
-
-    public string? Load(string key)
-    {
-        lock (values)
-        {
-            return values.TryGetValue(key, out var v) ? v : null;
-        }
-    }
-
-    public void Delete(string key)
-    {
-        lock (values)
-        {
-            values.Remove(key);
-        }
-    }
 }
