@@ -85,7 +85,7 @@ public sealed class LoginTests : IAsyncLifetime
     {
         net.SessionClient?.Close();
         NetMgr.Instance?.Dispose();
-        NetMgr.LoginSucceeded = (n, _) => n.SendAsync(ProtoCode.ERefreshWelfareDb, new RefreshWelfareDB());
+        NetMgr.LoginSucceeded = null;
         await server.StopAsync();
         loop.Dispose();
         Directory.Delete(dir, true);

@@ -29,6 +29,9 @@ public static class Program
                     case "--state":
                         options.StatePath = Value();
                         break;
+                    case "--tables":
+                        options.Tables = StarterTablesLoader.FromDirectory(Value(), options.Log);
+                        break;
                     case "--version":
                         options.MajorVersion = Value();
                         break;
@@ -36,7 +39,7 @@ public static class Program
                         options.Downtime = true;
                         break;
                     default:
-                        Console.Error.WriteLine("usage: LocalServer [--http-port N] [--tcp-port N] [--state FILE] [--version V] [--downtime]");
+                        Console.Error.WriteLine("usage: LocalServer [--http-port N] [--tcp-port N] [--state FILE] [--tables DATATABLE_DIR] [--version V] [--downtime]");
                         return 2;
                 }
             }

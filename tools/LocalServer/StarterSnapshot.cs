@@ -12,7 +12,7 @@ public sealed class StarterTables
     public int HomeGachaSetId { get; set; } = 1;
     public int ClothingGachaSetId { get; set; } = 1;
     public int FirstBlueprintChapter { get; set; } = 1;
-    public List<int> DailyTaskIds { get; set; } = [1, 2, 3];
+    public List<(int Id, int Count)> DailyTasks { get; set; } = [(1, 1), (2, 1), (3, 1)];
     public List<(int Part, int Id)> DefaultOutfit { get; set; } = [];
     public long Strength { get; set; } = 100;
     public long Coin { get; set; } = 2000;
@@ -65,10 +65,10 @@ public static class StarterSnapshot
         });
 
         var daily = new PB.DailyTaskDB { RefreshDate = today, AdvRefreshDate = today };
-        foreach (var id in tables.DailyTaskIds)
+        foreach (var (id, count) in tables.DailyTasks)
         {
             daily.OneDailyTaskDic[id.ToString(System.Globalization.CultureInfo.InvariantCulture)] =
-                new PB.OneDailyTask { OneTaskId = id, TotalCount = 1 };
+                new PB.OneDailyTask { OneTaskId = id, TotalCount = Math.Max(1, count) };
         }
 
         var drawing = new PB.DrawingExDB();
