@@ -74,7 +74,7 @@ public sealed class LoginTests : IAsyncLifetime
 
     private void StartServer()
     {
-        server = new GameServer(new GameServerOptions { StatePath = StatePath });
+        server = new GameServer(new GameServerOptions { StatePath = StatePath, Tables = SampleTables.Starter });
         server.Start();
         Platform.NetworkAddress = "127.0.0.1";
         Platform.WebAPI_Port = server.HttpPort;

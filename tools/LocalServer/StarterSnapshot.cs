@@ -9,8 +9,8 @@ namespace LocalServer;
 public sealed class StarterTables
 {
     public int HouseId { get; set; } = 1001;
-    public int HomeGachaSetId { get; set; } = 1;
-    public int ClothingGachaSetId { get; set; } = 1;
+    public int HomeGachaSetId { get; set; } = 1001;
+    public int ClothingGachaSetId { get; set; } = 6001;
     public int FirstBlueprintChapter { get; set; } = 1;
     public List<(int Id, int Count)> DailyTasks { get; set; } = [(1, 1), (2, 1), (3, 1)];
     public List<(int Part, int Id)> DefaultOutfit { get; set; } = [];
