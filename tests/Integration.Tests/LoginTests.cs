@@ -53,7 +53,7 @@ public sealed class LoginTests : IAsyncLifetime
             timers.Add(entry);
             return new Cancel(() => timers.Remove(entry));
         };
-        NetHooks.FireEvent = events.Add;
+        NetHooks.FireEvent = key => events.Add((int)key);
         NetHooks.ShowWindowBox = (msg, first, firstAction, _, _) =>
         {
             boxes.Add(msg);

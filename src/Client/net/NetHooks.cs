@@ -23,14 +23,20 @@ public static class NetHooks
 
     public static Action QuitApplication { get; set; } = () => { };
 
-    /// <summary>Fires an event-bus key without arguments (62 platform login failed, 63 back to login, 43 tokens waiting).</summary>
-    public static Action<int> FireEvent { get; set; } = _ => { };
+    /// <summary>Fires an event-bus key without arguments.</summary>
+    public static Action<EventType> FireEvent { get; set; } = key =>
+    {
+        if (EventMgr.Exsit())
+        {
+            EventMgr.Instance.Fire(key);
+        }
+    };
 
     /// <summary>Stops the network without re-login (the start-up object's StopNetwork).</summary>
     public static Action StopNetwork { get; set; } = DefaultStopNetwork;
 
     /// <summary>Offers the login button again (the start-up object's BackToLoginUI).</summary>
-    public static Action BackToLoginUI { get; set; } = () => FireEvent(63);
+    public static Action BackToLoginUI { get; set; } = () => FireEvent(EventType.OnBackToLoginUI);
 
     /// <summary>Removes the loading screen.</summary>
     public static Action DestroyLoading { get; set; } = () => { };

@@ -90,7 +90,7 @@ internal sealed class NetHarness : IDisposable
             BoxQuit = secondAction;
         };
         NetHooks.QuitApplication = () => Calls.Add("Quit");
-        NetHooks.FireEvent = Events.Add;
+        NetHooks.FireEvent = key => Events.Add((int)key);
         NetHooks.ProcessId = () => ProcessId;
         NetHooks.NextFrame = () => Task.CompletedTask;
         NetHooks.DestroyLoading = () => Calls.Add("DestroyLoading");

@@ -72,7 +72,7 @@ public partial class NetMgr
                 {
                     if (!ok)
                     {
-                        NetHooks.FireEvent(62);
+                        NetHooks.FireEvent(EventType.OnTapTapAuthLocallyFailed);
                         return;
                     }
                     await OnAuthorizedLocally();
@@ -121,7 +121,7 @@ public partial class NetMgr
         var token = await TapTapHelper.GetAccessToken();
         if (token == null)
         {
-            NetHooks.FireEvent(63);
+            NetHooks.FireEvent(EventType.OnBackToLoginUI);
             return;
         }
         var request = new HallPB.TapTapLogin { TaptapAccessToken = TapTapHelper.Convert(token) };
@@ -193,7 +193,7 @@ public partial class NetMgr
         else
         {
             // No account for these credentials: offer the login button again.
-            NetHooks.FireEvent(63);
+            NetHooks.FireEvent(EventType.OnBackToLoginUI);
         }
     }
 
@@ -210,7 +210,7 @@ public partial class NetMgr
         }
         if (user == null)
         {
-            NetHooks.FireEvent(62);
+            NetHooks.FireEvent(EventType.OnTapTapAuthLocallyFailed);
             return;
         }
         TapTapHelper.MainTDSUser = user;
@@ -219,7 +219,7 @@ public partial class NetMgr
 
     public void OnWebAPILoginFailed()
     {
-        NetHooks.FireEvent(63);
+        NetHooks.FireEvent(EventType.OnBackToLoginUI);
         NetHooks.ShowWindowBox(NetHooks.Text(0), NetHooks.Text(1), Login, NetHooks.Text(2),
             () => NetHooks.QuitApplication());
     }

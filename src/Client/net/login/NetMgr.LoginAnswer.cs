@@ -29,7 +29,7 @@ public partial class NetMgr
     public static Action<string, float> Toast { get; set; } = (_, _) => { };
 
     /// <summary>Once per process: the advertisement placements get the first player's id.</summary>
-    public static Action AdvInitParam { get; set; } = () => { };
+    public static Action AdvInitParam { get; set; } = AnyThinkHelper.InitParam;
 
     /// <summary>Replaces the default of a successful login (tests, tools).</summary>
     public static Action<NetMgr, TokenLoginResult>? LoginSucceeded { get; set; }
@@ -149,7 +149,7 @@ public partial class NetMgr
     {
         if (MainDataMgr.toponDB?.OneAdvDic is { Count: > 0 })
         {
-            NetHooks.FireEvent(43);
+            NetHooks.FireEvent(EventType.OnToponNotEmpty);
         }
     }
 }
