@@ -243,3 +243,18 @@ public sealed class LocalServerTests : IAsyncLifetime
         Assert.True(await raw.Closed());
     }
 }
+
+public sealed class EmbeddedServerTests
+{
+    [Fact]
+    public async Task Embedded_start_gives_way_to_a_server_already_listening()
+    {
+        await using var first = new GameServer(new GameServerOptions());
+        first.Start();
+        var second = GameServer.StartEmbedded(new GameServerOptions { HttpPort = first.HttpPort, TcpPort = first.TcpPort });
+        Assert.Null(second);
+        var third = GameServer.StartEmbedded(new GameServerOptions());
+        Assert.NotNull(third);
+        await third!.StopAsync();
+    }
+}

@@ -117,6 +117,26 @@ public sealed partial class GameServer : IAsyncDisposable
         Log($"listening: http 127.0.0.1:{HttpPort}, game 127.0.0.1:{TcpPort}");
     }
 
+    /// <summary>
+    /// Starts a server for a client on this machine; null when the ports are already taken
+    /// (a server is already running there, which the client then uses).
+    /// </summary>
+    public static GameServer? StartEmbedded(GameServerOptions options)
+    {
+        var server = new GameServer(options);
+        try
+        {
+            server.Start();
+            return server;
+        }
+        catch (SocketException e) when (e.SocketErrorCode == SocketError.AddressAlreadyInUse)
+        {
+            server.tcp.Stop();
+            _ = server.http.StopAsync();
+            return null;
+        }
+    }
+
     public async Task StopAsync()
     {
         if (stop.IsCancellationRequested)
