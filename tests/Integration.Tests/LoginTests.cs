@@ -83,12 +83,16 @@ public sealed class LoginTests : IAsyncLifetime
 
     public async Task DisposeAsync()
     {
+        TapTapHelper.Sdk = new DesktopGamePlatform();
         net.SessionClient?.Close();
         NetMgr.Instance?.Dispose();
         NetMgr.LoginSucceeded = null;
         await server.StopAsync();
         loop.Dispose();
-        Directory.Delete(dir, true);
+        if (Directory.Exists(dir))
+        {
+            Directory.Delete(dir, true);
+        }
     }
 
     private sealed class Cancel(Action action) : IDisposable
@@ -234,5 +238,69 @@ public sealed class LoginTests : IAsyncLifetime
         net.SessionClient?.Close();
         loop.Run(() => net.Login(), () => logins.Count >= 2, "login after restart");
         Assert.Equal(saved.Id, logins[1].AccountData.Id);
+    }
+
+    /// <summary>A platform whose token is empty until the player authorises again.</summary>
+    private sealed class ScriptedPlatform : IGamePlatform
+    {
+        public PlatformUser? Cached = new() { Name = "cached" };
+        public PlatformUser? OnAuthorise = new() { Name = "authorised" };
+        public bool HasToken = true;
+        public bool Authorised;
+        public int Authorisations;
+
+        public void Init(string clientId, string clientToken, string serverUrl)
+        {
+        }
+
+        public Task<PlatformUser?> GetCurrentUser() => Task.FromResult(Cached);
+
+        public Task<PlatformUser?> LoginWithAccount()
+        {
+            Authorisations++;
+            Authorised = OnAuthorise != null;
+            return Task.FromResult(OnAuthorise);
+        }
+
+        public Task<PlatformAccessToken?> GetAccessToken() => Task.FromResult(!HasToken ? null : new PlatformAccessToken
+        {
+            Kid = Authorised ? "kid-1" : "",
+            AccessToken = Authorised ? "token-1" : "",
+        });
+
+        public void AntiAddictionInit(string gameId, Action<int, string> callback)
+        {
+        }
+
+        public void AntiAddictionStartUp(string userId)
+        {
+        }
+
+        public Task<bool> OpenStorePage(string appId) => Task.FromResult(true);
+    }
+
+    [Fact]
+    public void Empty_account_answer_asks_the_player_to_authorise_and_logs_in_with_the_new_token()
+    {
+        var platform = new ScriptedPlatform();
+        TapTapHelper.Sdk = platform;
+        LoginAndWait(1);
+        Assert.Equal(1, platform.Authorisations);
+        Assert.Equal("authorised", TapTapHelper.MainTDSUser!.Name);
+        Assert.Empty(boxes);
+    }
+
+    [Fact]
+    public void Refused_authorisation_and_a_missing_token_only_offer_the_button_again()
+    {
+        var platform = new ScriptedPlatform { OnAuthorise = null };
+        TapTapHelper.Sdk = platform;
+        loop.Run(() => net.Login(), () => events.Contains((int)EventType.OnTapTapAuthLocallyFailed), "the refused authorisation");
+
+        platform.HasToken = false;
+        loop.Run(() => net.Login(), () => events.Contains((int)EventType.OnBackToLoginUI), "the missing token");
+        Assert.Empty(boxes);
+        Assert.Empty(logins);
+        Assert.Null(UserAccountInfo.Get());
     }
 }
