@@ -1,0 +1,261 @@
+using System.IO.Compression;
+
+/// <summary>
+/// An opened bundle file: a zip archive whose entries are named by full asset path.
+/// Entries are read on demand; objects decoded from it are released with it.
+/// </summary>
+public sealed class AssetBundle : IDisposable
+{
+    private readonly object _gate = new();
+    private readonly ZipArchive _zip;
+    private readonly Dictionary<string, ZipArchiveEntry> _entries;
+    private readonly List<object> _loaded = new();
+    private readonly Dictionary<(string, Type), object> _cache = new();
+
+    private AssetBundle(string path, ZipArchive zip)
+    {
+        FilePath = path;
+        _zip = zip;
+        _entries = zip.Entries.ToDictionary(e => e.FullName, StringComparer.Ordinal);
+    }
+
+    public string FilePath { get; }
+
+    public bool IsUnloaded { get; private set; }
+
+    /// <summary>How many bundle files were opened in this process (tests check sharing with it).</summary>
+    public static int OpenCount { get; private set; }
+
+    public IEnumerable<string> AssetNames => _entries.Keys;
+
+    /// <summary>Opens the file; null when it does not exist or is not a bundle.</summary>
+    public static AssetBundle? LoadFromFile(string path)
+    {
+        try
+        {
+            var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+            try
+            {
+                var bundle = new AssetBundle(path, new ZipArchive(stream, ZipArchiveMode.Read, leaveOpen: false));
+                OpenCount++;
+                return bundle;
+            }
+            catch (InvalidDataException)
+            {
+                stream.Dispose();
+                return null;
+            }
+        }
+        catch (IOException)
+        {
+            return null;
+        }
+        catch (UnauthorizedAccessException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>Opens the file off the main thread; the caller's await resumes on its own context.</summary>
+    public static async Task<AssetBundle?> LoadFromFileAsync(string path)
+    {
+        var bundle = await Task.Run(() => LoadFromFileCore(path)).ConfigureAwait(true);
+        if (bundle != null)
+        {
+            OpenCount++;
+        }
+        return bundle;
+    }
+
+    private static AssetBundle? LoadFromFileCore(string path)
+    {
+        try
+        {
+            var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 4096, useAsync: false);
+            try
+            {
+                return new AssetBundle(path, new ZipArchive(stream, ZipArchiveMode.Read, leaveOpen: false));
+            }
+            catch (InvalidDataException)
+            {
+                stream.Dispose();
+                return null;
+            }
+        }
+        catch (IOException)
+        {
+            return null;
+        }
+        catch (UnauthorizedAccessException)
+        {
+            return null;
+        }
+    }
+
+    public bool Contains(string name) => _entries.ContainsKey(name);
+
+    /// <summary>The raw bytes of an entry, or null when the bundle has no such entry.</summary>
+    public byte[]? ReadBytes(string name)
+    {
+        lock (_gate)
+        {
+            if (IsUnloaded || !_entries.TryGetValue(name, out var entry))
+            {
+                return null;
+            }
+            using var stream = entry.Open();
+            using var ms = new MemoryStream((int)Math.Max(0, entry.Length));
+            stream.CopyTo(ms);
+            return ms.ToArray();
+        }
+    }
+
+    /// <summary>Loads an entry as the given type through the registered decoders; null when absent or of another kind.</summary>
+    public object? LoadAsset(string name, Type type)
+    {
+        if (Cached(name, type) is { } hit)
+        {
+            return hit;
+        }
+        var bytes = ReadBytes(name);
+        return bytes == null ? null : Decode(name, bytes, type);
+    }
+
+    /// <summary>Reads the entry off the main thread, decodes it on the caller's context.</summary>
+    public async Task<object?> LoadAssetAsync(string name, Type type)
+    {
+        if (Cached(name, type) is { } hit)
+        {
+            return hit;
+        }
+        var bytes = await Task.Run(() => ReadBytes(name)).ConfigureAwait(true);
+        return bytes == null ? null : Decode(name, bytes, type);
+    }
+
+    private object? Cached(string name, Type type)
+    {
+        lock (_gate)
+        {
+            return _cache.TryGetValue((name, type), out var hit) ? hit : null;
+        }
+    }
+
+    // One object per entry and type, as long as the bundle is open: a picture named by
+    // several layouts becomes one texture.
+    private object? Decode(string name, byte[] bytes, Type type)
+    {
+        if (Cached(name, type) is { } hit)
+        {
+            return hit;
+        }
+        var asset = AssetDecoders.Decode(name, bytes, type, this);
+        if (asset != null)
+        {
+            lock (_gate)
+            {
+                _loaded.Add(asset);
+                _cache[(name, type)] = asset;
+            }
+        }
+        return asset;
+    }
+
+    /// <summary>Closes the file; with unloadAllLoadedObjects the objects decoded from it are released too.</summary>
+    public void Unload(bool unloadAllLoadedObjects)
+    {
+        lock (_gate)
+        {
+            if (IsUnloaded)
+            {
+                return;
+            }
+            IsUnloaded = true;
+            _zip.Dispose();
+            if (unloadAllLoadedObjects)
+            {
+                foreach (var asset in _loaded)
+                {
+                    AssetDecoders.Release(asset);
+                }
+            }
+            _loaded.Clear();
+            _cache.Clear();
+        }
+    }
+
+    public void Dispose() => Unload(false);
+}
+
+/// <summary>Raw bytes of a ".bytes" (or any other non-engine) asset.</summary>
+public sealed class TextAsset
+{
+    public TextAsset(string name, byte[] bytes)
+    {
+        Name = name;
+        Bytes = bytes;
+    }
+
+    public string Name { get; }
+
+    public byte[] Bytes { get; }
+
+    public string Text => System.Text.Encoding.UTF8.GetString(Bytes);
+}
+
+/// <summary>
+/// Turns an entry's bytes into the object of a requested type. The engine side registers
+/// decoders for pictures, sounds, fonts and layouts at start-up; raw bytes need none.
+/// </summary>
+public static class AssetDecoders
+{
+    public delegate object? Decoder(string name, byte[] bytes, AssetBundle bundle);
+
+    private static readonly List<(Type Type, Decoder Decode)> Decoders = new();
+    private static readonly List<(Type Type, Action<object> Release)> Releasers = new();
+
+    /// <summary>Registers how to make a T; a later registration for the same type wins.</summary>
+    public static void Register<T>(Func<string, byte[], AssetBundle, T?> decode, Action<T>? release = null)
+        where T : class
+    {
+        Decoders.RemoveAll(d => d.Type == typeof(T));
+        Decoders.Add((typeof(T), (n, b, bundle) => decode(n, b, bundle)));
+        Releasers.RemoveAll(r => r.Type == typeof(T));
+        if (release != null)
+        {
+            Releasers.Add((typeof(T), o => release((T)o)));
+        }
+    }
+
+    public static object? Decode(string name, byte[] bytes, Type type, AssetBundle bundle)
+    {
+        foreach (var (t, decode) in Decoders)
+        {
+            if (type.IsAssignableFrom(t) || t == type)
+            {
+                var result = decode(name, bytes, bundle);
+                if (result != null && type.IsInstanceOfType(result))
+                {
+                    return result;
+                }
+            }
+        }
+        if (type == typeof(TextAsset) || type == typeof(object))
+        {
+            return new TextAsset(name, bytes);
+        }
+        return null;
+    }
+
+    public static void Release(object asset)
+    {
+        foreach (var (t, release) in Releasers)
+        {
+            if (t.IsInstanceOfType(asset))
+            {
+                release(asset);
+                return;
+            }
+        }
+        (asset as IDisposable)?.Dispose();
+    }
+}

@@ -1,0 +1,92 @@
+using System.IO.Compression;
+using BundlePB;
+using ContentBuilder.Module;
+
+namespace Tools.Tests.Content;
+
+/// <summary>Builds the real module once into a temporary folder; the tests read what came out.</summary>
+public sealed class BuiltModule : IDisposable
+{
+    public BuiltModule()
+    {
+        Root = Directory.CreateTempSubdirectory("hall-module-").FullName;
+        var tables = Directory.CreateDirectory(Path.Combine(Root, "tables")).FullName;
+        File.WriteAllBytes(Path.Combine(tables, "Sample.bytes"), [1, 2, 3]);
+        HallModule.Build(HallModule.FindContentDir(), Path.Combine(Root, "assets"), tables);
+        ModuleDir = Path.Combine(Root, "assets", "Hall");
+        Manifest = AssetsData.Parser.ParseFrom(File.ReadAllBytes(Path.Combine(ModuleDir, "hall.bin")));
+    }
+
+    public string Root { get; }
+
+    public string ModuleDir { get; }
+
+    public AssetsData Manifest { get; }
+
+    public void Dispose() => Directory.Delete(Root, recursive: true);
+}
+
+public class ModuleBuildTests : IClassFixture<BuiltModule>
+{
+    private const string Prefix = "Assets/XAssets/Hall/Res/";
+    private readonly BuiltModule _module;
+
+    public ModuleBuildTests(BuiltModule module)
+    {
+        _module = module;
+    }
+
+    [Fact]
+    public void Every_manifest_entry_is_keyed_by_its_path_and_lies_in_its_bundle()
+    {
+        var m = _module.Manifest;
+        Assert.NotEmpty(m.AssetArray);
+        foreach (var (key, info) in m.AssetArray)
+        {
+            Assert.Equal(AssetUtility.KeyOf(Prefix + info.AssetPath), key);
+            Assert.True(m.BundleArray.ContainsKey(info.BundleName), info.BundleName);
+            Assert.All(info.Dependencies, d => Assert.True(m.BundleArray.ContainsKey(d), d));
+            Assert.DoesNotContain(info.BundleName, info.Dependencies);
+        }
+        foreach (var (name, bundle) in m.BundleArray)
+        {
+            using var zip = ZipFile.OpenRead(Path.Combine(_module.ModuleDir, name));
+            var entries = zip.Entries.Select(e => e.FullName).ToHashSet();
+            Assert.All(bundle.Assets, a => Assert.Contains(Prefix + a, entries));
+            Assert.Equal(new FileInfo(Path.Combine(_module.ModuleDir, name)).Length, bundle.Size);
+        }
+    }
+
+    [Fact]
+    public void Tables_handed_to_the_build_become_DataTable_assets()
+    {
+        var info = _module.Manifest.AssetArray[AssetUtility.KeyOf(Prefix + "DataTable/Sample.bytes")];
+        Assert.Equal("datatable.bundle", info.BundleName);
+    }
+
+    [Fact]
+    public void Layouts_depend_on_the_bundles_of_the_pictures_and_font_they_name()
+    {
+        var info = _module.Manifest.AssetArray[AssetUtility.KeyOf(Prefix + "Scene/Login/UI/LoginUI.prefab")];
+        Assert.Contains("login_sprites.bundle", info.Dependencies);
+        Assert.Contains("common_sprites.bundle", info.Dependencies);
+        Assert.Contains("font.bundle", info.Dependencies);
+    }
+
+    [Fact]
+    public void A_missing_font_names_the_package_to_install()
+    {
+        var old = Environment.GetEnvironmentVariable("HALL_CJK_FONT");
+        try
+        {
+            Environment.SetEnvironmentVariable("HALL_CJK_FONT", "/nonexistent/font.ttf");
+            var e = Assert.Throws<FileNotFoundException>(FontLocator.Find);
+            Assert.Contains("HALL_CJK_FONT", e.Message);
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable("HALL_CJK_FONT", old);
+        }
+        Assert.Contains(FontLocator.KnownPaths, p => p.EndsWith("DroidSansFallbackFull.ttf", StringComparison.Ordinal));
+    }
+}

@@ -1,0 +1,125 @@
+using ContentBuilder.Art;
+using ContentBuilder.Layouts;
+
+namespace ContentBuilder.Module;
+
+/// <summary>Builds the module "Hall" from content/: pictures, sounds, the font, layouts and tables.</summary>
+public static class HallModule
+{
+    public const string Name = "Hall";
+
+    /// <summary>The bundle an asset goes into, from the folder it lies in.</summary>
+    public static string BundleOf(string path)
+    {
+        string[] rules =
+        [
+            "Font/", "font",
+            "DataTable/", "datatable",
+            "Audio/UI/", "audio_ui",
+            "Audio/Login/", "audio_login",
+            "Audio/FirstGuide/", "audio_guide",
+            "Audio/", "audio_music",
+            "Scene/Login/UI/Sprites/", "login_sprites",
+            "Scene/Login/", "login",
+            "Scene/AdvMall/Sprites/", "advmall_sprites",
+            "UI/Loading/Raw/", "loading_raw",
+            "UI/Common/Sprites/", "common_sprites",
+            "UI/Waiting/Sprites/", "common_sprites",
+            "Spines/Click/Sprites/", "common_sprites",
+            "UI/Common/Icon/", "common_sprites",
+            "UI/", "common_ui",
+            "Prefabs/", "common_ui",
+            "Spines/", "common_ui",
+        ];
+        for (var i = 0; i < rules.Length; i += 2)
+        {
+            if (path.StartsWith(rules[i], StringComparison.Ordinal))
+            {
+                return rules[i + 1] + ".bundle";
+            }
+        }
+        var slash = path.IndexOf('/', StringComparison.Ordinal);
+        return (slash < 0 ? "misc" : path[..slash].ToLowerInvariant()) + ".bundle";
+    }
+
+    /// <summary>Collects every asset of the module. tablesDir may hold DataTable .bytes files to include.</summary>
+    public static ModuleWriter Collect(string contentDir, string? tablesDir, string fontPath, Action<string>? log = null)
+    {
+        var w = new ModuleWriter(Name);
+        void Add(string path, byte[] data, IEnumerable<string>? deps = null) => w.Add(path, BundleOf(path), data, deps);
+
+        Add(L.Font, File.ReadAllBytes(fontPath));
+        var painter = new Painter(fontPath);
+
+        Add(Sprites.White, Painter.White());
+        Add(Sprites.Panel, Painter.Panel(header: false));
+        Add(Sprites.PanelHeader, Painter.Panel(header: true));
+        Add(Sprites.ButtonPrimary, Painter.Pill(Palette.PrimaryTop, Palette.PrimaryBottom, Palette.PrimaryOutline));
+        Add(Sprites.ButtonSecondary, Painter.Pill(Palette.MintTop, Palette.MintBottom, Palette.MintOutline));
+        Add(Sprites.Toast, Painter.ToastBg());
+        Add(Sprites.Spinner, Painter.Spinner());
+        Add(Sprites.TapRing, Painter.TapRing());
+        Add(Sprites.LoginBg, Painter.Room(1));
+        Add(Sprites.LoginTitle, painter.Title("温馨小屋", 1100, 294));
+        Add(Sprites.Coin, Painter.Currency("coin"));
+        Add(Sprites.Diamond, Painter.Currency("diamond"));
+        Add(Sprites.Strength, Painter.Currency("strength"));
+        // Reward-card icons of the shared reward dialog.
+        Add("UI/Common/Icon/CoinY.png", Painter.Currency("coin", 128));
+        Add("UI/Common/Icon/WhiteDiamondY.png", Painter.Currency("diamond", 128));
+        Add("UI/Common/Icon/StrengthY.png", Painter.Currency("strength", 128));
+        for (var i = 1; i <= 5; i++)
+        {
+            Add($"UI/Loading/Raw/Bg_{i}.png", Painter.Room(i));
+        }
+        log?.Invoke("pictures drawn");
+
+        var recipes = Sounds.ReadRecipes(Path.Combine(contentDir, "hall", "sounds.json"));
+        foreach (var (name, recipe) in recipes.OrderBy(r => r.Key, StringComparer.Ordinal))
+        {
+            // The client names its clips .mp3; the data is WAV and the loader reads it by its header.
+            Add("Audio/" + name + ".mp3", Sounds.Render(recipe));
+        }
+        log?.Invoke(recipes.Count + " sounds rendered");
+
+        foreach (var (path, layout) in FrameworkLayouts.All())
+        {
+            Add(path, layout.ToUtf8(), layout.ReferencedAssets().Distinct());
+        }
+
+        if (tablesDir != null && Directory.Exists(tablesDir))
+        {
+            foreach (var file in Directory.EnumerateFiles(tablesDir, "*.bytes").OrderBy(f => f, StringComparer.Ordinal))
+            {
+                Add("DataTable/" + Path.GetFileName(file), File.ReadAllBytes(file));
+            }
+        }
+        return w;
+    }
+
+    /// <summary>Builds the module into assetsDir/Hall.</summary>
+    public static void Build(string contentDir, string assetsDir, string? tablesDir, Action<string>? log = null)
+    {
+        var font = FontLocator.Find();
+        var writer = Collect(contentDir, tablesDir, font, log);
+        writer.WriteTo(Path.Combine(assetsDir, Name));
+        log?.Invoke($"module {Name}: {writer.Paths.Count} assets written to {Path.Combine(assetsDir, Name)}");
+    }
+
+    /// <summary>The repository's content folder, found upwards from the working directory or the tool.</summary>
+    public static string FindContentDir()
+    {
+        foreach (var start in new[] { Directory.GetCurrentDirectory(), AppContext.BaseDirectory })
+        {
+            for (var dir = new DirectoryInfo(start); dir != null; dir = dir.Parent)
+            {
+                var candidate = Path.Combine(dir.FullName, "content", "hall", "sounds.json");
+                if (File.Exists(candidate))
+                {
+                    return Path.Combine(dir.FullName, "content");
+                }
+            }
+        }
+        throw new DirectoryNotFoundException("content/hall/sounds.json not found above " + Directory.GetCurrentDirectory());
+    }
+}

@@ -1,0 +1,133 @@
+using System.IO.Compression;
+using BundlePB;
+using Google.Protobuf;
+
+namespace ContentBuilder.Module;
+
+/// <summary>
+/// Collects the assets of one module and writes its bundles (zip archives whose entries are
+/// named by full asset path) and its manifest (one serialised AssetsData).
+/// </summary>
+public sealed class ModuleWriter
+{
+    private readonly Dictionary<string, PendingAsset> _assets = new(StringComparer.Ordinal);
+
+    public ModuleWriter(string moduleName)
+    {
+        ModuleName = moduleName;
+    }
+
+    public string ModuleName { get; }
+
+    /// <summary>"Assets/XAssets/" + module + "/Res/".</summary>
+    public string Prefix => "Assets/XAssets/" + ModuleName + "/Res/";
+
+    public IReadOnlyCollection<string> Paths => _assets.Keys;
+
+    /// <summary>Adds one asset under its path relative to the module's resource root.</summary>
+    public void Add(string path, string bundle, byte[] data, IEnumerable<string>? dependsOnAssets = null)
+    {
+        if (string.IsNullOrEmpty(path) || path.StartsWith('/') || path.Contains('\\') || path.Split('/').Contains(".."))
+        {
+            throw new ArgumentException("bad asset path: " + path);
+        }
+        if (!_assets.TryAdd(path, new PendingAsset(path, bundle, data, dependsOnAssets?.ToList() ?? new List<string>())))
+        {
+            throw new InvalidOperationException("asset added twice: " + path);
+        }
+    }
+
+    public bool Has(string path) => _assets.ContainsKey(path);
+
+    /// <summary>Builds the manifest in memory: bundle dependencies follow from the assets each asset names.</summary>
+    public AssetsData BuildManifest()
+    {
+        var data = new AssetsData();
+        foreach (var group in _assets.Values.GroupBy(a => a.Bundle).OrderBy(g => g.Key, StringComparer.Ordinal))
+        {
+            var info = new BundleInfo { BundleName = group.Key };
+            info.Assets.AddRange(group.Select(a => a.Path).OrderBy(p => p, StringComparer.Ordinal));
+            data.BundleArray[group.Key] = info;
+        }
+        foreach (var asset in _assets.Values)
+        {
+            var info = new AssetInfo { AssetPath = asset.Path, BundleName = asset.Bundle };
+            foreach (var dep in asset.DependsOn)
+            {
+                if (!_assets.TryGetValue(dep, out var target))
+                {
+                    throw new InvalidOperationException(asset.Path + " names a missing asset " + dep);
+                }
+                if (target.Bundle != asset.Bundle && !info.Dependencies.Contains(target.Bundle))
+                {
+                    info.Dependencies.Add(target.Bundle);
+                }
+            }
+            var key = AssetUtility.KeyOf(Prefix + asset.Path);
+            if (data.AssetArray.TryGetValue(key, out var clash))
+            {
+                throw new InvalidOperationException("asset key clash: " + clash.AssetPath + " and " + asset.Path);
+            }
+            data.AssetArray[key] = info;
+        }
+        return data;
+    }
+
+    /// <summary>
+    /// Writes the module into moduleDir (e.g. .../StreamingAssets/Hall): a fresh folder is built
+    /// beside it and swapped in, so a reader never sees half a module.
+    /// </summary>
+    public void WriteTo(string moduleDir)
+    {
+        var manifest = BuildManifest();
+        var full = Path.GetFullPath(moduleDir);
+        var parent = Path.GetDirectoryName(full)!;
+        Directory.CreateDirectory(parent);
+        var staging = full + ".new";
+        if (Directory.Exists(staging))
+        {
+            Directory.Delete(staging, recursive: true);
+        }
+        Directory.CreateDirectory(staging);
+
+        foreach (var (name, info) in manifest.BundleArray)
+        {
+            var bundleFile = Path.Combine(staging, name);
+            using var zip = ZipFile.Open(bundleFile, ZipArchiveMode.Create);
+            foreach (var path in info.Assets)
+            {
+                var asset = _assets[path];
+                // Pictures and sounds are compressed already; layouts and tables shrink well.
+                var level = path.EndsWith(".png", StringComparison.Ordinal) ? CompressionLevel.NoCompression : CompressionLevel.Fastest;
+                var entry = zip.CreateEntry(Prefix + path, level);
+                entry.LastWriteTime = new DateTimeOffset(2000, 1, 1, 0, 0, 0, TimeSpan.Zero);
+                using var stream = entry.Open();
+                stream.Write(asset.Data);
+            }
+        }
+        foreach (var info in manifest.BundleArray.Values)
+        {
+            var file = new FileInfo(Path.Combine(staging, info.BundleName));
+            info.Size = (int)file.Length;
+            info.Crc = AssetUtility.CRC32.Compute(File.ReadAllBytes(file.FullName));
+        }
+        File.WriteAllBytes(Path.Combine(staging, ModuleName.ToLowerInvariant() + ".bin"), manifest.ToByteArray());
+
+        var old = full + ".old";
+        if (Directory.Exists(old))
+        {
+            Directory.Delete(old, recursive: true);
+        }
+        if (Directory.Exists(full))
+        {
+            Directory.Move(full, old);
+        }
+        Directory.Move(staging, full);
+        if (Directory.Exists(old))
+        {
+            Directory.Delete(old, recursive: true);
+        }
+    }
+
+    private sealed record PendingAsset(string Path, string Bundle, byte[] Data, List<string> DependsOn);
+}
