@@ -42,7 +42,7 @@ public static class NetHooks
     public static Action DestroyLoading { get; set; } = () => { };
 
     /// <summary>Network-error texts by index: message, retry, quit.</summary>
-    public static Func<int, string> Text { get; set; } = DefaultText;
+    public static Func<int, string> Text { get; set; } = TextMgr.Get;
 
     /// <summary>The process id sent in the login message.</summary>
     public static Func<string> ProcessId { get; set; } = () => "";
@@ -58,14 +58,6 @@ public static class NetHooks
         NetMgr.Instance?.SessionClient?.Close();
         Config.Platform.AutoLogin = false;
     }
-
-    private static string DefaultText(int index) => index switch
-    {
-        0 => "网络异常，请检查网络后重试",
-        1 => "重试",
-        2 => "退出游戏",
-        _ => "",
-    };
 
     private sealed class NoTimer : IDisposable
     {

@@ -1,47 +1,33 @@
 // Stand-ins for the framework's parts of these classes until its branch is merged.
-namespace HotFix
+namespace HotFix;
+
+public partial class NetMgr
 {
-    public partial class NetMgr
+    private static NetMgr? instance;
+
+    public static NetMgr? Instance => instance;
+
+    public static NetMgr Create()
     {
-        private static NetMgr? instance;
-
-        public static NetMgr? Instance => instance;
-
-        public static NetMgr Create()
-        {
-            instance ??= new NetMgr();
-            return instance;
-        }
-
-        private NetMgr()
-        {
-            OnCreated();
-        }
-
-        partial void OnCreated();
+        instance ??= new NetMgr();
+        return instance;
     }
 
-    public partial class ClientManager
+    private NetMgr()
     {
-        public int SessionAgain;
-        public bool Again;
-
-        public ClientManager()
-        {
-            Again = true;
-        }
+        OnCreated();
     }
+
+    partial void OnCreated();
 }
 
-namespace HotFix.Config
+public partial class ClientManager
 {
-    public static class Platform
+    public int SessionAgain;
+    public bool Again;
+
+    public ClientManager()
     {
-        public static string NetworkAddress { get; set; } = "127.0.0.1";
-        public static int WebAPI_Port { get; set; } = 5000;
-        public static int GameServer_Port { get; set; } = 8081;
-        public static HallPB.Channel AppChannel { get; set; } = HallPB.Channel.TapTap;
-        public static HallPB.Language AppLanguage { get; set; } = HallPB.Language.ChineseSimplified;
-        public static bool AutoLogin { get; set; }
+        Again = true;
     }
 }
