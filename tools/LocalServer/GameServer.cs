@@ -113,7 +113,10 @@ public sealed partial class GameServer : IAsyncDisposable
     {
         http.Start();
         tcp.Start();
-        running.Add(AcceptLoop());
+        lock (running)
+        {
+            running.Add(AcceptLoop());
+        }
         Log($"listening: http 127.0.0.1:{HttpPort}, game 127.0.0.1:{TcpPort}");
     }
 
@@ -150,7 +153,12 @@ public sealed partial class GameServer : IAsyncDisposable
             c.Drop();
         }
         await http.StopAsync().ConfigureAwait(false);
-        await Task.WhenAll(running.ToArray()).WaitAsync(TimeSpan.FromSeconds(10)).ConfigureAwait(false);
+        Task[] pending;
+        lock (running)
+        {
+            pending = running.ToArray();
+        }
+        await Task.WhenAll(pending).WaitAsync(TimeSpan.FromSeconds(10)).ConfigureAwait(false);
     }
 
     public async ValueTask DisposeAsync() => await StopAsync().ConfigureAwait(false);
