@@ -52,6 +52,39 @@ public class TcpClientTests
     }
 
     [Fact]
+    public async Task Many_frames_cut_at_random_places_come_out_whole_and_in_order()
+    {
+        var (client, peer) = await Connected();
+        using var _ = peer;
+        var random = new Random(1234);
+        var stream = new List<byte>();
+        const int count = 300;
+        for (var i = 0; i < count; i++)
+        {
+            var message = new byte[random.Next(0, 2000)];
+            random.NextBytes(message);
+            stream.AddRange(LoopbackPeer.Frame(i, message));
+        }
+        var bytes = stream.ToArray();
+        for (var at = 0; at < bytes.Length;)
+        {
+            var n = Math.Min(random.Next(1, 700), bytes.Length - at);
+            await peer.SendAsync(bytes[at..(at + n)]);
+            at += n;
+        }
+        var packets = await NetWait.Packets(client, count);
+        Assert.Equal(Enumerable.Range(0, count), packets.Select(p => p.protoCode));
+        var rebuilt = packets.SelectMany(p =>
+        {
+            var header = new byte[4];
+            BinaryPrimitives.WriteInt32BigEndian(header, p.PacketBodyBytes.Length);
+            return header.Concat(p.PacketBodyBytes);
+        });
+        Assert.Equal(bytes, rebuilt);
+        client.Disconnect();
+    }
+
+    [Fact]
     public async Task Largest_frame_is_accepted()
     {
         var (client, peer) = await Connected();
