@@ -1,3 +1,6 @@
+using Engine;
+using Engine.Scene;
+
 namespace HotFix;
 
 /// <summary>
@@ -7,10 +10,10 @@ namespace HotFix;
 public static class NetHooks
 {
     /// <summary>One-shot timer of game time; disposing the handle cancels it.</summary>
-    public static Func<double, Action, IDisposable> After { get; set; } = (_, _) => NoTimer.Instance;
+    public static Func<double, Action, IDisposable> After { get; set; } = EngineAfter;
 
     /// <summary>Completes in a later frame.</summary>
-    public static Func<Task> NextFrame { get; set; } = () => Task.Yield().AsTask();
+    public static Func<Task> NextFrame { get; set; } = () => GameHost.Current?.NextFrame() ?? Task.Yield().AsTask();
 
     public static Action ShowWaiting { get; set; } = () => { };
 
@@ -24,13 +27,7 @@ public static class NetHooks
     public static Action QuitApplication { get; set; } = () => { };
 
     /// <summary>Fires an event-bus key without arguments.</summary>
-    public static Action<EventType> FireEvent { get; set; } = key =>
-    {
-        if (EventMgr.Exsit())
-        {
-            EventMgr.Instance.Fire(key);
-        }
-    };
+    public static Action<EventType> FireEvent { get; set; } = DefaultFireEvent;
 
     /// <summary>Stops the network without re-login (the start-up object's StopNetwork).</summary>
     public static Action StopNetwork { get; set; } = DefaultStopNetwork;
@@ -48,7 +45,10 @@ public static class NetHooks
     public static Func<string> ProcessId { get; set; } = () => "";
 
     /// <summary>Makes the per-frame driver of a session; disposing it ends the drain.</summary>
-    public static Func<Session, IDisposable?> CreateSessionDriver { get; set; } = _ => null;
+    public static Func<Session, IDisposable?> CreateSessionDriver { get; set; } = Session.CreateDriverNode;
+
+    /// <summary>The parent of each session's "session" object (the start-up object's node).</summary>
+    public static Func<Node?> SessionParent { get; set; } = () => null;
 
     public static void DefaultStopNetwork()
     {
@@ -59,13 +59,43 @@ public static class NetHooks
         Config.Platform.AutoLogin = false;
     }
 
-    private sealed class NoTimer : IDisposable
+    /// <summary>Puts every hook back to its default (the engine's and the framework's services).</summary>
+    public static void Reset()
     {
-        public static readonly NoTimer Instance = new();
+        After = EngineAfter;
+        NextFrame = () => GameHost.Current?.NextFrame() ?? Task.Yield().AsTask();
+        ShowWaiting = () => { };
+        HideWaiting = () => { };
+        ShowWindowBox = (_, _, _, _, _) => { };
+        DestroyWindowBox = () => { };
+        QuitApplication = () => { };
+        FireEvent = DefaultFireEvent;
+        StopNetwork = DefaultStopNetwork;
+        BackToLoginUI = () => FireEvent(EventType.OnBackToLoginUI);
+        DestroyLoading = () => { };
+        Text = TextMgr.Get;
+        ProcessId = () => "";
+        CreateSessionDriver = Session.CreateDriverNode;
+        SessionParent = () => null;
+    }
 
-        public void Dispose()
+    private static void DefaultFireEvent(EventType key)
+    {
+        if (EventMgr.Exsit())
         {
+            EventMgr.Instance.Fire(key);
         }
+    }
+
+    private static IDisposable EngineAfter(double seconds, Action callback)
+    {
+        var host = GameHost.Current ?? throw new InvalidOperationException("no game host: timers need the frame loop");
+        return new TimerLease(host.Timers.Once((float)seconds, callback));
+    }
+
+    private sealed class TimerLease(Engine.Tasks.TimerHandle handle) : IDisposable
+    {
+        public void Dispose() => handle.Cancel();
     }
 }
 

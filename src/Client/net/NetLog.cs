@@ -30,13 +30,20 @@ public static class NetLog
 
     private static void DefaultSink(NetLogLevel level, string text)
     {
-        if (level >= NetLogLevel.Warning)
+        switch (level)
         {
-            Console.Error.WriteLine($"[{level}] {text}");
-        }
-        else
-        {
-            Console.WriteLine($"[{level}] {text}");
+            case NetLogLevel.Debug:
+                Engine.Log.Debug(text);
+                break;
+            case NetLogLevel.Info:
+                Engine.Log.Info(text);
+                break;
+            case NetLogLevel.Warning:
+                Engine.Log.Warning(text);
+                break;
+            default:
+                Engine.Log.Error(text);
+                break;
         }
     }
 }

@@ -6,7 +6,20 @@ public static partial class AnyThinkHelper
     public static IAdvertisementSdk Sdk { get; set; } = new DesktopAdvertisementSdk();
 
     /// <summary>Queues an action on the main thread (callbacks come from the service's threads).</summary>
-    public static Action<Action> PostToMainThread { get; set; } = action => action();
+    public static Action<Action> PostToMainThread { get; set; } = action =>
+    {
+        if ((mainHost ?? Engine.GameHost.Current) is { } host)
+        {
+            host.Post(action);
+        }
+        else
+        {
+            action();
+        }
+    };
+
+    // The frame loop of the thread that subscribed the callbacks; they may arrive on any thread.
+    private static Engine.GameHost? mainHost;
 
     /// <summary>Fires the close event with the video's reward and whether it paid.</summary>
     public static Action<AdvID, bool> FireAdVideoClosed { get; set; } = (id, rewarded) =>
@@ -69,6 +82,7 @@ public static partial class AnyThinkHelper
 
     public static void SetAutoLoadAdPlacementID()
     {
+        mainHost = Engine.GameHost.Current;
         Sdk.SetListener(new AdvertisementCallbacks
         {
             OnAdLoad = id => NetLog.Info("Developer callback onAdLoad :" + id),

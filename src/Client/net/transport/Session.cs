@@ -1,3 +1,6 @@
+using Engine;
+using Engine.Scene;
+
 namespace HotFix;
 
 /// <summary>
@@ -41,6 +44,34 @@ public sealed class Session
             tcpClient = new TCPClient();
         }
         // The WebSocket transport is never created by the client.
+    }
+
+    /// <summary>Runs its action once per frame: the session's drain.</summary>
+    public sealed class TCPClientUpdate : Behaviour
+    {
+        public Action? OnUpdate;
+
+        protected override void Update() => OnUpdate?.Invoke();
+    }
+
+    /// <summary>The object "session" whose update drains the session; disposing destroys it at once.</summary>
+    internal static IDisposable? CreateDriverNode(Session session)
+    {
+        var host = GameHost.Current;
+        if (host == null)
+        {
+            return null;
+        }
+        var node = host.CreateNode("session", NetHooks.SessionParent());
+        node.LocalPosition = System.Numerics.Vector3.Zero;
+        node.LocalScale = System.Numerics.Vector3.One;
+        node.AddComponent<TCPClientUpdate>().OnUpdate = session.OnUpdate;
+        return new NodeLease(node);
+    }
+
+    private sealed class NodeLease(Node node) : IDisposable
+    {
+        public void Dispose() => GameHost.DestroyImmediate(node);
     }
 
     public static Session Create(SessionType type, string serverAddress, int serverPort)
