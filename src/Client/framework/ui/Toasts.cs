@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine;
 using Engine.Scene;
+using Engine.Tweens;
 using Engine.UI;
 
 namespace HotFix;

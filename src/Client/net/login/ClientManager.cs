@@ -18,7 +18,7 @@ public partial class ClientManager
 
     public async Task Init()
     {
-        await Singleton<ModuleManager>.Instance.Load();
+        await ModuleManager.Instance.Load();
         Platform.AutoLogin = true;
         await AppMain.Start();
     }
