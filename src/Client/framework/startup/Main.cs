@@ -12,7 +12,7 @@ public class Main : Behaviour
 {
     public const string Alphabet = "ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefghijklmnopqrstuvwxyz0123456789";
 
-    public static Main Instance { get; private set; } = null!;
+    public static Main Instance { get; internal set; } = null!;
 
     public ClientManager clientManager = null!;
     public string ProcessId = "";
@@ -35,9 +35,15 @@ public class Main : Behaviour
         ProcessId = GenerateProcessId(64);
     }
 
+    /// <summary>Tests that build the managers themselves set this before the first frame.</summary>
+    internal bool SkipStartForTests { get; set; }
+
     protected override void Start()
     {
-        _ = RunStart();
+        if (!SkipStartForTests)
+        {
+            _ = RunStart();
+        }
     }
 
     protected override void OnDestroy()

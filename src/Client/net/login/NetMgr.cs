@@ -27,6 +27,9 @@ public partial class NetMgr
         return instance;
     }
 
+    /// <summary>Forgets the instance (tests that start the client more than once).</summary>
+    internal static void ResetForTests() => instance = null;
+
     /// <summary>Builds the message-code handler table.</summary>
     partial void OnCreated();
 }
