@@ -16,7 +16,7 @@ public sealed record RasterGlyph(int Codepoint, int PixelSize, int Width, int He
 /// We do not use the library's own font atlas: its packer silently drops glyphs for some
 /// sizes and glyph sets, so atlas placement is ours (see <see cref="ShelfPacker"/>).
 /// </summary>
-public sealed unsafe class GlyphRasterizer : IDisposable
+public sealed unsafe class GlyphRasterizer : IGlyphRasterizer, IDisposable
 {
     private readonly byte[] _font;
     private GCHandle _pin;
