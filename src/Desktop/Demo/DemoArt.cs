@@ -27,7 +27,7 @@ public static class DemoArt
     {
         const int w = 128, h = 72;
         var canvas = new PixelCanvas(w, h);
-        var edge = Rgba.Hex(0xF8E7D3);
+        var edge = Rgba.Hex(0xFBEDDC);
         canvas.FillRoundedRect(0, 0, w, h, 0, (x, y) =>
         {
             var dx = (x - w / 2f) / (w / 2f);
@@ -63,7 +63,8 @@ public static class DemoArt
         var canvas = new PixelCanvas(w, h);
         canvas.Shadow(bx, by + 4, bw, bh, radius, 8, Cocoa.WithAlpha(0.18f));
         canvas.FillRoundedRect(bx, by, bw, bh, radius, (_, y) => Rgba.Lerp(ButtonTop, ButtonBottom, (y - by) / bh));
-        canvas.FillBandInside(bx + 6, by + 4, bw - 12, bh - 8, radius - 4, by + 4, by + bh / 3f, (_, _) => Ivory.WithAlpha(0.35f));
+        canvas.FillBandInside(bx + 6, by + 4, bw - 12, bh - 8, radius - 4, by + 4, by + bh / 3f,
+            (_, y) => Ivory.WithAlpha(0.45f - 0.3f * (y - by) / (bh / 3f)));
         canvas.StrokeRoundedRect(bx, by, bw, bh, radius, 2, ButtonOutline);
         var side = margin + (int)radius + 2;
         return new ArtImage("button", w, h, canvas.ToPng(), side, 0, side, 0);
