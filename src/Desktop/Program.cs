@@ -49,8 +49,17 @@ public static class Program
                 $"Install it with: apt-get install {FontFiles.LatinFontPackage}");
         }
 
-        using var window = RaylibWindow.Open("Hall", targetFps: options.BenchTree is null ? 60 : 0);
-        using var backend = new RaylibBackend(latin is null ? [] : [File.ReadAllBytes(latin)]);
-        return new DesktopApp(options, window, backend, File.ReadAllBytes(chinese)).Run();
+        try
+        {
+            using var window = RaylibWindow.Open("Hall", targetFps: options.BenchTree is null ? 60 : 0);
+            using var backend = new RaylibBackend(latin is null ? [] : [File.ReadAllBytes(latin)]);
+            return new DesktopApp(options, window, backend, File.ReadAllBytes(chinese)).Run();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or InvalidOperationException)
+        {
+            Console.Error.WriteLine($"Hall: {e.Message}");
+            Console.Error.WriteLine(e);
+            return 1;
+        }
     }
 }

@@ -6,15 +6,11 @@ using RL = Raylib_cs.Raylib;
 namespace Engine.Raylib;
 
 /// <summary>
-/// Draws the engine's draw list into the window. The library batches consecutive quads into
-/// one draw call until the texture or the clip changes (or a batch fills), so those changes
-/// are counted as draw calls: the figure the benchmarks report.
+/// Draws the engine's draw list into the window and counts its draw calls
+/// (see <see cref="DrawCallCounter"/>), the figure the benchmarks report.
 /// </summary>
 public sealed class RaylibRenderer(RaylibTextureStore textures) : IRenderer
 {
-    /// <summary>Quads one batch of the library holds before it flushes on its own.</summary>
-    private const int BatchQuads = 8192;
-
     private string? _screenshotPath;
     private Exception? _screenshotError;
 
@@ -43,30 +39,15 @@ public sealed class RaylibRenderer(RaylibTextureStore textures) : IRenderer
         RL.BeginDrawing();
         RL.ClearBackground(ToColor(drawList.ClearColor));
 
-        int quads = 0, calls = 0, switches = 0, missing = 0, sinceFlush = 0;
+        var counter = new DrawCallCounter();
+        var missing = 0;
         var scissor = false;
-        var batchOpen = false;
-        var current = default(TextureId);
         foreach (ref readonly var c in drawList.Commands)
         {
             switch (c.Kind)
             {
                 case DrawCommandKind.Quad:
-                    if (!batchOpen || c.Texture != current || sinceFlush == BatchQuads)
-                    {
-                        if (batchOpen && c.Texture != current)
-                        {
-                            switches++;
-                        }
-
-                        calls++;
-                        sinceFlush = 0;
-                        batchOpen = true;
-                        current = c.Texture;
-                    }
-
-                    quads++;
-                    sinceFlush++;
+                    counter.Quad(c.Texture);
                     if (!DrawQuad(c))
                     {
                         missing++;
@@ -86,14 +67,14 @@ public sealed class RaylibRenderer(RaylibTextureStore textures) : IRenderer
                     var y1 = (int)MathF.Ceiling(r.Y + r.Height);
                     RL.BeginScissorMode(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
                     scissor = true;
-                    batchOpen = false; // a clip change flushes the batch
+                    counter.ClipChanged();
                     break;
                 case DrawCommandKind.NoScissor:
                     if (scissor)
                     {
                         RL.EndScissorMode();
                         scissor = false;
-                        batchOpen = false;
+                        counter.ClipChanged();
                     }
 
                     break;
@@ -121,9 +102,9 @@ public sealed class RaylibRenderer(RaylibTextureStore textures) : IRenderer
 
         RL.EndDrawing();
         FramesRendered++;
-        LastQuadCount = quads;
-        LastDrawCalls = calls;
-        LastTextureSwitches = switches;
+        LastQuadCount = counter.Quads;
+        LastDrawCalls = counter.DrawCalls;
+        LastTextureSwitches = counter.TextureSwitches;
         LastMissingTextures = missing;
     }
 
