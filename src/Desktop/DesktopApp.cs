@@ -73,6 +73,12 @@ public sealed class DesktopApp
             stats.Add(frame, (built - start).TotalMilliseconds, (end - built).TotalMilliseconds, (end - start).TotalMilliseconds,
                 _backend.Renderer.LastDrawCalls, _backend.Renderer.LastQuadCount);
 
+            if (frame == 1 && bench is null && (_options.Frames is not null || _options.Screenshot is not null))
+            {
+                // Where things are, for tools that drive the window (tests click the button).
+                ReportRegions(demo);
+            }
+
             if (lastFrame || closing)
             {
                 break;
@@ -115,10 +121,8 @@ public sealed class DesktopApp
         Console.WriteLine($"glyph pages: {_atlas.PageCount}");
         if (_options.BenchTree is null)
         {
-            foreach (var (name, r) in demo.Regions)
-            {
-                Console.WriteLine(string.Create(inv, $"region {name}: {(int)r.X} {(int)r.Y} {(int)MathF.Ceiling(r.Width)} {(int)MathF.Ceiling(r.Height)}"));
-            }
+            Console.WriteLine($"clicks: {demo.Clicks}");
+            Console.WriteLine(string.Create(inv, $"button scale: {demo.ButtonScale:F3}"));
         }
 
         Console.WriteLine(string.Create(inv, $"fps: {stats.Fps:F1}"));
@@ -127,6 +131,17 @@ public sealed class DesktopApp
         Console.WriteLine(string.Create(inv, $"render ms: {stats.RenderMs:F2}"));
         Console.WriteLine(string.Create(inv, $"draw calls: {stats.DrawCalls}"));
         Console.WriteLine(string.Create(inv, $"quads: {stats.Quads}"));
+    }
+
+    private static void ReportRegions(DemoScreen demo)
+    {
+        foreach (var (name, r) in demo.Regions)
+        {
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"region {name}: {(int)r.X} {(int)r.Y} {(int)MathF.Ceiling(r.Width)} {(int)MathF.Ceiling(r.Height)}"));
+        }
+
+        Console.Out.Flush();
     }
 
     /// <summary>Averages over the frames after the first few (start-up and JIT are not steady state).</summary>

@@ -100,6 +100,34 @@ public class WindowTests
         }
     }
 
+    [XdotoolFact]
+    public async Task ClickingTheButtonCountsAndHoldingItPressesItIn()
+    {
+        using var x = await Xvfb.StartAsync();
+        using var app = App.Start(
+            new Dictionary<string, string?> { ["DISPLAY"] = x.Display, ["WAYLAND_DISPLAY"] = null },
+            "--frames", "300");
+        var line = await app.WaitForLineAsync("region button:", RunTimeout);
+        var n = line["region button:".Length..].Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(int.Parse).ToArray();
+        var (cx, cy) = (n[0] + n[2] / 2, n[1] + n[3] / 2);
+
+        var input = new Xdotool(x.Display);
+        var window = (await input.RunAsync("search", "--sync", "--name", "^Hall$")).Split('\n')[0];
+        await input.RunAsync("mousemove", "--window", window, cx.ToString(), cy.ToString());
+        await input.ClickAsync();
+        await input.ClickAsync();
+        await input.RunAsync("mousedown", "1"); // held until the app ends
+
+        var run = await app.WaitForExitAsync(RunTimeout);
+        await input.RunAsync("mouseup", "1");
+
+        Assert.True(run.ExitCode == 0, run.ToString());
+        Assert.Equal("2", run.Value("clicks"));
+        Assert.True(float.Parse(run.Value("button scale")!, System.Globalization.CultureInfo.InvariantCulture) < 0.97f, run.ToString());
+        // The count label's digits come from the fallback font: none may be missing.
+        Assert.Equal("0", run.Value("glyphs missing"));
+    }
+
     [Fact]
     public async Task WithoutADisplayTheAppExitsWithAClearMessageInsteadOfCrashing()
     {

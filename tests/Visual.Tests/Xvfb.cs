@@ -128,11 +128,39 @@ public sealed record AppRun(int ExitCode, string Output, string Errors)
 }
 
 /// <summary>Runs the built game app (Hall.dll, copied next to the tests) as a child process.</summary>
-public static class App
+public sealed class App : IDisposable
 {
+    private readonly Process _process;
+    private readonly StringBuilder _output = new();
+    private readonly StringBuilder _errors = new();
+    private readonly TaskCompletionSource _outputDone = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private readonly TaskCompletionSource _errorsDone = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private readonly List<(string Prefix, TaskCompletionSource<string> Line)> _waiters = [];
+
+    private App(Process process)
+    {
+        _process = process;
+        process.OutputDataReceived += (_, e) => OnLine(e.Data);
+        process.ErrorDataReceived += (_, e) =>
+        {
+            if (e.Data is null)
+            {
+                _errorsDone.TrySetResult();
+                return;
+            }
+
+            lock (_errors)
+            {
+                _errors.AppendLine(e.Data);
+            }
+        };
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+    }
+
     public static string Assembly => Path.Combine(AppContext.BaseDirectory, "Hall.dll");
 
-    public static async Task<AppRun> RunAsync(IReadOnlyDictionary<string, string?> environment, TimeSpan timeout, params string[] args)
+    public static App Start(IReadOnlyDictionary<string, string?> environment, params string[] args)
     {
         var host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } h && File.Exists(h) ? h : "dotnet";
         var start = new ProcessStartInfo(host)
@@ -159,20 +187,182 @@ public static class App
             }
         }
 
-        using var process = Process.Start(start) ?? throw new InvalidOperationException("the app did not start");
-        var output = process.StandardOutput.ReadToEndAsync();
-        var errors = process.StandardError.ReadToEndAsync();
+        return new App(Process.Start(start) ?? throw new InvalidOperationException("the app did not start"));
+    }
+
+    public static async Task<AppRun> RunAsync(IReadOnlyDictionary<string, string?> environment, TimeSpan timeout, params string[] args)
+    {
+        using var app = Start(environment, args);
+        return await app.WaitForExitAsync(timeout);
+    }
+
+    /// <summary>The first line of output that starts with the prefix, once the app prints it.</summary>
+    public async Task<string> WaitForLineAsync(string prefix, TimeSpan timeout)
+    {
+        var tcs = new TaskCompletionSource<string>(TaskCreationOptions.RunContinuationsAsynchronously);
+        lock (_output)
+        {
+            var seen = _output.ToString().Split('\n').FirstOrDefault(l => l.StartsWith(prefix, StringComparison.Ordinal));
+            if (seen is not null)
+            {
+                return seen.TrimEnd('\r');
+            }
+
+            _waiters.Add((prefix, tcs));
+        }
+
+        var done = await Task.WhenAny(tcs.Task, Task.Delay(timeout), _outputDone.Task);
+        if (done != tcs.Task)
+        {
+            throw new TimeoutException($"the app printed no line starting '{prefix}'\n{Snapshot(-1)}");
+        }
+
+        return await tcs.Task;
+    }
+
+    public async Task<AppRun> WaitForExitAsync(TimeSpan timeout)
+    {
         using var cts = new CancellationTokenSource(timeout);
         try
         {
-            await process.WaitForExitAsync(cts.Token);
+            await _process.WaitForExitAsync(cts.Token);
+            await Task.WhenAll(_outputDone.Task, _errorsDone.Task).WaitAsync(TimeSpan.FromSeconds(10));
         }
         catch (OperationCanceledException)
         {
-            process.Kill(entireProcessTree: true);
-            throw new TimeoutException($"the app did not finish within {timeout.TotalSeconds} s");
+            _process.Kill(entireProcessTree: true);
+            throw new TimeoutException($"the app did not finish within {timeout.TotalSeconds} s\n{Snapshot(-1)}");
         }
 
-        return new AppRun(process.ExitCode, await output, await errors);
+        return Snapshot(_process.ExitCode);
+    }
+
+    private AppRun Snapshot(int exitCode)
+    {
+        lock (_output)
+        {
+            lock (_errors)
+            {
+                return new AppRun(exitCode, _output.ToString(), _errors.ToString());
+            }
+        }
+    }
+
+    private void OnLine(string? line)
+    {
+        if (line is null)
+        {
+            _outputDone.TrySetResult();
+            return;
+        }
+
+        List<TaskCompletionSource<string>> hits = [];
+        lock (_output)
+        {
+            _output.Append(line).Append('\n');
+            for (var i = _waiters.Count - 1; i >= 0; i--)
+            {
+                if (line.StartsWith(_waiters[i].Prefix, StringComparison.Ordinal))
+                {
+                    hits.Add(_waiters[i].Line);
+                    _waiters.RemoveAt(i);
+                }
+            }
+        }
+
+        foreach (var hit in hits)
+        {
+            hit.TrySetResult(line);
+        }
+    }
+
+    public void Dispose()
+    {
+        try
+        {
+            if (!_process.HasExited)
+            {
+                _process.Kill(entireProcessTree: true);
+                _process.WaitForExit(5000);
+            }
+        }
+        catch (InvalidOperationException)
+        {
+        }
+
+        _process.Dispose();
+    }
+}
+
+/// <summary>A fact that needs Xvfb and xdotool (to move the pointer and click); skipped with the reason otherwise.</summary>
+public sealed class XdotoolFactAttribute : FactAttribute
+{
+    public XdotoolFactAttribute()
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            Skip = "window tests run under Xvfb, which needs Linux";
+        }
+        else if (Xvfb.FindExecutable() is null)
+        {
+            Skip = "Xvfb is not installed (Debian: apt-get install xvfb): window tests skipped";
+        }
+        else if (Xdotool.FindExecutable() is null)
+        {
+            Skip = "xdotool is not installed (Debian: apt-get install xdotool): input tests skipped";
+        }
+    }
+}
+
+/// <summary>Real pointer input through the X server, as a player's mouse would give it.</summary>
+public sealed class Xdotool(string display)
+{
+    public static string? FindExecutable() =>
+        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':', StringSplitOptions.RemoveEmptyEntries)
+            .Select(d => Path.Combine(d, "xdotool")).FirstOrDefault(File.Exists);
+
+    public async Task<string> RunAsync(params string[] args)
+    {
+        var start = new ProcessStartInfo(FindExecutable() ?? "xdotool")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        start.Environment["DISPLAY"] = display;
+        foreach (var arg in args)
+        {
+            start.ArgumentList.Add(arg);
+        }
+
+        using var p = Process.Start(start) ?? throw new InvalidOperationException("xdotool did not start");
+        var output = p.StandardOutput.ReadToEndAsync();
+        var errors = p.StandardError.ReadToEndAsync();
+        using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(20));
+        try
+        {
+            await p.WaitForExitAsync(cts.Token);
+        }
+        catch (OperationCanceledException)
+        {
+            p.Kill();
+            throw new TimeoutException($"xdotool {string.Join(' ', args)} did not finish");
+        }
+
+        if (p.ExitCode != 0)
+        {
+            throw new InvalidOperationException($"xdotool {string.Join(' ', args)} failed: {await errors}");
+        }
+
+        return (await output).Trim();
+    }
+
+    /// <summary>Presses and releases a mouse button over a few frames, as a real click does.</summary>
+    public async Task ClickAsync()
+    {
+        await RunAsync("mousedown", "1");
+        await Task.Delay(120);
+        await RunAsync("mouseup", "1");
+        await Task.Delay(150);
     }
 }

@@ -43,6 +43,9 @@ public sealed class DemoScreen
 
     public int Clicks { get; private set; }
 
+    /// <summary>1 at rest, shrinking towards 0.95 while the button is held.</summary>
+    public float ButtonScale => _buttonScale;
+
     /// <summary>Where the last frame drew each part, in window pixels (top-left origin).</summary>
     public IReadOnlyDictionary<string, Rect> Regions => _regions;
 
