@@ -1,0 +1,102 @@
+using System.Numerics;
+using Engine.Backend;
+using Engine.Scene;
+using Engine.UI;
+using Engine.World;
+
+namespace Engine.Graphics;
+
+/// <summary>Builds the frame's draw list: world sprites per camera, then the UI.</summary>
+internal sealed class DrawListBuilder
+{
+    private readonly GameHost _host;
+    private readonly UIDrawer _drawer = new();
+    private readonly List<Camera> _cameras = [];
+    private readonly List<(SpriteRenderer Renderer, int Order)> _sprites = [];
+    private readonly Action<Graphic, float, bool> _visit;
+
+    public DrawListBuilder(GameHost host)
+    {
+        _host = host;
+        _visit = DrawGraphic;
+    }
+
+    public DrawList List { get; } = new();
+
+    public void Build()
+    {
+        var list = List;
+        list.Clear();
+        list.Width = _host.ScreenWidth;
+        list.Height = _host.ScreenHeight;
+        list.ClearColor = _host.ClearColor;
+        _drawer.Begin(list, _host.ScreenHeight);
+        DrawWorld();
+        UITraversal.Walk(_host, _visit);
+    }
+
+    private void DrawGraphic(Graphic graphic, float alpha, bool blocks)
+    {
+        _drawer.Alpha = alpha;
+        try
+        {
+            graphic.OnDraw(_drawer);
+        }
+        catch (Exception ex)
+        {
+            Log.Error($"Drawing {graphic} failed", ex);
+            graphic.Enabled = false; // one bad element must not flood the log every frame
+        }
+    }
+
+    private void DrawWorld()
+    {
+        _cameras.Clear();
+        _sprites.Clear();
+        int order = 0;
+        foreach (var root in _host.Roots) Gather(root, ref order);
+        if (_cameras.Count == 0 || _sprites.Count == 0) return;
+        _cameras.Sort(static (a, b) => a.Depth.CompareTo(b.Depth));
+        _sprites.Sort(static (a, b) =>
+        {
+            int c = a.Renderer.SortingOrder.CompareTo(b.Renderer.SortingOrder);
+            if (c != 0) return c;
+            c = b.Renderer.Node.Position.Z.CompareTo(a.Renderer.Node.Position.Z);
+            return c != 0 ? c : a.Order.CompareTo(b.Order);
+        });
+        _drawer.Alpha = 1f;
+        foreach (var cam in _cameras)
+        {
+            var view = cam.ViewMatrix;
+            foreach (var (r, _) in _sprites)
+            {
+                if ((cam.CullingMask & (1 << (r.Node.Layer & 31))) == 0) continue;
+                var sprite = r.Sprite!;
+                var world = r.Node.WorldMatrixRef * view;
+                var src = sprite.Rect;
+                if (r.FlipX) src = new Rect(src.X, src.Y, -src.Width, src.Height);
+                if (r.FlipY) src = new Rect(src.X, src.Y, src.Width, -src.Height);
+                _drawer.DrawQuad(sprite.Texture, src, r.LocalBounds, r.Color, world);
+            }
+        }
+    }
+
+    private void Gather(Node node, ref int order)
+    {
+        if (!node.ActiveInHierarchy) return;
+        if (node.CanvasComponent is not null && node.IsRootCanvasNode) return; // UI is drawn later
+        foreach (var c in node.Components)
+        {
+            switch (c)
+            {
+                case Camera cam when cam.IsActiveAndEnabled:
+                    _cameras.Add(cam);
+                    break;
+                case SpriteRenderer sr when sr.IsActiveAndEnabled && sr.Sprite is not null:
+                    _sprites.Add((sr, order++));
+                    break;
+            }
+        }
+        foreach (var child in node.Children) Gather(child, ref order);
+    }
+}

@@ -1,0 +1,70 @@
+using Engine.UI;
+using Engine.World;
+
+namespace Engine.Scene;
+
+/// <summary>The engine's own behaviours and their serialised fields.</summary>
+internal static class BuiltinComponents
+{
+    public static void Register()
+    {
+        ComponentRegistry.Register<RectTransform>()
+            .Field("anchorMin", c => c.AnchorMin, (c, v) => c.AnchorMin = v)
+            .Field("anchorMax", c => c.AnchorMax, (c, v) => c.AnchorMax = v)
+            .Field("pivot", c => c.Pivot, (c, v) => c.Pivot = v)
+            .Field("sizeDelta", c => c.SizeDelta, (c, v) => c.SizeDelta = v)
+            .Field("anchoredPosition", c => c.AnchoredPosition, (c, v) => c.AnchoredPosition = v);
+
+        ComponentRegistry.Register<Canvas>()
+            .Field("sortingOrder", c => c.SortingOrder, (c, v) => c.SortingOrder = v)
+            .Field("overrideSorting", c => c.OverrideSorting, (c, v) => c.OverrideSorting = v);
+
+        ComponentRegistry.Register<CanvasGroup>()
+            .Field("alpha", c => c.Alpha, (c, v) => c.Alpha = v)
+            .Field("blocksRaycasts", c => c.BlocksRaycasts, (c, v) => c.BlocksRaycasts = v)
+            .Field("interactable", c => c.Interactable, (c, v) => c.Interactable = v);
+
+        ComponentRegistry.Register<Graphic>()
+            .Field("color", c => c.Color, (c, v) => c.Color = v)
+            .Field("raycastTarget", c => c.RaycastTarget, (c, v) => c.RaycastTarget = v);
+
+        ComponentRegistry.Register<Image>()
+            .Field("sprite", c => c.Sprite, (c, v) => c.Sprite = v)
+            .Field("type", c => c.Type, (c, v) => c.Type = v)
+            .Field("fillMethod", c => c.FillMethod, (c, v) => c.FillMethod = v)
+            .Field("fillOrigin", c => c.FillOrigin, (c, v) => c.FillOrigin = v)
+            .Field("fillAmount", c => c.FillAmount, (c, v) => c.FillAmount = v)
+            .Field("fillCenter", c => c.FillCenter, (c, v) => c.FillCenter = v)
+            .Field("preserveAspect", c => c.PreserveAspect, (c, v) => c.PreserveAspect = v);
+
+        ComponentRegistry.Register<Text>()
+            .Field("text", c => c.Value, (c, v) => c.Value = v)
+            .Field("font", c => c.Font, (c, v) => c.Font = v)
+            .Field("fontSize", c => c.FontSize, (c, v) => c.FontSize = v)
+            .Field("alignment", c => c.Alignment, (c, v) => c.Alignment = v)
+            .Field("characterSpacing", c => c.CharacterSpacing, (c, v) => c.CharacterSpacing = v)
+            .Field("lineSpacing", c => c.LineSpacing, (c, v) => c.LineSpacing = v)
+            .Field("lineGap", c => c.LineGap, (c, v) => c.LineGap = v)
+            .Field("horizontalOverflow", c => c.HorizontalOverflow, (c, v) => c.HorizontalOverflow = v)
+            .Field("verticalOverflow", c => c.VerticalOverflow, (c, v) => c.VerticalOverflow = v)
+            .Field("richText", c => c.RichText, (c, v) => c.RichText = v);
+
+        ComponentRegistry.Register<Button>()
+            .Field("interactable", c => c.Interactable, (c, v) => c.Interactable = v)
+            .Field("targetGraphic", c => c.TargetGraphic, (c, v) => c.TargetGraphic = v)
+            .Field("pressedScale", c => c.PressedScale, (c, v) => c.PressedScale = v);
+
+        ComponentRegistry.Register<Camera>()
+            .Field("orthographicSize", c => c.OrthographicSize, (c, v) => c.OrthographicSize = v)
+            .Field("depth", c => c.Depth, (c, v) => c.Depth = v)
+            .Field("cullingMask", c => c.CullingMask, (c, v) => c.CullingMask = v);
+
+        ComponentRegistry.Register<SpriteRenderer>()
+            .Field("sprite", c => c.Sprite, (c, v) => c.Sprite = v)
+            .Field("color", c => c.Color, (c, v) => c.Color = v)
+            .Field("flipX", c => c.FlipX, (c, v) => c.FlipX = v)
+            .Field("flipY", c => c.FlipY, (c, v) => c.FlipY = v)
+            .Field("sortingOrder", c => c.SortingOrder, (c, v) => c.SortingOrder = v);
+
+    }
+}
