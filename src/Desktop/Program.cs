@@ -1,3 +1,4 @@
+using Engine;
 using Engine.Raylib;
 using Engine.Raylib.Text;
 
@@ -51,9 +52,11 @@ public static class Program
 
         try
         {
+            Log.AddSink(new ConsoleLogSink());
+            Log.MinimumLevel = LogLevel.Info;
             using var window = RaylibWindow.Open("Hall", targetFps: options.BenchTree is null ? 60 : 0);
             using var backend = new RaylibBackend(latin is null ? [] : [File.ReadAllBytes(latin)]);
-            return new DesktopApp(options, window, backend, File.ReadAllBytes(chinese)).Run();
+            return new DesktopApp(options, backend, File.ReadAllBytes(chinese)).Run();
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or InvalidOperationException)
         {

@@ -15,6 +15,9 @@ public sealed class RaylibRenderer(RaylibTextureStore textures) : IRenderer
     private Exception? _screenshotError;
 
     public int FramesRendered { get; private set; }
+
+    /// <summary>Time the last frame spent in drawing and presenting (with a frame cap, waiting for it too).</summary>
+    public double LastRenderMs { get; private set; }
     public int LastQuadCount { get; private set; }
     public int LastDrawCalls { get; private set; }
     public int LastTextureSwitches { get; private set; }
@@ -36,6 +39,7 @@ public sealed class RaylibRenderer(RaylibTextureStore textures) : IRenderer
     public void Render(DrawList drawList)
     {
         ArgumentNullException.ThrowIfNull(drawList);
+        var started = System.Diagnostics.Stopwatch.GetTimestamp();
         RL.BeginDrawing();
         RL.ClearBackground(ToColor(drawList.ClearColor));
 
@@ -102,6 +106,7 @@ public sealed class RaylibRenderer(RaylibTextureStore textures) : IRenderer
 
         RL.EndDrawing();
         FramesRendered++;
+        LastRenderMs = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds;
         LastQuadCount = counter.Quads;
         LastDrawCalls = counter.DrawCalls;
         LastTextureSwitches = counter.TextureSwitches;

@@ -1,49 +1,64 @@
+using System.Numerics;
 using Engine;
-using Engine.Backend;
-using Engine.Raylib.Text;
+using Engine.Graphics;
+using Engine.Scene;
+using Engine.UI;
 
 namespace Desktop.Demo;
 
-/// <summary>A screen full of small cards and labels for measuring frame rates: half the nodes images, half texts.</summary>
+/// <summary>
+/// A UI tree of a given number of nodes for measuring frame rates: a grid of cards, each an
+/// image with a two-character label (two nodes), inside a container that slides a little
+/// every frame so the whole tree is laid out and drawn anew.
+/// </summary>
 public sealed class BenchTreeScreen
 {
     private static readonly string[] Labels = ["小屋", "金币", "钻石", "体力", "家具", "衣服", "任务", "奖励"];
 
-    private readonly (ArtImage Art, TextureId Id) _card;
-    private readonly TextPainter _text;
-    private readonly int _nodes;
+    private readonly RectTransform _grid;
     private float _time;
 
-    public BenchTreeScreen(ITextureStore textures, GlyphAtlas atlas, int nodes)
+    public BenchTreeScreen(GameHost host, int nodes)
     {
+        host.ClearColor = DemoScreen.Colour(DemoArt.Cream);
+        var root = host.CreateUINode("BenchTree");
+        root.AddComponent<Canvas>();
+        var gridNode = host.CreateUINode("Grid", root);
+        _grid = gridNode.RectTransform!;
+        _grid.StretchToParent();
+
         var art = DemoArt.Button();
-        _card = (art, textures.CreateFromPng(art.Png).Id);
-        _text = new TextPainter(atlas);
-        _nodes = nodes;
-    }
-
-    public void Update(float dt) => _time += dt;
-
-    public void Build(DrawList list)
-    {
-        list.ClearColor = Color.FromBytes(DemoArt.Cream.R, DemoArt.Cream.G, DemoArt.Cream.B);
-        var cards = (_nodes + 1) / 2;
-        var columns = (int)MathF.Ceiling(MathF.Sqrt(cards * list.Width / (float)Math.Max(1, list.Height)));
+        var sprite = new Sprite(host.Textures.LoadPng(art.Png, art.Name), border: new Vector4(art.BorderLeft, art.BorderBottom, art.BorderRight, art.BorderTop));
+        var cards = Math.Max(1, (nodes - 2) / 2);
+        var size = host.CanvasSize;
+        var columns = (int)MathF.Ceiling(MathF.Sqrt(cards * size.X / size.Y));
         var rows = (cards + columns - 1) / columns;
-        var cw = list.Width / (float)columns;
-        var ch = list.Height / (float)Math.Max(1, rows);
-        var size = Math.Max(6, (int)(ch * 0.45f));
-        var ink = Color.FromBytes(DemoArt.Cocoa.R, DemoArt.Cocoa.G, DemoArt.Cocoa.B);
+        var cell = new Vector2(size.X / columns, size.Y / rows);
+        var ink = DemoScreen.Colour(DemoArt.Cocoa);
         for (var i = 0; i < cards; i++)
         {
-            var x = i % columns * cw;
-            var y = i / columns * ch;
-            var wobble = MathF.Sin(_time * 3f + i * 0.37f) * ch * 0.05f;
-            list.AddQuad(_card.Id, new Rect(0, 0, _card.Art.Width, _card.Art.Height), new Rect(x + 1, y + 1 + wobble, cw - 2, ch - 2), Color.White);
-            if (i * 2 + 1 < _nodes)
-            {
-                _text.Draw(list, Labels[i % Labels.Length], size, x + cw * 0.15f, y + ch * 0.25f + wobble, ink);
-            }
+            var card = host.CreateUINode($"Card{i}", gridNode);
+            var image = card.AddComponent<Image>();
+            image.Sprite = sprite;
+            card.RectTransform!.Set(Vector2.Zero, Vector2.Zero, Vector2.Zero,
+                new Vector2(i % columns * cell.X, i / columns * cell.Y), cell - new Vector2(2));
+            var text = host.CreateUINode("Label", card).AddComponent<Text>();
+            text.Value = Labels[i % Labels.Length];
+            text.FontSize = Math.Max(8, (int)(cell.Y * 0.4f));
+            text.Color = ink;
+            text.Alignment = TextAnchor.MiddleCenter;
+            text.RectTransform.StretchToParent();
         }
+
+        NodeCount = 2 + cards * 2;
+    }
+
+    /// <summary>Nodes in the tree (root, grid, cards and their labels).</summary>
+    public int NodeCount { get; }
+
+    public void Update(float dt)
+    {
+        _time += dt;
+        _grid.AnchoredPosition = new Vector2(MathF.Sin(_time * 2f) * 6f, 0);
     }
 }
