@@ -35,6 +35,7 @@ public class TableCodecTests
         { "UTF-16 header int.MaxValue", Count1Key7 + " 02 07 00 00 00 FF FF FF 7F 61 00", "error:LengthHeader:2147483647" },
         { "UTF-8 length field far too large", Count1Key7 + " 02 07 00 00 00 FC FF FF FF FF FF FF 7F 61 62 63", "error:LengthHeader:3" },
         { "UTF-8 length field wrong but plausible is ignored", Count1Key7 + " 02 07 00 00 00 FC FF FF FF 09 00 00 00 61 62 63", "row:7|abc|∅" },
+        { "UTF-8 length field too small is ignored", Count1Key7 + " 02 07 00 00 00 FC FF FF FF 02 00 00 00 61 62 63", "row:7|abc|∅" },
         { "UTF-8 length field 0 or negative is ignored", Count1Key7 + " 02 07 00 00 00 FC FF FF FF F0 FF FF FF 61 62 63", "row:7|abc|∅" },
         { "UTF-8 header int.MinValue", Count1Key7 + " 02 07 00 00 00 00 00 00 80 01 00 00 00 61", "error:EndOfData:0" },
         { "UTF-8 bytes cut short", Count1Key7 + " 02 07 00 00 00 FC FF FF FF 03 00 00 00 61 62", "error:EndOfData:0" },

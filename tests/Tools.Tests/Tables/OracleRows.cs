@@ -269,6 +269,34 @@ public static class OracleTables
         _ => throw new ArgumentException(table),
     };
 
+    /// <summary>A MemoryPack decoder per row type, giving the row count.</summary>
+    public static readonly Dictionary<string, Func<byte[], int>> Decoders = new()
+    {
+        ["Backdrop"] = b => MemoryPackSerializer.Deserialize<Dictionary<int, OracleBackdrop?>>(b)?.Count ?? -1,
+        ["BlindBox"] = b => MemoryPackSerializer.Deserialize<Dictionary<int, OracleBlindBox?>>(b)?.Count ?? -1,
+        ["Character"] = b => MemoryPackSerializer.Deserialize<Dictionary<int, OracleCharacter?>>(b)?.Count ?? -1,
+        ["CharacterSpine"] = b => MemoryPackSerializer.Deserialize<Dictionary<int, OracleCharacterSpine?>>(b)?.Count ?? -1,
+        ["Clothing"] = b => MemoryPackSerializer.Deserialize<Dictionary<int, OracleClothing?>>(b)?.Count ?? -1,
+        ["DailyBatch"] = b => MemoryPackSerializer.Deserialize<Dictionary<int, OracleDailyBatch?>>(b)?.Count ?? -1,
+        ["DailyTask"] = b => MemoryPackSerializer.Deserialize<Dictionary<int, OracleDailyTask?>>(b)?.Count ?? -1,
+        ["Drawing"] = b => MemoryPackSerializer.Deserialize<Dictionary<int, OracleDrawing?>>(b)?.Count ?? -1,
+        ["DrawingMake"] = b => MemoryPackSerializer.Deserialize<Dictionary<int, OracleDrawingMake?>>(b)?.Count ?? -1,
+        ["GClothing"] = b => MemoryPackSerializer.Deserialize<Dictionary<int, OracleGClothing?>>(b)?.Count ?? -1,
+        ["GClothingSkin"] = b => MemoryPackSerializer.Deserialize<Dictionary<int, OracleGClothingSkin?>>(b)?.Count ?? -1,
+        ["GDays"] = b => MemoryPackSerializer.Deserialize<Dictionary<int, OracleGDays?>>(b)?.Count ?? -1,
+        ["GHome"] = b => MemoryPackSerializer.Deserialize<Dictionary<int, OracleGHome?>>(b)?.Count ?? -1,
+        ["House"] = b => MemoryPackSerializer.Deserialize<Dictionary<int, OracleHouse?>>(b)?.Count ?? -1,
+        ["Item"] = b => MemoryPackSerializer.Deserialize<Dictionary<int, OracleItem?>>(b)?.Count ?? -1,
+        ["ItemMaking"] = b => MemoryPackSerializer.Deserialize<Dictionary<int, OracleItemMaking?>>(b)?.Count ?? -1,
+        ["ItemStyleData"] = b => MemoryPackSerializer.Deserialize<Dictionary<int, OracleItemStyleData?>>(b)?.Count ?? -1,
+        ["MallClothing"] = b => MemoryPackSerializer.Deserialize<Dictionary<int, OracleMallClothing?>>(b)?.Count ?? -1,
+        ["MallHome"] = b => MemoryPackSerializer.Deserialize<Dictionary<int, OracleMallHome?>>(b)?.Count ?? -1,
+        ["Partner"] = b => MemoryPackSerializer.Deserialize<Dictionary<int, OraclePartner?>>(b)?.Count ?? -1,
+        ["Story"] = b => MemoryPackSerializer.Deserialize<Dictionary<int, OracleStory?>>(b)?.Count ?? -1,
+        ["StoryContents"] = b => MemoryPackSerializer.Deserialize<Dictionary<int, OracleStoryContents?>>(b)?.Count ?? -1,
+        ["TenDayReward"] = b => MemoryPackSerializer.Deserialize<Dictionary<int, OracleTenDayReward?>>(b)?.Count ?? -1,
+    };
+
     /// <summary>Decodes with MemoryPack into the oracle type of the named row type.</summary>
     public static System.Collections.IDictionary? DecodeTable(string table, byte[] data) => table switch
     {
