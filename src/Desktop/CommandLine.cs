@@ -16,12 +16,16 @@ public sealed record CommandLine
 
     public bool Help { get; init; }
 
+    /// <summary>Shows the engine's demo screen instead of the game.</summary>
+    public bool Demo { get; init; }
+
     public const string Usage =
         """
         Usage: Hall [options]
           --frames N          render N frames, then exit
           --screenshot FILE   save the last frame as a PNG file (with --frames, or on close)
           --bench-tree N      show a UI tree of N nodes and print frames per second
+          --demo              show the engine's demo screen instead of the game
           --help              show this text
         """;
 
@@ -37,6 +41,9 @@ public sealed record CommandLine
             {
                 case "--help" or "-h":
                     result = result with { Help = true };
+                    break;
+                case "--demo":
+                    result = result with { Demo = true };
                     break;
                 case "--frames":
                     if (!TryCount(args, ref i, arg, 1, out var frames, out error))

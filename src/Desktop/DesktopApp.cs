@@ -15,7 +15,8 @@ public sealed class DesktopApp(CommandLine options, RaylibBackend backend, byte[
         using var host = new GameHost(backend);
         host.DefaultFont = Font.Load(host, font, "DroidSansFallbackFull");
         var bench = options.BenchTree is { } nodes ? new BenchTreeScreen(host, nodes) : null;
-        var demo = bench is null ? new DemoScreen(host) : null;
+        var demo = bench is null && options.Demo ? new DemoScreen(host) : null;
+        var game = bench is null && demo is null ? new GameStart(host) : null;
         using var benchUpdate = bench is null ? null : host.AddInputHandler(_ => bench.Update(host.Time.DeltaTime));
 
         var clock = Stopwatch.StartNew();
@@ -24,7 +25,7 @@ public sealed class DesktopApp(CommandLine options, RaylibBackend backend, byte[
         var captured = false;
         while (true)
         {
-            var last = options.Frames is { } n && frame + 1 >= n;
+            var last = (options.Frames is { } n && frame + 1 >= n) || (game?.QuitRequested ?? false);
             // A window closed by the player gets one more frame, so the screenshot shows the final state.
             if (options.Screenshot is { } shot && !captured && (last || host.CloseRequested))
             {
@@ -36,6 +37,7 @@ public sealed class DesktopApp(CommandLine options, RaylibBackend backend, byte[
             host.Tick();
             frame++;
             stats.Add(frame, (clock.Elapsed - start).TotalMilliseconds, backend.Renderer);
+            game?.AfterFrame(frame);
 
             if (frame == 1 && demo is not null && (options.Frames is not null || options.Screenshot is not null))
             {

@@ -40,7 +40,7 @@ public class WindowTests
         {
             var run = await App.RunAsync(
                 new Dictionary<string, string?> { ["DISPLAY"] = x.Display, ["WAYLAND_DISPLAY"] = null },
-                RunTimeout, "--frames", "30", "--screenshot", shot);
+                RunTimeout, "--demo", "--frames", "30", "--screenshot", shot);
 
             Assert.True(run.ExitCode == 0, run.ToString());
             Assert.Equal("0", run.Value("glyphs missing"));
@@ -106,7 +106,7 @@ public class WindowTests
         using var x = await Xvfb.StartAsync();
         using var app = App.Start(
             new Dictionary<string, string?> { ["DISPLAY"] = x.Display, ["WAYLAND_DISPLAY"] = null },
-            "--frames", "300");
+            "--demo", "--frames", "300");
         var line = await app.WaitForLineAsync("region button:", RunTimeout);
         var n = line["region button:".Length..].Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(int.Parse).ToArray();
         var (cx, cy) = (n[0] + n[2] / 2, n[1] + n[3] / 2);
