@@ -142,7 +142,8 @@ public sealed class FrameworkHost : IDisposable
         _saves = Path.Combine(module.Root, "saves-" + Guid.NewGuid().ToString("N") + ".json");
         SaveStore.UsePath(_saves);
         Backend = new HeadlessBackend();
-        Host = new GameHost(Backend);
+        Clock = new Microsoft.Extensions.Time.Testing.FakeTimeProvider();
+        Host = new GameHost(Backend, Clock);
         EngineAssets.Register(Host);
         AssetPaths.StreamingAssets = module.Root;
         var mainNode = Host.CreateNode("Main");
@@ -160,6 +161,20 @@ public sealed class FrameworkHost : IDisposable
     }
 
     public HeadlessBackend Backend { get; }
+
+    public Microsoft.Extensions.Time.Testing.FakeTimeProvider Clock { get; }
+
+    /// <summary>Runs frames of 1/60 s of game time until the given time has passed.</summary>
+    public void Advance(double seconds, Action? eachFrame = null)
+    {
+        var frames = (int)Math.Ceiling(seconds * 60);
+        for (var i = 0; i < frames; i++)
+        {
+            Clock.Advance(TimeSpan.FromSeconds(1.0 / 60));
+            Host.Tick();
+            eachFrame?.Invoke();
+        }
+    }
 
     public GameHost Host { get; }
 
