@@ -1,20 +1,23 @@
 namespace Bench;
 
+/// <summary>Runs one benchmark by name: <c>dotnet run -c Release --project bench/Bench -- NAME [args]</c>.</summary>
 public static class Program
 {
+    private static readonly Dictionary<string, Func<string[], int>> Benchmarks = new(StringComparer.OrdinalIgnoreCase)
+    {
+        [EngineFrame.FrameBench.Name] = EngineFrame.FrameBench.Run,
+        ["tables"] = Tables.TableDecodeBench.Run,
+        ["session"] = args => Net.SessionBench.Run(args).GetAwaiter().GetResult(),
+    };
+
     public static int Main(string[] args)
     {
-        var rest = args.Skip(1).ToArray();
-        return args.FirstOrDefault() switch
+        if (args.Length > 0 && Benchmarks.TryGetValue(args[0], out var run))
         {
-            "session" => Net.SessionBench.Run(rest).GetAwaiter().GetResult(),
-            _ => Usage(),
-        };
-    }
+            return run(args[1..]);
+        }
 
-    private static int Usage()
-    {
-        Console.Error.WriteLine("usage: Bench <session [count]>");
-        return 2;
+        Console.Error.WriteLine($"Usage: Bench <{string.Join("|", Benchmarks.Keys)}> [args]");
+        return args.Length == 0 ? 0 : 2;
     }
 }

@@ -1,3 +1,4 @@
+using ContentBuilder.Module;
 using ContentBuilder.Tables;
 
 namespace ContentBuilder;
@@ -10,7 +11,15 @@ public static class Program
         {
             return RunTables(args[1], args.Skip(2).ToArray());
         }
+        if (args.Length >= 2 && args[0] == "module")
+        {
+            // The module carries the tables: build them into a scratch folder first.
+            var rest = args.Skip(1).ToArray();
+            var content = Option(rest, "--content");
+            return ModuleCommand.Run(rest, temp => RunTables(temp, content == null ? [] : ["--content", content]));
+        }
         Console.Error.WriteLine("usage: ContentBuilder tables OUTDIR [--content DIR]");
+        Console.Error.WriteLine("       ContentBuilder module ASSETSDIR [--content DIR] [--tables DIR]   (writes ASSETSDIR/Hall)");
         return 2;
     }
 

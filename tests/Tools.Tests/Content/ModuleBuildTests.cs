@@ -11,7 +11,8 @@ public sealed class BuiltModule : IDisposable
     {
         Root = Directory.CreateTempSubdirectory("hall-module-").FullName;
         var tables = Directory.CreateDirectory(Path.Combine(Root, "tables")).FullName;
-        File.WriteAllBytes(Path.Combine(tables, "Sample.bytes"), [1, 2, 3]);
+        ContentBuilder.Tables.TableStep.Build(HallModule.FindContentDir(), tables);
+        File.WriteAllBytes(Path.Combine(tables, "DataTable", "Sample.bytes"), [1, 2, 3]);
         HallModule.Build(HallModule.FindContentDir(), Path.Combine(Root, "assets"), tables);
         ModuleDir = Path.Combine(Root, "assets", "Hall");
         Manifest = AssetsData.Parser.ParseFrom(File.ReadAllBytes(Path.Combine(ModuleDir, "hall.bin")));

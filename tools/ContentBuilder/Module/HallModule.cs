@@ -87,6 +87,10 @@ public static class HallModule
             Add(path, layout.ToUtf8(), layout.ReferencedAssets().Distinct());
         }
 
+        if (tablesDir != null && Directory.Exists(Path.Combine(tablesDir, "DataTable")))
+        {
+            tablesDir = Path.Combine(tablesDir, "DataTable");
+        }
         if (tablesDir != null && Directory.Exists(tablesDir))
         {
             foreach (var file in Directory.EnumerateFiles(tablesDir, "*.bytes").OrderBy(f => f, StringComparer.Ordinal))

@@ -1,16 +1,13 @@
 namespace HotFix;
 
-/// <summary>
-/// Where the framework's messages go. Start-up points the sinks at the engine's log;
-/// until then they go to the console's error stream.
-/// </summary>
+/// <summary>Where the framework's messages go: the engine's log unless a test redirects them.</summary>
 public static class FrameworkLog
 {
-    public static Action<string> InfoSink { get; set; } = m => Console.Error.WriteLine("[info] " + m);
+    public static Action<string> InfoSink { get; set; } = Engine.Log.Info;
 
-    public static Action<string> WarningSink { get; set; } = m => Console.Error.WriteLine("[warn] " + m);
+    public static Action<string> WarningSink { get; set; } = Engine.Log.Warning;
 
-    public static Action<string> ErrorSink { get; set; } = m => Console.Error.WriteLine("[error] " + m);
+    public static Action<string> ErrorSink { get; set; } = Engine.Log.Error;
 
     public static void Info(string message) => InfoSink(message);
 

@@ -11,6 +11,9 @@ public class Singleton<T>
     private static T? instance;
 
     public static T Instance => instance ??= new T();
+
+    /// <summary>Forgets the instance (tests that start the client more than once).</summary>
+    internal static void ResetForTests() => instance = null;
 }
 
 namespace HotFix
@@ -48,5 +51,8 @@ namespace HotFix
         }
 
         public static bool Exsit() => instance != null;
+
+        /// <summary>Forgets the instance without tearing it down (tests that start the client more than once).</summary>
+        internal static void ResetForTests() => instance = null;
     }
 }

@@ -12,6 +12,9 @@ public interface ITableRow<TSelf> where TSelf : class, ITableRow<TSelf>
     /// <summary>Decodes one row; none when the file marks it so.</summary>
     static abstract TSelf? Deserialize(ref TableReader reader);
 
+    /// <summary>Decodes a whole table of this row type (see <see cref="TableCodec.DecodeTable{T}"/>).</summary>
+    static abstract Dictionary<int, TSelf?>? ReadTable(ref TableReader reader);
+
     /// <summary>Encodes one row, none included.</summary>
     static abstract void Serialize(TableWriter writer, TSelf? row);
 }

@@ -13,26 +13,15 @@ public static class TableCodec
         return ReadTable<T>(ref reader);
     }
 
-    public static Dictionary<int, T?>? ReadTable<T>(ref TableReader reader) where T : class, ITableRow<T>
-    {
-        int count = ReadCount(ref reader);
-        if (count < 0)
-        {
-            return null;
-        }
-        // Every entry takes at least five bytes, which bounds what a damaged header can allocate.
-        var table = new Dictionary<int, T?>(Math.Min(count, reader.Remaining / 5 + 1));
-        for (int i = 0; i < count; i++)
-        {
-            int key = reader.ReadInt32();
-            var row = T.Deserialize(ref reader);
-            if (!table.TryAdd(key, row))
-            {
-                throw TableFormatException.DuplicateKey(key);
-            }
-        }
-        return table;
-    }
+    /// <summary>Each row type decodes its own tables, so the row decoder is called directly.</summary>
+    public static Dictionary<int, T?>? ReadTable<T>(ref TableReader reader) where T : class, ITableRow<T> =>
+        T.ReadTable(ref reader);
+
+    /// <summary>
+    /// Room for the declared entries; every entry takes at least five bytes, which bounds what a
+    /// damaged header can allocate.
+    /// </summary>
+    public static int InitialCapacity(int count, int remaining) => Math.Min(count, remaining / 5 + 1);
 
     /// <summary>Decodes a count-prefixed array of rows; none when the count is -1.</summary>
     public static T?[]? ReadArray<T>(ref TableReader reader) where T : class, ITableRow<T>
@@ -61,7 +50,8 @@ public static class TableCodec
         return ReadArray<T>(ref reader);
     }
 
-    private static int ReadCount(ref TableReader reader)
+    /// <summary>A count header: -1 for none, otherwise checked against the bytes that follow.</summary>
+    public static int ReadCount(ref TableReader reader)
     {
         int count = reader.ReadInt32();
         if (count == -1)

@@ -111,9 +111,33 @@ public ref struct TableReader
         }
         var bytes = _data.Slice(_pos, (int)n);
         _pos += (int)n;
-        // Ill-formed sequences become U+FFFD with the default replacement fallback.
-        return Encoding.UTF8.GetString(bytes);
+        return Utf8(bytes, u);
     }
+
+    [ThreadStatic]
+    private static bool t_inexact;
+
+    // The UTF-16 length field only sizes the string when it is exactly right; any other value
+    // gives the same text through the general path. Ill-formed sequences become U+FFFD.
+    private static string Utf8(ReadOnlySpan<byte> bytes, int utf16Length)
+    {
+        if (utf16Length > 0 && utf16Length <= bytes.Length)
+        {
+            t_inexact = false;
+            string text = string.Create(utf16Length, bytes, static (chars, source) =>
+            {
+                var status = System.Text.Unicode.Utf8.ToUtf16(source, chars, out int read, out int written, replaceInvalidSequences: true);
+                t_inexact = status != System.Buffers.OperationStatus.Done || read != source.Length || written != chars.Length;
+            });
+            if (!t_inexact)
+            {
+                return text;
+            }
+        }
+        return GeneralUtf8(bytes);
+    }
+
+    private static string GeneralUtf8(ReadOnlySpan<byte> bytes) => Encoding.UTF8.GetString(bytes);
 
     private static string Utf16(ReadOnlySpan<byte> units)
     {

@@ -74,9 +74,10 @@ public partial class NetMgr
         proto2Action.Clear();
         heartTimer?.Dispose();
         heartTimer = null;
-        DisposeRoot();
+        if (NetRoot != null)
+        {
+            Engine.GameHost.DestroyImmediate(NetRoot);
+        }
         instance = null;
     }
-
-    partial void DisposeRoot();
 }

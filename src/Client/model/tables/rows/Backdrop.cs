@@ -62,4 +62,23 @@ public sealed class Backdrop : ITableRow<Backdrop>
 
     public static Backdrop?[]? DeserializeArray(ref TableReader reader) => TableCodec.ReadArray<Backdrop>(ref reader);
 
+    public static Dictionary<int, Backdrop?>? ReadTable(ref TableReader reader)
+    {
+        int count = TableCodec.ReadCount(ref reader);
+        if (count < 0)
+        {
+            return null;
+        }
+        var table = new Dictionary<int, Backdrop?>(TableCodec.InitialCapacity(count, reader.Remaining));
+        for (int i = 0; i < count; i++)
+        {
+            int key = reader.ReadInt32();
+            if (!table.TryAdd(key, Deserialize(ref reader)))
+            {
+                throw TableFormatException.DuplicateKey(key);
+            }
+        }
+        return table;
+    }
+
 }

@@ -46,4 +46,23 @@ public sealed class BlindBox : ITableRow<BlindBox>
 
     public static BlindBox?[]? DeserializeArray(ref TableReader reader) => TableCodec.ReadArray<BlindBox>(ref reader);
 
+    public static Dictionary<int, BlindBox?>? ReadTable(ref TableReader reader)
+    {
+        int count = TableCodec.ReadCount(ref reader);
+        if (count < 0)
+        {
+            return null;
+        }
+        var table = new Dictionary<int, BlindBox?>(TableCodec.InitialCapacity(count, reader.Remaining));
+        for (int i = 0; i < count; i++)
+        {
+            int key = reader.ReadInt32();
+            if (!table.TryAdd(key, Deserialize(ref reader)))
+            {
+                throw TableFormatException.DuplicateKey(key);
+            }
+        }
+        return table;
+    }
+
 }

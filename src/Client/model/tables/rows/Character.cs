@@ -54,4 +54,23 @@ public sealed class Character : ITableRow<Character>
 
     public static Character?[]? DeserializeArray(ref TableReader reader) => TableCodec.ReadArray<Character>(ref reader);
 
+    public static Dictionary<int, Character?>? ReadTable(ref TableReader reader)
+    {
+        int count = TableCodec.ReadCount(ref reader);
+        if (count < 0)
+        {
+            return null;
+        }
+        var table = new Dictionary<int, Character?>(TableCodec.InitialCapacity(count, reader.Remaining));
+        for (int i = 0; i < count; i++)
+        {
+            int key = reader.ReadInt32();
+            if (!table.TryAdd(key, Deserialize(ref reader)))
+            {
+                throw TableFormatException.DuplicateKey(key);
+            }
+        }
+        return table;
+    }
+
 }

@@ -111,4 +111,23 @@ public sealed class Clothing : ITableRow<Clothing>
 
     public static Clothing?[]? DeserializeArray(ref TableReader reader) => TableCodec.ReadArray<Clothing>(ref reader);
 
+    public static Dictionary<int, Clothing?>? ReadTable(ref TableReader reader)
+    {
+        int count = TableCodec.ReadCount(ref reader);
+        if (count < 0)
+        {
+            return null;
+        }
+        var table = new Dictionary<int, Clothing?>(TableCodec.InitialCapacity(count, reader.Remaining));
+        for (int i = 0; i < count; i++)
+        {
+            int key = reader.ReadInt32();
+            if (!table.TryAdd(key, Deserialize(ref reader)))
+            {
+                throw TableFormatException.DuplicateKey(key);
+            }
+        }
+        return table;
+    }
+
 }

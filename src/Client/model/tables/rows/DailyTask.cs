@@ -80,4 +80,23 @@ public sealed class DailyTask : ITableRow<DailyTask>
 
     public static DailyTask?[]? DeserializeArray(ref TableReader reader) => TableCodec.ReadArray<DailyTask>(ref reader);
 
+    public static Dictionary<int, DailyTask?>? ReadTable(ref TableReader reader)
+    {
+        int count = TableCodec.ReadCount(ref reader);
+        if (count < 0)
+        {
+            return null;
+        }
+        var table = new Dictionary<int, DailyTask?>(TableCodec.InitialCapacity(count, reader.Remaining));
+        for (int i = 0; i < count; i++)
+        {
+            int key = reader.ReadInt32();
+            if (!table.TryAdd(key, Deserialize(ref reader)))
+            {
+                throw TableFormatException.DuplicateKey(key);
+            }
+        }
+        return table;
+    }
+
 }

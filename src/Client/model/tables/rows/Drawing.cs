@@ -79,4 +79,23 @@ public sealed class Drawing : ITableRow<Drawing>
 
     public static Drawing?[]? DeserializeArray(ref TableReader reader) => TableCodec.ReadArray<Drawing>(ref reader);
 
+    public static Dictionary<int, Drawing?>? ReadTable(ref TableReader reader)
+    {
+        int count = TableCodec.ReadCount(ref reader);
+        if (count < 0)
+        {
+            return null;
+        }
+        var table = new Dictionary<int, Drawing?>(TableCodec.InitialCapacity(count, reader.Remaining));
+        for (int i = 0; i < count; i++)
+        {
+            int key = reader.ReadInt32();
+            if (!table.TryAdd(key, Deserialize(ref reader)))
+            {
+                throw TableFormatException.DuplicateKey(key);
+            }
+        }
+        return table;
+    }
+
 }

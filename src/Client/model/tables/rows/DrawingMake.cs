@@ -54,4 +54,23 @@ public sealed class DrawingMake : ITableRow<DrawingMake>
 
     public static DrawingMake?[]? DeserializeArray(ref TableReader reader) => TableCodec.ReadArray<DrawingMake>(ref reader);
 
+    public static Dictionary<int, DrawingMake?>? ReadTable(ref TableReader reader)
+    {
+        int count = TableCodec.ReadCount(ref reader);
+        if (count < 0)
+        {
+            return null;
+        }
+        var table = new Dictionary<int, DrawingMake?>(TableCodec.InitialCapacity(count, reader.Remaining));
+        for (int i = 0; i < count; i++)
+        {
+            int key = reader.ReadInt32();
+            if (!table.TryAdd(key, Deserialize(ref reader)))
+            {
+                throw TableFormatException.DuplicateKey(key);
+            }
+        }
+        return table;
+    }
+
 }

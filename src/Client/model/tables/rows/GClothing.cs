@@ -63,4 +63,23 @@ public sealed class GClothing : ITableRow<GClothing>
 
     public static GClothing?[]? DeserializeArray(ref TableReader reader) => TableCodec.ReadArray<GClothing>(ref reader);
 
+    public static Dictionary<int, GClothing?>? ReadTable(ref TableReader reader)
+    {
+        int count = TableCodec.ReadCount(ref reader);
+        if (count < 0)
+        {
+            return null;
+        }
+        var table = new Dictionary<int, GClothing?>(TableCodec.InitialCapacity(count, reader.Remaining));
+        for (int i = 0; i < count; i++)
+        {
+            int key = reader.ReadInt32();
+            if (!table.TryAdd(key, Deserialize(ref reader)))
+            {
+                throw TableFormatException.DuplicateKey(key);
+            }
+        }
+        return table;
+    }
+
 }

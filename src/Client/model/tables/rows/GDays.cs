@@ -63,4 +63,23 @@ public sealed class GDays : ITableRow<GDays>
 
     public static GDays?[]? DeserializeArray(ref TableReader reader) => TableCodec.ReadArray<GDays>(ref reader);
 
+    public static Dictionary<int, GDays?>? ReadTable(ref TableReader reader)
+    {
+        int count = TableCodec.ReadCount(ref reader);
+        if (count < 0)
+        {
+            return null;
+        }
+        var table = new Dictionary<int, GDays?>(TableCodec.InitialCapacity(count, reader.Remaining));
+        for (int i = 0; i < count; i++)
+        {
+            int key = reader.ReadInt32();
+            if (!table.TryAdd(key, Deserialize(ref reader)))
+            {
+                throw TableFormatException.DuplicateKey(key);
+            }
+        }
+        return table;
+    }
+
 }

@@ -63,4 +63,23 @@ public sealed class GHome : ITableRow<GHome>
 
     public static GHome?[]? DeserializeArray(ref TableReader reader) => TableCodec.ReadArray<GHome>(ref reader);
 
+    public static Dictionary<int, GHome?>? ReadTable(ref TableReader reader)
+    {
+        int count = TableCodec.ReadCount(ref reader);
+        if (count < 0)
+        {
+            return null;
+        }
+        var table = new Dictionary<int, GHome?>(TableCodec.InitialCapacity(count, reader.Remaining));
+        for (int i = 0; i < count; i++)
+        {
+            int key = reader.ReadInt32();
+            if (!table.TryAdd(key, Deserialize(ref reader)))
+            {
+                throw TableFormatException.DuplicateKey(key);
+            }
+        }
+        return table;
+    }
+
 }

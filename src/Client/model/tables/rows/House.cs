@@ -95,4 +95,23 @@ public sealed class House : ITableRow<House>
 
     public static House?[]? DeserializeArray(ref TableReader reader) => TableCodec.ReadArray<House>(ref reader);
 
+    public static Dictionary<int, House?>? ReadTable(ref TableReader reader)
+    {
+        int count = TableCodec.ReadCount(ref reader);
+        if (count < 0)
+        {
+            return null;
+        }
+        var table = new Dictionary<int, House?>(TableCodec.InitialCapacity(count, reader.Remaining));
+        for (int i = 0; i < count; i++)
+        {
+            int key = reader.ReadInt32();
+            if (!table.TryAdd(key, Deserialize(ref reader)))
+            {
+                throw TableFormatException.DuplicateKey(key);
+            }
+        }
+        return table;
+    }
+
 }

@@ -103,4 +103,23 @@ public sealed class Item : ITableRow<Item>
 
     public static Item?[]? DeserializeArray(ref TableReader reader) => TableCodec.ReadArray<Item>(ref reader);
 
+    public static Dictionary<int, Item?>? ReadTable(ref TableReader reader)
+    {
+        int count = TableCodec.ReadCount(ref reader);
+        if (count < 0)
+        {
+            return null;
+        }
+        var table = new Dictionary<int, Item?>(TableCodec.InitialCapacity(count, reader.Remaining));
+        for (int i = 0; i < count; i++)
+        {
+            int key = reader.ReadInt32();
+            if (!table.TryAdd(key, Deserialize(ref reader)))
+            {
+                throw TableFormatException.DuplicateKey(key);
+            }
+        }
+        return table;
+    }
+
 }

@@ -71,4 +71,23 @@ public sealed class ItemMaking : ITableRow<ItemMaking>
 
     public static ItemMaking?[]? DeserializeArray(ref TableReader reader) => TableCodec.ReadArray<ItemMaking>(ref reader);
 
+    public static Dictionary<int, ItemMaking?>? ReadTable(ref TableReader reader)
+    {
+        int count = TableCodec.ReadCount(ref reader);
+        if (count < 0)
+        {
+            return null;
+        }
+        var table = new Dictionary<int, ItemMaking?>(TableCodec.InitialCapacity(count, reader.Remaining));
+        for (int i = 0; i < count; i++)
+        {
+            int key = reader.ReadInt32();
+            if (!table.TryAdd(key, Deserialize(ref reader)))
+            {
+                throw TableFormatException.DuplicateKey(key);
+            }
+        }
+        return table;
+    }
+
 }

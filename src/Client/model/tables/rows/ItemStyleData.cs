@@ -135,4 +135,23 @@ public sealed class ItemStyleData : ITableRow<ItemStyleData>
 
     public static ItemStyleData?[]? DeserializeArray(ref TableReader reader) => TableCodec.ReadArray<ItemStyleData>(ref reader);
 
+    public static Dictionary<int, ItemStyleData?>? ReadTable(ref TableReader reader)
+    {
+        int count = TableCodec.ReadCount(ref reader);
+        if (count < 0)
+        {
+            return null;
+        }
+        var table = new Dictionary<int, ItemStyleData?>(TableCodec.InitialCapacity(count, reader.Remaining));
+        for (int i = 0; i < count; i++)
+        {
+            int key = reader.ReadInt32();
+            if (!table.TryAdd(key, Deserialize(ref reader)))
+            {
+                throw TableFormatException.DuplicateKey(key);
+            }
+        }
+        return table;
+    }
+
 }

@@ -71,4 +71,23 @@ public sealed class MallClothing : ITableRow<MallClothing>
 
     public static MallClothing?[]? DeserializeArray(ref TableReader reader) => TableCodec.ReadArray<MallClothing>(ref reader);
 
+    public static Dictionary<int, MallClothing?>? ReadTable(ref TableReader reader)
+    {
+        int count = TableCodec.ReadCount(ref reader);
+        if (count < 0)
+        {
+            return null;
+        }
+        var table = new Dictionary<int, MallClothing?>(TableCodec.InitialCapacity(count, reader.Remaining));
+        for (int i = 0; i < count; i++)
+        {
+            int key = reader.ReadInt32();
+            if (!table.TryAdd(key, Deserialize(ref reader)))
+            {
+                throw TableFormatException.DuplicateKey(key);
+            }
+        }
+        return table;
+    }
+
 }

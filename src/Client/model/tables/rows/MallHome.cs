@@ -71,4 +71,23 @@ public sealed class MallHome : ITableRow<MallHome>
 
     public static MallHome?[]? DeserializeArray(ref TableReader reader) => TableCodec.ReadArray<MallHome>(ref reader);
 
+    public static Dictionary<int, MallHome?>? ReadTable(ref TableReader reader)
+    {
+        int count = TableCodec.ReadCount(ref reader);
+        if (count < 0)
+        {
+            return null;
+        }
+        var table = new Dictionary<int, MallHome?>(TableCodec.InitialCapacity(count, reader.Remaining));
+        for (int i = 0; i < count; i++)
+        {
+            int key = reader.ReadInt32();
+            if (!table.TryAdd(key, Deserialize(ref reader)))
+            {
+                throw TableFormatException.DuplicateKey(key);
+            }
+        }
+        return table;
+    }
+
 }

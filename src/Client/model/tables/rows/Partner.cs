@@ -112,4 +112,23 @@ public sealed class Partner : ITableRow<Partner>
 
     public static Partner?[]? DeserializeArray(ref TableReader reader) => TableCodec.ReadArray<Partner>(ref reader);
 
+    public static Dictionary<int, Partner?>? ReadTable(ref TableReader reader)
+    {
+        int count = TableCodec.ReadCount(ref reader);
+        if (count < 0)
+        {
+            return null;
+        }
+        var table = new Dictionary<int, Partner?>(TableCodec.InitialCapacity(count, reader.Remaining));
+        for (int i = 0; i < count; i++)
+        {
+            int key = reader.ReadInt32();
+            if (!table.TryAdd(key, Deserialize(ref reader)))
+            {
+                throw TableFormatException.DuplicateKey(key);
+            }
+        }
+        return table;
+    }
+
 }

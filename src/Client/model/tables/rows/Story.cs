@@ -143,4 +143,23 @@ public sealed class Story : ITableRow<Story>
 
     public static Story?[]? DeserializeArray(ref TableReader reader) => TableCodec.ReadArray<Story>(ref reader);
 
+    public static Dictionary<int, Story?>? ReadTable(ref TableReader reader)
+    {
+        int count = TableCodec.ReadCount(ref reader);
+        if (count < 0)
+        {
+            return null;
+        }
+        var table = new Dictionary<int, Story?>(TableCodec.InitialCapacity(count, reader.Remaining));
+        for (int i = 0; i < count; i++)
+        {
+            int key = reader.ReadInt32();
+            if (!table.TryAdd(key, Deserialize(ref reader)))
+            {
+                throw TableFormatException.DuplicateKey(key);
+            }
+        }
+        return table;
+    }
+
 }

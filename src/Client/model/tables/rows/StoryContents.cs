@@ -119,4 +119,23 @@ public sealed class StoryContents : ITableRow<StoryContents>
 
     public static StoryContents?[]? DeserializeArray(ref TableReader reader) => TableCodec.ReadArray<StoryContents>(ref reader);
 
+    public static Dictionary<int, StoryContents?>? ReadTable(ref TableReader reader)
+    {
+        int count = TableCodec.ReadCount(ref reader);
+        if (count < 0)
+        {
+            return null;
+        }
+        var table = new Dictionary<int, StoryContents?>(TableCodec.InitialCapacity(count, reader.Remaining));
+        for (int i = 0; i < count; i++)
+        {
+            int key = reader.ReadInt32();
+            if (!table.TryAdd(key, Deserialize(ref reader)))
+            {
+                throw TableFormatException.DuplicateKey(key);
+            }
+        }
+        return table;
+    }
+
 }

@@ -79,4 +79,23 @@ public sealed class TenDayReward : ITableRow<TenDayReward>
 
     public static TenDayReward?[]? DeserializeArray(ref TableReader reader) => TableCodec.ReadArray<TenDayReward>(ref reader);
 
+    public static Dictionary<int, TenDayReward?>? ReadTable(ref TableReader reader)
+    {
+        int count = TableCodec.ReadCount(ref reader);
+        if (count < 0)
+        {
+            return null;
+        }
+        var table = new Dictionary<int, TenDayReward?>(TableCodec.InitialCapacity(count, reader.Remaining));
+        for (int i = 0; i < count; i++)
+        {
+            int key = reader.ReadInt32();
+            if (!table.TryAdd(key, Deserialize(ref reader)))
+            {
+                throw TableFormatException.DuplicateKey(key);
+            }
+        }
+        return table;
+    }
+
 }

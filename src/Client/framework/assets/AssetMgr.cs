@@ -1,4 +1,4 @@
-using SceneObject = Engine.Node;
+using SceneObject = Engine.Scene.Node;
 
 /// <summary>The door to each module's assets by paths relative to its resource root.</summary>
 public static class AssetMgr

@@ -1,6 +1,6 @@
 using BundlePB;
 using HotFix;
-using SceneObject = Engine.Node;
+using SceneObject = Engine.Scene.Node;
 
 /// <summary>One bundle, shared by the asset records that use it.</summary>
 public class BundleRef
@@ -218,7 +218,7 @@ public class AssetLoader : Singleton<AssetLoader>
 
     public SceneObject? Clone(string moduleName, string path)
     {
-        var record = LoadAssetRef<SceneObject>(moduleName, path);
+        var record = LoadAssetRef<LayoutTemplate>(moduleName, path);
         if (record?.asset == null)
         {
             return null;
@@ -228,7 +228,7 @@ public class AssetLoader : Singleton<AssetLoader>
 
     public async Task<SceneObject?> Clone_Async(string moduleName, string path)
     {
-        var record = await LoadAssetRef_Async<SceneObject>(moduleName, path);
+        var record = await LoadAssetRef_Async<LayoutTemplate>(moduleName, path);
         if (record?.asset == null)
         {
             return null;
@@ -238,11 +238,11 @@ public class AssetLoader : Singleton<AssetLoader>
 
     public SceneObject? AfterAssetRef(AssetRef assetRef)
     {
-        if (assetRef.asset is not SceneObject template)
+        if (assetRef.asset is not LayoutTemplate template)
         {
             return null;
         }
-        var clone = LayoutTemplates.Instantiate(template);
+        var clone = template.Instantiate();
         var holders = assetRef.children ??= new HashSet<SceneObject>();
         holders.RemoveWhere(CheckNull);
         holders.Add(clone);
@@ -271,7 +271,7 @@ public class AssetLoader : Singleton<AssetLoader>
 
     private static bool CheckLoadable<T>(string assetPath, SceneObject? owner)
     {
-        if (typeof(SceneObject).IsAssignableFrom(typeof(T)) || (!string.IsNullOrEmpty(assetPath) && assetPath.EndsWith(".prefab", StringComparison.Ordinal)))
+        if (typeof(SceneObject).IsAssignableFrom(typeof(T)) || typeof(T) == typeof(LayoutTemplate) || (!string.IsNullOrEmpty(assetPath) && assetPath.EndsWith(".prefab", StringComparison.Ordinal)))
         {
             FrameworkLog.Error("GameObject 不能用 LoadAsset 加载，请使用 AssetLoader.Instance.Clone: " + assetPath);
             return false;
@@ -295,6 +295,22 @@ public class AssetLoader : Singleton<AssetLoader>
         holders.RemoveWhere(CheckNull);
         holders.Add(owner);
         return record.asset as T;
+    }
+
+    /// <summary>
+    /// Loads an asset that a layout names from the bundle that holds it, which the layout's
+    /// dependencies have opened already; null when it is not listed or its bundle is closed.
+    /// </summary>
+    public object? LoadDependency(string moduleName, string relativePath, Type type)
+    {
+        var full = FullPath(moduleName, relativePath);
+        var record = GetAssetRef(moduleName, AssetUtility.KeyOf(full));
+        var bundle = record?.bundleRef.bundle;
+        if (bundle == null || bundle.IsUnloaded)
+        {
+            return null;
+        }
+        return bundle.LoadAsset(full, type);
     }
 
     /// <summary>The sweep: releases assets whose holders are all gone and closes bundles nothing uses.</summary>

@@ -91,6 +91,19 @@ public class SceneMgr : Singleton<SceneMgr>, IDestroy
         }
     }
 
+    /// <summary>PopTo for a class known only at run time (a T or a subclass).</summary>
+    public void PopTo(Type type)
+    {
+        if (!sceneStack.Any(type.IsInstanceOfType))
+        {
+            return;
+        }
+        while (sceneStack.Count > 0 && !type.IsInstanceOfType(sceneStack[^1]))
+        {
+            Pop();
+        }
+    }
+
     public T Switch<T>()
         where T : Base.Scene
     {

@@ -1,0 +1,291 @@
+using Engine;
+using Engine.Backend;
+using Engine.Scene;
+using HotFix.DB;
+using Engine.Storage;
+
+namespace HotFix;
+
+/// <summary>A loaded sound: the device's clip and its length. Silent (id 0) without an audio device.</summary>
+public sealed class AudioClip
+{
+    public AudioClip(string name, AudioClipInfo info, IAudioDevice device)
+    {
+        Name = name;
+        Info = info;
+        Device = device;
+    }
+
+    public string Name { get; }
+
+    public AudioClipInfo Info { get; }
+
+    public float Length => Info.LengthSeconds;
+
+    internal IAudioDevice Device { get; }
+
+    public void Release()
+    {
+        if (!Info.Id.IsNone)
+        {
+            Device.ReleaseClip(Info.Id);
+        }
+    }
+}
+
+/// <summary>Plays one clip at a time with a volume and a loop flag.</summary>
+public sealed class AudioSource
+{
+    private readonly IAudioDevice _device;
+    private VoiceId _voice;
+    private float _volume = 1f;
+
+    public AudioSource(IAudioDevice device)
+    {
+        _device = device;
+    }
+
+    public AudioClip? clip { get; set; }
+
+    public bool loop { get; set; }
+
+    public float volume
+    {
+        get => _volume;
+        set
+        {
+            _volume = Math.Clamp(value, 0f, 1f);
+            if (!_voice.IsNone)
+            {
+                _device.SetVolume(_voice, _volume);
+            }
+        }
+    }
+
+    public bool isPlaying => !_voice.IsNone && _device.IsPlaying(_voice);
+
+    public void Play()
+    {
+        Stop();
+        if (clip != null && !clip.Info.Id.IsNone)
+        {
+            _voice = _device.Play(clip.Info.Id, _volume, loop);
+        }
+    }
+
+    public void Stop()
+    {
+        if (!_voice.IsNone)
+        {
+            _device.Stop(_voice);
+            _voice = default;
+        }
+    }
+}
+
+/// <summary>The sounds of the interface, by name.</summary>
+public static class Audio_UI
+{
+    public const string Story = "Story";
+    public const string ChapterAll = "ChapterAll";
+    public const string Map = "Map";
+    public const string AdvMall = "AdvMall";
+    public const string BuildSave = "BuildSave";
+    public const string Save = "Save";
+    public const string TabClick = "TabClick";
+    public const string Recycle = "Recycle";
+    public const string Place = "Place";
+    public const string Link = "Link";
+    public const string ChapterStart = "ChapterStart";
+    public const string Acquire = "Acquire";
+    public const string GachaShake = "GachaShake";
+    public const string GachaSpawn = "GachaSpawn";
+    public const string OperateItem = "OperateItem";
+    public const string NewChapter = "NewChapter";
+    public const string TurnPage = "TurnPage";
+    public const string ButtonClick = "ButtonClick";
+
+    public static readonly string[] All =
+    [
+        Story, ChapterAll, Map, AdvMall, BuildSave, Save, TabClick, Recycle, Place, Link,
+        ChapterStart, Acquire, GachaShake, GachaSpawn, OperateItem, NewChapter, TurnPage, ButtonClick,
+    ];
+}
+
+/// <summary>The music tracks, by name.</summary>
+public static class Audio_Back
+{
+    public const string Home = "Home";
+    public const string Story_101 = "101";
+    public const string Story_104 = "104";
+    public const string Story_105 = "105";
+    public const string Story_106 = "106";
+    public const string Story_108 = "108";
+    public const string Story_109 = "109";
+    public const string Story_110 = "110";
+
+    public static readonly string[] Stories = [Story_101, Story_104, Story_105, Story_106, Story_108, Story_109, Story_110];
+}
+
+/// <summary>The saved volumes of the audio manager.</summary>
+public static class AudioVolumeInfo
+{
+    public const string Key = "AudioVolume";
+
+    public static AudioVolume Get()
+    {
+        var store = SaveStore.Default;
+        if (!store.HasKey(Key))
+        {
+            Save(1, 1);
+        }
+        return store.Get<AudioVolume>(Key) ?? new AudioVolume { musicValue = 1, voiceValue = 1 };
+    }
+
+    public static void Save(float musicValue, float voiceValue) =>
+        SaveStore.Default.Set(Key, new AudioVolume { musicValue = musicValue, voiceValue = voiceValue });
+}
+
+/// <summary>
+/// All of the game's sound: music on the background source, interface sounds and voice lines
+/// on the foreground source. Silent and harmless without an audio device.
+/// </summary>
+public class AudioMgr : Singleton<AudioMgr>, IDestroy
+{
+    public readonly Node audioGo;
+    public readonly AudioSource audioBgSource;
+    public readonly AudioSource audioFgSource;
+    public bool inPlayHomeAudio;
+    public Engine.Tasks.Routine? HomeAudio;
+
+    /// <summary>Picks the playlist track; tests replace it.</summary>
+    public static Func<int, int> Range { get; set; } = n => Random.Shared.Next(0, n);
+
+    public AudioMgr()
+    {
+        var main = Main.Instance;
+        audioGo = new Node("Audio", main.Node);
+        var volume = AudioVolumeInfo.Get();
+        var device = main.Host.Backend.Audio;
+        audioBgSource = new AudioSource(device) { volume = volume.musicValue };
+        audioFgSource = new AudioSource(device) { volume = volume.voiceValue };
+    }
+
+    public void OnDestroy()
+    {
+    }
+
+    public void SetBgSource(float value) => audioBgSource.volume = value;
+
+    public void SetFgSource(float value) => audioFgSource.volume = value;
+
+    private static AudioClip? Load(string path)
+    {
+        var owner = SceneMgr.Current?.sceneGo;
+        return owner == null ? null : AssetMgr.Hall.LoadAsset<AudioClip>(path, owner);
+    }
+
+    public void PlayFgSource(string path)
+    {
+        audioFgSource.Stop();
+        audioFgSource.clip = Load(path);
+        audioFgSource.loop = false;
+        audioFgSource.Play();
+    }
+
+    public float PlayBgSource(string path, bool loop)
+    {
+        audioBgSource.Stop();
+        audioBgSource.clip = Load(path);
+        audioBgSource.loop = loop;
+        audioBgSource.Play();
+        return audioBgSource.clip?.Length ?? 0f;
+    }
+
+    public void StopBgSource() => audioBgSource.Stop();
+
+    public void PlayLoginAudio() => PlayBgSource("Audio/Login/Login.mp3", true);
+
+    public void PlayFirstGuide(int Index) =>
+        PlayFgSource(string.Format(System.Globalization.CultureInfo.InvariantCulture, "Audio/FirstGuide/{0}.mp3", Index));
+
+    public void PlayPopUp()
+    {
+    }
+
+    private void PlayUI(string name) => PlayFgSource("Audio/UI/" + name + ".mp3");
+
+    public void PlayButtonClick() => PlayUI(Audio_UI.ButtonClick);
+
+    public void PlayTabClick() => PlayUI(Audio_UI.TabClick);
+
+    public void PlayGachaShake() => PlayUI(Audio_UI.GachaShake);
+
+    public void PlayGachaSpawn() => PlayUI(Audio_UI.GachaSpawn);
+
+    public void PlayLink() => PlayUI(Audio_UI.Link);
+
+    public void PlayChapterStart() => PlayUI(Audio_UI.ChapterStart);
+
+    public void PlayAcquire() => PlayUI(Audio_UI.Acquire);
+
+    public void PlayItemClick() => PlayUI(Audio_UI.OperateItem);
+
+    public void PlayItemRotate() => PlayUI(Audio_UI.OperateItem);
+
+    public void PlayItemPlace() => PlayUI(Audio_UI.Place);
+
+    public void PlayItemRecycle() => PlayUI(Audio_UI.Recycle);
+
+    public void PlayBuildSave() => PlayUI(Audio_UI.BuildSave);
+
+    public void PlayAdvMall() => PlayUI(Audio_UI.AdvMall);
+
+    public void PlayMap() => PlayUI(Audio_UI.Map);
+
+    public void PlayChapterAll() => PlayUI(Audio_UI.ChapterAll);
+
+    public void PlayStory() => PlayUI(Audio_UI.Story);
+
+    /// <summary>The eight playlist tracks, in order.</summary>
+    public static IReadOnlyList<string> HomeTracks { get; } =
+        new[] { "Back/" + Audio_Back.Home }.Concat(Audio_Back.Stories.Select(s => "Story/" + s + "/" + s)).ToArray();
+
+    public float PlayHomeBack()
+    {
+        var name = HomeTracks[Range(HomeTracks.Count)];
+        return PlayBgSource("Audio/" + name + ".mp3", false);
+    }
+
+    public void StartHomeAudio()
+    {
+        if (inPlayHomeAudio)
+        {
+            return;
+        }
+        inPlayHomeAudio = true;
+        HomeAudio = Main.Instance.StartRoutine(HomeLoop());
+    }
+
+    public void StopHomeAudio()
+    {
+        if (!inPlayHomeAudio)
+        {
+            return;
+        }
+        inPlayHomeAudio = false;
+        HomeAudio?.Stop();
+        HomeAudio = null;
+        audioBgSource.Stop();
+    }
+
+    private System.Collections.IEnumerator HomeLoop()
+    {
+        while (inPlayHomeAudio)
+        {
+            var length = PlayHomeBack();
+            // A track that did not load must not spin the loop: wait a moment and pick again.
+            yield return new Engine.Tasks.WaitSeconds(length > 0 ? length : 1f);
+        }
+    }
+}

@@ -1,0 +1,24 @@
+using HotFix.ExcelTable;
+
+namespace HotFix;
+
+/// <summary>Creates the process-wide managers in their order, shows the login scene, then loads the tables.</summary>
+public static class AppMain
+{
+    public static async Task Start()
+    {
+        NetMgr.Create();
+        Singleton<EventMgr>.Create();
+        Singleton<AudioMgr>.Create();
+        Singleton<ToastMgr>.Create();
+        Singleton<ClickUIMgr>.Create();
+        Singleton<ProtoMgr>.Create();
+        Singleton<SceneMgr>.Create();
+        await Singleton<SceneMgr>.Instance.Push_Async<Login.Scene>();
+        TableFiles.Source = ReadTable;
+        ExcelManager.Init();
+    }
+
+    /// <summary>Table bytes from the module, kept loaded for the process by the start-up object.</summary>
+    public static byte[]? ReadTable(string path) => AssetMgr.Hall.LoadAsset<TextAsset>(path, Main.Instance.Node)?.Bytes;
+}

@@ -1,0 +1,170 @@
+using System.Security.Cryptography;
+using Engine.Scene;
+using HotFix.Config;
+
+namespace HotFix;
+
+/// <summary>
+/// The start-up component. Its object lives for the whole process and parents the process-wide
+/// objects (scene root, audio, toast and tap layers, network root).
+/// </summary>
+public class Main : Behaviour
+{
+    public const string Alphabet = "ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefghijklmnopqrstuvwxyz0123456789";
+
+    public static Main Instance { get; internal set; } = null!;
+
+    public ClientManager clientManager = null!;
+    public string ProcessId = "";
+    public bool IsInitSDK;
+
+    /// <summary>Ends the application (set by the desktop program).</summary>
+    public static Action QuitApplication { get; set; } = () => { };
+
+    /// <summary>Completes when the start-up chain has finished or failed (tests and the desktop wait on it).</summary>
+    public Task Started => _started.Task;
+
+    /// <summary>Why start-up failed, or null.</summary>
+    public Exception? StartupError { get; private set; }
+
+    private readonly TaskCompletionSource _started = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+    protected override void Awake()
+    {
+        Instance = this;
+        ProcessId = GenerateProcessId(64);
+    }
+
+    /// <summary>Tests that build the managers themselves set this before the first frame.</summary>
+    internal bool SkipStartForTests { get; set; }
+
+    protected override void Start()
+    {
+        if (!SkipStartForTests)
+        {
+            _ = RunStart();
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        ScreenWakeLock.CancelKeepScreenOn();
+    }
+
+    private async Task RunStart()
+    {
+        try
+        {
+            ScreenWakeLock.KeepScreenOn();
+            InitSDK();
+            clientManager = new ClientManager();
+            await clientManager.Init();
+            _started.TrySetResult();
+        }
+        catch (Exception e)
+        {
+            // The player gets the cause and a way out instead of a blank window.
+            StartupError = e;
+            FrameworkLog.Error("启动失败: " + e);
+            StartupFailure.Show(this, e);
+            _started.TrySetResult();
+        }
+    }
+
+    public static string GenerateProcessId(int size)
+    {
+        var chars = new char[size];
+        using var rng = RandomNumberGenerator.Create();
+        var buffer = new byte[size];
+        for (var i = 0; i < size; i++)
+        {
+            rng.GetBytes(buffer);
+            chars[i] = Alphabet[buffer[0] % Alphabet.Length];
+        }
+        return new string(chars);
+    }
+
+    public void InitSDK()
+    {
+        if (IsInitSDK)
+        {
+            return;
+        }
+        IsInitSDK = true;
+        if (Platform.AppChannel == HallPB.Channel.TapTap)
+        {
+            TapTapHelper.InitSDK();
+        }
+        AnyThinkHelper.InitSDK();
+    }
+
+    public static void StopNetwork()
+    {
+        var manager = Instance.clientManager;
+        manager.Again = false;
+        manager.SessionAgain = 0;
+        manager.CloseSession();
+        Platform.AutoLogin = false;
+    }
+
+    /// <summary>The home scene's class, found by name so that start-up does not depend on the home code.</summary>
+    public static Type? HomeSceneType { get; set; } = Type.GetType("Home.Scene");
+
+    public static void BackToLoginUI()
+    {
+        if (SceneMgr.UIMgr?.GetTop() is LoginUI)
+        {
+            Singleton<EventMgr>.Instance.Fire(EventType.OnBackToLoginUI);
+            return;
+        }
+        if (HomeSceneType != null)
+        {
+            Singleton<SceneMgr>.Instance.PopTo(HomeSceneType);
+        }
+        Singleton<SceneMgr>.Instance.Switch<Login.Scene>();
+    }
+}
+
+/// <summary>Keeps the screen on while the game runs; the desktop has nothing to do for it.</summary>
+public static class ScreenWakeLock
+{
+    public const int FLAG_KEEP_SCREEN_ON = 128;
+
+    public static void KeepScreenOn()
+    {
+        if (!AssetLoader.InAndroid)
+        {
+            return;
+        }
+    }
+
+    public static void CancelKeepScreenOn()
+    {
+        if (!AssetLoader.InAndroid)
+        {
+            return;
+        }
+    }
+}
+
+/// <summary>Scales a layout element up on screens narrower than 2340 x 1080.</summary>
+public class ScreenAdapt : Behaviour
+{
+    /// <summary>The scale for a screen, or null when it is at least as wide as the reference.</summary>
+    public static float? ScaleFor(float w, float h)
+    {
+        if (w / h >= 2340f / 1080f)
+        {
+            return null;
+        }
+        return h / (w / 2340f * 1080f);
+    }
+
+    protected override void Awake()
+    {
+        if (ScaleFor(Host.ScreenWidth, Host.ScreenHeight) is { } s)
+        {
+            Node.LocalScale = new System.Numerics.Vector3(s, s, 1);
+        }
+    }
+}

@@ -1,0 +1,209 @@
+using System.IO.Compression;
+using System.Text;
+using BundlePB;
+using Engine;
+using Engine.Backend.Headless;
+using Engine.Storage;
+using Google.Protobuf;
+using HotFix;
+
+namespace Client.Tests.Framework;
+
+/// <summary>All tests that start the framework on a headless host share its static state, so they run one at a time.</summary>
+[CollectionDefinition("Framework host", DisableParallelization = true)]
+public sealed class FrameworkHostCollection
+{
+}
+
+/// <summary>
+/// A small module on disk: "ui.bundle" with layouts and raw bytes, "pics.bundle" with a picture
+/// that the layouts name, so that every layout depends on a second bundle.
+/// </summary>
+public sealed class FixtureModule : IDisposable
+{
+    public const string Prefix = "Assets/XAssets/Hall/Res/";
+
+    // A 1 x 1 PNG.
+    public static readonly byte[] Png = Convert.FromBase64String("iVBORw0KGgoAAAANSUhEUgAAAAEAAAABCAQAAAC1HAwCAAAAC0lEQVR42mNkYAAAAAYAAjCB0C8AAAAASUVORK5CYII=");
+
+    private readonly Dictionary<string, (string Bundle, byte[] Data, string[] Deps)> _assets = new();
+
+    public FixtureModule()
+    {
+        Root = Directory.CreateTempSubdirectory("hall-fixture-").FullName;
+        Add("Pics/a.png", "pics.bundle", Png);
+        Add("Raw/t.bytes", "ui.bundle", [7, 8, 9]);
+        foreach (var name in new[] { "A", "B", "C", "D", "E", "Outer", "Inner" })
+        {
+            Add("Prefabs/" + name + ".prefab", "ui.bundle", Panel(name), "pics.bundle");
+        }
+        Add("Prefabs/Plain.prefab", "plain.bundle", Panel("Plain", sprite: false));
+        // The framework's own overlays and boxes, with the child names the code looks up.
+        Add("Prefabs/ToastUI.prefab", "ui.bundle", Layout("""{"name":"ToastUI","components":[{"type":"Canvas"}],"children":[{"name":"Bg","components":[{"type":"Image","sprite":"Pics/a.png"}],"children":[{"name":"lbl_des","components":[{"type":"Text","text":""}]}]}]}"""), "pics.bundle");
+        Add("UI/Loading/LoadingUI.prefab", "ui.bundle", Layout("""{"name":"LoadingUI","components":[{"type":"Canvas","sortingOrder":800}],"children":[{"name":"Bg","components":[{"type":"Image"}]}]}"""));
+        Add("UI/Loading/TransparentUI.prefab", "ui.bundle", Layout("""{"name":"TransparentUI","components":[{"type":"Canvas","sortingOrder":800},{"type":"Image","color":"#FFFFFF00"}]}"""));
+        for (var i = 1; i <= 5; i++)
+        {
+            Add($"UI/Loading/Raw/Bg_{i}.png", "pics.bundle", Png);
+        }
+        Add("UI/Waiting/WaitingUI.prefab", "ui.bundle", Layout("""{"name":"WaitingUI","components":[{"type":"Canvas"}]}"""));
+        Add("UI/WindowBox/WindowBoxUI.prefab", "ui.bundle", Layout(TwoButtonBox));
+        Add("Prefabs/BoxUI.prefab", "ui.bundle", Layout(OneButtonBox("BoxUI")));
+        Add("UI/Common/AdvGuideBoxUI.prefab", "ui.bundle", Layout("""{"name":"AdvGuideBoxUI","components":[{"type":"Canvas"}],"children":[{"name":"Bg","components":[{"type":"Image"},{"type":"Button"}],"children":[{"name":"Bg","children":[{"name":"MessageInfo","components":[{"type":"Text"}]},{"name":"Icon","components":[{"type":"Image"}]},{"name":"FirstBtn","components":[{"type":"Image"},{"type":"Button"}]}]}]}]}"""));
+        foreach (var name in new[] { "AdvStrength", "AdvCoin", "AdvDiamond" })
+        {
+            Add("Scene/AdvMall/Sprites/" + name + ".png", "pics.bundle", Png);
+        }
+        Add("UI/Common/ClickUI.prefab", "ui.bundle", Layout("""{"name":"ClickUI","components":[{"type":"Canvas","sortingOrder":900}]}"""));
+        Add("Spines/Click/Click.prefab", "ui.bundle", Layout("""{"name":"Click","components":[{"type":"Image","raycastTarget":false}]}"""));
+        Add("Scene/Login/UI/LoginUI.prefab", "ui.bundle", Layout("""{"name":"LoginUI","components":[{"type":"Canvas"}],"children":[{"name":"LoginButton"},{"name":"Mask","components":[{"type":"Image"}]}]}"""));
+        Add("Scene/Login/UI/TapLogin.prefab", "ui.bundle", Layout("""{"name":"TapLogin","components":[{"type":"Image"},{"type":"Button"}]}"""));
+        foreach (var sound in new[] { "Audio/UI/ButtonClick.mp3", "Audio/Login/Login.mp3" })
+        {
+            Add(sound, "audio.bundle", Wav());
+        }
+        Write();
+    }
+
+    public string Root { get; }
+
+    public static string OneButtonBox(string name) =>
+        "{\"name\":\"" + name + "\",\"components\":[{\"type\":\"Canvas\"}],\"children\":[{\"name\":\"Bg\",\"children\":[{\"name\":\"Bg\",\"children\":[{\"name\":\"MessageInfo\",\"components\":[{\"type\":\"Text\"}]},{\"name\":\"FirstBtn\",\"components\":[{\"type\":\"Image\"},{\"type\":\"Button\"}],\"children\":[{\"name\":\"Text\",\"components\":[{\"type\":\"Text\"}]}]}]}]}]}";
+
+    private const string TwoButtonBox = """{"name":"WindowBoxUI","components":[{"type":"Canvas"}],"children":[{"name":"Bg","children":[{"name":"Bg","children":[{"name":"MessageInfo","components":[{"type":"Text"}]},{"name":"FirstBtn","components":[{"type":"Image"},{"type":"Button"}],"children":[{"name":"Text","components":[{"type":"Text"}]}]},{"name":"SecondBtn","components":[{"type":"Image"},{"type":"Button"}],"children":[{"name":"Text","components":[{"type":"Text"}]}]}]}]}]}""";
+
+    public void Dispose() => Directory.Delete(Root, recursive: true);
+
+    public static uint Key(string relative) => AssetUtility.KeyOf(Prefix + relative);
+
+    private static byte[] Layout(string json) => Encoding.UTF8.GetBytes(json);
+
+    private static byte[] Panel(string name, bool sprite = true) => Layout(
+        "{\"name\":\"" + name + "\",\"components\":[{\"type\":\"Canvas\"}" + (sprite ? ",{\"type\":\"Image\",\"sprite\":\"Pics/a.png\"}" : "") + "],\"children\":[{\"name\":\"Child\"}]}");
+
+    private static byte[] Wav()
+    {
+        using var ms = new MemoryStream();
+        using var w = new BinaryWriter(ms);
+        w.Write("RIFF"u8);
+        w.Write(36 + 200);
+        w.Write("WAVEfmt "u8);
+        w.Write(16);
+        w.Write((short)1);
+        w.Write((short)1);
+        w.Write(8000);
+        w.Write(16000);
+        w.Write((short)2);
+        w.Write((short)16);
+        w.Write("data"u8);
+        w.Write(200);
+        w.Write(new byte[200]);
+        return ms.ToArray();
+    }
+
+    private void Add(string path, string bundle, byte[] data, params string[] deps) => _assets[path] = (bundle, data, deps);
+
+    private void Write()
+    {
+        var dir = Directory.CreateDirectory(Path.Combine(Root, "Hall")).FullName;
+        var manifest = new AssetsData();
+        foreach (var group in _assets.GroupBy(a => a.Value.Bundle))
+        {
+            using (var zip = ZipFile.Open(Path.Combine(dir, group.Key), ZipArchiveMode.Create))
+            {
+                foreach (var (path, asset) in group)
+                {
+                    using var s = zip.CreateEntry(Prefix + path).Open();
+                    s.Write(asset.Data);
+                }
+            }
+            var info = new BundleInfo { BundleName = group.Key };
+            info.Assets.AddRange(group.Select(a => a.Key));
+            manifest.BundleArray[group.Key] = info;
+        }
+        foreach (var (path, asset) in _assets)
+        {
+            var info = new AssetInfo { AssetPath = path, BundleName = asset.Bundle };
+            info.Dependencies.AddRange(asset.Deps);
+            manifest.AssetArray[Key(path)] = info;
+        }
+        File.WriteAllBytes(Path.Combine(dir, "hall.bin"), manifest.ToByteArray());
+    }
+}
+
+/// <summary>A headless host with the framework's managers created over a fixture module.</summary>
+public sealed class FrameworkHost : IDisposable
+{
+    private readonly string _saves;
+
+    public FrameworkHost(FixtureModule module, bool managers = true)
+    {
+        ClientProcess.ResetForTests();
+        _saves = Path.Combine(module.Root, "saves-" + Guid.NewGuid().ToString("N") + ".json");
+        SaveStore.UsePath(_saves);
+        Backend = new HeadlessBackend();
+        Clock = new Microsoft.Extensions.Time.Testing.FakeTimeProvider();
+        Host = new GameHost(Backend, Clock);
+        EngineAssets.Register(Host);
+        AssetPaths.StreamingAssets = module.Root;
+        var mainNode = Host.CreateNode("Main");
+        Main = mainNode.AddComponent<Main>();
+        Main.SkipStartForTests = true;
+        // Read the manifest as start-up does.
+        Run(ModuleManager.Instance.Load());
+        if (managers)
+        {
+            HotFix.Singleton<EventMgr>.Create();
+            HotFix.Singleton<AudioMgr>.Create();
+            HotFix.Singleton<ToastMgr>.Create();
+            HotFix.Singleton<SceneMgr>.Create();
+        }
+    }
+
+    public HeadlessBackend Backend { get; }
+
+    public Microsoft.Extensions.Time.Testing.FakeTimeProvider Clock { get; }
+
+    /// <summary>Runs frames of 1/60 s of game time until the given time has passed.</summary>
+    public void Advance(double seconds, Action? eachFrame = null)
+    {
+        var frames = (int)Math.Ceiling(seconds * 60);
+        for (var i = 0; i < frames; i++)
+        {
+            Clock.Advance(TimeSpan.FromSeconds(1.0 / 60));
+            Host.Tick();
+            eachFrame?.Invoke();
+        }
+    }
+
+    public GameHost Host { get; }
+
+    public Main Main { get; }
+
+    /// <summary>Ticks until the task ends (at most a few thousand frames) and rethrows its failure.</summary>
+    public void Run(Task task, int maxFrames = 5000)
+    {
+        for (var i = 0; i < maxFrames && !task.IsCompleted; i++)
+        {
+            Host.Tick();
+            if (!task.IsCompleted)
+            {
+                Thread.Yield();
+            }
+        }
+        Assert.True(task.IsCompleted, "the task did not end");
+        task.GetAwaiter().GetResult();
+    }
+
+    public T Run<T>(Task<T> task)
+    {
+        Run((Task)task);
+        return task.GetAwaiter().GetResult();
+    }
+
+    public void Dispose()
+    {
+        Host.Dispose();
+        ClientProcess.ResetForTests();
+    }
+}

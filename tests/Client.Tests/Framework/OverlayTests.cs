@@ -1,0 +1,231 @@
+using System.Numerics;
+using Engine.UI;
+using HotFix;
+using HotFix.Config;
+
+namespace Client.Tests.Framework;
+
+[Collection("Framework host")]
+public sealed class OverlayTests : IClassFixture<FixtureModule>, IDisposable
+{
+    private readonly FrameworkHost _h;
+
+    public OverlayTests(FixtureModule module)
+    {
+        _h = new FrameworkHost(module);
+    }
+
+    public void Dispose() => _h.Dispose();
+
+    private static int Order(ToastUI t) => t.Node.GetComponent<Canvas>()!.SortingOrder;
+
+    [Fact]
+    public void Toasts_take_orders_from_the_list_length_when_shown()
+    {
+        var toasts = HotFix.Singleton<ToastMgr>.Instance;
+        toasts.Show("一", 0.5f);
+        toasts.Show("二", 0.5f);
+        Assert.Equal([101, 102], toasts.toastUIStack.Select(t => Order(t!)));
+        Assert.Equal("一", toasts.toastUIStack[0]!.txtContent!.Value);
+        Assert.All(toasts.toastUIStack, t => Assert.Same(toasts.UIRootToast, t!.Node.Parent));
+
+        var first = toasts.toastUIStack[0]!;
+        toasts.DestroyToastUI(first);
+        Assert.True(first.Node.IsDestroyed);
+        toasts.Show("三", 0.5f);
+        Assert.Equal([102, 102], toasts.toastUIStack.Select(t => Order(t!)));
+        toasts.DestroyToastUI(first); // not in the list any more: ignored
+        Assert.Equal(2, toasts.toastUIStack.Count);
+    }
+
+    [Fact]
+    public void A_toast_rises_250_then_fades_and_removes_itself()
+    {
+        var toasts = HotFix.Singleton<ToastMgr>.Instance;
+        toasts.Show("保存装扮成功", 2f);
+        var toast = toasts.toastUIStack[0]!;
+        var bg = toast.Node.Find("Bg")!;
+        var startY = bg.LocalPosition.Y;
+        _h.Advance(1.9);
+        Assert.False(toast.Node.IsDestroyed);
+        Assert.InRange(bg.LocalPosition.Y, startY + 240, startY + 250);
+        Assert.Equal(1f, bg.GetComponent<Image>()!.Alpha, 3);
+        _h.Advance(0.2); // the rise ends after 2 seconds, then the background fades
+        Assert.Equal(startY + 250, bg.LocalPosition.Y, 3);
+        Assert.True(bg.GetComponent<Image>()!.Alpha < 1f);
+        _h.Advance(0.5);
+        Assert.True(toast.Node.IsDestroyed);
+        Assert.Empty(toasts.toastUIStack);
+    }
+
+    [Fact]
+    public void The_window_box_accumulates_actions_while_it_stays_open()
+    {
+        var calls = new List<string>();
+        WindowBoxUIMgr.Show("网络异常", "重试", () => calls.Add("retry1"), "退出游戏", () => calls.Add("quit1"));
+        var go = WindowBoxUIMgr.Go!;
+        WindowBoxUIMgr.Show("网络异常2", "重试", () => calls.Add("retry2"), "退出游戏", () => calls.Add("quit2"));
+        Assert.Same(go, WindowBoxUIMgr.Go);
+        Assert.Equal("网络异常2", WindowBoxUIMgr.messageInfo!.Value);
+
+        WindowBoxUIMgr.firstBtn!.OnClick.Invoke();
+        Assert.Equal(["retry1", "retry2"], calls);
+        Assert.Null(WindowBoxUIMgr.Go);
+        _h.Host.Tick();
+        Assert.True(go.IsDestroyed);
+    }
+
+    [Fact]
+    public void Waiting_twice_then_destroy_once_leaves_none()
+    {
+        WaitingUIMgr.Show();
+        var first = WaitingUIMgr.Go;
+        WaitingUIMgr.Show();
+        Assert.Same(first, WaitingUIMgr.Go);
+        WaitingUIMgr.Destroy();
+        Assert.Null(WaitingUIMgr.Go);
+        WaitingUIMgr.Destroy();
+        _h.Host.Tick();
+        Assert.True(first!.IsDestroyed);
+    }
+
+    [Fact]
+    public void Loading_backgrounds_load_once_and_the_overlay_goes_when_the_job_fails()
+    {
+        LoadingUIMgr.NextBackground = () => 3;
+        try
+        {
+            var shown = false;
+            _h.Run(LoadingUIMgr.Load(() =>
+            {
+                shown = LoadingUIMgr.Go?.Name == "LoadingUI";
+                return Task.CompletedTask;
+            }, false));
+            Assert.True(shown);
+            Assert.Null(LoadingUIMgr.Go);
+            var bg3 = LoadingUIMgr.AssetDic[3];
+            LoadingUIMgr.Create(3, false);
+            Assert.Same(bg3, LoadingUIMgr.Go!.Find("Bg")!.GetComponent<Image>()!.Sprite);
+            LoadingUIMgr.Destroy();
+
+            // A transparent blocker still draws a number but shows no background.
+            _h.Run(LoadingUIMgr.Load(() =>
+            {
+                shown = LoadingUIMgr.Go?.Name == "TransparentUI";
+                return Task.CompletedTask;
+            }, true));
+            Assert.True(shown);
+
+            var failing = LoadingUIMgr.Load(() => throw new InvalidOperationException("job failed"), false);
+            Assert.Throws<InvalidOperationException>(() => _h.Run(failing));
+            Assert.Null(LoadingUIMgr.Go);
+        }
+        finally
+        {
+            LoadingUIMgr.NextBackground = () => Random.Shared.Next(1, 6);
+        }
+    }
+
+    [Fact]
+    public void A_blocking_push_completes_with_the_panel_behind_the_transparent_overlay()
+    {
+        var scene = HotFix.Singleton<SceneMgr>.Instance.Push<LogScene>();
+        string? overlay = null;
+        var task = scene.uiRoot.Push_Async_Block<PanelA>();
+        overlay = LoadingUIMgr.Go?.Name;
+        var panel = _h.Run(task);
+        Assert.Equal("TransparentUI", overlay);
+        Assert.Same(panel, scene.uiRoot.GetTop());
+        Assert.Null(LoadingUIMgr.Go);
+    }
+
+    [Fact]
+    public void The_box_button_closes_only_a_box_on_top_and_always_runs_its_action()
+    {
+        var ui = HotFix.Singleton<SceneMgr>.Instance.Push<LogScene>().uiRoot;
+        var box = ui.Push<BoxUI>();
+        var ran = 0;
+        box.Init("你的账号在别处登录，请下线", "确认", () => ran++);
+        Assert.Equal("确认", box.firstText!.Value);
+        ui.Push<PanelA>();
+        box.firstBtn!.OnClick.Invoke();
+        Assert.Equal(1, ran);
+        Assert.Equal(2, ui.UICount);
+
+        ui.TryPop();
+        box.firstBtn.OnClick.Invoke();
+        Assert.Equal(2, ran);
+        Assert.Equal(0, ui.UICount);
+    }
+
+    [Theory]
+    [InlineData(AdvGuideBoxUI.AdvType.Coin, "金币不足，是否前往获取?")]
+    [InlineData(AdvGuideBoxUI.AdvType.Strength, "体力不足，是否前往获取?")]
+    [InlineData(AdvGuideBoxUI.AdvType.Diamond, "钻石不足，是否前往获取?")]
+    public void The_shortage_box_shows_its_currency_and_its_cover_closes_without_the_action(AdvGuideBoxUI.AdvType type, string message)
+    {
+        var ui = HotFix.Singleton<SceneMgr>.Instance.Push<LogScene>().uiRoot;
+        var box = ui.Push<AdvGuideBoxUI>();
+        var ran = 0;
+        box.Init(type, () => ran++);
+        Assert.Equal(message, box.MessageInfo!.Value);
+        Assert.NotNull(box.Icon!.Sprite);
+        Assert.Equal(Engine.Color.White, box.Icon.Color);
+
+        box.Cover!.OnClick.Invoke();
+        Assert.Equal(0, ran);
+        Assert.Equal(0, ui.UICount);
+
+        var again = ui.Push<AdvGuideBoxUI>();
+        again.Init(type, () => ran++);
+        again.FirstBtn!.OnClick.Invoke();
+        Assert.Equal(1, ran);
+        Assert.Equal(0, ui.UICount);
+    }
+
+    [Fact]
+    public void The_bounce_starts_at_ninety_percent_and_settles_at_full_size()
+    {
+        var node = _h.Host.CreateUINode("Card");
+        TweenHelper.Bloop(node, null);
+        _h.Host.Tick();
+        Assert.InRange(node.LocalScale.X, 0.89f, 1.2f);
+        var peak = 0f;
+        _h.Advance(1.1, () => peak = Math.Max(peak, node.LocalScale.X));
+        Assert.True(peak > 1f, "no elastic overshoot");
+        Assert.Equal(1f, node.LocalScale.X, 3);
+
+        var mirrored = _h.Host.CreateUINode("Item");
+        mirrored.LocalScale = new Vector3(-1, 1, 1);
+        Assert.NotNull(TweenHelper.BloopHome(mirrored));
+        var small = _h.Host.CreateUINode("Small");
+        small.LocalScale = new Vector3(0.5f, 0.5f, 1);
+        Assert.Null(TweenHelper.BloopHome(small));
+        _h.Advance(1.1);
+        Assert.Equal(new Vector3(-1, 1, 1), mirrored.LocalScale);
+    }
+
+    [Theory]
+    [InlineData(HallPB.Channel.TapTap, true)]
+    [InlineData(HallPB.Channel.GooglePlay, false)]
+    public void The_platform_sdk_starts_only_on_its_channel_and_only_once(HallPB.Channel channel, bool platform)
+    {
+        var infos = new List<string>();
+        var oldSink = FrameworkLog.InfoSink;
+        var oldChannel = Platform.AppChannel;
+        FrameworkLog.InfoSink = infos.Add;
+        try
+        {
+            Platform.AppChannel = channel;
+            _h.Main.InitSDK();
+            _h.Main.InitSDK();
+            Assert.Equal(platform ? 1 : 0, infos.Count(i => i.StartsWith("TapTapHelper", StringComparison.Ordinal)));
+            Assert.Equal(1, infos.Count(i => i.StartsWith("AnyThinkHelper", StringComparison.Ordinal)));
+        }
+        finally
+        {
+            FrameworkLog.InfoSink = oldSink;
+            Platform.AppChannel = oldChannel;
+        }
+    }
+}

@@ -1,0 +1,105 @@
+using Engine;
+using Engine.Backend.Headless;
+using Engine.Storage;
+using HotFix;
+
+namespace Tools.Tests.Content;
+
+/// <summary>The whole start-up chain, headless, over the module the builder makes.</summary>
+[Collection("Client start-up")]
+public sealed class StartupChainTests : IClassFixture<BuiltModule>, IDisposable
+{
+    private readonly BuiltModule _module;
+    private readonly GameHost _host;
+    private readonly string _saves;
+
+    public StartupChainTests(BuiltModule module)
+    {
+        _module = module;
+        ClientProcess.ResetForTests();
+        _saves = Path.Combine(module.Root, "saves-" + Guid.NewGuid().ToString("N") + ".json");
+        SaveStore.UsePath(_saves);
+        _host = new GameHost(new HeadlessBackend());
+    }
+
+    public void Dispose()
+    {
+        _host.Dispose();
+        ExcelManager.InteractInit = null;
+        ClientProcess.ResetForTests();
+    }
+
+    private void TickUntil(Func<bool> done)
+    {
+        for (var i = 0; i < 5000 && !done(); i++)
+        {
+            _host.Tick();
+            Thread.Yield();
+        }
+        Assert.True(done(), "start-up did not finish");
+    }
+
+    [Fact]
+    public void Start_up_reaches_the_login_screen_and_loads_the_tables_after_it()
+    {
+        AssetPaths.StreamingAssets = Path.Combine(_module.Root, "assets");
+        string? topWhenTablesLoad = null;
+        var loadingShownWhenTablesLoad = false;
+        ExcelManager.InteractInit = () =>
+        {
+            topWhenTablesLoad = SceneMgr.UIMgr?.GetTop()?.GetType().Name;
+            loadingShownWhenTablesLoad = LoadingUIMgr.Go != null;
+        };
+        var main = ClientBoot.Start(_host);
+        TickUntil(() => main.Started.IsCompleted);
+        Assert.Null(main.StartupError);
+
+        Assert.Equal(64, main.ProcessId.Length);
+        Assert.NotNull(NetMgr.Instance);
+        Assert.True(HotFix.Singleton<EventMgr>.Exsit() && HotFix.Singleton<AudioMgr>.Exsit() && HotFix.Singleton<ToastMgr>.Exsit()
+            && HotFix.Singleton<ClickUIMgr>.Exsit() && HotFix.Singleton<ProtoMgr>.Exsit() && HotFix.Singleton<SceneMgr>.Exsit());
+        Assert.IsType<Login.Scene>(SceneMgr.Current);
+        Assert.Equal("LoginUI", topWhenTablesLoad);
+        Assert.True(loadingShownWhenTablesLoad); // the panel removes it a frame after placing its button
+        Assert.True(HotFix.Config.Platform.AutoLogin);
+        Assert.NotNull(ExcelManager.HouseDic);
+
+        // The process-wide objects hang under the start-up object, in creation order.
+        var names = main.Node.Children.Select(c => c.Name).ToList();
+        Assert.Equal(["NetRoot", "Audio", "UIRootToast", "ClickUI", "SceneRoot"], names);
+
+        _host.Tick(3);
+        Assert.Null(LoadingUIMgr.Go);
+        var login = (LoginUI)SceneMgr.UIMgr!.GetTop()!;
+        Assert.Single(login.LoginButton!.Children);
+        Assert.Equal("TapLogin", login.LoginButton.Children[0].Name);
+        Assert.False(login.Node.Find("Mask")!.ActiveSelf);
+
+        // Back to the login screen while its panel is on top only fires the event.
+        var fired = 0;
+        HotFix.Singleton<EventMgr>.Instance.AddListener(EventType.OnBackToLoginUI, () => fired++);
+        Main.BackToLoginUI();
+        Assert.Equal(1, fired);
+        Assert.Equal(1, HotFix.Singleton<SceneMgr>.Instance.SceneCount);
+    }
+
+    [Fact]
+    public void A_missing_manifest_ends_start_up_with_a_message_and_a_quit_button()
+    {
+        AssetPaths.StreamingAssets = Path.Combine(_module.Root, "no-such-folder");
+        var quit = 0;
+        var main = ClientBoot.Start(_host, () => quit++);
+        TickUntil(() => main.Started.IsCompleted);
+        Assert.IsType<IOException>(main.StartupError);
+        Assert.False(HotFix.Singleton<SceneMgr>.Exsit());
+        var shown = StartupFailure.Shown!;
+        Assert.Contains("hall.bin", shown.Find("Panel/MessageInfo")!.GetComponent<Engine.UI.Text>()!.Value);
+        shown.Find("Panel/QuitBtn")!.GetComponent<Engine.UI.Button>()!.OnClick.Invoke();
+        Assert.Equal(1, quit);
+    }
+}
+
+[CollectionDefinition("Client start-up", DisableParallelization = true)]
+public sealed class ClientStartupCollection
+{
+}

@@ -1,0 +1,102 @@
+namespace Visual.Tests;
+
+/// <summary>The real game under Xvfb: the start-up chain ends on the drawn login screen.</summary>
+[Collection(WindowCollection.Name)]
+public class LoginSceneTests
+{
+    private static readonly TimeSpan RunTimeout = TimeSpan.FromSeconds(90);
+
+    private static Dictionary<string, string?> Env(Xvfb x, string saves) => new()
+    {
+        ["DISPLAY"] = x.Display,
+        ["WAYLAND_DISPLAY"] = null,
+        ["HALL_SAVE_FILE"] = saves,
+    };
+
+    [XvfbFact]
+    public async Task TheGameStartsOnTheDrawnLoginScreen()
+    {
+        using var x = await Xvfb.StartAsync();
+        var dir = Path.Combine(Path.GetTempPath(), $"hall-login-{Environment.ProcessId}-{Guid.NewGuid():N}");
+        var shot = Path.Combine(dir, "login.png");
+        try
+        {
+            var run = await App.RunAsync(Env(x, Path.Combine(dir, "saves.json")), RunTimeout, "--frames", "60", "--screenshot", shot);
+            Assert.True(run.ExitCode == 0, run.ToString());
+            Assert.Null(run.Value("startup failed"));
+            Assert.NotNull(run.Value("login ms"));
+            Assert.Equal("0", run.Value("glyphs missing"));
+
+            var img = PngReader.Decode(await File.ReadAllBytesAsync(shot));
+            var colours = new HashSet<int>();
+            for (var i = 0; i < img.Rgba.Length; i += 4)
+            {
+                colours.Add(img.Rgba[i] << 16 | img.Rgba[i + 1] << 8 | img.Rgba[i + 2]);
+            }
+            Assert.True(colours.Count > 300, $"only {colours.Count} colours: the login screen is not drawn\n{run}");
+
+            // The peach login button sits at the bottom centre, the warm wooden floor around it.
+            var peach = 0;
+            var w = img.Width;
+            var h = img.Height;
+            for (var y = h * 70 / 100; y < h * 88 / 100; y++)
+            {
+                for (var px = w * 42 / 100; px < w * 58 / 100; px++)
+                {
+                    var p = img[px, y];
+                    if (p.R > 240 && p.G is > 130 and < 200 && p.B is > 80 and < 150)
+                    {
+                        peach++;
+                    }
+                }
+            }
+            Assert.True(peach > 2000, $"only {peach} peach pixels where the login button should be");
+
+            // Nothing dark covers the screen: the loading overlay is gone.
+            var corner = img[w / 2, h / 20];
+            Assert.True(corner.R > 200 && corner.G > 180, $"the top of the screen is {corner}");
+        }
+        finally
+        {
+            if (Directory.Exists(dir))
+            {
+                Directory.Delete(dir, recursive: true);
+            }
+        }
+    }
+
+    [XvfbFact]
+    public async Task AMissingModuleShowsTheCauseInsteadOfABlankWindow()
+    {
+        using var x = await Xvfb.StartAsync();
+        var dir = Path.Combine(Path.GetTempPath(), $"hall-nomodule-{Environment.ProcessId}-{Guid.NewGuid():N}");
+        try
+        {
+            var env = Env(x, Path.Combine(dir, "saves.json"));
+            env["HALL_ASSETS"] = Path.Combine(dir, "nothing-here");
+            var shot = Path.Combine(dir, "failed.png");
+            var run = await App.RunAsync(env, RunTimeout, "--frames", "20", "--screenshot", shot);
+            Assert.True(run.ExitCode == 0, run.ToString());
+            Assert.Contains("hall.bin", run.Value("startup failed") ?? "");
+
+            // Cocoa text on the cream message panel.
+            var img = PngReader.Decode(await File.ReadAllBytesAsync(shot));
+            var dark = 0;
+            for (var i = 0; i < img.Rgba.Length; i += 4)
+            {
+                if (img.Rgba[i] < 150 && img.Rgba[i] >= img.Rgba[i + 2])
+                {
+                    dark++;
+                }
+            }
+            Assert.True(dark > 500, $"only {dark} text pixels on the failure screen");
+        }
+        finally
+        {
+            if (Directory.Exists(dir))
+            {
+                Directory.Delete(dir, recursive: true);
+            }
+        }
+    }
+}
