@@ -53,13 +53,19 @@ public sealed class EngineLoopTests : IAsyncLifetime
         }
     }
 
-    /// <summary>Frames of 50 ms of game time until the condition holds (socket I/O is real).</summary>
+    private static readonly ManualResetEventSlim Never = new(false);
+
+    /// <summary>
+    /// Frames of 50 ms of game time until the condition holds. Socket I/O is real, so each frame
+    /// also lets 2 ms of real time pass: a loopback echo comes back well within a 5-second beat.
+    /// </summary>
     private void Frames(Func<bool> until, string what, double maxGameSeconds = 60)
     {
         var wall = Stopwatch.StartNew();
         var start = host.Time.Time;
         while (!until())
         {
+            Never.Wait(2);
             clock.Advance(TimeSpan.FromMilliseconds(50));
             host.Tick();
             if (wall.Elapsed > TimeSpan.FromSeconds(20) || host.Time.Time - start > maxGameSeconds)
