@@ -14,6 +14,10 @@ public partial class NetMgr
 
     partial void OnCreated()
     {
+        if (Main.Instance is { IsDestroyed: false } main)
+        {
+            NetStartup.UseFramework(main);
+        }
         AddHandler(ProtoCode.ETokenLoginResult, OnTokenLoginResult);
         AddHandler(ProtoCode.EHeartBeat, OnHeartBeat);
     }

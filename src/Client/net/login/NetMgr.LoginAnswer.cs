@@ -23,7 +23,8 @@ public partial class NetMgr
     public static Func<bool> InAndroid { get; set; } = () => true;
 
     /// <summary>Switches to the home scene showing the given house.</summary>
-    public static Action<int> EnterHome { get; set; } = _ => { };
+    public static Action<int> EnterHome { get; set; } = house =>
+        NetLog.Warning("EnterHome: no home scene to show house " + house);
 
     /// <summary>Shows a short toast: text, move time.</summary>
     public static Action<string, float> Toast { get; set; } = (_, _) => { };
