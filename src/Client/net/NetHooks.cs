@@ -55,7 +55,7 @@ public static class NetHooks
         var manager = ClientManager.Current;
         manager.Again = false;
         manager.SessionAgain = 0;
-        NetMgr.Instance?.SessionClient?.Close();
+        NetMgr.Instance?.CloseSessions();
         Config.Platform.AutoLogin = false;
     }
 

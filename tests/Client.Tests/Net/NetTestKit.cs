@@ -69,6 +69,7 @@ internal sealed class NetHarness : IDisposable
 
     public NetHarness()
     {
+        NetHooks.Reset();
         NetMgr.Instance?.Dispose();
         Net = NetMgr.Create();
         ClientManager.Provider = () => Manager;

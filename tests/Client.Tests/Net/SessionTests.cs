@@ -306,4 +306,36 @@ public class SessionTests : IDisposable
         Assert.Contains("Info:OnTokenLoginResult: 2", h.Log);
         Assert.DoesNotContain(h.Log, l => l.Contains("secret-token", StringComparison.Ordinal));
     }
+
+    [Fact]
+    public async Task Stopping_the_network_also_stops_a_session_still_connecting()
+    {
+        var relogins = 0;
+        h.Manager.Relogin = () => relogins++;
+        using var peer = new LoopbackPeer();
+        HotFix.Config.Platform.NetworkAddress = "127.0.0.1";
+        var savedPort = HotFix.Config.Platform.GameServer_Port;
+        HotFix.Config.Platform.GameServer_Port = peer.Port;
+        Session? opened = null;
+        NetHooks.CreateSessionDriver = s =>
+        {
+            opened = s;
+            return null;
+        };
+        try
+        {
+            await h.Net.StartClient();
+            NetHooks.StopNetwork();
+            await peer.AcceptAsync();
+            Assert.True(await peer.ClosedByClient());
+            opened!.OnUpdate();
+            Assert.True(opened.isBreak);
+            Assert.Null(h.Net.SessionClient);
+            Assert.Equal(0, relogins);
+        }
+        finally
+        {
+            HotFix.Config.Platform.GameServer_Port = savedPort;
+        }
+    }
 }

@@ -2,5 +2,5 @@ namespace HotFix;
 
 public partial class ClientManager
 {
-    partial void OnCloseSession() => NetMgr.Instance?.SessionClient?.Close();
+    partial void OnCloseSession() => NetMgr.Instance?.CloseSessions();
 }

@@ -60,7 +60,24 @@ public partial class NetMgr
         await NetHooks.NextFrame();
         NetHooks.ShowWaiting();
         var session = Session.Create(Session.SessionType.E_TcpClient, Platform.NetworkAddress, Platform.GameServer_Port);
+        connecting.Add(session);
         session.Open();
+    }
+
+    // Sessions opened but not yet connected or broken: stopping the network must reach them too,
+    // or one could connect afterwards and log in although the network was stopped.
+    private readonly List<Session> connecting = [];
+
+    internal void ConnectAttemptEnded(Session session) => connecting.Remove(session);
+
+    /// <summary>Closes the current session and every session still connecting.</summary>
+    public void CloseSessions()
+    {
+        foreach (var session in connecting.ToArray())
+        {
+            session.Close();
+        }
+        SessionClient?.Close();
     }
 
     public async Task NormalLogin()

@@ -110,6 +110,7 @@ public sealed class Session
             {
                 case PacketType.ConnectSuccess:
                     NetLog.Info("PacketType.ConnectSuccess...");
+                    NetMgr.Instance?.ConnectAttemptEnded(this);
                     isActive = ClientManager.Current.OnSessionConnected(this) && !isBreak;
                     break;
                 case PacketType.ConnectFailed:
@@ -155,6 +156,7 @@ public sealed class Session
 
     private void OnSessionBreak()
     {
+        NetMgr.Instance?.ConnectAttemptEnded(this);
         isActive = false;
         Dispose();
         if (isBreak)
