@@ -62,7 +62,9 @@ public sealed class FixtureModule : IDisposable
         Add("Spines/Click/Click.prefab", "ui.bundle", Json(N("Click", [Image()])));
         Add("Scene/Login/UI/LoginUI.prefab", "ui.bundle", Json(N("LoginUI", [Canvas()], N("LoginButton", []), N("Mask", [Image()]))));
         Add("Scene/Login/UI/TapLogin.prefab", "ui.bundle", Json(N("TapLogin", [Image(), "Button"])));
-        foreach (var sound in new[] { "Audio/UI/ButtonClick.mp3", "Audio/Login/Login.mp3" })
+        var sounds = new[] { "Audio/UI/ButtonClick.mp3", "Audio/UI/OperateItem.mp3", "Audio/UI/Place.mp3", "Audio/Login/Login.mp3", "Audio/Back/Home.mp3", "Audio/FirstGuide/1.mp3" }
+            .Concat(new[] { "101", "104", "105", "106", "108", "109", "110" }.Select(s => $"Audio/Story/{s}/{s}.mp3"));
+        foreach (var sound in sounds)
         {
             Add(sound, "audio.bundle", Wav());
         }
