@@ -1,8 +1,10 @@
 using System.IO.Compression;
+using System.Numerics;
 using System.Text;
 using BundlePB;
 using Engine;
 using Engine.Backend.Headless;
+using Engine.Scene;
 using Engine.Storage;
 using Google.Protobuf;
 using HotFix;
@@ -39,26 +41,30 @@ public sealed class FixtureModule : IDisposable
         }
         Add("Prefabs/Plain.prefab", "plain.bundle", Panel("Plain", sprite: false));
         // The framework's own overlays and boxes, with the child names the code looks up.
-        Add("Prefabs/ToastUI.prefab", "ui.bundle", Layout("""{"name":"ToastUI","components":[{"type":"Canvas"}],"children":[{"name":"Bg","components":[{"type":"Image","sprite":"Pics/a.png"}],"children":[{"name":"lbl_des","components":[{"type":"Text","text":""}]}]}]}"""), "pics.bundle");
-        Add("UI/Loading/LoadingUI.prefab", "ui.bundle", Layout("""{"name":"LoadingUI","components":[{"type":"Canvas","sortingOrder":800}],"children":[{"name":"Bg","components":[{"type":"Image"}]}]}"""));
-        Add("UI/Loading/TransparentUI.prefab", "ui.bundle", Layout("""{"name":"TransparentUI","components":[{"type":"Canvas","sortingOrder":800},{"type":"Image","color":"#FFFFFF00"}]}"""));
+        Add("Prefabs/ToastUI.prefab", "ui.bundle", Json(N("ToastUI", [Canvas()], N("Bg", [Image("Pics/a.png")], N("lbl_des", [Text()])))), "pics.bundle");
+        Add("UI/Loading/LoadingUI.prefab", "ui.bundle", Json(N("LoadingUI", [Canvas(800)], N("Bg", [Image()]))));
+        Add("UI/Loading/TransparentUI.prefab", "ui.bundle", Json(N("TransparentUI", [Canvas(800), Image()])));
         for (var i = 1; i <= 5; i++)
         {
             Add($"UI/Loading/Raw/Bg_{i}.png", "pics.bundle", Png);
         }
-        Add("UI/Waiting/WaitingUI.prefab", "ui.bundle", Layout("""{"name":"WaitingUI","components":[{"type":"Canvas"}]}"""));
-        Add("UI/WindowBox/WindowBoxUI.prefab", "ui.bundle", Layout(TwoButtonBox));
-        Add("Prefabs/BoxUI.prefab", "ui.bundle", Layout(OneButtonBox("BoxUI")));
-        Add("UI/Common/AdvGuideBoxUI.prefab", "ui.bundle", Layout("""{"name":"AdvGuideBoxUI","components":[{"type":"Canvas"}],"children":[{"name":"Bg","components":[{"type":"Image"},{"type":"Button"}],"children":[{"name":"Bg","children":[{"name":"MessageInfo","components":[{"type":"Text"}]},{"name":"Icon","components":[{"type":"Image"}]},{"name":"FirstBtn","components":[{"type":"Image"},{"type":"Button"}]}]}]}]}"""));
+        Add("UI/Waiting/WaitingUI.prefab", "ui.bundle", Json(N("WaitingUI", [Canvas()])));
+        Add("UI/WindowBox/WindowBoxUI.prefab", "ui.bundle", Json(N("WindowBoxUI", [Canvas()],
+            N("Bg", [], N("Bg", [], N("MessageInfo", [Text()]), ButtonNode("FirstBtn"), ButtonNode("SecondBtn"))))));
+        Add("Prefabs/BoxUI.prefab", "ui.bundle", Json(N("BoxUI", [Canvas()], N("Bg", [], N("Bg", [], N("MessageInfo", [Text()]), ButtonNode("FirstBtn"))))));
+        Add("UI/Common/AdvGuideBoxUI.prefab", "ui.bundle", Json(N("AdvGuideBoxUI", [Canvas()],
+            N("Bg", [Image(), "Button"], N("Bg", [], N("MessageInfo", [Text()]), N("Icon", [Image()]), ButtonNode("FirstBtn"))))));
         foreach (var name in new[] { "AdvStrength", "AdvCoin", "AdvDiamond" })
         {
             Add("Scene/AdvMall/Sprites/" + name + ".png", "pics.bundle", Png);
         }
-        Add("UI/Common/ClickUI.prefab", "ui.bundle", Layout("""{"name":"ClickUI","components":[{"type":"Canvas","sortingOrder":900}]}"""));
-        Add("Spines/Click/Click.prefab", "ui.bundle", Layout("""{"name":"Click","components":[{"type":"Image","raycastTarget":false}]}"""));
-        Add("Scene/Login/UI/LoginUI.prefab", "ui.bundle", Layout("""{"name":"LoginUI","components":[{"type":"Canvas"}],"children":[{"name":"LoginButton"},{"name":"Mask","components":[{"type":"Image"}]}]}"""));
-        Add("Scene/Login/UI/TapLogin.prefab", "ui.bundle", Layout("""{"name":"TapLogin","components":[{"type":"Image"},{"type":"Button"}]}"""));
-        foreach (var sound in new[] { "Audio/UI/ButtonClick.mp3", "Audio/Login/Login.mp3" })
+        Add("UI/Common/ClickUI.prefab", "ui.bundle", Json(N("ClickUI", [Canvas(900)])));
+        Add("Spines/Click/Click.prefab", "ui.bundle", Json(N("Click", [Image()])));
+        Add("Scene/Login/UI/LoginUI.prefab", "ui.bundle", Json(N("LoginUI", [Canvas()], N("LoginButton", []), N("Mask", [Image()]))));
+        Add("Scene/Login/UI/TapLogin.prefab", "ui.bundle", Json(N("TapLogin", [Image(), "Button"])));
+        var sounds = new[] { "Audio/UI/ButtonClick.mp3", "Audio/UI/OperateItem.mp3", "Audio/UI/Place.mp3", "Audio/Login/Login.mp3", "Audio/Back/Home.mp3", "Audio/FirstGuide/1.mp3" }
+            .Concat(new[] { "101", "104", "105", "106", "108", "109", "110" }.Select(s => $"Audio/Story/{s}/{s}.mp3"));
+        foreach (var sound in sounds)
         {
             Add(sound, "audio.bundle", Wav());
         }
@@ -67,19 +73,50 @@ public sealed class FixtureModule : IDisposable
 
     public string Root { get; }
 
-    public static string OneButtonBox(string name) =>
-        "{\"name\":\"" + name + "\",\"components\":[{\"type\":\"Canvas\"}],\"children\":[{\"name\":\"Bg\",\"children\":[{\"name\":\"Bg\",\"children\":[{\"name\":\"MessageInfo\",\"components\":[{\"type\":\"Text\"}]},{\"name\":\"FirstBtn\",\"components\":[{\"type\":\"Image\"},{\"type\":\"Button\"}],\"children\":[{\"name\":\"Text\",\"components\":[{\"type\":\"Text\"}]}]}]}]}]}";
+    /// <summary>A UI node with its components (a type name alone, or a prepared component) and children.</summary>
+    private static NodeData N(string name, object[] components, params NodeData[] children)
+    {
+        var node = new NodeData(name) { Layer = 5 };
+        node.AddComponent("RectTransform").Set("anchorMin", Vector2.Zero).Set("anchorMax", Vector2.One).Set("sizeDelta", Vector2.Zero);
+        foreach (var c in components)
+        {
+            if (c is string type)
+            {
+                node.AddComponent(type);
+            }
+            else
+            {
+                node.Components.Add((ComponentData)c);
+            }
+        }
+        node.Children.AddRange(children);
+        return node;
+    }
 
-    private const string TwoButtonBox = """{"name":"WindowBoxUI","components":[{"type":"Canvas"}],"children":[{"name":"Bg","children":[{"name":"Bg","children":[{"name":"MessageInfo","components":[{"type":"Text"}]},{"name":"FirstBtn","components":[{"type":"Image"},{"type":"Button"}],"children":[{"name":"Text","components":[{"type":"Text"}]}]},{"name":"SecondBtn","components":[{"type":"Image"},{"type":"Button"}],"children":[{"name":"Text","components":[{"type":"Text"}]}]}]}]}]}""";
+    private static NodeData ButtonNode(string name) => N(name, [Image(), "Button"], N("Text", [Text()]));
+
+    private static ComponentData Canvas(int order = 0) => new ComponentData("Canvas").Set("sortingOrder", order);
+
+    private static ComponentData Image(string? sprite = null)
+    {
+        var c = new ComponentData("Image");
+        if (sprite != null)
+        {
+            c.Set("sprite", sprite);
+        }
+        return c;
+    }
+
+    private static ComponentData Text() => new ComponentData("Text").Set("text", "");
+
+    private static byte[] Json(NodeData node) => Encoding.UTF8.GetBytes(node.ToJson(indented: false));
 
     public void Dispose() => Directory.Delete(Root, recursive: true);
 
     public static uint Key(string relative) => AssetUtility.KeyOf(Prefix + relative);
 
-    private static byte[] Layout(string json) => Encoding.UTF8.GetBytes(json);
-
-    private static byte[] Panel(string name, bool sprite = true) => Layout(
-        "{\"name\":\"" + name + "\",\"components\":[{\"type\":\"Canvas\"}" + (sprite ? ",{\"type\":\"Image\",\"sprite\":\"Pics/a.png\"}" : "") + "],\"children\":[{\"name\":\"Child\"}]}");
+    private static byte[] Panel(string name, bool sprite = true) =>
+        Json(N(name, sprite ? [Canvas(), Image("Pics/a.png")] : [Canvas()], N("Child", [])));
 
     private static byte[] Wav()
     {

@@ -71,26 +71,29 @@ public sealed class Painter
     }
 
     /// <summary>A pill button (nine-slice, border 44) with a light band on its top third.</summary>
-    public static byte[] Pill(SKColor top, SKColor bottom, SKColor outline)
+    public static byte[] Pill(SKColor top, SKColor bottom, SKColor outline, int height = 104)
     {
-        return Png(200, 96, c =>
+        var width = height * 2;
+        return Png(width, height, c =>
         {
-            var rect = new SKRect(6, 6, 194, 86);
+            var rect = new SKRect(6, 4, width - 6, height - 10);
+            var r = rect.Height / 2;
             using (var s = Shadow(Palette.Cocoa.WithAlpha(50), 4, 8))
             {
-                c.DrawRoundRect(new SKRect(rect.Left, rect.Top + 5, rect.Right, rect.Bottom + 5), 40, 40, s);
+                c.DrawRoundRect(new SKRect(rect.Left, rect.Top + 5, rect.Right, rect.Bottom + 5), r, r, s);
             }
             using (var f = Fill(top))
             {
                 f.Shader = SKShader.CreateLinearGradient(new SKPoint(0, rect.Top), new SKPoint(0, rect.Bottom), [top, bottom], SKShaderTileMode.Clamp);
-                c.DrawRoundRect(rect, 40, 40, f);
+                c.DrawRoundRect(rect, r, r, f);
             }
             using (var band = Fill(SKColors.White.WithAlpha(70)))
             {
-                c.DrawRoundRect(new SKRect(rect.Left + 16, rect.Top + 6, rect.Right - 16, rect.Top + 30), 14, 14, band);
+                var bh = rect.Height / 3;
+                c.DrawRoundRect(new SKRect(rect.Left + (r * 0.6f), rect.Top + 5, rect.Right - (r * 0.6f), rect.Top + 5 + bh), bh / 2, bh / 2, band);
             }
             using var o = Stroke(outline, 2.5f);
-            c.DrawRoundRect(rect, 40, 40, o);
+            c.DrawRoundRect(rect, r, r, o);
         });
     }
 
@@ -209,7 +212,7 @@ public sealed class Painter
     /// A full-screen illustration: a pastel room (wall, floor planks, window with sky, a sofa,
     /// a lamp and a plant), drawn in one of five colour moods.
     /// </summary>
-    public static byte[] Room(int mood, int w = 1170, int h = 540)
+    public static byte[] Room(int mood, int w = 1170, int h = 540, bool login = false)
     {
         var walls = new[] { "#FCE3D2", "#E3F1E8", "#E5ECFA", "#F8E6F0", "#FFF0D6" };
         var accents = new[] { "#F3A88B", "#7CCBB5", "#8EC9F0", "#E7A3C4", "#F7C948" };
@@ -275,10 +278,19 @@ public sealed class Painter
             // Rug, sofa, lamp and plant.
             using (var rug = Fill(Palette.Mix(accent, Palette.Ivory, 0.45f)))
             {
-                c.DrawOval(w * 0.36f, h * 0.86f, w * 0.2f, h * 0.07f, rug);
+                c.DrawOval(login ? w * 0.5f : w * 0.36f, h * 0.86f, w * 0.2f, h * 0.07f, rug);
             }
-            DrawSofa(c, new SKRect(w * 0.18f, h * 0.46f, w * 0.52f, h * 0.76f), accent);
-            DrawLamp(c, w * 0.1f, floorY, accent);
+            if (login)
+            {
+                // Room in the middle of the floor for the title and the login button.
+                DrawSofa(c, new SKRect(w * 0.03f, h * 0.46f, w * 0.33f, h * 0.76f), accent);
+                DrawLamp(c, w * 0.335f, floorY, accent);
+            }
+            else
+            {
+                DrawSofa(c, new SKRect(w * 0.18f, h * 0.46f, w * 0.52f, h * 0.76f), accent);
+                DrawLamp(c, w * 0.1f, floorY, accent);
+            }
             DrawPlant(c, w * 0.9f, floorY + 10);
             // A warm vignette.
             using var vig = Fill(SKColors.Transparent);

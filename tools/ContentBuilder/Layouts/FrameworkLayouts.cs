@@ -1,4 +1,5 @@
 using ContentBuilder.Art;
+using Engine.Scene;
 using SkiaSharp;
 using static ContentBuilder.Layouts.L;
 
@@ -7,7 +8,7 @@ namespace ContentBuilder.Layouts;
 /// <summary>The layouts of the framework's overlays, dialogs, toasts, the tap effect and the login screen.</summary>
 public static class FrameworkLayouts
 {
-    public static IEnumerable<(string Path, LayoutNode Layout)> All()
+    public static IEnumerable<(string Path, NodeData Layout)> All()
     {
         yield return ("Prefabs/ToastUI.prefab", Toast());
         yield return ("UI/Common/ClickUI.prefab", Node("ClickUI", Stretch(), Canvas(900)));
@@ -31,29 +32,29 @@ public static class FrameworkLayouts
     }
 
     /// <summary>A dialog frame: a dim cover "Bg" and the panel "Bg/Bg" with a header band.</summary>
-    private static LayoutNode Dialog(string name, float w, float h, params object[] content) =>
+    private static NodeData Dialog(string name, float w, float h, params object[] content) =>
         Node(name, Stretch(), Canvas(),
             Node("Bg", Stretch(), Dim(),
                 Node("Bg", At(0, 0, w, h), Image(Sprites.PanelHeader, slice: PanelSlice), content)));
 
-    private static LayoutNode Toast() =>
+    private static NodeData Toast() =>
         Node("ToastUI", Stretch(), Canvas(101),
             Node("Bg", At(0, -120, 760, 96), Image(Sprites.Toast, slice: ToastSlice, raycast: false),
                 Node("lbl_des", Stretch(24), Text("", 34, Palette.Ivory))));
 
-    private static LayoutNode Loading() =>
+    private static NodeData Loading() =>
         Node("LoadingUI", Stretch(), Canvas(800),
             Node("Bg", Stretch(), Image(null)),
             Node("Bar", Anchored(0.5f, 0, 0, 70, 620, 88), Image(Sprites.Panel, slice: PanelSlice, raycast: false),
-                Node("Spinner", Anchored(0, 0.5f, 26, 0, 56, 56), Image(Sprites.Spinner, raycast: false), Behaviour("Spin")),
+                Node("Spinner", new L.R(new System.Numerics.Vector2(0, 0.5f), new System.Numerics.Vector2(0, 0.5f), new System.Numerics.Vector2(0.5f), new System.Numerics.Vector2(60, 0), new System.Numerics.Vector2(56, 56)), Image(Sprites.Spinner, raycast: false), Behaviour("Spin")),
                 Node("Tip", At(30, 0, 480, 60), Text("正在加载，请稍候…", 30, Palette.Cocoa))));
 
-    private static LayoutNode Waiting() =>
+    private static NodeData Waiting() =>
         Node("WaitingUI", Stretch(), Canvas(850), Dim(60),
             Node("Spinner", At(0, 40, 150, 150), Image(Sprites.Spinner, raycast: false), Behaviour("Spin")),
-            Node("Tip", At(0, -90, 600, 60), Text("请稍候…", 34, Palette.Ivory, outline: Palette.Cocoa)));
+            Node("Tip", At(0, -90, 600, 60), Text("请稍候…", 34, Palette.Ivory)));
 
-    private static LayoutNode WindowBox() =>
+    private static NodeData WindowBox() =>
         Node("WindowBoxUI", Stretch(), Canvas(900),
             Node("Bg", Stretch(), Dim(),
                 Node("Bg", At(0, 0, 980, 560), Image(Sprites.PanelHeader, slice: PanelSlice),
@@ -62,13 +63,13 @@ public static class FrameworkLayouts
                     PillButton("FirstBtn", At(-210, -170, 340, 104), "", primary: true),
                     PillButton("SecondBtn", At(210, -170, 340, 104), "", primary: false))));
 
-    private static LayoutNode OneButtonBox(string name) =>
+    private static NodeData OneButtonBox(string name) =>
         Dialog(name, 900, 520,
             Node("Title", Anchored(0.5f, 1, 0, -4, 600, 64), Text("提示", 40, Palette.Cocoa)),
             Node("MessageInfo", At(0, 40, 780, 220), Text("", 36, Palette.Cocoa)),
             PillButton("FirstBtn", At(0, -160, 360, 104), "确认"));
 
-    private static LayoutNode AdvGuideBox()
+    private static NodeData AdvGuideBox()
     {
         var box = Node("AdvGuideBoxUI", Stretch(), Canvas(),
             Node("Bg", Stretch(), Dim(), Button(),
@@ -80,44 +81,44 @@ public static class FrameworkLayouts
         return box;
     }
 
-    private static LayoutNode GuideBox() =>
+    private static NodeData GuideBox() =>
         Dialog("GuideBoxUI", 900, 600,
             Node("Title", Anchored(0.5f, 1, 0, -4, 600, 64), Text("新人奖励", 40, Palette.Cocoa)),
             Node("Reward", At(0, 90, 160, 160), Image(Sprites.Diamond, raycast: false)),
             Node("MessageInfo", At(0, -40, 780, 90), Text("看完新人手册啦，送你一份见面礼！", 34, Palette.Cocoa)),
             PillButton("FirstBtn", At(0, -190, 360, 104), "领取"));
 
-    private static LayoutNode AudioBox() =>
+    private static NodeData AudioBox() =>
         Node("AudioUI", Stretch(), Canvas(),
             Node("Bg", Stretch(), Dim(),
                 Node("PopupBox", At(0, 0, 900, 560), Image(Sprites.PanelHeader, slice: PanelSlice),
                     Node("Title", Anchored(0.5f, 1, 0, -4, 600, 64), Text("声音设置", 40, Palette.Cocoa)),
                     Node("MusicLabel", At(-300, 90, 200, 60), Text("音乐", 34, Palette.Cocoa)),
-                    Node("MusicSlider", At(80, 90, 480, 40), Image(Sprites.White, Palette.Peach), Slider(1)),
+                    Node("MusicSlider", At(80, 90, 480, 40), Image(Sprites.White, Palette.Peach)),
                     Node("VoiceLabel", At(-300, -10, 200, 60), Text("音效", 34, Palette.Cocoa)),
-                    Node("VoiceSlider", At(80, -10, 480, 40), Image(Sprites.White, Palette.Peach), Slider(1)),
+                    Node("VoiceSlider", At(80, -10, 480, 40), Image(Sprites.White, Palette.Peach)),
                     PillButton("ConfirmBtn", At(0, -180, 340, 104), "确认"))));
 
-    private static LayoutNode Reconnect() =>
+    private static NodeData Reconnect() =>
         Dialog("ReconnectPanel", 800, 360,
             Node("MessageInfo", At(0, 0, 700, 120), Text("正在重新连接服务器…", 36, Palette.Cocoa)));
 
-    private static LayoutNode Rules() =>
+    private static NodeData Rules() =>
         Node("RulesUI", Stretch(), Canvas(),
             Node("Bg", At(0, 0, 1200, 760), Image(Sprites.PanelHeader, slice: PanelSlice),
                 Node("Title", Anchored(0.5f, 1, 0, -4, 600, 64), Text("规则说明", 40, Palette.Cocoa)),
-                Node("Content", At(0, 30, 1040, 480), Text("每日任务、扭蛋与福利奖励会在每天凌晨刷新。\n体力会随时间慢慢恢复，观看广告也能获得奖励。", 32, Palette.Cocoa, align: "left")),
-                PillButton("CloseBtn", Anchored(1, 1, -20, -20, 96, 96), "×", primary: false, size: 44),
+                Node("Content", At(0, 30, 1040, 480), Text("每日任务、扭蛋与福利奖励会在每天凌晨刷新。\n体力会随时间慢慢恢复，观看广告也能获得奖励。", 32, Palette.Cocoa, align: "UpperLeft")),
+                PillButton("CloseBtn", Anchored(1, 1, -20, -14, 208, 104), "关闭", primary: false),
                 PillButton("ConfirmBtn", At(0, -290, 340, 104), "知道了")));
 
-    private static LayoutNode LoginUI() =>
+    private static NodeData LoginUI() =>
         Node("LoginUI", Stretch(), Canvas(),
             Node("Bg", Stretch(), Image(Sprites.LoginBg)),
             Node("Title", Anchored(0.5f, 1, 0, -70, 1100, 294), Image(Sprites.LoginTitle, raycast: false)),
-            Node("LoginButton", Anchored(0.5f, 0, 0, 150, 560, 150)),
+            Node("LoginButton", Anchored(0.5f, 0, 0, 130, 560, 136)),
             Node("Notice", Anchored(0.5f, 0, 0, 40, 1600, 48), Text("抵制不良游戏，拒绝盗版游戏。注意自我保护，谨防受骗上当。", 24, Palette.CocoaSoft)),
             Node("Mask", Stretch(), Image(Sprites.White, SKColors.White.WithAlpha(0))));
 
-    private static LayoutNode LoginButton(string name, string label) =>
-        PillButton(name, At(0, 0, 520, 140), label, size: 48);
+    private static NodeData LoginButton(string name, string label) =>
+        PillButton(name, At(0, 0, 560, 136), label, size: 48, sprite: Sprites.ButtonLogin);
 }

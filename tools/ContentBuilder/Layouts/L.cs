@@ -1,120 +1,156 @@
-using System.Text.Json.Nodes;
+using System.Numerics;
+using System.Text.Json;
 using ContentBuilder.Art;
+using Engine.Scene;
 using SkiaSharp;
 
 namespace ContentBuilder.Layouts;
 
-/// <summary>A small builder for layout trees: nodes with rectangles and components.</summary>
+/// <summary>
+/// A small builder for layout trees in the engine's layout form: every node a UI node with a
+/// rectangle, then its components with their fields, then its children.
+/// </summary>
 public static class L
 {
     public const string Font = "Font/DroidSansFallbackFull.ttf";
+    public const int UILayer = 5;
 
-    public static LayoutNode Node(string name, LayoutRect rect, params object[] parts)
+    /// <summary>A rectangle: anchors, pivot, anchored position and size delta, in reference pixels.</summary>
+    public readonly record struct R(Vector2 AnchorMin, Vector2 AnchorMax, Vector2 Pivot, Vector2 Pos, Vector2 Size);
+
+    public sealed record Comp(string Type, params (string Field, object Value)[] Fields);
+
+    public static NodeData Node(string name, R rect, params object[] parts)
     {
-        var node = new LayoutNode { Name = name, Rect = rect };
+        var node = new NodeData(name) { Layer = UILayer };
+        node.AddComponent("RectTransform")
+            .Set("anchorMin", rect.AnchorMin)
+            .Set("anchorMax", rect.AnchorMax)
+            .Set("pivot", rect.Pivot)
+            .Set("anchoredPosition", rect.Pos)
+            .Set("sizeDelta", rect.Size);
+        Add(node, parts);
+        return node;
+    }
+
+    private static void Add(NodeData node, object[] parts)
+    {
         foreach (var part in parts)
         {
             switch (part)
             {
-                case JsonObject c:
-                    node.Components.Add(c);
+                case Comp c:
+                    var data = node.AddComponent(c.Type);
+                    foreach (var (field, value) in c.Fields)
+                    {
+                        data.Set(field, value);
+                    }
                     break;
-                case LayoutNode child:
+                case NodeData child:
                     node.Children.Add(child);
                     break;
-                case IEnumerable<LayoutNode> children:
-                    node.Children.AddRange(children);
-                    break;
                 case object[] nested:
-                    var inner = Node(name, rect, nested);
-                    node.Components.AddRange(inner.Components);
-                    node.Children.AddRange(inner.Children);
+                    Add(node, nested);
                     break;
                 default:
                     throw new ArgumentException("unknown layout part " + part);
             }
         }
-        return node;
     }
 
-    public static LayoutNode Inactive(this LayoutNode node)
+    public static NodeData Inactive(this NodeData node)
     {
         node.Active = false;
         return node;
     }
 
-    /// <summary>Fills the parent.</summary>
-    public static LayoutRect Stretch(float inset = 0) => new()
-    {
-        AnchorMin = [0, 0], AnchorMax = [1, 1], Pos = [0, 0], Size = [-2 * inset, -2 * inset],
-    };
+    /// <summary>Fills the parent, less an inset on every side.</summary>
+    public static R Stretch(float inset = 0) => new(Vector2.Zero, Vector2.One, new Vector2(0.5f), Vector2.Zero, new Vector2(-2 * inset));
 
     /// <summary>A fixed-size rectangle at an offset from the parent's centre (y up).</summary>
-    public static LayoutRect At(float x, float y, float w, float h) => new() { Pos = [x, y], Size = [w, h] };
+    public static R At(float x, float y, float w, float h) => new(new Vector2(0.5f), new Vector2(0.5f), new Vector2(0.5f), new Vector2(x, y), new Vector2(w, h));
 
-    /// <summary>A fixed-size rectangle anchored to a point of the parent (0..1 each way).</summary>
-    public static LayoutRect Anchored(float ax, float ay, float x, float y, float w, float h) => new()
+    /// <summary>A fixed-size rectangle anchored to a point of the parent (0..1 each way), pivot on that point.</summary>
+    public static R Anchored(float ax, float ay, float x, float y, float w, float h) =>
+        new(new Vector2(ax, ay), new Vector2(ax, ay), new Vector2(ax, ay), new Vector2(x, y), new Vector2(w, h));
+
+    public static Comp Canvas(int order = 0) => new("Canvas", ("sortingOrder", order));
+
+    /// <summary>An image; a slice border makes it nine-sliced (the border travels with the picture's path).</summary>
+    public static Comp Image(string? sprite, SKColor? color = null, float[]? slice = null, bool raycast = true)
     {
-        AnchorMin = [ax, ay], AnchorMax = [ax, ay], Pivot = [ax, ay], Pos = [x, y], Size = [w, h],
-    };
-
-    public static JsonObject Canvas(int order = 0) => new() { ["type"] = "Canvas", ["sortingOrder"] = order };
-
-    public static JsonObject Image(string? sprite, SKColor? color = null, float[]? slice = null, bool raycast = true)
-    {
-        var c = new JsonObject { ["type"] = "Image", ["raycastTarget"] = raycast };
+        var fields = new List<(string, object)> { ("color", Palette.Hex(color ?? SKColors.White)), ("raycastTarget", raycast) };
         if (sprite != null)
         {
-            c["sprite"] = sprite;
+            fields.Add(("sprite", slice == null ? sprite : sprite + "?border=" + string.Join(",", slice.Select(v => v.ToString(System.Globalization.CultureInfo.InvariantCulture)))));
         }
-        c["color"] = Palette.Hex(color ?? SKColors.White);
         if (slice != null)
         {
-            c["slice"] = new JsonArray(slice.Select(v => (JsonNode)v).ToArray());
+            fields.Add(("type", "Sliced"));
         }
-        return c;
+        return new Comp("Image", fields.ToArray());
     }
 
-    public static JsonObject Text(string text, int size, SKColor color, string align = "center", SKColor? outline = null)
-    {
-        var c = new JsonObject
-        {
-            ["type"] = "Text",
-            ["text"] = text,
-            ["font"] = Font,
-            ["size"] = size,
-            ["color"] = Palette.Hex(color),
-            ["align"] = align,
-            ["raycastTarget"] = false,
-        };
-        if (outline != null)
-        {
-            c["outline"] = Palette.Hex(outline.Value);
-        }
-        return c;
-    }
+    public static Comp Text(string text, int size, SKColor color, string align = "MiddleCenter") =>
+        new("Text", ("text", text), ("font", Font), ("fontSize", size), ("color", Palette.Hex(color)), ("alignment", align), ("raycastTarget", false));
 
-    public static JsonObject Button() => new() { ["type"] = "Button" };
+    public static Comp Button() => new("Button", ("pressedScale", 0.95f));
 
-    public static JsonObject Slider(float value) => new() { ["type"] = "Slider", ["value"] = value };
-
-    public static JsonObject Behaviour(string type) => new() { ["type"] = type };
+    public static Comp Behaviour(string type) => new(type);
 
     /// <summary>The nine-slice border of the panel pictures.</summary>
     public static readonly float[] PanelSlice = [48, 48, 48, 48];
 
-    public static readonly float[] PillSlice = [48, 44, 48, 44];
+    /// <summary>The pill pictures are exactly as tall as the buttons that use them: only the middle stretches.</summary>
+    public static readonly float[] PillSlice = [56, 0, 56, 0];
+
+    public static readonly float[] LoginPillSlice = [72, 0, 72, 0];
 
     public static readonly float[] ToastSlice = [40, 38, 40, 38];
 
     /// <summary>A pill button with a centred label in a child named "Text".</summary>
-    public static LayoutNode PillButton(string name, LayoutRect rect, string label, bool primary = true, int size = 36)
+    public static NodeData PillButton(string name, R rect, string label, bool primary = true, int size = 36, string? sprite = null)
     {
-        var sprite = primary ? Sprites.ButtonPrimary : Sprites.ButtonSecondary;
-        return Node(name, rect, Image(sprite, slice: PillSlice), Button(),
-            Node("Text", Stretch(), Text(label, size, Palette.Ivory, outline: Palette.Shade(primary ? Palette.PrimaryOutline : Palette.MintOutline, 0.9f))));
+        sprite ??= primary ? Sprites.ButtonPrimary : Sprites.ButtonSecondary;
+        var slice = sprite == Sprites.ButtonLogin ? LoginPillSlice : PillSlice;
+        return Node(name, rect, Image(sprite, slice: slice), Button(),
+            Node("Text", new R(Vector2.Zero, Vector2.One, new Vector2(0.5f), new Vector2(0, 3), Vector2.Zero), Text(label, size, Palette.Ivory)));
     }
 
     /// <summary>The cocoa cover at 45 % over the screen.</summary>
-    public static JsonObject Dim(byte alpha = 115) => Image(Sprites.White, Palette.Cocoa.WithAlpha(alpha));
+    public static Comp Dim(byte alpha = 115) => Image(Sprites.White, Palette.Cocoa.WithAlpha(alpha));
+
+    /// <summary>The asset paths a layout names (pictures and fonts), without their slice borders.</summary>
+    public static IEnumerable<string> ReferencedAssets(NodeData node)
+    {
+        foreach (var c in node.Components)
+        {
+            foreach (var (_, value) in c.Fields)
+            {
+                if (value.ValueKind == JsonValueKind.String && value.GetString() is { } s && LooksLikeAsset(s))
+                {
+                    var q = s.IndexOf('?', StringComparison.Ordinal);
+                    yield return q < 0 ? s : s[..q];
+                }
+            }
+        }
+        foreach (var child in node.Children)
+        {
+            foreach (var path in ReferencedAssets(child))
+            {
+                yield return path;
+            }
+        }
+    }
+
+    private static bool LooksLikeAsset(string s)
+    {
+        var q = s.IndexOf('?', StringComparison.Ordinal);
+        var path = q < 0 ? s : s[..q];
+        return path.Contains('/', StringComparison.Ordinal) && (path.EndsWith(".png", StringComparison.Ordinal) || path.EndsWith(".ttf", StringComparison.Ordinal));
+    }
+
+    public static byte[] ToUtf8(NodeData node) => System.Text.Encoding.UTF8.GetBytes(node.ToJson(indented: false));
+
+    public static int Count(NodeData node) => 1 + node.Children.Sum(Count);
 }

@@ -8,6 +8,7 @@ public static class Sprites
     public const string PanelHeader = "UI/Common/Sprites/PanelHeader.png";
     public const string ButtonPrimary = "UI/Common/Sprites/ButtonPrimary.png";
     public const string ButtonSecondary = "UI/Common/Sprites/ButtonSecondary.png";
+    public const string ButtonLogin = "Scene/Login/UI/Sprites/ButtonLogin.png";
     public const string Toast = "UI/Common/Sprites/Toast.png";
     public const string Spinner = "UI/Waiting/Sprites/Spinner.png";
     public const string TapRing = "Spines/Click/Sprites/Ring.png";

@@ -59,7 +59,8 @@ public static class HallModule
         Add(Sprites.Toast, Painter.ToastBg());
         Add(Sprites.Spinner, Painter.Spinner());
         Add(Sprites.TapRing, Painter.TapRing());
-        Add(Sprites.LoginBg, Painter.Room(1));
+        Add(Sprites.LoginBg, Painter.Room(1, login: true));
+        Add(Sprites.ButtonLogin, Painter.Pill(Palette.PrimaryTop, Palette.PrimaryBottom, Palette.PrimaryOutline, 136));
         Add(Sprites.LoginTitle, painter.Title("温馨小屋", 1100, 294));
         Add(Sprites.Coin, Painter.Currency("coin"));
         Add(Sprites.Diamond, Painter.Currency("diamond"));
@@ -84,7 +85,7 @@ public static class HallModule
 
         foreach (var (path, layout) in FrameworkLayouts.All())
         {
-            Add(path, layout.ToUtf8(), layout.ReferencedAssets().Distinct());
+            Add(path, L.ToUtf8(layout), L.ReferencedAssets(layout).Distinct());
         }
 
         if (tablesDir != null && Directory.Exists(Path.Combine(tablesDir, "DataTable")))
