@@ -9,18 +9,29 @@ public static class StarterTablesLoader
     // The permanent gacha pools are not periods a player is placed in.
     private static readonly HashSet<int> PermanentPools = [101, 601];
 
-    public static StarterTables FromDirectory(string dir, Action<string>? log = null)
+    public static StarterTables FromDirectory(string dir, Action<string>? log = null) =>
+        FromSource(name =>
+        {
+            var path = Path.Combine(dir, name + ".bytes");
+            return File.Exists(path) ? File.ReadAllBytes(path) : null;
+        }, log);
+
+    /// <summary>
+    /// The same from any table source (a table name to its file's bytes, or null when missing),
+    /// such as the client's own module when the server runs inside the game.
+    /// </summary>
+    public static StarterTables FromSource(Func<string, byte[]?> source, Action<string>? log = null)
     {
         var tables = new StarterTables();
         Dictionary<int, T?>? Read<T>() where T : class, ITableRow<T>
         {
-            var path = Path.Combine(dir, T.TableName + ".bytes");
-            if (!File.Exists(path))
+            var bytes = source(T.TableName);
+            if (bytes == null)
             {
-                log?.Invoke($"table {T.TableName} not found in {dir}; keeping the built-in start");
+                log?.Invoke($"table {T.TableName} not found; keeping the built-in start");
                 return null;
             }
-            return TableCodec.DecodeTable<T>(File.ReadAllBytes(path));
+            return TableCodec.DecodeTable<T>(bytes);
         }
 
         if (Read<House>() is { Count: > 0 } houses)
