@@ -49,6 +49,11 @@ public static class Program
             Console.Error.WriteLine(e.Message);
             return 2;
         }
+        catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException or HotFix.ExcelTable.TableFormatException)
+        {
+            Console.Error.WriteLine("cannot read the tables: " + e.Message);
+            return 1;
+        }
 
         var server = new GameServer(options);
         try
