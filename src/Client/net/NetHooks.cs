@@ -9,46 +9,48 @@ namespace HotFix;
 /// </summary>
 public static class NetHooks
 {
+    static NetHooks() => Reset();
+
     /// <summary>One-shot timer of game time; disposing the handle cancels it.</summary>
-    public static Func<double, Action, IDisposable> After { get; set; } = EngineAfter;
+    public static Func<double, Action, IDisposable> After { get; set; } = null!;
 
     /// <summary>Completes in a later frame.</summary>
-    public static Func<Task> NextFrame { get; set; } = () => GameHost.Current?.NextFrame() ?? Task.Yield().AsTask();
+    public static Func<Task> NextFrame { get; set; } = null!;
 
-    public static Action ShowWaiting { get; set; } = () => { };
+    public static Action ShowWaiting { get; set; } = null!;
 
-    public static Action HideWaiting { get; set; } = () => { };
+    public static Action HideWaiting { get; set; } = null!;
 
     /// <summary>The two-button window box: message, first label and action, second label and action.</summary>
-    public static Action<string, string, Action, string, Action> ShowWindowBox { get; set; } = (_, _, _, _, _) => { };
+    public static Action<string, string, Action, string, Action> ShowWindowBox { get; set; } = null!;
 
-    public static Action DestroyWindowBox { get; set; } = () => { };
+    public static Action DestroyWindowBox { get; set; } = null!;
 
-    public static Action QuitApplication { get; set; } = () => { };
+    public static Action QuitApplication { get; set; } = null!;
 
     /// <summary>Fires an event-bus key without arguments.</summary>
-    public static Action<EventType> FireEvent { get; set; } = DefaultFireEvent;
+    public static Action<EventType> FireEvent { get; set; } = null!;
 
     /// <summary>Stops the network without re-login (the start-up object's StopNetwork).</summary>
-    public static Action StopNetwork { get; set; } = DefaultStopNetwork;
+    public static Action StopNetwork { get; set; } = null!;
 
     /// <summary>Offers the login button again (the start-up object's BackToLoginUI).</summary>
-    public static Action BackToLoginUI { get; set; } = () => FireEvent(EventType.OnBackToLoginUI);
+    public static Action BackToLoginUI { get; set; } = null!;
 
     /// <summary>Removes the loading screen.</summary>
-    public static Action DestroyLoading { get; set; } = () => { };
+    public static Action DestroyLoading { get; set; } = null!;
 
     /// <summary>Network-error texts by index: message, retry, quit.</summary>
-    public static Func<int, string> Text { get; set; } = TextMgr.Get;
+    public static Func<int, string> Text { get; set; } = null!;
 
     /// <summary>The process id sent in the login message.</summary>
-    public static Func<string> ProcessId { get; set; } = () => "";
+    public static Func<string> ProcessId { get; set; } = null!;
 
     /// <summary>Makes the per-frame driver of a session; disposing it ends the drain.</summary>
-    public static Func<Session, IDisposable?> CreateSessionDriver { get; set; } = Session.CreateDriverNode;
+    public static Func<Session, IDisposable?> CreateSessionDriver { get; set; } = null!;
 
     /// <summary>The parent of each session's "session" object (the start-up object's node).</summary>
-    public static Func<Node?> SessionParent { get; set; } = () => null;
+    public static Func<Node?> SessionParent { get; set; } = null!;
 
     public static void DefaultStopNetwork()
     {
