@@ -24,6 +24,8 @@ public static class SessionBench
                 Console.Error.WriteLine(text);
             }
         };
+        // No frame loop here: the bench drains the session itself and needs no heartbeat.
+        NetHooks.After = (_, _) => new NoTimer();
         await using var server = new GameServer(new GameServerOptions());
         server.Start();
         Platform.NetworkAddress = "127.0.0.1";
@@ -81,6 +83,13 @@ public static class SessionBench
         Console.WriteLine($"session: {trips} echoed requests, 64 in flight: {tripRate:N0} round trips/s");
         session.Close();
         return 0;
+    }
+
+    private sealed class NoTimer : IDisposable
+    {
+        public void Dispose()
+        {
+        }
     }
 
     private static void Pump(Session session, Func<bool> until, TimeSpan limit)
