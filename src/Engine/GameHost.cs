@@ -1,4 +1,5 @@
 using System.Numerics;
+using Engine.Audio;
 using Engine.Backend;
 using Engine.Graphics;
 using Engine.Input;
@@ -48,6 +49,7 @@ public sealed class GameHost : IDisposable
         Behaviours = new BehaviourRegistry();
         Tweens = new TweenManager(this);
         Textures = new TextureManager(backend.Textures);
+        Audio = new AudioService(backend.Audio);
         EventSystem = new EventSystem(this);
         Drawing = new DrawListBuilder(this);
         _previousContext = System.Threading.SynchronizationContext.Current;
@@ -79,6 +81,8 @@ public sealed class GameHost : IDisposable
     public TweenManager Tweens { get; }
 
     public TextureManager Textures { get; }
+
+    public AudioService Audio { get; }
 
     /// <summary>The font texts use when they name none; set once the game's font is loaded.</summary>
     public Font? DefaultFont { get; set; }

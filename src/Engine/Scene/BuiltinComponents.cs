@@ -1,3 +1,4 @@
+using Engine.Audio;
 using Engine.UI;
 using Engine.World;
 
@@ -64,6 +65,11 @@ internal static class BuiltinComponents
             .Field("inertia", c => c.Inertia, (c, v) => c.Inertia = v)
             .Field("decelerationRate", c => c.DecelerationRate, (c, v) => c.DecelerationRate = v)
             .Field("scrollSensitivity", c => c.ScrollSensitivity, (c, v) => c.ScrollSensitivity = v);
+
+        ComponentRegistry.Register<AudioSource>()
+            .Field("clip", c => c.Clip, (c, v) => c.Clip = v)
+            .Field("loop", c => c.Loop, (c, v) => c.Loop = v)
+            .Field("volume", c => c.Volume, (c, v) => c.Volume = v);
 
         ComponentRegistry.Register<Camera>()
             .Field("orthographicSize", c => c.OrthographicSize, (c, v) => c.OrthographicSize = v)
