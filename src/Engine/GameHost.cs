@@ -13,7 +13,7 @@ namespace Engine;
 /// <summary>
 /// The engine: the scene, its services and the frame loop. One host per game (tests make one each).
 /// Each <see cref="Tick"/> runs, in this order:
-/// 1 input (poll, pointer events, UI event routing, input handlers),
+/// 1 input (poll, pointer events, UI event routing, gestures, input handlers),
 /// 2 actions posted from other threads,
 /// 3 Start of new behaviours, then Update,
 /// 4 due timers,
@@ -51,6 +51,7 @@ public sealed class GameHost : IDisposable
         Textures = new TextureManager(backend.Textures);
         Audio = new AudioService(backend.Audio);
         EventSystem = new EventSystem(this);
+        Gestures = new GestureManager(this);
         Drawing = new DrawListBuilder(this);
         _previousContext = System.Threading.SynchronizationContext.Current;
         System.Threading.SynchronizationContext.SetSynchronizationContext(_syncContext);
@@ -75,6 +76,8 @@ public sealed class GameHost : IDisposable
     public InputState Input { get; } = new();
 
     public EventSystem EventSystem { get; }
+
+    public GestureManager Gestures { get; }
 
     public TimerManager Timers { get; }
 
@@ -290,6 +293,7 @@ public sealed class GameHost : IDisposable
                 Canvas.OnScreenResized(this);
             }
             EventSystem.Process();
+            Gestures.Process();
             foreach (var h in _inputHandlers.ToArray()) Guard(() => h(Input), "input handler");
 
             // 2 main-thread queue
