@@ -83,6 +83,12 @@ internal static class BuiltinComponents
             .Field("horizontalFit", c => c.HorizontalFit, (c, v) => c.HorizontalFit = v)
             .Field("verticalFit", c => c.VerticalFit, (c, v) => c.VerticalFit = v);
 
+        ComponentRegistry.Register<RecycleView>()
+            .Field("direction", c => c.Direction, (c, v) => c.Direction = v)
+            .Field("cellSize", c => c.CellSize, (c, v) => c.CellSize = v)
+            .Field("spacing", c => c.Spacing, (c, v) => c.Spacing = v)
+            .Field("cellsPerLine", c => c.CellsPerLine, (c, v) => c.CellsPerLine = v);
+
         ComponentRegistry.Register<AudioSource>()
             .Field("clip", c => c.Clip, (c, v) => c.Clip = v)
             .Field("loop", c => c.Loop, (c, v) => c.Loop = v)
