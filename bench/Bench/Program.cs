@@ -7,6 +7,8 @@ public static class Program
     {
         [EngineFrame.FrameBench.Name] = EngineFrame.FrameBench.Run,
         ["tables"] = Tables.TableDecodeBench.Run,
+        [Framework.StartupBench.Name] = Framework.StartupBench.Run,
+        [Framework.LayoutCloneBench.Name] = Framework.LayoutCloneBench.Run,
     };
 
     public static int Main(string[] args)
