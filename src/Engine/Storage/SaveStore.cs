@@ -1,12 +1,15 @@
+using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 
 namespace Engine.Storage;
 
 /// <summary>
-/// The local key-value save store: every key maps to one JSON value, all kept in one file.
-/// Each change rewrites the file through a temporary file and a rename, so a crash leaves
-/// either the old file or the new one, never half of one. The file is readable by its owner only.
+/// The local key-value save store: every key maps to one JSON value, all kept in one file under
+/// the user's data folder and written through on every change. Writes go to a temporary file that
+/// then replaces the old one, so a crash leaves the old file or the new one, never half of one; on
+/// Unix the file is readable by its owner only. A file that cannot be read is kept aside (".bad")
+/// and the store starts empty, rather than failing the game.
 /// </summary>
 public sealed class SaveStore
 {
@@ -14,21 +17,16 @@ public sealed class SaveStore
     private static SaveStore? _default;
 
     private readonly object _gate = new();
-    private readonly JsonObject _values;
+    private readonly Dictionary<string, JsonNode?> _values = new(StringComparer.Ordinal);
 
     /// <summary>JSON options shared by every record: public fields count, names as declared.</summary>
-    public static readonly JsonSerializerOptions JsonOptions = new()
-    {
-        IncludeFields = true,
-        WriteIndented = false,
-    };
+    public static readonly JsonSerializerOptions JsonOptions = new() { IncludeFields = true };
 
     public SaveStore(string path)
     {
         ArgumentException.ThrowIfNullOrEmpty(path);
-        Path = System.IO.Path.GetFullPath(path);
-        _values = Read(Path, out var problem);
-        LoadProblem = problem;
+        FilePath = System.IO.Path.GetFullPath(path);
+        Load();
     }
 
     /// <summary>The store the game uses; tests point it elsewhere with <see cref="UsePath"/>.</summary>
@@ -51,28 +49,33 @@ public sealed class SaveStore
     }
 
     /// <summary>The file of this store.</summary>
-    public string Path { get; }
+    public string FilePath { get; }
+
+    /// <summary>The file of this store (the same as <see cref="FilePath"/>).</summary>
+    public string Path => FilePath;
 
     /// <summary>Why the file could not be read at start (it was set aside), or null.</summary>
-    public string? LoadProblem { get; }
+    public string? LoadProblem { get; private set; }
 
     /// <summary>Replaces the default store by one over the given file.</summary>
     public static SaveStore UsePath(string path) => Default = new SaveStore(path);
 
-    /// <summary>HALL_SAVE_FILE when set, else saves.json in the user's data folder.</summary>
+    /// <summary>HALL_SAVE_FILE when set, else the game's file in the user's data folder.</summary>
     public static string DefaultPath()
     {
         var env = Environment.GetEnvironmentVariable("HALL_SAVE_FILE");
-        if (!string.IsNullOrEmpty(env))
-        {
-            return env;
-        }
+        return string.IsNullOrEmpty(env) ? DefaultPath("Hall") : env;
+    }
+
+    /// <summary>The file under the user's data folder for an application (e.g. ~/.local/share/Hall/saves.json).</summary>
+    public static string DefaultPath(string application)
+    {
         var root = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create);
         if (string.IsNullOrEmpty(root))
         {
-            root = System.IO.Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
+            root = System.IO.Path.Combine(System.IO.Path.GetTempPath(), Environment.UserName);
         }
-        return System.IO.Path.Combine(root, "Hall", "saves.json");
+        return System.IO.Path.Combine(root, application, "saves.json");
     }
 
     public bool HasKey(string key)
@@ -89,36 +92,35 @@ public sealed class SaveStore
         {
             lock (_gate)
             {
-                return _values.Select(p => p.Key).ToList();
+                return _values.Keys.ToList();
             }
         }
     }
 
-    /// <summary>The value under the key as a new T, or default when the key is missing or holds another shape.</summary>
-    public T? Get<T>(string key)
-    {
-        return TryGet<T>(key, out var value) ? value : default;
-    }
+    /// <summary>The value under the key, or <paramref name="fallback"/> when there is none or it does not read as a T.</summary>
+    public T? Get<T>(string key, T? fallback = default) => TryGet<T>(key, out var value) ? value : fallback;
 
+    /// <summary>True when the key holds a value that reads as a T.</summary>
     public bool TryGet<T>(string key, out T? value)
     {
-        string? json;
+        JsonNode? node;
         lock (_gate)
         {
-            json = _values.TryGetPropertyValue(key, out var node) ? node?.ToJsonString() : null;
-        }
-        if (json == null)
-        {
-            value = default;
-            return false;
+            if (!_values.TryGetValue(key, out node))
+            {
+                value = default;
+                return false;
+            }
+            node = node?.DeepClone();
         }
         try
         {
-            value = JsonSerializer.Deserialize<T>(json, JsonOptions);
-            return true;
+            value = node is null ? default : node.Deserialize<T>(JsonOptions);
+            return value is not null;
         }
-        catch (JsonException)
+        catch (Exception ex) when (ex is JsonException or NotSupportedException or InvalidOperationException)
         {
+            Log.Warning($"Saved value '{key}' does not read as {typeof(T).Name}: {ex.Message}");
             value = default;
             return false;
         }
@@ -150,17 +152,49 @@ public sealed class SaveStore
         }
     }
 
+    private void Load()
+    {
+        if (!File.Exists(FilePath))
+        {
+            return;
+        }
+        try
+        {
+            var root = JsonNode.Parse(File.ReadAllText(FilePath, Encoding.UTF8)) as JsonObject
+                ?? throw new JsonException("the file does not hold a JSON object");
+            foreach (var (k, v) in root)
+            {
+                _values[k] = v?.DeepClone();
+            }
+        }
+        catch (Exception ex) when (ex is JsonException or IOException or UnauthorizedAccessException)
+        {
+            var aside = FilePath + ".bad";
+            LoadProblem = ex.Message;
+            Log.Error($"Saves in '{FilePath}' cannot be read ({ex.Message}); kept as '{aside}', starting empty");
+            try
+            {
+                File.Move(FilePath, aside, overwrite: true);
+            }
+            catch (IOException)
+            {
+                // The next write replaces the unreadable file anyway.
+            }
+            _values.Clear();
+        }
+    }
+
     private void Write()
     {
-        var dir = System.IO.Path.GetDirectoryName(Path)!;
+        var dir = System.IO.Path.GetDirectoryName(FilePath)!;
         Directory.CreateDirectory(dir);
-        var temp = Path + "." + Environment.ProcessId + ".tmp";
-        var options = new FileStreamOptions
+        var obj = new JsonObject();
+        foreach (var (k, v) in _values)
         {
-            Mode = FileMode.Create,
-            Access = FileAccess.Write,
-            Share = FileShare.None,
-        };
+            obj[k] = v?.DeepClone();
+        }
+        var temp = System.IO.Path.Combine(dir, $".{System.IO.Path.GetFileName(FilePath)}.{Environment.ProcessId}.tmp");
+        var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write, Share = FileShare.None };
         if (!OperatingSystem.IsWindows())
         {
             options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
@@ -169,68 +203,27 @@ public sealed class SaveStore
         {
             using (var stream = new FileStream(temp, options))
             {
-                using (var writer = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true }))
-                {
-                    _values.WriteTo(writer);
-                }
+                var bytes = Encoding.UTF8.GetBytes(obj.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
+                stream.Write(bytes);
                 stream.Flush(flushToDisk: true);
             }
             if (!OperatingSystem.IsWindows())
             {
-                // An existing temp file keeps its old mode; make sure the result is private.
+                // A temporary file left by a crash keeps its old mode; make sure the result is private.
                 File.SetUnixFileMode(temp, UnixFileMode.UserRead | UnixFileMode.UserWrite);
             }
-            File.Move(temp, Path, overwrite: true);
+            File.Move(temp, FilePath, overwrite: true);
         }
         catch
         {
-            TryDelete(temp);
-            throw;
-        }
-    }
-
-    private static JsonObject Read(string path, out string? problem)
-    {
-        problem = null;
-        if (!File.Exists(path))
-        {
-            return new JsonObject();
-        }
-        try
-        {
-            var text = File.ReadAllText(path);
-            if (JsonNode.Parse(text) is JsonObject obj)
+            try
             {
-                return obj;
+                File.Delete(temp);
             }
-            problem = "the file does not hold a JSON object";
-        }
-        catch (JsonException e)
-        {
-            problem = e.Message;
-        }
-        // Keep the unreadable file beside the new one instead of overwriting what the player had.
-        try
-        {
-            File.Copy(path, path + ".corrupt", overwrite: true);
-        }
-        catch (IOException)
-        {
-        }
-        return new JsonObject();
-    }
-
-    private static void TryDelete(string path)
-    {
-        try
-        {
-            File.Delete(path);
-        }
-        catch (IOException)
-        {
-        }
-        catch (UnauthorizedAccessException)
-        {
+            catch (IOException)
+            {
+            }
+            throw;
         }
     }
 }

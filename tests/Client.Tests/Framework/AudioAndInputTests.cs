@@ -27,8 +27,8 @@ public sealed class AudioAndInputTests : IClassFixture<FixtureModule>, IDisposab
     public void A_fresh_install_saves_full_volumes_and_later_reads_keep_what_was_saved()
     {
         // The host made the manager over an empty save file.
-        Assert.Equal(1f, Audio.audioBgSource.volume);
-        Assert.Equal(1f, Audio.audioFgSource.volume);
+        Assert.Equal(1f, Audio.audioBgSource.Volume);
+        Assert.Equal(1f, Audio.audioFgSource.Volume);
         var saved = SaveStore.Default.Get<AudioVolume>("AudioVolume")!;
         Assert.Equal((1f, 1f), (saved.musicValue, saved.voiceValue));
 
@@ -44,17 +44,17 @@ public sealed class AudioAndInputTests : IClassFixture<FixtureModule>, IDisposab
     public void Interface_sounds_share_the_foreground_source_and_the_pop_up_is_silent()
     {
         Audio.PlayItemClick();
-        var click = Audio.audioFgSource.clip;
+        var click = Audio.audioFgSource.Clip;
         Assert.Equal("Assets/XAssets/Hall/Res/Audio/UI/OperateItem.mp3", click!.Name);
         Audio.PlayItemRotate();
-        Assert.Same(click, Audio.audioFgSource.clip);
+        Assert.Same(click, Audio.audioFgSource.Clip);
         Audio.PlayItemPlace();
-        Assert.EndsWith("Place.mp3", Audio.audioFgSource.clip!.Name);
+        Assert.EndsWith("Place.mp3", Audio.audioFgSource.Clip!.Name);
         Audio.PlayFirstGuide(1);
-        Assert.EndsWith("FirstGuide/1.mp3", Audio.audioFgSource.clip!.Name);
+        Assert.EndsWith("FirstGuide/1.mp3", Audio.audioFgSource.Clip!.Name);
         Audio.PlayPopUp();
-        Assert.EndsWith("FirstGuide/1.mp3", Audio.audioFgSource.clip!.Name);
-        Assert.False(Audio.audioFgSource.loop);
+        Assert.EndsWith("FirstGuide/1.mp3", Audio.audioFgSource.Clip!.Name);
+        Assert.False(Audio.audioFgSource.Loop);
     }
 
     [Fact]
@@ -62,8 +62,8 @@ public sealed class AudioAndInputTests : IClassFixture<FixtureModule>, IDisposab
     {
         Audio.PlayLoginAudio();
         Audio.StopHomeAudio();
-        Assert.EndsWith("Login/Login.mp3", Audio.audioBgSource.clip!.Name);
-        Assert.True(Audio.audioBgSource.loop);
+        Assert.EndsWith("Login/Login.mp3", Audio.audioBgSource.Clip!.Name);
+        Assert.True(Audio.audioBgSource.Loop);
 
         var picks = new List<int>();
         AudioMgr.Range = n =>
@@ -79,8 +79,8 @@ public sealed class AudioAndInputTests : IClassFixture<FixtureModule>, IDisposab
             Audio.StartHomeAudio();
             Assert.Same(loop, Audio.HomeAudio);
             Assert.Single(picks); // the first track starts inside the call
-            Assert.EndsWith("Audio/Story/110/110.mp3", Audio.audioBgSource.clip!.Name);
-            Assert.False(Audio.audioBgSource.loop);
+            Assert.EndsWith("Audio/Story/110/110.mp3", Audio.audioBgSource.Clip!.Name);
+            Assert.False(Audio.audioBgSource.Loop);
 
             _h.Advance(0.5);
             Assert.True(picks.Count > 1, "the loop picks again when a track ends");
@@ -94,7 +94,7 @@ public sealed class AudioAndInputTests : IClassFixture<FixtureModule>, IDisposab
         }
         finally
         {
-            AudioMgr.Range = n => Random.Shared.Next(0, n);
+            AudioMgr.Range = n => Engine.GameRandom.Range(0, n);
         }
         Assert.Equal(
             ["Back/Home", "Story/101/101", "Story/104/104", "Story/105/105", "Story/106/106", "Story/108/108", "Story/109/109", "Story/110/110"],

@@ -122,7 +122,7 @@ public sealed class OverlayTests : IClassFixture<FixtureModule>, IDisposable
         }
         finally
         {
-            LoadingUIMgr.NextBackground = () => Random.Shared.Next(1, 6);
+            LoadingUIMgr.NextBackground = () => Engine.GameRandom.Range(1, 6);
         }
     }
 

@@ -314,3 +314,51 @@ public sealed class StackTests : IClassFixture<FixtureModule>, IDisposable
         Assert.Equal([2, 3], new[] { Order(_h.Run(a)), Order(_h.Run(b)) }.Order());
     }
 }
+
+[Collection("Framework host")]
+public sealed class BackToLoginTests : IClassFixture<FixtureModule>, IDisposable
+{
+    private readonly FrameworkHost _h;
+    private readonly Type? _home = Main.HomeSceneType;
+
+    public BackToLoginTests(FixtureModule module)
+    {
+        _h = new FrameworkHost(module);
+        LogScene.Calls.Clear();
+        Main.HomeSceneType = typeof(HouseScene);
+    }
+
+    public void Dispose()
+    {
+        Main.HomeSceneType = _home;
+        _h.Dispose();
+    }
+
+    [Fact]
+    public void From_a_scene_over_the_home_scene_it_pops_home_then_switches_to_login()
+    {
+        var scenes = HotFix.Singleton<SceneMgr>.Instance;
+        scenes.Push<HouseScene>();
+        scenes.Push<GachaScene>().uiRoot.Push<PanelA>();
+        LogScene.Calls.Clear();
+        Main.BackToLoginUI();
+        Assert.Equal(["GachaScene.UnLoad(current=HouseScene)", "HouseScene.OnBackTop", "HouseScene.UnLoad(current=none)"], LogScene.Calls);
+        Assert.IsType<Login.Scene>(SceneMgr.Current);
+        Assert.Equal(1, scenes.SceneCount);
+        Assert.IsType<LoginUI>(SceneMgr.UIMgr!.GetTop());
+
+        // With the login panel on top only the event fires.
+        var fired = 0;
+        HotFix.Singleton<EventMgr>.Instance.AddListener(EventType.OnBackToLoginUI, () => fired++);
+        Main.BackToLoginUI();
+        Assert.Equal(1, fired);
+        Assert.Equal(1, scenes.SceneCount);
+    }
+
+    [Fact]
+    public void With_no_scene_at_all_it_shows_the_login_scene()
+    {
+        Main.BackToLoginUI();
+        Assert.IsType<Login.Scene>(SceneMgr.Current);
+    }
+}

@@ -4,7 +4,8 @@ using HotFix;
 namespace Tools.Tests.Content;
 
 /// <summary>Every asset path that the framework and the login screen name is in the built module.</summary>
-public class ClientPathsTests : IClassFixture<BuiltModule>
+[Collection("Client start-up")]
+public class ClientPathsTests
 {
     private const string Prefix = "Assets/XAssets/Hall/Res/";
     private readonly BuiltModule _module;

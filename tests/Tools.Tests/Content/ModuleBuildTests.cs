@@ -27,7 +27,8 @@ public sealed class BuiltModule : IDisposable
     public void Dispose() => Directory.Delete(Root, recursive: true);
 }
 
-public class ModuleBuildTests : IClassFixture<BuiltModule>
+[Collection("Client start-up")]
+public class ModuleBuildTests
 {
     private const string Prefix = "Assets/XAssets/Hall/Res/";
     private readonly BuiltModule _module;

@@ -7,7 +7,7 @@ namespace Tools.Tests.Content;
 
 /// <summary>The whole start-up chain, headless, over the module the builder makes.</summary>
 [Collection("Client start-up")]
-public sealed class StartupChainTests : IClassFixture<BuiltModule>, IDisposable
+public sealed class StartupChainTests : IDisposable
 {
     private readonly BuiltModule _module;
     private readonly GameHost _host;
@@ -99,7 +99,8 @@ public sealed class StartupChainTests : IClassFixture<BuiltModule>, IDisposable
     }
 }
 
+/// <summary>The tests over the built module share one build and run alone (start-up uses process-wide state).</summary>
 [CollectionDefinition("Client start-up", DisableParallelization = true)]
-public sealed class ClientStartupCollection
+public sealed class ClientStartupCollection : ICollectionFixture<BuiltModule>
 {
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine;
+using Engine.Audio;
 using Engine.Graphics;
 using Engine.Scene;
 using Engine.Tweens;
@@ -25,7 +26,7 @@ public static class EngineAssets
                 : null,
             font => font.Dispose());
         AssetDecoders.Register<AudioClip>(
-            (name, bytes, _) => IsSound(name) ? new AudioClip(name, host.Backend.Audio.LoadClip(bytes, SoundExtension(bytes, name)), host.Backend.Audio) : null,
+            (name, bytes, _) => IsSound(name) ? host.Audio.LoadClip(bytes, SoundExtension(bytes, name), name) : null,
             clip => clip.Release());
         AssetDecoders.Register<LayoutTemplate>(
             (name, bytes, _) => name.EndsWith(".prefab", StringComparison.Ordinal)

@@ -1,87 +1,9 @@
-using Engine;
-using Engine.Backend;
+using Engine.Audio;
 using Engine.Scene;
 using HotFix.DB;
 using Engine.Storage;
 
 namespace HotFix;
-
-/// <summary>A loaded sound: the device's clip and its length. Silent (id 0) without an audio device.</summary>
-public sealed class AudioClip
-{
-    public AudioClip(string name, AudioClipInfo info, IAudioDevice device)
-    {
-        Name = name;
-        Info = info;
-        Device = device;
-    }
-
-    public string Name { get; }
-
-    public AudioClipInfo Info { get; }
-
-    public float Length => Info.LengthSeconds;
-
-    internal IAudioDevice Device { get; }
-
-    public void Release()
-    {
-        if (!Info.Id.IsNone)
-        {
-            Device.ReleaseClip(Info.Id);
-        }
-    }
-}
-
-/// <summary>Plays one clip at a time with a volume and a loop flag.</summary>
-public sealed class AudioSource
-{
-    private readonly IAudioDevice _device;
-    private VoiceId _voice;
-    private float _volume = 1f;
-
-    public AudioSource(IAudioDevice device)
-    {
-        _device = device;
-    }
-
-    public AudioClip? clip { get; set; }
-
-    public bool loop { get; set; }
-
-    public float volume
-    {
-        get => _volume;
-        set
-        {
-            _volume = Math.Clamp(value, 0f, 1f);
-            if (!_voice.IsNone)
-            {
-                _device.SetVolume(_voice, _volume);
-            }
-        }
-    }
-
-    public bool isPlaying => !_voice.IsNone && _device.IsPlaying(_voice);
-
-    public void Play()
-    {
-        Stop();
-        if (clip != null && !clip.Info.Id.IsNone)
-        {
-            _voice = _device.Play(clip.Info.Id, _volume, loop);
-        }
-    }
-
-    public void Stop()
-    {
-        if (!_voice.IsNone)
-        {
-            _device.Stop(_voice);
-            _voice = default;
-        }
-    }
-}
 
 /// <summary>The sounds of the interface, by name.</summary>
 public static class Audio_UI
@@ -159,25 +81,26 @@ public class AudioMgr : Singleton<AudioMgr>, IDestroy
     public Engine.Tasks.Routine? HomeAudio;
 
     /// <summary>Picks the playlist track; tests replace it.</summary>
-    public static Func<int, int> Range { get; set; } = n => Random.Shared.Next(0, n);
+    public static Func<int, int> Range { get; set; } = n => Engine.GameRandom.Range(0, n);
 
     public AudioMgr()
     {
         var main = Main.Instance;
         audioGo = new Node("Audio", main.Node);
         var volume = AudioVolumeInfo.Get();
-        var device = main.Host.Backend.Audio;
-        audioBgSource = new AudioSource(device) { volume = volume.musicValue };
-        audioFgSource = new AudioSource(device) { volume = volume.voiceValue };
+        audioBgSource = audioGo.AddComponent<AudioSource>();
+        audioBgSource.Volume = volume.musicValue;
+        audioFgSource = audioGo.AddComponent<AudioSource>();
+        audioFgSource.Volume = volume.voiceValue;
     }
 
     public void OnDestroy()
     {
     }
 
-    public void SetBgSource(float value) => audioBgSource.volume = value;
+    public void SetBgSource(float value) => audioBgSource.Volume = value;
 
-    public void SetFgSource(float value) => audioFgSource.volume = value;
+    public void SetFgSource(float value) => audioFgSource.Volume = value;
 
     private static AudioClip? Load(string path)
     {
@@ -188,18 +111,18 @@ public class AudioMgr : Singleton<AudioMgr>, IDestroy
     public void PlayFgSource(string path)
     {
         audioFgSource.Stop();
-        audioFgSource.clip = Load(path);
-        audioFgSource.loop = false;
+        audioFgSource.Clip = Load(path);
+        audioFgSource.Loop = false;
         audioFgSource.Play();
     }
 
     public float PlayBgSource(string path, bool loop)
     {
         audioBgSource.Stop();
-        audioBgSource.clip = Load(path);
-        audioBgSource.loop = loop;
+        audioBgSource.Clip = Load(path);
+        audioBgSource.Loop = loop;
         audioBgSource.Play();
-        return audioBgSource.clip?.Length ?? 0f;
+        return audioBgSource.Clip?.Length ?? 0f;
     }
 
     public void StopBgSource() => audioBgSource.Stop();

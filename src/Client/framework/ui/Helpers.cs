@@ -29,7 +29,7 @@ public static class ToolHelper
 {
     public static void AddTimer(float second, Action action) => GameHost.RequireCurrent().Timers.Once(second, action);
 
-    public static int RangeInt(int start, int end) => Random.Shared.Next(start, end);
+    public static int RangeInt(int start, int end) => GameRandom.Range(start, end);
 }
 
 public static class NodeExtensions

@@ -11,7 +11,7 @@ public static class LoadingUIMgr
     public static readonly Dictionary<int, Sprite> AssetDic = new();
 
     /// <summary>Draws the background number; tests replace it.</summary>
-    public static Func<int> NextBackground { get; set; } = () => Random.Shared.Next(1, 6);
+    public static Func<int> NextBackground { get; set; } = () => Engine.GameRandom.Range(1, 6);
 
     /// <summary>Shows the overlay, runs the job, removes the overlay (also when the job fails, so no screen stays blocked).</summary>
     public static async Task Load(Func<Task> asyncCallback, bool isTransparent)
