@@ -140,6 +140,29 @@ public sealed partial class GameServer : IAsyncDisposable
         }
     }
 
+    /// <summary>
+    /// For the game: when the configured host is this machine, serve it here unless a server
+    /// already listens on those ports. Tables (a name to its file's bytes) give new players their start.
+    /// </summary>
+    public static GameServer? StartForLocalClient(string host, int httpPort, int tcpPort,
+        Func<string, byte[]?>? tables = null, Action<string>? log = null)
+    {
+        var local = host is "localhost" or "127.0.0.1" or "::1" ||
+                    (IPAddress.TryParse(host, out var address) && IPAddress.IsLoopback(address));
+        if (!local)
+        {
+            return null;
+        }
+        return StartEmbedded(new GameServerOptions
+        {
+            HttpPort = httpPort,
+            TcpPort = tcpPort,
+            StatePath = Program.DefaultStatePath(),
+            Tables = tables != null ? StarterTablesLoader.FromSource(tables, log) : new StarterTables(),
+            Log = log,
+        });
+    }
+
     public async Task StopAsync()
     {
         if (stop.IsCancellationRequested)
