@@ -256,5 +256,14 @@ public sealed class EmbeddedServerTests
         var third = GameServer.StartEmbedded(new GameServerOptions());
         Assert.NotNull(third);
         await third!.StopAsync();
+
+        Assert.Null(GameServer.StartForLocalClient("game.example.org", 0, 0));
+        var state = Path.Combine(Path.GetTempPath(), "hall-embed-" + Guid.NewGuid().ToString("N") + ".json");
+        var tables = SampleTables.DataTableDir;
+        await using var local = GameServer.StartForLocalClient("localhost", 0, 0,
+            name => File.Exists(Path.Combine(tables, name + ".bytes")) ? File.ReadAllBytes(Path.Combine(tables, name + ".bytes")) : null,
+            statePath: state);
+        Assert.NotNull(local);
+        Assert.NotEqual(0, local!.TcpPort);
     }
 }

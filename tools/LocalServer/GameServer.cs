@@ -145,7 +145,7 @@ public sealed partial class GameServer : IAsyncDisposable
     /// already listens on those ports. Tables (a name to its file's bytes) give new players their start.
     /// </summary>
     public static GameServer? StartForLocalClient(string host, int httpPort, int tcpPort,
-        Func<string, byte[]?>? tables = null, Action<string>? log = null)
+        Func<string, byte[]?>? tables = null, Action<string>? log = null, string? statePath = null)
     {
         var local = host is "localhost" or "127.0.0.1" or "::1" ||
                     (IPAddress.TryParse(host, out var address) && IPAddress.IsLoopback(address));
@@ -157,7 +157,7 @@ public sealed partial class GameServer : IAsyncDisposable
         {
             HttpPort = httpPort,
             TcpPort = tcpPort,
-            StatePath = Program.DefaultStatePath(),
+            StatePath = statePath ?? Program.DefaultStatePath(),
             Tables = tables != null ? StarterTablesLoader.FromSource(tables, log) : new StarterTables(),
             Log = log,
         });
