@@ -260,7 +260,7 @@ public sealed class EmbeddedServerTests
         Assert.Null(GameServer.StartForLocalClient("game.example.org", 0, 0));
         var state = Path.Combine(Path.GetTempPath(), "hall-embed-" + Guid.NewGuid().ToString("N") + ".json");
         var tables = SampleTables.DataTableDir;
-        await using var local = GameServer.StartForLocalClient("localhost", 0, 0,
+        await using var local = GameServer.StartForLocalClient("127.0.0.1", 0, 0,
             name => File.Exists(Path.Combine(tables, name + ".bytes")) ? File.ReadAllBytes(Path.Combine(tables, name + ".bytes")) : null,
             statePath: state);
         Assert.NotNull(local);
