@@ -16,8 +16,24 @@ internal static class SampleTables
         }
         var outDir = Path.Combine(Path.GetTempPath(), "hall-tables-" + Guid.NewGuid().ToString("N"));
         ContentBuilder.Tables.TableStep.Build(Path.Combine(root, "content"), outDir);
+        DeleteAtExit(outDir);
         return Path.Combine(outDir, "DataTable");
     });
+
+    /// <summary>Removes a scratch folder when the test run ends.</summary>
+    public static void DeleteAtExit(string dir) => AppDomain.CurrentDomain.ProcessExit += (_, _) =>
+    {
+        try
+        {
+            Directory.Delete(dir, true);
+        }
+        catch (IOException)
+        {
+        }
+        catch (UnauthorizedAccessException)
+        {
+        }
+    };
 
     public static string DataTableDir => Built.Value;
 

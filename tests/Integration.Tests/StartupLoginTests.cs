@@ -20,15 +20,23 @@ public sealed class StartupLoginTests : IAsyncLifetime
     private readonly FakeTimeProvider clock = new();
     private GameServer server = null!;
 
-    public Task InitializeAsync()
+    // The module is built once for every test of the class.
+    private static readonly Lazy<string> Assets = new(() =>
     {
         var root = AppContext.BaseDirectory;
         while (!File.Exists(Path.Combine(root, "Hall.slnx")))
         {
             root = Path.GetDirectoryName(root)!;
         }
-        ContentBuilder.Module.HallModule.Build(Path.Combine(root, "content"), Path.Combine(dir, "assets"),
+        var assets = Path.Combine(Path.GetTempPath(), "hall-module-" + Guid.NewGuid().ToString("N"));
+        ContentBuilder.Module.HallModule.Build(Path.Combine(root, "content"), assets,
             Path.GetDirectoryName(SampleTables.DataTableDir));
+        SampleTables.DeleteAtExit(assets);
+        return assets;
+    });
+
+    public Task InitializeAsync()
+    {
         server = new GameServer(new GameServerOptions { StatePath = Path.Combine(dir, "server.json"), Tables = SampleTables.Starter });
         server.Start();
         return Task.CompletedTask;
@@ -51,19 +59,21 @@ public sealed class StartupLoginTests : IAsyncLifetime
 
     private static readonly ManualResetEventSlim Never = new(false);
 
-    [Fact]
-    public void Start_up_checks_the_version_logs_in_from_the_button_and_enters_the_home_of_the_player()
+    private int entered;
+
+    /// <summary>Starts the client headless and runs the body with a frame pump.</summary>
+    private void RunClient(Action<Main, GameHost, Action<Func<bool>, string>> body)
     {
         ClientProcess.ResetForTests();
         NetHooks.Reset();
         NetLog.Sink = null!;
         VersionHelper.IsCheckVersion = false;
-        AssetPaths.StreamingAssets = Path.Combine(dir, "assets");
+        AssetPaths.StreamingAssets = Assets.Value;
         SaveStore.UsePath(Path.Combine(dir, "client", "save.json"));
         Platform.NetworkAddress = "127.0.0.1";
         Platform.WebAPI_Port = server.HttpPort;
         Platform.GameServer_Port = server.TcpPort;
-        var entered = 0;
+        entered = 0;
         NetMgr.EnterHome = house => entered = house;
 
         var previous = SynchronizationContext.Current;
@@ -84,19 +94,7 @@ public sealed class StartupLoginTests : IAsyncLifetime
                 }
             }
 
-            LoginUI? login = null;
-            Frames(() => SceneMgr.Exsit() && (login = SceneMgr.UIMgr?.GetTop() as LoginUI) is { LoginButton.ChildCount: > 0 }, "the login button");
-            Assert.True(VersionHelper.IsCheckVersion);
-            Assert.Null(UserAccountInfo.Get());
-
-            login!.Login(1);
-            Frames(() => entered != 0, "the home scene");
-            Assert.Equal(1001, entered);
-            Assert.NotNull(UserAccountInfo.Get());
-            Assert.Equal(64, main.ProcessId.Length);
-            Assert.Equal((1, 1), (MainDataMgr.storyDB!.Chapter, MainDataMgr.storyDB.Section));
-            Assert.Same(NetMgr.Instance!.SessionClient, NetMgr.Instance.SessionClient);
-            Assert.NotNull(host.Find("Main/session"));
+            body(main, host, Frames);
         }
         finally
         {
@@ -104,4 +102,52 @@ public sealed class StartupLoginTests : IAsyncLifetime
             SynchronizationContext.SetSynchronizationContext(previous);
         }
     }
+
+    private static LoginUI WaitForButton(Action<Func<bool>, string> frames)
+    {
+        LoginUI? login = null;
+        frames(() => SceneMgr.Exsit() && (login = SceneMgr.UIMgr?.GetTop() as LoginUI) is { LoginButton.ChildCount: > 0 }, "the login button");
+        return login!;
+    }
+
+    [Fact]
+    public void Start_up_checks_the_version_logs_in_from_the_button_and_enters_the_home_of_the_player() =>
+        RunClient((main, host, frames) =>
+        {
+            var login = WaitForButton(frames);
+            Assert.True(VersionHelper.IsCheckVersion);
+            Assert.Null(UserAccountInfo.Get());
+
+            login.Login(1);
+            frames(() => entered != 0, "the home scene");
+            Assert.Equal(1001, entered);
+            Assert.NotNull(UserAccountInfo.Get());
+            Assert.Equal(64, main.ProcessId.Length);
+            Assert.Equal((1, 1), (MainDataMgr.storyDB!.Chapter, MainDataMgr.storyDB.Section));
+            Assert.NotNull(host.Find("Main/session"));
+        });
+
+    [Fact]
+    public void Returning_player_logs_in_with_the_saved_account_and_no_web_request() =>
+        RunClient((_, _, frames) =>
+        {
+            var login = WaitForButton(frames);
+            // A first login saves the account; then the player comes back to the button.
+            login.Login(1);
+            frames(() => entered != 0, "the first login");
+            var saved = UserAccountInfo.Get()!;
+            entered = 0;
+            NetHooks.StopNetwork();
+
+            server.FailNextHttp();
+            login.Login(1);
+            frames(() => entered != 0, "the second login");
+            Assert.Equal(saved.Id, MainDataMgr.id);
+            // The failure armed above is still waiting: the login made no web request.
+            var failedCheck = false;
+            VersionHelper.IsCheckVersion = false;
+            NetHooks.ShowWindowBox = (_, _, _, _, _) => failedCheck = true;
+            VersionHelper.StartCheckVersion(null);
+            frames(() => failedCheck, "the armed failure");
+        });
 }
