@@ -14,7 +14,7 @@ internal static class SampleTables
         {
             root = Path.GetDirectoryName(root) ?? throw new DirectoryNotFoundException("repository root not found");
         }
-        var outDir = Path.Combine(Path.GetTempPath(), "hall-tables-" + Guid.NewGuid().ToString("N"));
+        var outDir = Path.Combine(Path.GetTempPath(), "hall-nettest-tables-" + Guid.NewGuid().ToString("N"));
         ContentBuilder.Tables.TableStep.Build(Path.Combine(root, "content"), outDir);
         DeleteAtExit(outDir);
         return Path.Combine(outDir, "DataTable");

@@ -28,7 +28,7 @@ public sealed class StartupLoginTests : IAsyncLifetime
         {
             root = Path.GetDirectoryName(root)!;
         }
-        var assets = Path.Combine(Path.GetTempPath(), "hall-module-" + Guid.NewGuid().ToString("N"));
+        var assets = Path.Combine(Path.GetTempPath(), "hall-nettest-module-" + Guid.NewGuid().ToString("N"));
         ContentBuilder.Module.HallModule.Build(Path.Combine(root, "content"), assets,
             Path.GetDirectoryName(SampleTables.DataTableDir));
         SampleTables.DeleteAtExit(assets);
