@@ -1,5 +1,6 @@
 using Engine.Audio;
 using Engine.Iso;
+using Engine.Skeletal;
 using Engine.UI;
 using Engine.World;
 
@@ -101,6 +102,14 @@ internal static class BuiltinComponents
         ComponentRegistry.Register<IsoBoxCollider>()
             .Field("offset", c => c.Offset, (c, v) => c.Offset = v)
             .Field("size", c => c.Size ?? System.Numerics.Vector3.Zero, (c, v) => c.Size = v == System.Numerics.Vector3.Zero ? null : v);
+
+        ComponentRegistry.Register<SkeletonAnimation>()
+            .Field("skeletonData", c => c.SkeletonData, (c, v) => c.SkeletonData = v)
+            .Field("scale", c => c.Scale, (c, v) => c.Scale = v)
+            .Field("sortingOrder", c => c.SortingOrder, (c, v) => c.SortingOrder = v);
+        ComponentRegistry.Register<SkeletonGraphic>()
+            .Field("skeletonData", c => c.SkeletonData, (c, v) => c.SkeletonData = v)
+            .Field("scale", c => c.Scale, (c, v) => c.Scale = v);
 
         ComponentRegistry.Register<AudioSource>()
             .Field("clip", c => c.Clip, (c, v) => c.Clip = v)
