@@ -85,6 +85,15 @@ internal static class BuiltinComponents
             .Field("horizontalFit", c => c.HorizontalFit, (c, v) => c.HorizontalFit = v)
             .Field("verticalFit", c => c.VerticalFit, (c, v) => c.VerticalFit = v);
 
+        ComponentRegistry.Register<Slider>()
+            .Field("minValue", c => c.MinValue, (c, v) => c.MinValue = v)
+            .Field("maxValue", c => c.MaxValue, (c, v) => c.MaxValue = v)
+            .Field("wholeNumbers", c => c.WholeNumbers, (c, v) => c.WholeNumbers = v)
+            .Field("interactable", c => c.Interactable, (c, v) => c.Interactable = v)
+            .Field("fillRect", c => c.FillRect, (c, v) => c.FillRect = v)
+            .Field("handleRect", c => c.HandleRect, (c, v) => c.HandleRect = v)
+            .Field("value", c => c.Value, (c, v) => c.SetValueWithoutNotify(v));
+
         ComponentRegistry.Register<RecycleView>()
             .Field("direction", c => c.Direction, (c, v) => c.Direction = v)
             .Field("cellSize", c => c.CellSize, (c, v) => c.CellSize = v)
