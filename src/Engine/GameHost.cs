@@ -141,11 +141,18 @@ public sealed class GameHost : IDisposable
     {
         get
         {
+            var key = (ScreenWidth, ScreenHeight, ReferenceResolution, MatchWidthOrHeight);
+            if (key == _scaleKey) return _scale;
             float lw = MathF.Log2(ScreenWidth / ReferenceResolution.X);
             float lh = MathF.Log2(ScreenHeight / ReferenceResolution.Y);
-            return MathF.Pow(2, lw + (lh - lw) * Math.Clamp(MatchWidthOrHeight, 0, 1));
+            _scale = MathF.Pow(2, lw + (lh - lw) * Math.Clamp(MatchWidthOrHeight, 0, 1));
+            _scaleKey = key;
+            return _scale;
         }
     }
+
+    private (int, int, Vector2, float) _scaleKey = (-1, -1, default, -1);
+    private float _scale = 1;
 
     /// <summary>Size of a root canvas in canvas units.</summary>
     public Vector2 CanvasSize => new Vector2(ScreenWidth, ScreenHeight) / UIScale;

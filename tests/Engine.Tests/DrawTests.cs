@@ -157,6 +157,27 @@ public class DrawTests
         Assert.All(capture, c => Assert.False(c.Texture.IsNone));
     }
 
+    [Theory]
+    [InlineData(1560, 720, 20)]
+    [InlineData(2340, 1080, 30)]
+    [InlineData(3120, 1440, 40)]
+    public void Text_is_rasterised_at_its_size_on_screen(int width, int height, int pixels)
+    {
+        using var t = new TestHost(width, height);
+        var capture = new List<DrawCommand>();
+        t.Backend.Renderer.Capture = capture;
+        var node = t.Host.CreateUINode("label", t.Canvas());
+        node.RectTransform!.SizeDelta = new Vector2(600, 100);
+        var text = node.AddComponent<Text>();
+        text.FontSize = 30;
+        text.Value = "一二三";
+        t.Step();
+        Assert.Equal(3, capture.Count);
+        Assert.All(capture, c => Assert.Equal(pixels, c.Dest.Width, 2));
+        Assert.Equal(pixels, capture[0].Source.Width); // the glyph bitmap is that size too
+        Assert.Equal(90f, text.PreferredWidth, 2); // layout sizes stay in canvas units
+    }
+
     [Fact]
     public void Wav_length_comes_from_its_header()
     {

@@ -1,4 +1,6 @@
 using Engine.Audio;
+using Engine.Iso;
+using Engine.Skeletal;
 using Engine.UI;
 using Engine.World;
 
@@ -83,11 +85,44 @@ internal static class BuiltinComponents
             .Field("horizontalFit", c => c.HorizontalFit, (c, v) => c.HorizontalFit = v)
             .Field("verticalFit", c => c.VerticalFit, (c, v) => c.VerticalFit = v);
 
+        ComponentRegistry.Register<RecycleRowGrid>()
+            .Field("cellSize", c => c.CellSize, (c, v) => c.CellSize = v)
+            .Field("spacing", c => c.Spacing, (c, v) => c.Spacing = v);
+
+        ComponentRegistry.Register<Slider>()
+            .Field("minValue", c => c.MinValue, (c, v) => c.MinValue = v)
+            .Field("maxValue", c => c.MaxValue, (c, v) => c.MaxValue = v)
+            .Field("wholeNumbers", c => c.WholeNumbers, (c, v) => c.WholeNumbers = v)
+            .Field("interactable", c => c.Interactable, (c, v) => c.Interactable = v)
+            .Field("fillRect", c => c.FillRect, (c, v) => c.FillRect = v)
+            .Field("handleRect", c => c.HandleRect, (c, v) => c.HandleRect = v)
+            .Field("value", c => c.Value, (c, v) => c.SetValueWithoutNotify(v));
+
         ComponentRegistry.Register<RecycleView>()
             .Field("direction", c => c.Direction, (c, v) => c.Direction = v)
             .Field("cellSize", c => c.CellSize, (c, v) => c.CellSize = v)
             .Field("spacing", c => c.Spacing, (c, v) => c.Spacing = v)
             .Field("cellsPerLine", c => c.CellsPerLine, (c, v) => c.CellsPerLine = v);
+
+        ComponentRegistry.Register<IsoWorld>()
+            .Field("tileSize", c => c.TileSize, (c, v) => c.TileSize = v)
+            .Field("tileRatio", c => c.TileRatio, (c, v) => c.TileRatio = v)
+            .Field("tileHeight", c => c.TileHeight, (c, v) => c.TileHeight = v)
+            .Field("sortingEnabled", c => c.SortingEnabled, (c, v) => c.SortingEnabled = v);
+        ComponentRegistry.Register<IsoObject>()
+            .Field("size", c => c.Size, (c, v) => c.Size = v)
+            .Field("position", c => c.Position, (c, v) => c.Position = v);
+        ComponentRegistry.Register<IsoBoxCollider>()
+            .Field("offset", c => c.Offset, (c, v) => c.Offset = v)
+            .Field("size", c => c.Size ?? System.Numerics.Vector3.Zero, (c, v) => c.Size = v == System.Numerics.Vector3.Zero ? null : v);
+
+        ComponentRegistry.Register<SkeletonAnimation>()
+            .Field("skeletonData", c => c.SkeletonData, (c, v) => c.SkeletonData = v)
+            .Field("scale", c => c.Scale, (c, v) => c.Scale = v)
+            .Field("sortingOrder", c => c.SortingOrder, (c, v) => c.SortingOrder = v);
+        ComponentRegistry.Register<SkeletonGraphic>()
+            .Field("skeletonData", c => c.SkeletonData, (c, v) => c.SkeletonData = v)
+            .Field("scale", c => c.Scale, (c, v) => c.Scale = v);
 
         ComponentRegistry.Register<AudioSource>()
             .Field("clip", c => c.Clip, (c, v) => c.Clip = v)
