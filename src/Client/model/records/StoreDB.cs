@@ -1,0 +1,180 @@
+using HotFix.ExcelTableMgr;
+
+namespace HotFix.DB;
+
+/// <summary>One ordered warehouse entry.</summary>
+public sealed class IdCount
+{
+    public long Id;
+    public int Count;
+
+    public IdCount(long Id, int Count)
+    {
+        this.Id = Id;
+        this.Count = Count;
+    }
+}
+
+/// <summary>
+/// The warehouse: per category a map id to count and a list of the same entries in the map's
+/// order. A map's order is its insertion order, except that an id added after removals takes the
+/// place of the most recently removed entry not yet reused; the lists follow the same order.
+/// </summary>
+public sealed class StoreDB
+{
+    public Dictionary<long, int> MaterialDic;
+    public List<IdCount> MaterialList;
+    public Dictionary<long, int> ItemDic;
+    public List<IdCount> ItemList;
+    public Dictionary<long, int> ClothingDic;
+    public Dictionary<DressPart, List<IdCount>> ClothingList;
+    public Dictionary<long, int> PropsDic;
+    public List<IdCount> PropsList;
+
+    public StoreDB(HallPB.StoreDB msg)
+    {
+        MaterialDic = ToMap(msg.MaterialList);
+        MaterialList = ToList(MaterialDic);
+        ItemDic = ToMap(msg.FurnitureList);
+        ItemList = ToList(ItemDic);
+        ClothingDic = ToMap(msg.ClothingList);
+        ClothingList = new Dictionary<DressPart, List<IdCount>>(DressPartConst.Max - DressPartConst.Min);
+        for (int part = DressPartConst.Min; part < DressPartConst.Max; part++)
+        {
+            ClothingList.Add((DressPart)part, []);
+        }
+        foreach (var (id, count) in ClothingDic)
+        {
+            PartList(id)?.Add(new IdCount(id, count));
+        }
+        PropsDic = ToMap(msg.PropsList);
+        PropsList = ToList(PropsDic);
+    }
+
+    private static Dictionary<long, int> ToMap(IEnumerable<HallPB.Id2Number> entries)
+    {
+        var map = new Dictionary<long, int>();
+        foreach (var entry in entries)
+        {
+            map[entry.Key] = entry.Number;
+        }
+        return map;
+    }
+
+    private static List<IdCount> ToList(Dictionary<long, int> map)
+    {
+        var list = new List<IdCount>(map.Count);
+        foreach (var (id, count) in map)
+        {
+            list.Add(new IdCount(id, count));
+        }
+        return list;
+    }
+
+    /// <summary>The list a clothing piece belongs in; none when its row is unknown or its part is not wearable.</summary>
+    private List<IdCount>? PartList(long clothingId)
+    {
+        var row = clothingId is >= int.MinValue and <= int.MaxValue ? ClothingMgr.Get((int)clothingId) : null;
+        if (row is null)
+        {
+            return null;
+        }
+        return ClothingList.TryGetValue((DressPart)row.MType, out var list) ? list : null;
+    }
+
+    /// <summary>The map of a category (1 to 4).</summary>
+    public Dictionary<long, int> Get(GoodsType goodsType) => goodsType switch
+    {
+        GoodsType.Material => MaterialDic,
+        GoodsType.Item => ItemDic,
+        GoodsType.Clothing => ClothingDic,
+        GoodsType.Props => PropsDic,
+        _ => throw new ArgumentOutOfRangeException(nameof(goodsType), goodsType, "goods type 1 to 4"),
+    };
+
+    public int GetCount(GoodsType itemType, long itemId) =>
+        Get(itemType).TryGetValue(itemId, out int count) ? count : 0;
+
+    /// <summary>The held furniture of one category with their counts, in the map's order.</summary>
+    public List<(ExcelTable.Item Item, int Count)> GetItemList(global::HotFix.Item.ItemType itemType)
+    {
+        var result = new List<(ExcelTable.Item, int)>();
+        foreach (var (id, count) in ItemDic)
+        {
+            var row = id is >= int.MinValue and <= int.MaxValue ? ItemMgr.Get((int)id) : null;
+            if (row is not null && row.First == itemType.First && row.Second == itemType.Second)
+            {
+                result.Add((row, count));
+            }
+        }
+        return result;
+    }
+
+    /// <summary>
+    /// Applies one warehouse change: the new absolute count of an entry, 0 removing it. Keeps the
+    /// lists in the maps' order. Returns false for a goods type outside 1 to 4, which changes nothing.
+    /// </summary>
+    public bool SetGoods(GoodsType goodsType, long goodsId, int resultCount)
+    {
+        if (goodsType is < GoodsType.Material or > GoodsType.Props)
+        {
+            return false;
+        }
+        var map = Get(goodsType);
+        var list = goodsType switch
+        {
+            GoodsType.Material => MaterialList,
+            GoodsType.Item => ItemList,
+            GoodsType.Props => PropsList,
+            _ => PartList(goodsId),
+        };
+        if (resultCount == 0)
+        {
+            if (map.Remove(goodsId) && list is not null)
+            {
+                int at = list.FindIndex(e => e.Id == goodsId);
+                if (at >= 0)
+                {
+                    list.RemoveAt(at);
+                }
+            }
+            return true;
+        }
+        if (map.ContainsKey(goodsId))
+        {
+            map[goodsId] = resultCount;
+            var entry = list?.Find(e => e.Id == goodsId);
+            if (entry is not null)
+            {
+                entry.Count = resultCount;
+            }
+            return true;
+        }
+        map.Add(goodsId, resultCount);
+        if (list is not null)
+        {
+            list.Insert(IndexInMapOrder(map, goodsId, goodsType == GoodsType.Clothing ? list : null), new IdCount(goodsId, resultCount));
+        }
+        return true;
+    }
+
+    // The new entry's place among the entries before it in the map's order; for clothing only
+    // the entries of the same part's list count.
+    private static int IndexInMapOrder(Dictionary<long, int> map, long id, List<IdCount>? sameList)
+    {
+        HashSet<long>? members = sameList is null ? null : [.. sameList.Select(e => e.Id)];
+        int index = 0;
+        foreach (long key in map.Keys)
+        {
+            if (key == id)
+            {
+                break;
+            }
+            if (members is null || members.Contains(key))
+            {
+                index++;
+            }
+        }
+        return index;
+    }
+}
