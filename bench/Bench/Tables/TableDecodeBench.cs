@@ -65,17 +65,36 @@ public static class TableDecodeBench
                 }
             }
 
-            double oursTime = double.MaxValue;
-            double theirsTime = double.MaxValue;
-            for (int trial = 0; trial < 7; trial++)
+            // Warm both up to their optimised code first.
+            Time(ours, rounds);
+            Time(theirs, rounds);
+            // Paired trials in alternating order; the median of their ratios resists load from
+            // other processes better than one long run.
+            const int Trials = 15;
+            var ratios = new double[Trials];
+            double oursBest = double.MaxValue;
+            double theirsBest = double.MaxValue;
+            for (int trial = 0; trial < Trials; trial++)
             {
-                // Alternate and keep each one's best trial, so warm-up and noise hit both alike.
-                oursTime = Math.Min(oursTime, Time(ours, rounds));
-                theirsTime = Math.Min(theirsTime, Time(theirs, rounds));
+                double a, b;
+                if (trial % 2 == 0)
+                {
+                    a = Time(ours, rounds);
+                    b = Time(theirs, rounds);
+                }
+                else
+                {
+                    b = Time(theirs, rounds);
+                    a = Time(ours, rounds);
+                }
+                ratios[trial] = a / b;
+                oursBest = Math.Min(oursBest, a);
+                theirsBest = Math.Min(theirsBest, b);
             }
-            Console.WriteLine($"tables: {files.Length} files, {totalBytes} bytes per pass, best of 7 trials of {rounds} passes");
-            Console.WriteLine($"tables: ours {oursTime * 1e6:F1} us/pass, MemoryPack {theirsTime * 1e6:F1} us/pass");
-            Console.WriteLine($"tables: ratio ours/MemoryPack = {oursTime / theirsTime:F2} (target <= 1.00)");
+            Array.Sort(ratios);
+            Console.WriteLine($"tables: {files.Length} files, {totalBytes} bytes per pass, {Trials} paired trials of {rounds} passes");
+            Console.WriteLine($"tables: best ours {oursBest * 1e6:F1} us/pass, best MemoryPack {theirsBest * 1e6:F1} us/pass");
+            Console.WriteLine($"tables: ratio ours/MemoryPack = {ratios[Trials / 2]:F2} median ({ratios[0]:F2} to {ratios[^1]:F2}; target <= 1.00)");
             return 0;
         }
         finally

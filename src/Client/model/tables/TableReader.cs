@@ -114,27 +114,31 @@ public ref struct TableReader
         return Utf8(bytes, u);
     }
 
-    [ThreadStatic]
-    private static bool t_inexact;
-
     // The UTF-16 length field only sizes the string when it is exactly right; any other value
     // gives the same text through the general path. Ill-formed sequences become U+FFFD.
     private static string Utf8(ReadOnlySpan<byte> bytes, int utf16Length)
     {
         if (utf16Length > 0 && utf16Length <= bytes.Length)
         {
-            t_inexact = false;
-            string text = string.Create(utf16Length, bytes, static (chars, source) =>
+            Span<bool> exact = stackalloc bool[1];
+            string text = string.Create(utf16Length, new Utf8Job(bytes, exact), static (chars, job) =>
             {
-                var status = System.Text.Unicode.Utf8.ToUtf16(source, chars, out int read, out int written, replaceInvalidSequences: true);
-                t_inexact = status != System.Buffers.OperationStatus.Done || read != source.Length || written != chars.Length;
+                var status = System.Text.Unicode.Utf8.ToUtf16(job.Source, chars, out int read, out int written, replaceInvalidSequences: true);
+                job.Exact[0] = status == System.Buffers.OperationStatus.Done && read == job.Source.Length && written == chars.Length;
             });
-            if (!t_inexact)
+            if (exact[0])
             {
                 return text;
             }
         }
         return GeneralUtf8(bytes);
+    }
+
+    /// <summary>The bytes to transcode and where to say whether the length was exact.</summary>
+    private readonly ref struct Utf8Job(ReadOnlySpan<byte> source, Span<bool> exact)
+    {
+        public readonly ReadOnlySpan<byte> Source = source;
+        public readonly Span<bool> Exact = exact;
     }
 
     private static string GeneralUtf8(ReadOnlySpan<byte> bytes) => Encoding.UTF8.GetString(bytes);
