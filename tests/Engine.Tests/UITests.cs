@@ -285,3 +285,26 @@ public class HitTestTests
         Assert.False(ExecuteEvents.Execute(icon, data, ExecuteEvents.BeginDrag));
     }
 }
+
+public class ReparentingTests
+{
+    [Fact]
+    public void A_panel_with_its_own_canvas_keeps_its_local_values_when_parented()
+    {
+        using var t = new TestHost();
+        var stackRoot = new Node("UIRoot");
+        var panel = t.Canvas("Panel");
+        panel.LocalScale = Vector3.One;
+        panel.SetParent(stackRoot); // keepWorld by default
+        Assert.Equal(Vector3.One, panel.LocalScale);
+        Assert.Equal(new Vector2(2340, 1080), RectTransformTests.Round(panel.RectTransform!.Size));
+
+        // Nested under another canvas it becomes part of that canvas, placed by its anchors.
+        var outer = t.Canvas("Outer");
+        panel.SetParent(outer);
+        Assert.Equal(Vector3.One, panel.LocalScale);
+        Assert.False(panel.GetComponent<Canvas>()!.IsRootCanvas);
+        panel.RectTransform.StretchToParent();
+        Assert.Equal(new Vector2(2340, 1080), RectTransformTests.Round(panel.RectTransform.Size));
+    }
+}
