@@ -50,6 +50,7 @@ public sealed class TextLayout
 {
     private readonly List<PlacedGlyph> _glyphs = [];
     private readonly List<float> _lineWidths = [];
+    private readonly List<string> _lineTexts = [];
 
     public IReadOnlyList<PlacedGlyph> Glyphs => _glyphs;
 
@@ -62,6 +63,9 @@ public sealed class TextLayout
     public float Height { get; private set; }
 
     public IReadOnlyList<float> LineWidths => _lineWidths;
+
+    /// <summary>The characters of each laid-out line (spaces included).</summary>
+    public IReadOnlyList<string> LineTexts => _lineTexts;
 
     /// <summary>The characters of a text with the colour of their innermost colour tag (null outside tags), tags removed.</summary>
     public static List<(int Codepoint, Color? Color)> Parse(string text, bool rich)
@@ -131,6 +135,7 @@ public sealed class TextLayout
     {
         _glyphs.Clear();
         _lineWidths.Clear();
+        _lineTexts.Clear();
         LineCount = 0;
         Width = Height = 0;
         if (string.IsNullOrEmpty(text)) return;
@@ -170,6 +175,9 @@ public sealed class TextLayout
             var (start, end) = lines[li];
             float lineWidth = MeasureLine(glyphs, start, end, s.CharacterSpacing);
             _lineWidths.Add(lineWidth);
+            var lineText = new StringBuilder(end - start);
+            for (int i = start; i < end; i++) lineText.Append(char.ConvertFromUtf32(cps[i]));
+            _lineTexts.Add(lineText.ToString());
             Width = MathF.Max(Width, lineWidth);
             float x0 = col switch
             {

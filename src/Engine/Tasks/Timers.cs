@@ -24,7 +24,14 @@ public sealed class TimerHandle
     public bool RealTime { get; }
     public IEngineObject? Owner { get; }
 
-    public bool IsActive { get; internal set; } = true;
+    /// <summary>False once it has fired (one-shot), was cancelled, or its owner is gone.</summary>
+    public bool IsActive
+    {
+        get => _active && Owner is not { IsDestroyed: true };
+        internal set => _active = value;
+    }
+
+    private bool _active = true;
 
     /// <summary>How many times the callback has run.</summary>
     public int FireCount { get; internal set; }
