@@ -128,6 +128,19 @@ public class WindowTests
         Assert.Equal("0", run.Value("glyphs missing"));
     }
 
+    [XvfbFact]
+    public async Task AScreenshotThatCannotBeWrittenIsAnErrorNotASilentSuccess()
+    {
+        using var x = await Xvfb.StartAsync();
+        var run = await App.RunAsync(
+            new Dictionary<string, string?> { ["DISPLAY"] = x.Display, ["WAYLAND_DISPLAY"] = null },
+            RunTimeout, "--frames", "2", "--screenshot", "/proc/no-such-folder/shot.png");
+
+        Assert.Equal(1, run.ExitCode);
+        Assert.Contains("the screenshot could not be saved", run.Errors);
+        Assert.Null(run.Value("screenshot"));
+    }
+
     [Fact]
     public async Task WithoutADisplayTheAppExitsWithAClearMessageInsteadOfCrashing()
     {
