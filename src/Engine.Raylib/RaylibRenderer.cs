@@ -65,10 +65,11 @@ public sealed class RaylibRenderer(RaylibTextureStore textures) : IRenderer
                     }
 
                     var r = c.Dest;
-                    var x0 = (int)MathF.Floor(r.X);
-                    var y0 = (int)MathF.Floor(r.Y);
-                    var x1 = (int)MathF.Ceiling(r.X + r.Width);
-                    var y1 = (int)MathF.Ceiling(r.Y + r.Height);
+                    // Edges round to the nearest pixel, so clips that touch never overlap.
+                    var x0 = (int)MathF.Round(r.X);
+                    var y0 = (int)MathF.Round(r.Y);
+                    var x1 = (int)MathF.Round(r.X + r.Width);
+                    var y1 = (int)MathF.Round(r.Y + r.Height);
                     RL.BeginScissorMode(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
                     scissor = true;
                     counter.ClipChanged();
