@@ -1,9 +1,21 @@
 namespace Bench;
 
+/// <summary>Runs one benchmark by name: <c>dotnet run -c Release --project bench/Bench -- NAME [args]</c>.</summary>
 public static class Program
 {
+    private static readonly Dictionary<string, Func<string[], int>> Benchmarks = new(StringComparer.OrdinalIgnoreCase)
+    {
+        [EngineFrame.FrameBench.Name] = EngineFrame.FrameBench.Run,
+    };
+
     public static int Main(string[] args)
     {
-        return 0;
+        if (args.Length > 0 && Benchmarks.TryGetValue(args[0], out var run))
+        {
+            return run(args[1..]);
+        }
+
+        Console.Error.WriteLine($"Usage: Bench <{string.Join("|", Benchmarks.Keys)}> [args]");
+        return args.Length == 0 ? 0 : 2;
     }
 }

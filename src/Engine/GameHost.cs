@@ -175,10 +175,14 @@ public sealed class GameHost : IDisposable
         return node;
     }
 
-    /// <summary>A UI node: a node with a RectTransform.</summary>
+    /// <summary>The layer UI nodes made by <see cref="CreateUINode"/> are on.</summary>
+    public const int UILayer = 5;
+
+    /// <summary>A UI node: a node with a RectTransform, on <see cref="UILayer"/>.</summary>
     public Node CreateUINode(string name, Node? parent = null)
     {
         var node = CreateNode(name, parent);
+        node.Layer = UILayer;
         node.AddComponent<RectTransform>();
         return node;
     }

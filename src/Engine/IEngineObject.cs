@@ -1,4 +1,5 @@
 using System.Diagnostics.CodeAnalysis;
+using Engine.Scene;
 
 namespace Engine;
 
@@ -15,4 +16,25 @@ public static class EngineObjectExtensions
 
     /// <summary>True for null and for destroyed objects.</summary>
     public static bool IsGone([NotNullWhen(false)] this IEngineObject? obj) => obj is null || obj.IsDestroyed;
+}
+
+/// <summary>Destroying nodes and behaviours without holding their host.</summary>
+public static class EngineObject
+{
+    /// <summary>Destroys a node (with its children) or a behaviour at the end of the frame; null or destroyed objects are ignored.</summary>
+    public static void Destroy(IEngineObject? obj)
+    {
+        switch (obj)
+        {
+            case Node { IsDestroyed: false } n:
+                n.Host.DeferDestroy(n);
+                break;
+            case Behaviour { IsDestroyed: false } b:
+                b.Host.DeferDestroy(b);
+                break;
+        }
+    }
+
+    /// <summary>Destroys a node (with its children) or a behaviour now.</summary>
+    public static void DestroyImmediate(IEngineObject? obj) => GameHost.DestroyImmediate(obj);
 }

@@ -13,7 +13,8 @@ internal sealed class DrawListBuilder
     private readonly UIDrawer _drawer = new();
     private readonly List<Camera> _cameras = [];
     private readonly List<(SpriteRenderer Renderer, int Order)> _sprites = [];
-    private readonly Action<Graphic, float, bool> _visit;
+    private readonly Action<Graphic, float, bool, Rect?> _visit;
+    private Rect? _clip;
 
     public DrawListBuilder(GameHost host)
     {
@@ -32,11 +33,18 @@ internal sealed class DrawListBuilder
         list.ClearColor = _host.ClearColor;
         _drawer.Begin(list, _host.ScreenHeight);
         DrawWorld();
+        _clip = null;
         UITraversal.Walk(_host, _visit);
+        if (_clip is not null) _drawer.SetClip(null);
     }
 
-    private void DrawGraphic(Graphic graphic, float alpha, bool blocks)
+    private void DrawGraphic(Graphic graphic, float alpha, bool blocks, Rect? clip)
     {
+        if (clip != _clip)
+        {
+            _drawer.SetClip(clip);
+            _clip = clip;
+        }
         _drawer.Alpha = alpha;
         try
         {

@@ -54,6 +54,17 @@ internal static class BuiltinComponents
             .Field("targetGraphic", c => c.TargetGraphic, (c, v) => c.TargetGraphic = v)
             .Field("pressedScale", c => c.PressedScale, (c, v) => c.PressedScale = v);
 
+        ComponentRegistry.Register<RectMask>();
+
+        ComponentRegistry.Register<ScrollRect>()
+            .Field("content", c => c.Content, (c, v) => c.Content = v)
+            .Field("viewport", c => c.Viewport, (c, v) => c.Viewport = v)
+            .Field("horizontal", c => c.Horizontal, (c, v) => c.Horizontal = v)
+            .Field("vertical", c => c.Vertical, (c, v) => c.Vertical = v)
+            .Field("inertia", c => c.Inertia, (c, v) => c.Inertia = v)
+            .Field("decelerationRate", c => c.DecelerationRate, (c, v) => c.DecelerationRate = v)
+            .Field("scrollSensitivity", c => c.ScrollSensitivity, (c, v) => c.ScrollSensitivity = v);
+
         ComponentRegistry.Register<Camera>()
             .Field("orthographicSize", c => c.OrthographicSize, (c, v) => c.OrthographicSize = v)
             .Field("depth", c => c.Depth, (c, v) => c.Depth = v)

@@ -28,7 +28,10 @@ public sealed class Tween
     public IEngineObject? Target { get; }
 
     /// <summary>Seconds since the tween started, delay included.</summary>
-    public float Elapsed { get; private set; }
+    public float Elapsed => (float)_elapsed;
+
+    private double _elapsed;
+    private bool _begun;
 
     public bool IgnoreTimeScale { get; private set; }
 
@@ -89,11 +92,6 @@ public sealed class Tween
 
     private bool TargetGone => Target is { IsDestroyed: true };
 
-    internal void Start()
-    {
-        if (Delay <= 0) Apply(0f);
-    }
-
     /// <summary>Advances by a frame; false once the tween is over.</summary>
     internal bool Step(float deltaTime, float unscaledDeltaTime)
     {
@@ -103,9 +101,13 @@ public sealed class Tween
             Finish(completed: false);
             return false;
         }
-        Elapsed += IgnoreTimeScale ? unscaledDeltaTime : deltaTime;
-        if (Elapsed < Delay) return true;
-        float t = Duration <= 0 ? 1f : Math.Min(1f, (Elapsed - Delay) / Duration);
+        // The first step shows the start value; time counts from the frame after.
+        if (_begun) _elapsed += IgnoreTimeScale ? unscaledDeltaTime : deltaTime;
+        _begun = true;
+        if (_elapsed < Delay) return true;
+        // Clock rounding must not leave a tween a hair short of its end for an extra frame.
+        double run = _elapsed - Delay;
+        float t = run >= Duration - 1e-4 ? 1f : (float)(run / Duration);
         if (!Apply(t)) return false;
         if (t >= 1f)
         {

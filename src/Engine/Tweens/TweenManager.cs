@@ -16,7 +16,8 @@ public sealed class TweenManager
 
     /// <summary>
     /// A tween of a value between two numbers: <paramref name="setter"/> gets from + (to − from) × eased
-    /// progress each frame. The start value is applied at once unless the tween is delayed.
+    /// progress each frame. Its first step (in the tween step of the frame it was made in, or of the next
+    /// frame when made later in a frame) shows the start value; time counts from the following frame.
     /// </summary>
     public Tween Float(float from, float to, float duration, Action<float> setter, IEngineObject? target = null)
     {
@@ -57,18 +58,14 @@ public sealed class TweenManager
         return n;
     }
 
-    private void Add(Tween tween)
-    {
-        tween.Start();
-        _active.Add(tween);
-    }
+    private void Add(Tween tween) => _active.Add(tween);
 
     internal void Run()
     {
         if (_active.Count == 0) return;
         float dt = _host.Time.DeltaTime, udt = _host.Time.UnscaledDeltaTime;
         (_active, _spare) = (_spare, _active);
-        // Tweens made by callbacks land in the fresh list and start moving next frame.
+        // Tweens made by callbacks of this step land in the fresh list and take their first step next frame.
         foreach (var t in _spare)
         {
             if (t.Step(dt, udt)) _active.Add(t);

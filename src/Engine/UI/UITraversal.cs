@@ -11,10 +11,13 @@ namespace Engine.UI;
 internal static class UITraversal
 {
     [ThreadStatic] private static List<(Canvas Canvas, int Order)>? _canvases;
-    [ThreadStatic] private static List<(Graphic Graphic, float Alpha, bool Blocks)>? _graphics;
+    [ThreadStatic] private static List<(Graphic Graphic, float Alpha, bool Blocks, Rect? Clip)>? _graphics;
 
-    /// <summary>Calls <paramref name="visit"/> for every visible graphic in drawing order.</summary>
-    public static void Walk(GameHost host, Action<Graphic, float, bool> visit)
+    /// <summary>
+    /// Calls <paramref name="visit"/> for every visible graphic in drawing order, with the alpha and
+    /// raycast blocking of the canvas groups above it and the screen rectangle its masks clip it to.
+    /// </summary>
+    public static void Walk(GameHost host, Action<Graphic, float, bool, Rect?> visit)
     {
         var canvases = _canvases ??= [];
         canvases.Clear();
@@ -29,9 +32,9 @@ internal static class UITraversal
         var snapshot = canvases.ToArray();
         foreach (var (canvas, _) in snapshot)
         {
-            var (alpha, blocks) = InheritedGroup(canvas.Node);
+            var (alpha, blocks, clip) = Inherited(canvas.Node);
             if (alpha <= 0 && !blocks) continue;
-            Visit(canvas.Node, canvas, alpha, blocks, visit);
+            Visit(canvas.Node, canvas, alpha, blocks, clip, visit);
         }
     }
 
@@ -46,10 +49,11 @@ internal static class UITraversal
         foreach (var child in node.Children) Gather(child, into, ref order);
     }
 
-    private static (float Alpha, bool Blocks) InheritedGroup(Node node)
+    private static (float Alpha, bool Blocks, Rect? Clip) Inherited(Node node)
     {
         float alpha = 1;
         bool blocks = true;
+        Rect? clip = null;
         for (var n = node.Parent; n is not null; n = n.Parent)
         {
             foreach (var c in n.Components)
@@ -59,13 +63,18 @@ internal static class UITraversal
                     alpha *= g.Alpha;
                     blocks &= g.BlocksRaycasts;
                 }
+                else if (c is RectMask m && m.IsActiveAndEnabled && n.RectTransformComponent is { } rt)
+                {
+                    clip = clip is { } outer ? outer.Intersect(rt.WorldRect) : rt.WorldRect;
+                }
             }
         }
-        return (alpha, blocks);
+        return (alpha, blocks, clip);
     }
 
-    private static void Visit(Node node, Canvas owner, float alpha, bool blocks, Action<Graphic, float, bool> visit)
+    private static void Visit(Node node, Canvas owner, float alpha, bool blocks, Rect? clip, Action<Graphic, float, bool, Rect?> visit)
     {
+        Rect? childClip = clip;
         foreach (var c in node.Components)
         {
             if (c is CanvasGroup g && g.IsActiveAndEnabled)
@@ -73,11 +82,17 @@ internal static class UITraversal
                 alpha *= g.Alpha;
                 blocks &= g.BlocksRaycasts;
             }
+            else if (c is RectMask m && m.IsActiveAndEnabled && node.RectTransformComponent is { } rt)
+            {
+                var r = rt.WorldRect;
+                childClip = childClip is { } outer ? outer.Intersect(r) : r;
+            }
         }
         foreach (var c in node.Components)
         {
-            if (c is Graphic graphic && graphic.Enabled && !graphic.IsDestroyed) visit(graphic, alpha, blocks);
+            if (c is Graphic graphic && graphic.Enabled && !graphic.IsDestroyed) visit(graphic, alpha, blocks, clip);
         }
+        clip = childClip;
         foreach (var child in node.Children)
         {
             if (!child.ActiveInHierarchy) continue;
@@ -85,7 +100,8 @@ internal static class UITraversal
             {
                 if (!nested.Enabled || nested.IsSortingRoot) continue; // drawn on its own, or hidden
             }
-            Visit(child, owner, alpha, blocks, visit);
+            if (clip is { Width: <= 0 } or { Height: <= 0 }) continue; // masked away entirely
+            Visit(child, owner, alpha, blocks, clip, visit);
         }
     }
 
@@ -94,14 +110,15 @@ internal static class UITraversal
     {
         var graphics = _graphics ??= [];
         graphics.Clear();
-        Walk(host, static (g, a, b) => _graphics!.Add((g, a, b)));
+        Walk(host, static (g, a, b, c) => _graphics!.Add((g, a, b, c)));
         var list = graphics.ToArray();
         graphics.Clear();
         int index = 0;
         for (int i = list.Length - 1; i >= 0; i--)
         {
-            var (g, _, blocks) = list[i];
+            var (g, _, blocks, clip) = list[i];
             if (!blocks || !g.RaycastTarget) continue;
+            if (clip is { } c && !c.Contains(screen)) continue;
             bool hit;
             try
             {
