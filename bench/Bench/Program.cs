@@ -6,6 +6,7 @@ public static class Program
     private static readonly Dictionary<string, Func<string[], int>> Benchmarks = new(StringComparer.OrdinalIgnoreCase)
     {
         [EngineFrame.FrameBench.Name] = EngineFrame.FrameBench.Run,
+        [Window.WindowBench.Name] = Window.WindowBench.Run,
     };
 
     public static int Main(string[] args)
