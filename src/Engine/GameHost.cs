@@ -1,4 +1,5 @@
 using System.Numerics;
+using Engine.Audio;
 using Engine.Backend;
 using Engine.Graphics;
 using Engine.Input;
@@ -12,7 +13,7 @@ namespace Engine;
 /// <summary>
 /// The engine: the scene, its services and the frame loop. One host per game (tests make one each).
 /// Each <see cref="Tick"/> runs, in this order:
-/// 1 input (poll, pointer events, UI event routing, input handlers),
+/// 1 input (poll, pointer events, UI event routing, gestures, input handlers),
 /// 2 actions posted from other threads,
 /// 3 Start of new behaviours, then Update,
 /// 4 due timers,
@@ -48,7 +49,9 @@ public sealed class GameHost : IDisposable
         Behaviours = new BehaviourRegistry();
         Tweens = new TweenManager(this);
         Textures = new TextureManager(backend.Textures);
+        Audio = new AudioService(backend.Audio);
         EventSystem = new EventSystem(this);
+        Gestures = new GestureManager(this);
         Drawing = new DrawListBuilder(this);
         _previousContext = System.Threading.SynchronizationContext.Current;
         System.Threading.SynchronizationContext.SetSynchronizationContext(_syncContext);
@@ -74,11 +77,15 @@ public sealed class GameHost : IDisposable
 
     public EventSystem EventSystem { get; }
 
+    public GestureManager Gestures { get; }
+
     public TimerManager Timers { get; }
 
     public TweenManager Tweens { get; }
 
     public TextureManager Textures { get; }
+
+    public AudioService Audio { get; }
 
     /// <summary>The font texts use when they name none; set once the game's font is loaded.</summary>
     public Font? DefaultFont { get; set; }
@@ -286,6 +293,7 @@ public sealed class GameHost : IDisposable
                 Canvas.OnScreenResized(this);
             }
             EventSystem.Process();
+            Gestures.Process();
             foreach (var h in _inputHandlers.ToArray()) Guard(() => h(Input), "input handler");
 
             // 2 main-thread queue

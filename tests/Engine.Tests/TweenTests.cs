@@ -134,3 +134,34 @@ public class TweenTests
         Assert.Equal(1, real);
     }
 }
+
+public class TypeTextAndRandomTests
+{
+    [Fact]
+    public void Type_text_reveals_characters_over_time_and_keeps_colour_tags_whole()
+    {
+        using var t = new TestHost();
+        var label = t.Host.CreateUINode("l", t.Canvas()).AddComponent<Engine.UI.Text>();
+        var seen = new HashSet<string>();
+        label.TweenTypeText("你<color=#ff0000>好呀</color>!", 1f);
+        for (int i = 0; i < 62; i++)
+        {
+            t.Step();
+            seen.Add(label.Value);
+        }
+        Assert.Equal("你<color=#ff0000>好呀</color>!", label.Value);
+        Assert.Contains("你<color=#ff0000>好", seen);
+        Assert.DoesNotContain(seen, s => s.EndsWith("<col", StringComparison.Ordinal) || s.EndsWith("</", StringComparison.Ordinal));
+        Assert.Equal(5, seen.Count); // "", 你, 你<..>好, 你<..>好呀, full
+    }
+
+    [Fact]
+    public void Integer_ranges_exclude_the_upper_bound_and_real_ranges_stay_inside()
+    {
+        GameRandom.Seed(42);
+        var ints = Enumerable.Range(0, 2000).Select(_ => GameRandom.Range(1, 6)).ToHashSet();
+        Assert.Equal([1, 2, 3, 4, 5], ints.Order());
+        Assert.Equal(3, GameRandom.Range(3, 3));
+        Assert.All(Enumerable.Range(0, 2000).Select(_ => GameRandom.Range(-1f, 1f)), f => Assert.InRange(f, -1f, 1f));
+    }
+}

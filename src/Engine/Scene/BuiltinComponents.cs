@@ -1,3 +1,4 @@
+using Engine.Audio;
 using Engine.UI;
 using Engine.World;
 
@@ -64,6 +65,28 @@ internal static class BuiltinComponents
             .Field("inertia", c => c.Inertia, (c, v) => c.Inertia = v)
             .Field("decelerationRate", c => c.DecelerationRate, (c, v) => c.DecelerationRate = v)
             .Field("scrollSensitivity", c => c.ScrollSensitivity, (c, v) => c.ScrollSensitivity = v);
+
+        ComponentRegistry.Register<LayoutGroup>()
+            .Field("padding", c => new System.Numerics.Vector4(c.Padding.Left, c.Padding.Right, c.Padding.Top, c.Padding.Bottom),
+                (c, v) => c.Padding = new Padding(v.X, v.Y, v.Z, v.W))
+            .Field("childAlignment", c => c.ChildAlignment, (c, v) => c.ChildAlignment = v);
+        ComponentRegistry.Register<LineLayoutGroup>()
+            .Field("spacing", c => c.Spacing, (c, v) => c.Spacing = v);
+        ComponentRegistry.Register<HorizontalLayoutGroup>();
+        ComponentRegistry.Register<VerticalLayoutGroup>();
+        ComponentRegistry.Register<GridLayoutGroup>()
+            .Field("cellSize", c => c.CellSize, (c, v) => c.CellSize = v)
+            .Field("spacing", c => c.Spacing, (c, v) => c.Spacing = v)
+            .Field("constraint", c => c.Constraint, (c, v) => c.Constraint = v)
+            .Field("constraintCount", c => c.ConstraintCount, (c, v) => c.ConstraintCount = v);
+        ComponentRegistry.Register<ContentSizeFitter>()
+            .Field("horizontalFit", c => c.HorizontalFit, (c, v) => c.HorizontalFit = v)
+            .Field("verticalFit", c => c.VerticalFit, (c, v) => c.VerticalFit = v);
+
+        ComponentRegistry.Register<AudioSource>()
+            .Field("clip", c => c.Clip, (c, v) => c.Clip = v)
+            .Field("loop", c => c.Loop, (c, v) => c.Loop = v)
+            .Field("volume", c => c.Volume, (c, v) => c.Volume = v);
 
         ComponentRegistry.Register<Camera>()
             .Field("orthographicSize", c => c.OrthographicSize, (c, v) => c.OrthographicSize = v)
