@@ -22,6 +22,7 @@ public sealed class DesktopApp(CommandLine options, RaylibBackend backend, byte[
         var stats = new FrameStats();
         var frame = 0;
         var captured = false;
+        var startup = TimeSpan.Zero;
         while (true)
         {
             var last = options.Frames is { } n && frame + 1 >= n;
@@ -36,6 +37,10 @@ public sealed class DesktopApp(CommandLine options, RaylibBackend backend, byte[
             host.Tick();
             frame++;
             stats.Add(frame, (clock.Elapsed - start).TotalMilliseconds, backend.Renderer);
+            if (frame == 1)
+            {
+                startup = DateTime.Now - Process.GetCurrentProcess().StartTime;
+            }
 
             if (frame == 1 && demo is not null && (options.Frames is not null || options.Screenshot is not null))
             {
@@ -67,6 +72,7 @@ public sealed class DesktopApp(CommandLine options, RaylibBackend backend, byte[
         if (options.Frames is not null || options.BenchTree is not null)
         {
             Report(frame, host, demo, bench, stats);
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"first frame ms: {startup.TotalMilliseconds:F0}"));
         }
 
         return failed ? 1 : 0;

@@ -57,9 +57,9 @@ public static class WindowBench
 
             var fps = Value(run.Output, "fps");
             Console.WriteLine($"window, {nodes} UI nodes, {frames} frames under Xvfb (llvmpipe):");
-            foreach (var key in new[] { "fps", "frame ms", "update ms", "render ms", "draw calls", "quads" })
+            foreach (var key in new[] { "fps", "frame ms", "update ms", "render ms", "draw calls", "quads", "first frame ms" })
             {
-                Console.WriteLine($"  {key,-11} {Value(run.Output, key) ?? "?"}");
+                Console.WriteLine($"  {key,-15} {Value(run.Output, key) ?? "?"}");
             }
 
             if (fps is not null && double.TryParse(fps, CultureInfo.InvariantCulture, out var rate))
