@@ -15,7 +15,11 @@ public sealed class QuadOrder
 {
     private const int CellSize = 64;
 
+    /// <summary>Quads a cell lists one by one; beyond that it keeps only their highest layer (exact enough, never wrong).</summary>
+    private const int CellCapacity = 96;
+
     private List<int>[] _cells = [];
+    private int[] _overflow = [];
     private readonly List<int> _touched = [];
     private Box[] _boxes = [];
     private long[] _keys = [];
@@ -64,9 +68,11 @@ public sealed class QuadOrder
             _columns = columns;
             _rows = rows;
             _cells = new List<int>[columns * rows];
+            _overflow = new int[columns * rows];
             for (var i = 0; i < _cells.Length; i++)
             {
                 _cells[i] = [];
+                _overflow[i] = -1;
             }
 
             _touched.Clear();
@@ -98,6 +104,8 @@ public sealed class QuadOrder
             {
                 for (var cx = cx0; cx <= cx1; cx++)
                 {
+                    // Quads the cell no longer lists may overlap this one: go above all of them.
+                    layer = Math.Max(layer, _overflow[cy * _columns + cx] + 1);
                     foreach (var j in _cells[cy * _columns + cx])
                     {
                         ref readonly var other = ref _boxes[j];
@@ -117,13 +125,21 @@ public sealed class QuadOrder
             {
                 for (var cx = cx0; cx <= cx1; cx++)
                 {
-                    var cell = _cells[cy * _columns + cx];
-                    if (cell.Count == 0)
+                    var index = cy * _columns + cx;
+                    var cell = _cells[index];
+                    if (cell.Count == 0 && _overflow[index] < 0)
                     {
-                        _touched.Add(cy * _columns + cx);
+                        _touched.Add(index);
                     }
 
-                    cell.Add(i);
+                    if (cell.Count < CellCapacity)
+                    {
+                        cell.Add(i);
+                    }
+                    else
+                    {
+                        _overflow[index] = Math.Max(_overflow[index], layer);
+                    }
                 }
             }
 
@@ -139,6 +155,7 @@ public sealed class QuadOrder
         foreach (var cell in _touched)
         {
             _cells[cell].Clear();
+            _overflow[cell] = -1;
         }
 
         _touched.Clear();

@@ -24,7 +24,8 @@ public class QuadOrderTests
     [InlineData(1, 300, 3)]
     [InlineData(2, 800, 5)]
     [InlineData(3, 2000, 2)]
-    public void OverlappingQuadsKeepTheirOrderWhateverElseMoves(int seed, int count, int textures)
+    [InlineData(4, 1500, 4, 40)] // crowded: far more quads per spot than a cell lists
+    public void OverlappingQuadsKeepTheirOrderWhateverElseMoves(int seed, int count, int textures, int spread = 800)
     {
         var random = new Random(seed);
         var list = new DrawList { Width = 800, Height = 600 };
@@ -32,7 +33,7 @@ public class QuadOrderTests
         {
             var w = random.Next(2, i % 50 == 0 ? 500 : 60);
             var h = random.Next(2, i % 50 == 0 ? 400 : 60);
-            var dest = new Rect(random.Next(-50, 800), random.Next(-50, 600), w, h);
+            var dest = new Rect(random.Next(-50, spread), random.Next(-50, spread * 3 / 4), w, h);
             list.AddQuad(new TextureId(random.Next(0, textures)), new Rect(0, 0, 1, 1), dest, Color.White);
         }
 
