@@ -121,12 +121,13 @@ public sealed class SaveStoreTests : IDisposable
         Assert.Equal((0.25f, 0.5f), (v.musicValue, v.voiceValue));
         Assert.True(again.Get<Dictionary<Tab, bool>>("guideInfo")![Tab.RoleOp]);
         Assert.Equal("小明", again.Get<string>("name"));
-        Assert.Equal(7, again.Get("missing", 7));
+        Assert.False(again.TryGet<int>("missing", out _));
         Assert.True(again.Delete("name"));
         Assert.False(new SaveStore(FilePath).HasKey("name"));
         if (!OperatingSystem.IsWindows())
             Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(FilePath));
         Assert.Empty(Directory.GetFiles(Path.GetDirectoryName(FilePath)!, "*.tmp"));
+        Assert.Equal(FilePath, again.Path);
     }
 
     [Fact]
@@ -134,14 +135,13 @@ public sealed class SaveStoreTests : IDisposable
     {
         Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
         File.WriteAllText(FilePath, "{ this is not json");
-        using var log = Log.Capture();
         var store = new SaveStore(FilePath);
         Assert.Empty(store.Keys);
-        Assert.True(File.Exists(FilePath + ".bad"));
-        Assert.True(log.Contains(LogLevel.Error, "cannot be read"));
+        Assert.NotNull(store.LoadProblem);
+        Assert.Equal("{ this is not json", File.ReadAllText(FilePath + ".corrupt"));
         store.Set("n", "text");
-        Assert.Equal(5, store.Get("n", 5));
-        Assert.True(log.Contains(LogLevel.Warning, "does not read"));
+        Assert.False(store.TryGet<int>("n", out _));
+        Assert.Equal(0, store.Get<int>("n"));
     }
 
     public void Dispose()

@@ -1,4 +1,5 @@
 using Engine.Audio;
+using Engine.Iso;
 using Engine.UI;
 using Engine.World;
 
@@ -82,6 +83,24 @@ internal static class BuiltinComponents
         ComponentRegistry.Register<ContentSizeFitter>()
             .Field("horizontalFit", c => c.HorizontalFit, (c, v) => c.HorizontalFit = v)
             .Field("verticalFit", c => c.VerticalFit, (c, v) => c.VerticalFit = v);
+
+        ComponentRegistry.Register<RecycleView>()
+            .Field("direction", c => c.Direction, (c, v) => c.Direction = v)
+            .Field("cellSize", c => c.CellSize, (c, v) => c.CellSize = v)
+            .Field("spacing", c => c.Spacing, (c, v) => c.Spacing = v)
+            .Field("cellsPerLine", c => c.CellsPerLine, (c, v) => c.CellsPerLine = v);
+
+        ComponentRegistry.Register<IsoWorld>()
+            .Field("tileSize", c => c.TileSize, (c, v) => c.TileSize = v)
+            .Field("tileRatio", c => c.TileRatio, (c, v) => c.TileRatio = v)
+            .Field("tileHeight", c => c.TileHeight, (c, v) => c.TileHeight = v)
+            .Field("sortingEnabled", c => c.SortingEnabled, (c, v) => c.SortingEnabled = v);
+        ComponentRegistry.Register<IsoObject>()
+            .Field("size", c => c.Size, (c, v) => c.Size = v)
+            .Field("position", c => c.Position, (c, v) => c.Position = v);
+        ComponentRegistry.Register<IsoBoxCollider>()
+            .Field("offset", c => c.Offset, (c, v) => c.Offset = v)
+            .Field("size", c => c.Size ?? System.Numerics.Vector3.Zero, (c, v) => c.Size = v == System.Numerics.Vector3.Zero ? null : v);
 
         ComponentRegistry.Register<AudioSource>()
             .Field("clip", c => c.Clip, (c, v) => c.Clip = v)

@@ -1,75 +1,134 @@
-using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 
 namespace Engine.Storage;
 
 /// <summary>
-/// Local saves: key -> JSON value, all in one file, written through on every change. Writes go to a
-/// temporary file that then replaces the old one, so a crash leaves the old or the new file, never half
-/// of one; on Unix the file is readable by its owner only. A file that cannot be read is kept aside
-/// (".bad") and the store starts empty, rather than failing the game.
+/// The local key-value save store: every key maps to one JSON value, all kept in one file.
+/// Each change rewrites the file through a temporary file and a rename, so a crash leaves
+/// either the old file or the new one, never half of one. The file is readable by its owner only.
 /// </summary>
 public sealed class SaveStore
 {
-    private static readonly JsonSerializerOptions Options = new() { IncludeFields = true };
+    private static readonly object DefaultGate = new();
+    private static SaveStore? _default;
+
     private readonly object _gate = new();
-    private readonly Dictionary<string, JsonNode?> _values = new(StringComparer.Ordinal);
+    private readonly JsonObject _values;
+
+    /// <summary>JSON options shared by every record: public fields count, names as declared.</summary>
+    public static readonly JsonSerializerOptions JsonOptions = new()
+    {
+        IncludeFields = true,
+        WriteIndented = false,
+    };
 
     public SaveStore(string path)
     {
         ArgumentException.ThrowIfNullOrEmpty(path);
-        FilePath = Path.GetFullPath(path);
-        Load();
+        Path = System.IO.Path.GetFullPath(path);
+        _values = Read(Path, out var problem);
+        LoadProblem = problem;
     }
 
-    /// <summary>The file under the user's data folder for an application (e.g. ~/.local/share/Hall/saves.json).</summary>
-    public static string DefaultPath(string application)
+    /// <summary>The store the game uses; tests point it elsewhere with <see cref="UsePath"/>.</summary>
+    public static SaveStore Default
     {
-        var root = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create);
-        if (string.IsNullOrEmpty(root)) root = Path.Combine(Path.GetTempPath(), Environment.UserName);
-        return Path.Combine(root, application, "saves.json");
+        get
+        {
+            lock (DefaultGate)
+            {
+                return _default ??= new SaveStore(DefaultPath());
+            }
+        }
+        set
+        {
+            lock (DefaultGate)
+            {
+                _default = value;
+            }
+        }
     }
 
-    public string FilePath { get; }
+    /// <summary>The file of this store.</summary>
+    public string Path { get; }
+
+    /// <summary>Why the file could not be read at start (it was set aside), or null.</summary>
+    public string? LoadProblem { get; }
+
+    /// <summary>Replaces the default store by one over the given file.</summary>
+    public static SaveStore UsePath(string path) => Default = new SaveStore(path);
+
+    /// <summary>HALL_SAVE_FILE when set, else saves.json in the user's data folder.</summary>
+    public static string DefaultPath()
+    {
+        var env = Environment.GetEnvironmentVariable("HALL_SAVE_FILE");
+        if (!string.IsNullOrEmpty(env))
+        {
+            return env;
+        }
+        var root = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create);
+        if (string.IsNullOrEmpty(root))
+        {
+            root = System.IO.Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
+        }
+        return System.IO.Path.Combine(root, "Hall", "saves.json");
+    }
 
     public bool HasKey(string key)
     {
-        lock (_gate) return _values.ContainsKey(key);
+        lock (_gate)
+        {
+            return _values.ContainsKey(key);
+        }
     }
 
     public IReadOnlyList<string> Keys
     {
         get
         {
-            lock (_gate) return _values.Keys.ToList();
+            lock (_gate)
+            {
+                return _values.Select(p => p.Key).ToList();
+            }
         }
     }
 
-    /// <summary>The value under the key, or <paramref name="fallback"/> when there is none or it does not read as a T.</summary>
-    public T? Get<T>(string key, T? fallback = default)
+    /// <summary>The value under the key as a new T, or default when the key is missing or holds another shape.</summary>
+    public T? Get<T>(string key)
     {
-        JsonNode? node;
+        return TryGet<T>(key, out var value) ? value : default;
+    }
+
+    public bool TryGet<T>(string key, out T? value)
+    {
+        string? json;
         lock (_gate)
         {
-            if (!_values.TryGetValue(key, out node)) return fallback;
-            node = node?.DeepClone();
+            json = _values.TryGetPropertyValue(key, out var node) ? node?.ToJsonString() : null;
+        }
+        if (json == null)
+        {
+            value = default;
+            return false;
         }
         try
         {
-            return node is null ? fallback : node.Deserialize<T>(Options) ?? fallback;
+            value = JsonSerializer.Deserialize<T>(json, JsonOptions);
+            return true;
         }
-        catch (Exception ex) when (ex is JsonException or NotSupportedException or InvalidOperationException)
+        catch (JsonException)
         {
-            Log.Warning($"Saved value '{key}' does not read as {typeof(T).Name}: {ex.Message}");
-            return fallback;
+            value = default;
+            return false;
         }
     }
 
+    /// <summary>Stores the value under the key (replacing what was there) and writes the file.</summary>
     public void Set<T>(string key, T value)
     {
         ArgumentNullException.ThrowIfNull(key);
-        var node = JsonSerializer.SerializeToNode(value, Options);
+        var node = JsonSerializer.SerializeToNode(value, JsonOptions);
         lock (_gate)
         {
             _values[key] = node;
@@ -77,57 +136,101 @@ public sealed class SaveStore
         }
     }
 
+    /// <summary>Removes the key; true when it was there.</summary>
     public bool Delete(string key)
     {
         lock (_gate)
         {
-            if (!_values.Remove(key)) return false;
+            if (!_values.Remove(key))
+            {
+                return false;
+            }
             Write();
             return true;
         }
     }
 
-    private void Load()
+    private void Write()
     {
-        if (!File.Exists(FilePath)) return;
+        var dir = System.IO.Path.GetDirectoryName(Path)!;
+        Directory.CreateDirectory(dir);
+        var temp = Path + "." + Environment.ProcessId + ".tmp";
+        var options = new FileStreamOptions
+        {
+            Mode = FileMode.Create,
+            Access = FileAccess.Write,
+            Share = FileShare.None,
+        };
+        if (!OperatingSystem.IsWindows())
+        {
+            options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        }
         try
         {
-            var root = JsonNode.Parse(File.ReadAllText(FilePath, Encoding.UTF8)) as JsonObject
-                ?? throw new JsonException("the file does not hold a JSON object");
-            foreach (var (k, v) in root) _values[k] = v?.DeepClone();
+            using (var stream = new FileStream(temp, options))
+            {
+                using (var writer = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true }))
+                {
+                    _values.WriteTo(writer);
+                }
+                stream.Flush(flushToDisk: true);
+            }
+            if (!OperatingSystem.IsWindows())
+            {
+                // An existing temp file keeps its old mode; make sure the result is private.
+                File.SetUnixFileMode(temp, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+            }
+            File.Move(temp, Path, overwrite: true);
         }
-        catch (Exception ex) when (ex is JsonException or IOException or UnauthorizedAccessException)
+        catch
         {
-            var aside = FilePath + ".bad";
-            Log.Error($"Saves in '{FilePath}' cannot be read ({ex.Message}); kept as '{aside}', starting empty");
-            try
-            {
-                File.Move(FilePath, aside, overwrite: true);
-            }
-            catch (IOException)
-            {
-                // The next write replaces the unreadable file anyway.
-            }
-            _values.Clear();
+            TryDelete(temp);
+            throw;
         }
     }
 
-    private void Write()
+    private static JsonObject Read(string path, out string? problem)
     {
-        var dir = Path.GetDirectoryName(FilePath)!;
-        Directory.CreateDirectory(dir);
-        var obj = new JsonObject();
-        foreach (var (k, v) in _values) obj[k] = v?.DeepClone();
-        var temp = Path.Combine(dir, $".{Path.GetFileName(FilePath)}.{Environment.ProcessId}.tmp");
-        var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write, Share = FileShare.None };
-        if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
-        using (var stream = new FileStream(temp, options))
+        problem = null;
+        if (!File.Exists(path))
         {
-            var bytes = Encoding.UTF8.GetBytes(obj.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
-            stream.Write(bytes);
-            stream.Flush(flushToDisk: true);
+            return new JsonObject();
         }
-        if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(temp, UnixFileMode.UserRead | UnixFileMode.UserWrite);
-        File.Move(temp, FilePath, overwrite: true);
+        try
+        {
+            var text = File.ReadAllText(path);
+            if (JsonNode.Parse(text) is JsonObject obj)
+            {
+                return obj;
+            }
+            problem = "the file does not hold a JSON object";
+        }
+        catch (JsonException e)
+        {
+            problem = e.Message;
+        }
+        // Keep the unreadable file beside the new one instead of overwriting what the player had.
+        try
+        {
+            File.Copy(path, path + ".corrupt", overwrite: true);
+        }
+        catch (IOException)
+        {
+        }
+        return new JsonObject();
+    }
+
+    private static void TryDelete(string path)
+    {
+        try
+        {
+            File.Delete(path);
+        }
+        catch (IOException)
+        {
+        }
+        catch (UnauthorizedAccessException)
+        {
+        }
     }
 }
