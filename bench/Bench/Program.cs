@@ -9,6 +9,7 @@ public static class Program
         ["tables"] = Tables.TableDecodeBench.Run,
         [Framework.StartupBench.Name] = Framework.StartupBench.Run,
         [Framework.LayoutCloneBench.Name] = Framework.LayoutCloneBench.Run,
+        [Window.WindowBench.Name] = Window.WindowBench.Run,
     };
 
     public static int Main(string[] args)
