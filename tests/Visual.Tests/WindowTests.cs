@@ -137,7 +137,7 @@ public class WindowTests
         {
             using var app = App.Start(
                 new Dictionary<string, string?> { ["DISPLAY"] = x.Display, ["WAYLAND_DISPLAY"] = null },
-                "--frames", "150", "--screenshot", shot);
+                "--demo", "--frames", "150", "--screenshot", shot);
             await app.WaitForLineAsync("region button:", RunTimeout);
             var input = new Xdotool(x.Display);
             var window = (await input.RunAsync("search", "--sync", "--name", "^Hall$")).Split('\n')[0];
