@@ -133,6 +133,10 @@ public sealed class Node : IEngineObject
             }
         }
 
+        // A root canvas's placement is the screen's, not its own: keeping it would bake the UI scale
+        // into its local values.
+        if (IsRootCanvasNode) keepWorld = false;
+
         Matrix3x2 world = default;
         float worldZ = 0;
         if (keepWorld)
