@@ -1,13 +1,23 @@
 namespace Bench;
 
+/// <summary>Runs one benchmark by name: <c>dotnet run -c Release --project bench/Bench -- NAME [args]</c>.</summary>
 public static class Program
 {
+    private static readonly Dictionary<string, Func<string[], int>> Benchmarks = new(StringComparer.OrdinalIgnoreCase)
+    {
+        [EngineFrame.FrameBench.Name] = EngineFrame.FrameBench.Run,
+        ["tables"] = Tables.TableDecodeBench.Run,
+        [Window.WindowBench.Name] = Window.WindowBench.Run,
+    };
+
     public static int Main(string[] args)
     {
-        if (args.Length > 0 && args[0] == "tables")
+        if (args.Length > 0 && Benchmarks.TryGetValue(args[0], out var run))
         {
-            return Tables.TableDecodeBench.Run(args[1..]);
+            return run(args[1..]);
         }
-        return 0;
+
+        Console.Error.WriteLine($"Usage: Bench <{string.Join("|", Benchmarks.Keys)}> [args]");
+        return args.Length == 0 ? 0 : 2;
     }
 }

@@ -1,10 +1,68 @@
+using Engine;
+using Engine.Raylib;
+using Engine.Raylib.Text;
+
 namespace Desktop;
 
 public static class Program
 {
+    public const int ExitUsage = 64;
+    public const int ExitNoDisplay = 2;
+    public const int ExitNoFont = 3;
+
     public static int Main(string[] args)
     {
-        Console.WriteLine("Hall: the window is not wired yet.");
-        return 0;
+        var options = CommandLine.Parse(args, out var error);
+        if (options is null)
+        {
+            Console.Error.WriteLine($"Hall: {error}");
+            Console.Error.WriteLine(CommandLine.Usage);
+            return ExitUsage;
+        }
+
+        if (options.Help)
+        {
+            Console.WriteLine(CommandLine.Usage);
+            return 0;
+        }
+
+        // Checked before anything touches the window library: without a display it crashes.
+        if (DisplayCheck.Problem(Environment.GetEnvironmentVariable) is { } problem)
+        {
+            Console.Error.WriteLine($"Hall: cannot open the game window: {problem}.");
+            return ExitNoDisplay;
+        }
+
+        var chinese = FontFiles.FindFirst(FontFiles.ChineseFontPaths);
+        if (chinese is null)
+        {
+            Console.Error.WriteLine(
+                $"Hall: the Chinese font was not found (looked in {string.Join(", ", FontFiles.ChineseFontPaths)}). " +
+                $"Install it with: apt-get install {FontFiles.ChineseFontPackage}");
+            return ExitNoFont;
+        }
+
+        var latin = FontFiles.FindFirst(FontFiles.LatinFontPaths);
+        if (latin is null)
+        {
+            Console.Error.WriteLine(
+                $"Hall: warning: no font for Latin letters and digits was found; they will be missing. " +
+                $"Install it with: apt-get install {FontFiles.LatinFontPackage}");
+        }
+
+        try
+        {
+            Log.AddSink(new ConsoleLogSink());
+            Log.MinimumLevel = LogLevel.Info;
+            using var window = RaylibWindow.Open("Hall", targetFps: options.BenchTree is null ? 60 : 0);
+            using var backend = new RaylibBackend(latin is null ? [] : [File.ReadAllBytes(latin)]);
+            return new DesktopApp(options, backend, File.ReadAllBytes(chinese)).Run();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or InvalidOperationException)
+        {
+            Console.Error.WriteLine($"Hall: {e.Message}");
+            Console.Error.WriteLine(e);
+            return 1;
+        }
     }
 }

@@ -1,0 +1,148 @@
+using System.Diagnostics;
+using System.Globalization;
+using Desktop.Demo;
+using Engine;
+using Engine.Graphics;
+using Engine.Raylib;
+
+namespace Desktop;
+
+/// <summary>Runs the engine's frame loop in the window until it is closed or the frame count is reached.</summary>
+public sealed class DesktopApp(CommandLine options, RaylibBackend backend, byte[] font)
+{
+    public int Run()
+    {
+        using var host = new GameHost(backend);
+        host.DefaultFont = Font.Load(host, font, "DroidSansFallbackFull");
+        var bench = options.BenchTree is { } nodes ? new BenchTreeScreen(host, nodes) : null;
+        var demo = bench is null ? new DemoScreen(host) : null;
+        using var benchUpdate = bench is null ? null : host.AddInputHandler(_ => bench.Update(host.Time.DeltaTime));
+
+        var clock = Stopwatch.StartNew();
+        var stats = new FrameStats();
+        var frame = 0;
+        var captured = false;
+        var startup = TimeSpan.Zero;
+        while (true)
+        {
+            var last = options.Frames is { } n && frame + 1 >= n;
+            // A window closed by the player gets one more frame, so the screenshot shows the final state.
+            if (options.Screenshot is { } shot && !captured && (last || host.CloseRequested))
+            {
+                backend.Renderer.CaptureNextFrame(shot);
+                captured = true;
+            }
+
+            var start = clock.Elapsed;
+            host.Tick();
+            frame++;
+            stats.Add(frame, (clock.Elapsed - start).TotalMilliseconds, backend.Renderer);
+            if (frame == 1)
+            {
+                startup = DateTime.Now - Process.GetCurrentProcess().StartTime;
+            }
+
+            if (frame == 1 && demo is not null && (options.Frames is not null || options.Screenshot is not null))
+            {
+                // Where things are, for tools that drive the window (tests click the button).
+                Console.WriteLine(Regions(demo));
+                Console.Out.Flush();
+            }
+
+            if (last || (host.CloseRequested && (captured || options.Screenshot is null)))
+            {
+                break;
+            }
+        }
+
+        var failed = false;
+        if (options.Screenshot is { } path)
+        {
+            if (backend.Renderer.TakeScreenshotResult() is { } error)
+            {
+                Console.Error.WriteLine($"Hall: the screenshot could not be saved: {error.Message}");
+                failed = true;
+            }
+            else
+            {
+                Console.WriteLine($"screenshot: {Path.GetFullPath(path)}");
+            }
+        }
+
+        if (options.Frames is not null || options.BenchTree is not null)
+        {
+            Report(frame, host, demo, bench, stats);
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"first frame ms: {startup.TotalMilliseconds:F0}"));
+        }
+
+        return failed ? 1 : 0;
+    }
+
+    private static string Regions(DemoScreen demo) =>
+        string.Join('\n', demo.Regions().Select(p => string.Create(CultureInfo.InvariantCulture,
+            $"region {p.Name}: {(int)MathF.Floor(p.Rect.X)} {(int)MathF.Floor(p.Rect.Y)} {(int)MathF.Ceiling(p.Rect.Width)} {(int)MathF.Ceiling(p.Rect.Height)}")));
+
+    private void Report(int frames, GameHost host, DemoScreen? demo, BenchTreeScreen? bench, FrameStats stats)
+    {
+        var inv = CultureInfo.InvariantCulture;
+        Console.WriteLine($"frames: {frames}");
+        var missing = backend.Fonts.MissingCodepoints;
+        Console.WriteLine($"glyphs missing: {missing.Count}");
+        if (missing.Count > 0)
+        {
+            Console.WriteLine($"glyphs missing list: {string.Join(' ', missing.Select(c => $"U+{c:X4}"))}");
+        }
+
+        Console.WriteLine($"glyph pages: {host.DefaultFont?.PageCount ?? 0}");
+        if (demo is not null)
+        {
+            Console.WriteLine($"clicks: {demo.Clicks}");
+            Console.WriteLine(string.Create(inv, $"button scale: {demo.ButtonScale:F3}"));
+        }
+
+        if (bench is not null)
+        {
+            Console.WriteLine($"nodes: {bench.NodeCount}");
+        }
+
+        Console.WriteLine(string.Create(inv, $"fps: {stats.Fps:F1}"));
+        Console.WriteLine(string.Create(inv, $"frame ms: {stats.FrameMs:F2}"));
+        Console.WriteLine(string.Create(inv, $"update ms: {stats.UpdateMs:F2}"));
+        Console.WriteLine(string.Create(inv, $"render ms: {stats.RenderMs:F2}"));
+        Console.WriteLine(string.Create(inv, $"draw calls: {stats.DrawCalls}"));
+        Console.WriteLine(string.Create(inv, $"quads: {stats.Quads}"));
+    }
+
+    /// <summary>Averages over the frames after the first few (start-up and JIT are not steady state).</summary>
+    private sealed class FrameStats
+    {
+        private const int Warmup = 10;
+        private int _count;
+        private double _frame;
+        private double _render;
+
+        public int DrawCalls { get; private set; }
+        public int Quads { get; private set; }
+        public double FrameMs => _count == 0 ? 0 : _frame / _count;
+        public double RenderMs => _count == 0 ? 0 : _render / _count;
+
+        /// <summary>Everything of a frame but the drawing: input, behaviours, layout, draw-list building.</summary>
+        public double UpdateMs => FrameMs - RenderMs;
+
+        public double Fps => FrameMs <= 0 ? 0 : 1000.0 / FrameMs;
+
+        public void Add(int frame, double total, RaylibRenderer renderer)
+        {
+            DrawCalls = renderer.LastDrawCalls;
+            Quads = renderer.LastQuadCount;
+            if (frame <= Warmup)
+            {
+                return;
+            }
+
+            _count++;
+            _frame += total;
+            _render += renderer.LastRenderMs;
+        }
+    }
+}

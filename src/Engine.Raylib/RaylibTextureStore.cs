@@ -1,0 +1,118 @@
+using Engine.Backend;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+
+namespace Engine.Raylib;
+
+/// <summary>GPU textures by id. Needs the open window; main thread only.</summary>
+public sealed unsafe class RaylibTextureStore : ITextureStore, IDisposable
+{
+    private static ReadOnlySpan<byte> PngSignature => [0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A];
+
+    private readonly Dictionary<int, Texture2D> _live = [];
+    private int _nextId;
+
+    public int LiveCount => _live.Count;
+
+    public bool TryGet(TextureId id, out Texture2D texture) => _live.TryGetValue(id.Value, out texture);
+
+    public TextureInfo CreateFromPng(ReadOnlySpan<byte> png)
+    {
+        if (png.Length < 24 || !png[..8].SequenceEqual(PngSignature))
+        {
+            throw new InvalidDataException("not a PNG image");
+        }
+
+        var image = RL.LoadImageFromMemory(".png", png.ToArray());
+        if (image.Data == null || image.Width <= 0 || image.Height <= 0)
+        {
+            throw new InvalidDataException("the PNG image could not be decoded");
+        }
+
+        try
+        {
+            return Register(RL.LoadTextureFromImage(image));
+        }
+        finally
+        {
+            RL.UnloadImage(image);
+        }
+    }
+
+    public TextureInfo CreateBlank(int width, int height)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(width);
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(height);
+        // Transparent white, not black: filtered edges of white glyphs must not darken.
+        var image = RL.GenImageColor(width, height, new Raylib_cs.Color(255, 255, 255, 0));
+        try
+        {
+            return Register(RL.LoadTextureFromImage(image));
+        }
+        finally
+        {
+            RL.UnloadImage(image);
+        }
+    }
+
+    public void Update(TextureId id, int x, int y, int width, int height, ReadOnlySpan<byte> rgba)
+    {
+        if (!_live.TryGetValue(id.Value, out var texture))
+        {
+            throw new InvalidOperationException($"texture {id.Value} is not live");
+        }
+
+        if (x < 0 || y < 0 || width < 0 || height < 0 || x + width > texture.Width || y + height > texture.Height)
+        {
+            throw new ArgumentOutOfRangeException(nameof(x), $"region {x},{y} {width}x{height} is outside texture {texture.Width}x{texture.Height}");
+        }
+
+        if (rgba.Length < width * height * 4)
+        {
+            throw new ArgumentException("pixel data shorter than the region", nameof(rgba));
+        }
+
+        if (width == 0 || height == 0)
+        {
+            return;
+        }
+
+        fixed (byte* pixels = rgba)
+        {
+            RL.UpdateTextureRec(texture, new Rectangle(x, y, width, height), pixels);
+        }
+    }
+
+    public void Release(TextureId id)
+    {
+        if (_live.Remove(id.Value, out var texture))
+        {
+            RL.UnloadTexture(texture);
+        }
+    }
+
+    private TextureInfo Register(Texture2D texture)
+    {
+        if (texture.Id == 0)
+        {
+            throw new InvalidOperationException("the texture could not be created (is the window open?)");
+        }
+
+        // The UI is scaled to the window, so every texture is sampled between its pixels.
+        RL.SetTextureFilter(texture, TextureFilter.Bilinear);
+        RL.SetTextureWrap(texture, TextureWrap.Clamp);
+        var id = ++_nextId;
+        _live[id] = texture;
+        return new TextureInfo(new TextureId(id), texture.Width, texture.Height);
+    }
+
+    public void Dispose()
+    {
+        foreach (var texture in _live.Values)
+        {
+            RL.UnloadTexture(texture);
+        }
+
+        _live.Clear();
+    }
+}

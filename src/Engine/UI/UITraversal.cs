@@ -1,0 +1,147 @@
+using System.Numerics;
+using Engine.Scene;
+
+namespace Engine.UI;
+
+/// <summary>
+/// Walks the UI in drawing order: canvases that sort on their own (root canvases and nested ones with
+/// override sorting) by ascending sorting order, ties in tree order; within a canvas, tree order
+/// (a parent before its children, children in sibling order).
+/// </summary>
+internal static class UITraversal
+{
+    [ThreadStatic] private static List<(Canvas Canvas, int Order)>? _canvases;
+    [ThreadStatic] private static List<(Graphic Graphic, float Alpha, bool Blocks, Rect? Clip)>? _graphics;
+
+    /// <summary>
+    /// Calls <paramref name="visit"/> for every visible graphic in drawing order, with the alpha and
+    /// raycast blocking of the canvas groups above it and the screen rectangle its masks clip it to.
+    /// </summary>
+    public static void Walk(GameHost host, Action<Graphic, float, bool, Rect?> visit)
+    {
+        var canvases = _canvases ??= [];
+        canvases.Clear();
+        int order = 0;
+        foreach (var root in host.Roots) Gather(root, canvases, ref order);
+        canvases.Sort(static (a, b) =>
+        {
+            int c = a.Canvas.SortingOrder.CompareTo(b.Canvas.SortingOrder);
+            return c != 0 ? c : a.Order.CompareTo(b.Order);
+        });
+        // The list is reused by nested walks on this thread; copy what we iterate.
+        var snapshot = canvases.ToArray();
+        foreach (var (canvas, _) in snapshot)
+        {
+            var (alpha, blocks, clip) = Inherited(canvas.Node);
+            if (alpha <= 0 && !blocks) continue;
+            Visit(canvas.Node, canvas, alpha, blocks, clip, visit);
+        }
+    }
+
+    private static void Gather(Node node, List<(Canvas, int)> into, ref int order)
+    {
+        if (!node.ActiveInHierarchy) return;
+        if (node.CanvasComponent is { IsDestroyed: false } canvas)
+        {
+            if (!canvas.Enabled) return; // a disabled canvas hides everything under it
+            if (canvas.IsSortingRoot) into.Add((canvas, order++));
+        }
+        foreach (var child in node.Children) Gather(child, into, ref order);
+    }
+
+    private static (float Alpha, bool Blocks, Rect? Clip) Inherited(Node node)
+    {
+        float alpha = 1;
+        bool blocks = true;
+        Rect? clip = null;
+        for (var n = node.Parent; n is not null; n = n.Parent)
+        {
+            foreach (var c in n.Components)
+            {
+                if (c is CanvasGroup g && g.IsActiveAndEnabled)
+                {
+                    alpha *= g.Alpha;
+                    blocks &= g.BlocksRaycasts;
+                }
+                else if (c is RectMask m && m.IsActiveAndEnabled && n.RectTransformComponent is { } rt)
+                {
+                    clip = clip is { } outer ? outer.Intersect(rt.WorldRect) : rt.WorldRect;
+                }
+            }
+        }
+        return (alpha, blocks, clip);
+    }
+
+    private static void Visit(Node node, Canvas owner, float alpha, bool blocks, Rect? clip, Action<Graphic, float, bool, Rect?> visit)
+    {
+        Rect? childClip = clip;
+        foreach (var c in node.Components)
+        {
+            if (c is CanvasGroup g && g.IsActiveAndEnabled)
+            {
+                alpha *= g.Alpha;
+                blocks &= g.BlocksRaycasts;
+            }
+            else if (c is RectMask m && m.IsActiveAndEnabled && node.RectTransformComponent is { } rt)
+            {
+                var r = rt.WorldRect;
+                childClip = childClip is { } outer ? outer.Intersect(r) : r;
+            }
+        }
+        foreach (var c in node.Components)
+        {
+            if (c is Graphic graphic && graphic.Enabled && !graphic.IsDestroyed) visit(graphic, alpha, blocks, clip);
+        }
+        clip = childClip;
+        foreach (var child in node.Children)
+        {
+            if (!child.ActiveInHierarchy) continue;
+            if (child.CanvasComponent is { IsDestroyed: false } nested && nested != owner)
+            {
+                if (!nested.Enabled || nested.IsSortingRoot) continue; // drawn on its own, or hidden
+            }
+            if (clip is { Width: <= 0 } or { Height: <= 0 }) continue; // masked away entirely
+            Visit(child, owner, alpha, blocks, clip, visit);
+        }
+    }
+
+    /// <summary>The raycast targets under a point, topmost first.</summary>
+    public static void Raycast(GameHost host, Vector2 screen, List<RaycastResult> results, bool firstOnly)
+    {
+        var graphics = _graphics ??= [];
+        graphics.Clear();
+        Walk(host, static (g, a, b, c) => _graphics!.Add((g, a, b, c)));
+        var list = graphics.ToArray();
+        graphics.Clear();
+        int index = 0;
+        for (int i = list.Length - 1; i >= 0; i--)
+        {
+            var (g, _, blocks, clip) = list[i];
+            if (!blocks || !g.RaycastTarget) continue;
+            if (clip is { } c && !c.Contains(screen)) continue;
+            bool hit;
+            try
+            {
+                hit = g.HitTest(screen);
+            }
+            catch (Exception ex)
+            {
+                Log.Error($"Hit test of {g} failed", ex);
+                continue;
+            }
+            if (!hit) continue;
+            var canvas = g.Node.GetComponentInParent<Canvas>();
+            results.Add(new RaycastResult(g.Node, g, index++, SortingOrderOf(canvas), screen));
+            if (firstOnly) return;
+        }
+    }
+
+    private static int SortingOrderOf(Canvas? canvas)
+    {
+        for (var c = canvas; c is not null; c = c.Node.Parent?.GetComponentInParent<Canvas>())
+        {
+            if (c.IsSortingRoot) return c.SortingOrder;
+        }
+        return 0;
+    }
+}
