@@ -308,3 +308,48 @@ public class ReparentingTests
         Assert.Equal(new Vector2(2340, 1080), RectTransformTests.Round(panel.RectTransform.Size));
     }
 }
+
+public class SliderTests
+{
+    [Fact]
+    public void Pressing_and_dragging_set_the_value_and_the_fill_and_handle_follow()
+    {
+        using var t = new TestHost();
+        var node = t.Box("Slider", t.Canvas(), Vector2.Zero, new Vector2(300, 30)); // 200 x 20 px at the centre
+        var fillArea = t.Host.CreateUINode("Fill Area", node);
+        fillArea.RectTransform!.StretchToParent();
+        var fill = t.Host.CreateUINode("Fill", fillArea);
+        fill.RectTransform!.StretchToParent();
+        var handleArea = t.Host.CreateUINode("Handle Slide Area", node);
+        handleArea.RectTransform!.StretchToParent();
+        var handle = t.Box("Handle", handleArea, Vector2.Zero, new Vector2(20, 30));
+        var slider = node.AddComponent<Slider>();
+        slider.FillRect = fill.RectTransform;
+        slider.HandleRect = handle.RectTransform;
+        var seen = new List<float>();
+        slider.OnValueChanged.AddListener(seen.Add);
+        slider.SetValueWithoutNotify(1);
+        Assert.Empty(seen);
+        Assert.Equal(1, fill.RectTransform.AnchorMax.X);
+
+        t.Click(new Vector2(680 + 50, 360)); // a quarter along
+        Assert.Equal(0.25f, slider.Value, 2);
+        Assert.Equal(0.25f, handle.RectTransform!.AnchorMin.X, 2);
+        Assert.Equal(0.25f, fill.RectTransform.AnchorMax.X, 2);
+
+        t.MoveMouse(new Vector2(730, 360));
+        t.Step();
+        t.Input.SetButton(Backend.MouseButton.Left, true);
+        t.Step();
+        t.MoveMouse(new Vector2(1000, 360)); // past the end
+        t.Step();
+        t.Input.SetButton(Backend.MouseButton.Left, false);
+        t.Step();
+        Assert.Equal(1f, slider.Value);
+        Assert.Equal(1f, seen[^1]);
+
+        slider.Interactable = false;
+        t.Click(new Vector2(690, 360));
+        Assert.Equal(1f, slider.Value);
+    }
+}

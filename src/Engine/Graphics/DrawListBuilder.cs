@@ -12,7 +12,7 @@ internal sealed class DrawListBuilder
     private readonly GameHost _host;
     private readonly UIDrawer _drawer = new();
     private readonly List<Camera> _cameras = [];
-    private readonly List<(SpriteRenderer Renderer, int Order)> _sprites = [];
+    private readonly List<(IWorldDrawable Drawable, Node Node, int Order)> _sprites = [];
     private readonly Action<Graphic, float, bool, Rect?> _visit;
     private Rect? _clip;
 
@@ -67,24 +67,26 @@ internal sealed class DrawListBuilder
         _cameras.Sort(static (a, b) => a.Depth.CompareTo(b.Depth));
         _sprites.Sort(static (a, b) =>
         {
-            int c = a.Renderer.SortingOrder.CompareTo(b.Renderer.SortingOrder);
+            int c = a.Drawable.SortingOrder.CompareTo(b.Drawable.SortingOrder);
             if (c != 0) return c;
-            c = b.Renderer.Node.Position.Z.CompareTo(a.Renderer.Node.Position.Z);
+            c = b.Node.Position.Z.CompareTo(a.Node.Position.Z);
             return c != 0 ? c : a.Order.CompareTo(b.Order);
         });
         _drawer.Alpha = 1f;
         foreach (var cam in _cameras)
         {
             var view = cam.ViewMatrix;
-            foreach (var (r, _) in _sprites)
+            foreach (var (d, node, _) in _sprites)
             {
-                if ((cam.CullingMask & (1 << (r.Node.Layer & 31))) == 0) continue;
-                var sprite = r.Sprite!;
-                var world = r.Node.WorldMatrixRef * view;
-                var src = sprite.Rect;
-                if (r.FlipX) src = new Rect(src.X, src.Y, -src.Width, src.Height);
-                if (r.FlipY) src = new Rect(src.X, src.Y, src.Width, -src.Height);
-                _drawer.DrawQuad(sprite.Texture, src, r.LocalBounds, r.Color, world);
+                if ((cam.CullingMask & (1 << (node.Layer & 31))) == 0) continue;
+                try
+                {
+                    d.DrawWorld(_drawer, view);
+                }
+                catch (Exception ex)
+                {
+                    Log.Error($"Drawing {d} failed", ex);
+                }
             }
         }
     }
@@ -101,7 +103,10 @@ internal sealed class DrawListBuilder
                     _cameras.Add(cam);
                     break;
                 case SpriteRenderer sr when sr.IsActiveAndEnabled && sr.Sprite is not null:
-                    _sprites.Add((sr, order++));
+                    _sprites.Add((sr, node, order++));
+                    break;
+                case IWorldDrawable d when c.IsActiveAndEnabled:
+                    _sprites.Add((d, node, order++));
                     break;
             }
         }

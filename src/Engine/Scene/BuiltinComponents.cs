@@ -1,5 +1,6 @@
 using Engine.Audio;
 using Engine.Iso;
+using Engine.Skeletal;
 using Engine.UI;
 using Engine.World;
 
@@ -84,6 +85,15 @@ internal static class BuiltinComponents
             .Field("horizontalFit", c => c.HorizontalFit, (c, v) => c.HorizontalFit = v)
             .Field("verticalFit", c => c.VerticalFit, (c, v) => c.VerticalFit = v);
 
+        ComponentRegistry.Register<Slider>()
+            .Field("minValue", c => c.MinValue, (c, v) => c.MinValue = v)
+            .Field("maxValue", c => c.MaxValue, (c, v) => c.MaxValue = v)
+            .Field("wholeNumbers", c => c.WholeNumbers, (c, v) => c.WholeNumbers = v)
+            .Field("interactable", c => c.Interactable, (c, v) => c.Interactable = v)
+            .Field("fillRect", c => c.FillRect, (c, v) => c.FillRect = v)
+            .Field("handleRect", c => c.HandleRect, (c, v) => c.HandleRect = v)
+            .Field("value", c => c.Value, (c, v) => c.SetValueWithoutNotify(v));
+
         ComponentRegistry.Register<RecycleView>()
             .Field("direction", c => c.Direction, (c, v) => c.Direction = v)
             .Field("cellSize", c => c.CellSize, (c, v) => c.CellSize = v)
@@ -101,6 +111,14 @@ internal static class BuiltinComponents
         ComponentRegistry.Register<IsoBoxCollider>()
             .Field("offset", c => c.Offset, (c, v) => c.Offset = v)
             .Field("size", c => c.Size ?? System.Numerics.Vector3.Zero, (c, v) => c.Size = v == System.Numerics.Vector3.Zero ? null : v);
+
+        ComponentRegistry.Register<SkeletonAnimation>()
+            .Field("skeletonData", c => c.SkeletonData, (c, v) => c.SkeletonData = v)
+            .Field("scale", c => c.Scale, (c, v) => c.Scale = v)
+            .Field("sortingOrder", c => c.SortingOrder, (c, v) => c.SortingOrder = v);
+        ComponentRegistry.Register<SkeletonGraphic>()
+            .Field("skeletonData", c => c.SkeletonData, (c, v) => c.SkeletonData = v)
+            .Field("scale", c => c.Scale, (c, v) => c.Scale = v);
 
         ComponentRegistry.Register<AudioSource>()
             .Field("clip", c => c.Clip, (c, v) => c.Clip = v)

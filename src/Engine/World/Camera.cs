@@ -73,11 +73,20 @@ public sealed class Camera : Behaviour
     }
 }
 
+/// <summary>Something drawn in the world with the sprites, by <see cref="SortingOrder"/>, then farther z first, then tree order.</summary>
+public interface IWorldDrawable
+{
+    int SortingOrder { get; }
+
+    /// <summary>Adds quads; <paramref name="view"/> maps world space to screen space.</summary>
+    void DrawWorld(UI.UIDrawer drawer, in Matrix3x2 view);
+}
+
 /// <summary>
 /// A sprite in the world, sized by the sprite's pixels per unit around its pivot. Draws by
 /// <see cref="SortingOrder"/>, then farther (larger z) first, then in tree order.
 /// </summary>
-public sealed class SpriteRenderer : Behaviour
+public sealed class SpriteRenderer : Behaviour, IWorldDrawable
 {
     public Graphics.Sprite? Sprite { get; set; }
 
@@ -88,6 +97,15 @@ public sealed class SpriteRenderer : Behaviour
     public bool FlipY { get; set; }
 
     public int SortingOrder { get; set; }
+
+    void IWorldDrawable.DrawWorld(UI.UIDrawer drawer, in Matrix3x2 view)
+    {
+        if (Sprite is not { } sprite) return;
+        var src = sprite.Rect;
+        if (FlipX) src = new Rect(src.X, src.Y, -src.Width, src.Height);
+        if (FlipY) src = new Rect(src.X, src.Y, src.Width, -src.Height);
+        drawer.DrawQuad(sprite.Texture, src, LocalBounds, Color, Node.WorldMatrixRef * view);
+    }
 
     /// <summary>The sprite's rectangle in the node's space.</summary>
     public Rect LocalBounds
