@@ -72,7 +72,7 @@ public static class Log
             {
                 sink.Write(entry);
             }
-            catch (IOException)
+            catch (Exception ex) when (ex is IOException or ObjectDisposedException or UnauthorizedAccessException)
             {
                 // A sink that cannot write must not take the game down with it.
             }
@@ -106,6 +106,7 @@ public sealed class FileLogSink : ILogSink, IDisposable
 {
     private readonly StreamWriter _writer;
     private readonly object _gate = new();
+    private bool _disposed;
 
     public FileLogSink(string path)
     {
@@ -122,12 +123,19 @@ public sealed class FileLogSink : ILogSink, IDisposable
 
     public void Write(in LogEntry entry)
     {
-        lock (_gate) _writer.WriteLine(Log.Format(entry));
+        lock (_gate)
+        {
+            if (!_disposed) _writer.WriteLine(Log.Format(entry));
+        }
     }
 
     public void Dispose()
     {
-        lock (_gate) _writer.Dispose();
+        lock (_gate)
+        {
+            _disposed = true;
+            _writer.Dispose();
+        }
     }
 }
 

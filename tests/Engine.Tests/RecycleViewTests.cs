@@ -117,3 +117,65 @@ public class RecycleViewTests
         Assert.Contains(12, view.VisibleCells.Keys);
     }
 }
+
+public class RecycleRowGridTests
+{
+    [Fact]
+    public void Rows_hold_as_many_cells_as_fit_with_headers_and_rebuild_when_the_width_changes()
+    {
+        using var t = new TestHost();
+        var root = t.Box("Grid", t.Canvas(), Vector2.Zero, new Vector2(500, 300));
+        var viewport = t.Host.CreateUINode("Viewport", root);
+        viewport.RectTransform!.StretchToParent();
+        t.Host.CreateUINode("Content", viewport);
+        root.AddComponent<ScrollRect>().Horizontal = false;
+        var grid = root.AddComponent<RecycleRowGrid>();
+        grid.CellSize = new Vector2(100, 100);
+        int count = 42;
+        var rows = new List<(int Row, int First, int InRow)>();
+        var widths = new List<int>();
+        grid.CountProvider = () => count;
+        grid.RowHeight = r => r % 3 == 0 ? 150 : 100; // every third row carries a header
+        grid.RowFactory = () =>
+        {
+            var row = t.Host.CreateUINode("Row");
+            t.Host.CreateUINode("HeaderPanel", row);
+            return row;
+        };
+        grid.CellFactory = () => t.Host.CreateUINode("Cell");
+        grid.FillRow = (r, node, first, inRow) =>
+        {
+            rows.Add((r, first, inRow));
+            node.Find("HeaderPanel")!.SetActive(r % 3 == 0);
+        };
+        grid.FillCell = (i, cell) => cell.Name = $"cell{i}";
+        grid.CellsPerRowChanged = n => widths.Add(n);
+        grid.Rebuild();
+
+        Assert.Equal(5, grid.CellsPerRow);
+        Assert.Equal(9, grid.RowCount);
+        var content = root.GetComponent<ScrollRect>()!.Content!;
+        Assert.Equal(3 * 150 + 6 * 100, content.Size.Y);
+        Assert.Contains((0, 0, 5), rows);
+        Assert.DoesNotContain(rows, r => r.Row > 3); // only rows in view (plus one)
+        var row0 = grid.GetRow(0)!;
+        Assert.True(row0.Find("HeaderPanel")!.ActiveSelf);
+        // Cells sit at the bottom of a header row: 50 units below its top.
+        var cell = row0.Children.First(c => c.Name == "cell1").RectTransform!;
+        Assert.Equal(new Vector2(150, -100), cell.AnchoredPosition);
+
+        grid.ScrollToRow(8);
+        Assert.Contains((8, 40, 2), rows); // the last row holds 2 items; its other cells are hidden
+        Assert.Equal(2, grid.GetRow(8)!.Children.Count(c => c.Name.StartsWith("cell", StringComparison.Ordinal) && c.ActiveSelf));
+
+        root.RectTransform!.SizeDelta = new Vector2(600, 300);
+        t.Step();
+        Assert.Equal([6], widths);
+        Assert.Equal(6, grid.CellsPerRow);
+        Assert.Equal(7, grid.RowCount);
+
+        root.RectTransform.SizeDelta = new Vector2(650, 300); // still 6 per row: no rebuild
+        t.Step();
+        Assert.Equal([6], widths);
+    }
+}

@@ -85,6 +85,10 @@ internal static class BuiltinComponents
             .Field("horizontalFit", c => c.HorizontalFit, (c, v) => c.HorizontalFit = v)
             .Field("verticalFit", c => c.VerticalFit, (c, v) => c.VerticalFit = v);
 
+        ComponentRegistry.Register<RecycleRowGrid>()
+            .Field("cellSize", c => c.CellSize, (c, v) => c.CellSize = v)
+            .Field("spacing", c => c.Spacing, (c, v) => c.Spacing = v);
+
         ComponentRegistry.Register<Slider>()
             .Field("minValue", c => c.MinValue, (c, v) => c.MinValue = v)
             .Field("maxValue", c => c.MaxValue, (c, v) => c.MaxValue = v)
