@@ -10,6 +10,7 @@ public static class Program
         ["session"] = args => Net.SessionBench.Run(args).GetAwaiter().GetResult(),
         [Framework.StartupBench.Name] = Framework.StartupBench.Run,
         [Framework.LayoutCloneBench.Name] = Framework.LayoutCloneBench.Run,
+        [Window.WindowBench.Name] = Window.WindowBench.Run,
     };
 
     public static int Main(string[] args)

@@ -23,6 +23,7 @@ public sealed class DesktopApp(CommandLine options, RaylibBackend backend, byte[
         var stats = new FrameStats();
         var frame = 0;
         var captured = false;
+        var startup = TimeSpan.Zero;
         while (true)
         {
             var last = (options.Frames is { } n && frame + 1 >= n) || (game?.QuitRequested ?? false);
@@ -38,6 +39,10 @@ public sealed class DesktopApp(CommandLine options, RaylibBackend backend, byte[
             frame++;
             stats.Add(frame, (clock.Elapsed - start).TotalMilliseconds, backend.Renderer);
             game?.AfterFrame(frame);
+            if (frame == 1)
+            {
+                startup = DateTime.Now - Process.GetCurrentProcess().StartTime;
+            }
 
             if (frame == 1 && demo is not null && (options.Frames is not null || options.Screenshot is not null))
             {
@@ -69,6 +74,7 @@ public sealed class DesktopApp(CommandLine options, RaylibBackend backend, byte[
         if (options.Frames is not null || options.BenchTree is not null)
         {
             Report(frame, host, demo, bench, stats);
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"first frame ms: {startup.TotalMilliseconds:F0}"));
         }
 
         return failed ? 1 : 0;

@@ -22,6 +22,8 @@ public sealed class RaylibInput : IInputSource
         (Key.F9, KeyboardKey.F9), (Key.F10, KeyboardKey.F10), (Key.F11, KeyboardKey.F11), (Key.F12, KeyboardKey.F12),
     ];
 
+    private static readonly Dictionary<KeyboardKey, Key> ByNative = Keys.ToDictionary(k => k.Native, k => k.Key);
+
     public void Poll(InputSnapshot into)
     {
         ArgumentNullException.ThrowIfNull(into);
@@ -33,6 +35,15 @@ public sealed class RaylibInput : IInputSource
 
         into.KeysDown.Clear();
         into.KeysPressed.Clear();
+        // The queue keeps taps that were pressed and released between two frames.
+        for (var code = RL.GetKeyPressed(); code != 0; code = RL.GetKeyPressed())
+        {
+            if (ByNative.TryGetValue((KeyboardKey)code, out var key) && !into.KeysPressed.Contains(key))
+            {
+                into.KeysPressed.Add(key);
+            }
+        }
+
         foreach (var (key, native) in Keys)
         {
             if (RL.IsKeyDown(native))
@@ -40,7 +51,7 @@ public sealed class RaylibInput : IInputSource
                 into.KeysDown.Add(key);
             }
 
-            if (RL.IsKeyPressed(native) || RL.IsKeyPressedRepeat(native))
+            if (RL.IsKeyPressedRepeat(native) && !into.KeysPressed.Contains(key))
             {
                 into.KeysPressed.Add(key);
             }

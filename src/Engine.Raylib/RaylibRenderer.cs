@@ -7,12 +7,17 @@ namespace Engine.Raylib;
 
 /// <summary>
 /// Draws the engine's draw list into the window and counts its draw calls
-/// (see <see cref="DrawCallCounter"/>), the figure the benchmarks report.
+/// (see <see cref="DrawCallCounter"/>), the figure the benchmarks report. Quads are drawn in the
+/// order <see cref="QuadOrder"/> gives, which batches textures without changing the picture.
 /// </summary>
 public sealed class RaylibRenderer(RaylibTextureStore textures) : IRenderer
 {
+    private readonly QuadOrder _order = new();
     private string? _screenshotPath;
     private Exception? _screenshotError;
+
+    /// <summary>Lets quads that do not overlap change places so one texture's quads share a draw call.</summary>
+    public bool Batching { get; set; } = true;
 
     public int FramesRendered { get; private set; }
 
@@ -46,8 +51,11 @@ public sealed class RaylibRenderer(RaylibTextureStore textures) : IRenderer
         var counter = new DrawCallCounter();
         var missing = 0;
         var scissor = false;
-        foreach (ref readonly var c in drawList.Commands)
+        var commands = drawList.Commands;
+        var order = Batching ? _order.Order(drawList) : default;
+        for (var k = 0; k < commands.Length; k++)
         {
+            ref readonly var c = ref commands[Batching ? order[k] : k];
             switch (c.Kind)
             {
                 case DrawCommandKind.Quad:
@@ -65,10 +73,11 @@ public sealed class RaylibRenderer(RaylibTextureStore textures) : IRenderer
                     }
 
                     var r = c.Dest;
-                    var x0 = (int)MathF.Floor(r.X);
-                    var y0 = (int)MathF.Floor(r.Y);
-                    var x1 = (int)MathF.Ceiling(r.X + r.Width);
-                    var y1 = (int)MathF.Ceiling(r.Y + r.Height);
+                    // Edges round to the nearest pixel, so clips that touch never overlap.
+                    var x0 = (int)MathF.Round(r.X);
+                    var y0 = (int)MathF.Round(r.Y);
+                    var x1 = (int)MathF.Round(r.X + r.Width);
+                    var y1 = (int)MathF.Round(r.Y + r.Height);
                     RL.BeginScissorMode(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
                     scissor = true;
                     counter.ClipChanged();

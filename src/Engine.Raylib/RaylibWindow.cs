@@ -18,7 +18,7 @@ public sealed class RaylibWindow : IDisposable
 
     public static bool IsOpen { get; private set; }
 
-    /// <summary>Opens the one window of the process (resizable).</summary>
+    /// <summary>Opens the one window of the process (resizable); a target of 0 frames per second runs uncapped.</summary>
     public static RaylibWindow Open(string title, int width = DefaultWidth, int height = DefaultHeight, int targetFps = 60)
     {
         if (IsOpen)
@@ -27,7 +27,8 @@ public sealed class RaylibWindow : IDisposable
         }
 
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
-        RL.SetConfigFlags(ConfigFlags.ResizableWindow);
+        // Vsync avoids tearing; measurements (no frame cap) want every frame the machine can make.
+        RL.SetConfigFlags(targetFps > 0 ? ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint : ConfigFlags.ResizableWindow);
         RL.InitWindow(width, height, title);
         if (!RL.IsWindowReady())
         {

@@ -128,6 +128,53 @@ public class WindowTests
         Assert.Equal("0", run.Value("glyphs missing"));
     }
 
+    [XdotoolFact]
+    public async Task AfterAResizeTheScreenIsLaidOutForTheNewSize()
+    {
+        using var x = await Xvfb.StartAsync();
+        var shot = Path.Combine(Path.GetTempPath(), $"hall-visual-{Environment.ProcessId}-{Guid.NewGuid():N}.png");
+        try
+        {
+            using var app = App.Start(
+                new Dictionary<string, string?> { ["DISPLAY"] = x.Display, ["WAYLAND_DISPLAY"] = null },
+                "--demo", "--frames", "150", "--screenshot", shot);
+            await app.WaitForLineAsync("region button:", RunTimeout);
+            var input = new Xdotool(x.Display);
+            var window = (await input.RunAsync("search", "--sync", "--name", "^Hall$")).Split('\n')[0];
+            await input.RunAsync("windowsize", window, "900", "800");
+
+            var run = await app.WaitForExitAsync(RunTimeout);
+            Assert.True(run.ExitCode == 0, run.ToString());
+            var img = PngReader.Decode(await File.ReadAllBytesAsync(shot));
+            Assert.Equal((900, 800), (img.Width, img.Height));
+
+            // Narrower than the layout: the panel shrinks to fit, cream on every side of it.
+            Assert.True(Near(img[450, 20], 0xFF, 0xF6, 0xE9, 14), $"top is {img[450, 20]}");
+            Assert.True(Near(img[450, 780], 0xFF, 0xF6, 0xE9, 14), $"bottom is {img[450, 780]}");
+            Assert.True(Near(img[12, 400], 0xFF, 0xF6, 0xE9, 14), $"left edge is {img[12, 400]}");
+            Assert.True(Near(img[887, 400], 0xFF, 0xF6, 0xE9, 14), $"right edge is {img[887, 400]}");
+            var band = Pixels(img, (200, 470, 500, 4)).Count(p => Near(p, 0xFF, 0xFD, 0xF7, 4));
+            Assert.True(band > 1000, $"{band} ivory pixels across the middle of the panel");
+        }
+        finally
+        {
+            File.Delete(shot);
+        }
+    }
+
+    [XvfbFact]
+    public async Task AScreenshotThatCannotBeWrittenIsAnErrorNotASilentSuccess()
+    {
+        using var x = await Xvfb.StartAsync();
+        var run = await App.RunAsync(
+            new Dictionary<string, string?> { ["DISPLAY"] = x.Display, ["WAYLAND_DISPLAY"] = null },
+            RunTimeout, "--frames", "2", "--screenshot", "/proc/no-such-folder/shot.png");
+
+        Assert.Equal(1, run.ExitCode);
+        Assert.Contains("the screenshot could not be saved", run.Errors);
+        Assert.Null(run.Value("screenshot"));
+    }
+
     [Fact]
     public async Task WithoutADisplayTheAppExitsWithAClearMessageInsteadOfCrashing()
     {

@@ -11,6 +11,10 @@ public static class WindowBench
 {
     public const string Name = "window";
 
+    /// <summary>Entry for the benchmark runner; the console's main thread has nothing else to do meanwhile.</summary>
+    public static int Run(string[] args) => RunAsync(args).GetAwaiter().GetResult();
+
+    /// <summary>Arguments: nodes in the UI tree (2000), frames to run (600).</summary>
     public static async Task<int> RunAsync(string[] args)
     {
         var nodes = args.Length > 0 && int.TryParse(args[0], CultureInfo.InvariantCulture, out var n) ? n : 2000;
@@ -53,9 +57,9 @@ public static class WindowBench
 
             var fps = Value(run.Output, "fps");
             Console.WriteLine($"window, {nodes} UI nodes, {frames} frames under Xvfb (llvmpipe):");
-            foreach (var key in new[] { "fps", "frame ms", "update ms", "render ms", "draw calls", "quads" })
+            foreach (var key in new[] { "fps", "frame ms", "update ms", "render ms", "draw calls", "quads", "first frame ms" })
             {
-                Console.WriteLine($"  {key,-11} {Value(run.Output, key) ?? "?"}");
+                Console.WriteLine($"  {key,-15} {Value(run.Output, key) ?? "?"}");
             }
 
             if (fps is not null && double.TryParse(fps, CultureInfo.InvariantCulture, out var rate))

@@ -45,6 +45,7 @@ public sealed class DemoScreen
         panelImage.Sprite = Sprite(host, panelArt);
         panelImage.Type = ImageType.Sliced;
         Place(panel, new Vector2(0.5f), new Vector2(0, 0), new Vector2(PanelWidth + 48, PanelHeight + 40));
+        panel.AddComponent<FitWidth>().Width = PanelWidth + 120;
         var visible = host.CreateUINode("Visible", panel);
         Place(visible, new Vector2(0.5f), new Vector2(0, 4), new Vector2(PanelWidth, PanelHeight));
         _parts["panel"] = visible.RectTransform!;

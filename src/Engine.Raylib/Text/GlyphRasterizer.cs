@@ -14,7 +14,7 @@ public sealed record RasterGlyph(int Codepoint, int PixelSize, int Width, int He
 /// <summary>
 /// Rasterises single glyphs of a TTF on the CPU, on demand. Works without a window.
 /// We do not use the library's own font atlas: its packer silently drops glyphs for some
-/// sizes and glyph sets, so atlas placement is ours (see <see cref="ShelfPacker"/>).
+/// sizes and glyph sets, so the engine packs the glyph images into atlas pages itself.
 /// </summary>
 public sealed unsafe class GlyphRasterizer : IGlyphRasterizer, IDisposable
 {

@@ -8,8 +8,8 @@ namespace Engine.Storage;
 /// The local key-value save store: every key maps to one JSON value, all kept in one file under
 /// the user's data folder and written through on every change. Writes go to a temporary file that
 /// then replaces the old one, so a crash leaves the old file or the new one, never half of one; on
-/// Unix the file is readable by its owner only. A file that cannot be read is kept aside (".bad")
-/// and the store starts empty, rather than failing the game.
+/// Unix the file is readable by its owner only. A file that cannot be read is kept aside (a copy
+/// beside it, ".corrupt") and the store starts empty, rather than failing the game.
 /// </summary>
 public sealed class SaveStore
 {
@@ -169,16 +169,16 @@ public sealed class SaveStore
         }
         catch (Exception ex) when (ex is JsonException or IOException or UnauthorizedAccessException)
         {
-            var aside = FilePath + ".bad";
+            var aside = FilePath + ".corrupt";
             LoadProblem = ex.Message;
             Log.Error($"Saves in '{FilePath}' cannot be read ({ex.Message}); kept as '{aside}', starting empty");
             try
             {
-                File.Move(FilePath, aside, overwrite: true);
+                File.Copy(FilePath, aside, overwrite: true);
             }
-            catch (IOException)
+            catch (Exception copy) when (copy is IOException or UnauthorizedAccessException)
             {
-                // The next write replaces the unreadable file anyway.
+                // Nothing more to keep: the next write replaces the unreadable file.
             }
             _values.Clear();
         }

@@ -51,6 +51,8 @@ public sealed class FixtureModule : IDisposable
         Add("UI/Waiting/WaitingUI.prefab", "ui.bundle", Json(N("WaitingUI", [Canvas()])));
         Add("UI/WindowBox/WindowBoxUI.prefab", "ui.bundle", Json(N("WindowBoxUI", [Canvas()],
             N("Bg", [], N("Bg", [], N("MessageInfo", [Text()]), ButtonNode("FirstBtn"), ButtonNode("SecondBtn"))))));
+        Add("Prefabs/SingleBoxUI.prefab", "ui.bundle", Json(N("SingleBoxUI", [Canvas()], N("Bg", [], N("Bg", [], N("MessageInfo", [Text()]), ButtonNode("FirstBtn"))))));
+        Add("UI/Common/GuideBoxUI.prefab", "ui.bundle", Json(N("GuideBoxUI", [Canvas()], N("Bg", [], N("Bg", [], ButtonNode("FirstBtn"))))));
         Add("Prefabs/BoxUI.prefab", "ui.bundle", Json(N("BoxUI", [Canvas()], N("Bg", [], N("Bg", [], N("MessageInfo", [Text()]), ButtonNode("FirstBtn"))))));
         Add("UI/Common/AdvGuideBoxUI.prefab", "ui.bundle", Json(N("AdvGuideBoxUI", [Canvas()],
             N("Bg", [Image(), "Button"], N("Bg", [], N("MessageInfo", [Text()]), N("Icon", [Image()]), ButtonNode("FirstBtn"))))));

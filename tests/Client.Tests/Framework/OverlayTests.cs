@@ -158,6 +158,23 @@ public sealed class OverlayTests : IClassFixture<FixtureModule>, IDisposable
         Assert.Equal(0, ui.UICount);
     }
 
+    [Fact]
+    public void The_bouncing_box_and_the_guide_box_close_themselves()
+    {
+        var ui = HotFix.Singleton<SceneMgr>.Instance.Push<LogScene>().uiRoot;
+        var single = ui.Push<SingleBoxUI>();
+        Assert.Equal(0.9f, single.Bg!.Node.LocalScale.X, 3); // the bounce starts at 90 %
+        var ran = 0;
+        single.Init("本期活动已集齐,即将开启下期扭蛋!", "确认", () => ran++);
+        Assert.Equal("本期活动已集齐,即将开启下期扭蛋!", single.messageInfo!.Value);
+        single.firstBtn!.OnClick.Invoke();
+        Assert.Equal((1, 0), (ran, ui.UICount));
+
+        var guide = ui.Push<GuideBoxUI>();
+        guide.FirstBtn!.OnClick.Invoke();
+        Assert.Equal(0, ui.UICount);
+    }
+
     [Theory]
     [InlineData(AdvGuideBoxUI.AdvType.Coin, "金币不足，是否前往获取?")]
     [InlineData(AdvGuideBoxUI.AdvType.Strength, "体力不足，是否前往获取?")]

@@ -54,7 +54,7 @@ public sealed class SaveStoreTests : IDisposable
         var store = new SaveStore(path);
         Assert.NotNull(store.LoadProblem);
         Assert.Empty(store.Keys);
-        Assert.Equal("{ not json", File.ReadAllText(path + ".bad"));
+        Assert.Equal("{ not json", File.ReadAllText(path + ".corrupt"));
         store.Set("x", 1);
         Assert.Equal(1, new SaveStore(path).Get<int>("x"));
     }

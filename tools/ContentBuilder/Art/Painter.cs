@@ -44,9 +44,9 @@ public sealed class Painter
     /// </summary>
     public static byte[] Panel(bool header, SKColor? fill = null)
     {
-        return Png(160, 160, c =>
+        return Png(200, 200, c =>
         {
-            var rect = new SKRect(12, 8, 148, 140);
+            var rect = new SKRect(12, 8, 188, 180);
             using (var s = Shadow(Palette.Cocoa.WithAlpha(56), 8, 16))
             {
                 c.DrawRoundRect(new SKRect(rect.Left, rect.Top + 8, rect.Right, rect.Bottom + 8), 28, 28, s);
@@ -62,7 +62,9 @@ public sealed class Painter
                 clip.AddRoundRect(rect, 28, 28);
                 c.ClipPath(clip, antialias: true);
                 using var band = Fill(Palette.Peach);
-                c.DrawRect(new SKRect(rect.Left, rect.Top, rect.Right, rect.Top + 36), band);
+                c.DrawRect(new SKRect(rect.Left, rect.Top, rect.Right, rect.Top + 84), band);
+                using var seam = Stroke(Palette.Outline.WithAlpha(90), 2);
+                c.DrawLine(rect.Left, rect.Top + 84, rect.Right, rect.Top + 84, seam);
                 c.Restore();
             }
             using var o = Stroke(Palette.Outline, 3);

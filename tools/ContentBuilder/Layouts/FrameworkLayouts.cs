@@ -35,7 +35,7 @@ public static class FrameworkLayouts
     private static NodeData Dialog(string name, float w, float h, params object[] content) =>
         Node(name, Stretch(), Canvas(),
             Node("Bg", Stretch(), Dim(),
-                Node("Bg", At(0, 0, w, h), Image(Sprites.PanelHeader, slice: PanelSlice), content)));
+                Node("Bg", At(0, 0, w, h), Image(Sprites.PanelHeader, slice: HeaderPanelSlice), content)));
 
     private static NodeData Toast() =>
         Node("ToastUI", Stretch(), Canvas(101),
@@ -57,15 +57,15 @@ public static class FrameworkLayouts
     private static NodeData WindowBox() =>
         Node("WindowBoxUI", Stretch(), Canvas(900),
             Node("Bg", Stretch(), Dim(),
-                Node("Bg", At(0, 0, 980, 560), Image(Sprites.PanelHeader, slice: PanelSlice),
-                    Node("Title", Anchored(0.5f, 1, 0, -4, 600, 64), Text("提示", 40, Palette.Cocoa)),
+                Node("Bg", At(0, 0, 980, 560), Image(Sprites.PanelHeader, slice: HeaderPanelSlice),
+                    Title("提示"),
                     Node("MessageInfo", At(0, 50, 840, 220), Text("", 36, Palette.Cocoa)),
                     PillButton("FirstBtn", At(-210, -170, 340, 104), "", primary: true),
                     PillButton("SecondBtn", At(210, -170, 340, 104), "", primary: false))));
 
     private static NodeData OneButtonBox(string name) =>
         Dialog(name, 900, 520,
-            Node("Title", Anchored(0.5f, 1, 0, -4, 600, 64), Text("提示", 40, Palette.Cocoa)),
+            Title("提示"),
             Node("MessageInfo", At(0, 40, 780, 220), Text("", 36, Palette.Cocoa)),
             PillButton("FirstBtn", At(0, -160, 360, 104), "确认"));
 
@@ -73,8 +73,8 @@ public static class FrameworkLayouts
     {
         var box = Node("AdvGuideBoxUI", Stretch(), Canvas(),
             Node("Bg", Stretch(), Dim(), Button(),
-                Node("Bg", At(0, 0, 900, 600), Image(Sprites.PanelHeader, slice: PanelSlice),
-                    Node("Title", Anchored(0.5f, 1, 0, -4, 600, 64), Text("提示", 40, Palette.Cocoa)),
+                Node("Bg", At(0, 0, 900, 600), Image(Sprites.PanelHeader, slice: HeaderPanelSlice),
+                    Title("提示"),
                     Node("Icon", At(0, 90, 160, 160), Image(Sprites.Coin, raycast: false)),
                     Node("MessageInfo", At(0, -40, 780, 90), Text("", 36, Palette.Cocoa)),
                     PillButton("FirstBtn", At(0, -190, 360, 104), "前往获取"))));
@@ -83,7 +83,7 @@ public static class FrameworkLayouts
 
     private static NodeData GuideBox() =>
         Dialog("GuideBoxUI", 900, 600,
-            Node("Title", Anchored(0.5f, 1, 0, -4, 600, 64), Text("新人奖励", 40, Palette.Cocoa)),
+            Title("新人奖励"),
             Node("Reward", At(0, 90, 160, 160), Image(Sprites.Diamond, raycast: false)),
             Node("MessageInfo", At(0, -40, 780, 90), Text("看完新人手册啦，送你一份见面礼！", 34, Palette.Cocoa)),
             PillButton("FirstBtn", At(0, -190, 360, 104), "领取"));
@@ -91,8 +91,8 @@ public static class FrameworkLayouts
     private static NodeData AudioBox() =>
         Node("AudioUI", Stretch(), Canvas(),
             Node("Bg", Stretch(), Dim(),
-                Node("PopupBox", At(0, 0, 900, 560), Image(Sprites.PanelHeader, slice: PanelSlice),
-                    Node("Title", Anchored(0.5f, 1, 0, -4, 600, 64), Text("声音设置", 40, Palette.Cocoa)),
+                Node("PopupBox", At(0, 0, 900, 560), Image(Sprites.PanelHeader, slice: HeaderPanelSlice),
+                    Title("声音设置"),
                     Node("MusicLabel", At(-300, 90, 200, 60), Text("音乐", 34, Palette.Cocoa)),
                     Node("MusicSlider", At(80, 90, 480, 40), Image(Sprites.White, Palette.Peach)),
                     Node("VoiceLabel", At(-300, -10, 200, 60), Text("音效", 34, Palette.Cocoa)),
@@ -105,8 +105,8 @@ public static class FrameworkLayouts
 
     private static NodeData Rules() =>
         Node("RulesUI", Stretch(), Canvas(),
-            Node("Bg", At(0, 0, 1200, 760), Image(Sprites.PanelHeader, slice: PanelSlice),
-                Node("Title", Anchored(0.5f, 1, 0, -4, 600, 64), Text("规则说明", 40, Palette.Cocoa)),
+            Node("Bg", At(0, 0, 1200, 760), Image(Sprites.PanelHeader, slice: HeaderPanelSlice),
+                Title("规则说明"),
                 Node("Content", At(0, 30, 1040, 480), Text("每日任务、扭蛋与福利奖励会在每天凌晨刷新。\n体力会随时间慢慢恢复，观看广告也能获得奖励。", 32, Palette.Cocoa, align: "UpperLeft")),
                 PillButton("CloseBtn", Anchored(1, 1, -20, -14, 208, 104), "关闭", primary: false),
                 PillButton("ConfirmBtn", At(0, -290, 340, 104), "知道了")));

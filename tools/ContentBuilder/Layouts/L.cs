@@ -101,6 +101,12 @@ public static class L
     /// <summary>The nine-slice border of the panel pictures.</summary>
     public static readonly float[] PanelSlice = [48, 48, 48, 48];
 
+    /// <summary>The panel with a header band keeps the band whole in its top border.</summary>
+    public static readonly float[] HeaderPanelSlice = [48, 48, 48, 100];
+
+    /// <summary>A dialog title centred in the header band.</summary>
+    public static NodeData Title(string text) => Node("Title", Anchored(0.5f, 1, 0, -18, 700, 64), Text(text, 40, Palette.Cocoa));
+
     /// <summary>The pill pictures are exactly as tall as the buttons that use them: only the middle stretches.</summary>
     public static readonly float[] PillSlice = [56, 0, 56, 0];
 

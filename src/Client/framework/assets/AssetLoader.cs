@@ -35,8 +35,11 @@ public class AssetLoader : Singleton<AssetLoader>
     public readonly Dictionary<string, Dictionary<uint, AssetRef>> base2Assets = new();
     public readonly Dictionary<string, BundleRef> name2BundleRef = new();
 
-    /// <summary>Frees engine assets that nothing references; counted so that tests can see the call.</summary>
-    public static Action UnloadUnusedAssets { get; set; } = () => GC.Collect();
+    /// <summary>
+    /// Frees engine assets that nothing references; counted so that tests can see the call. Textures and
+    /// clips already go with their bundles, so the default has nothing left to do.
+    /// </summary>
+    public static Action UnloadUnusedAssets { get; set; } = () => { };
 
     public static int UnloadUnusedAssetsCalls { get; private set; }
 

@@ -28,6 +28,8 @@ public static class TweenHelper
 
     private static Tween Float(Node target, float from, float to, float duration, Ease ease, Action<float> apply, Action? onFinish)
     {
+        // The start value shows at once, so nothing is drawn at its end state for a frame first.
+        apply(from);
         var tween = target.Host.Tweens.Float(from, to, duration, v =>
         {
             if (!target.IsDestroyed)
