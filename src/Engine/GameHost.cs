@@ -101,6 +101,9 @@ public sealed class GameHost : IDisposable
 
     internal DrawListBuilder Drawing { get; }
 
+    /// <summary>Enabled cameras, in the order they were enabled.</summary>
+    internal List<Engine.World.Camera> Cameras { get; } = [];
+
     /// <summary>The last frame's draw list.</summary>
     public DrawList DrawList => Drawing.List;
 
