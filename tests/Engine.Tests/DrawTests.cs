@@ -195,3 +195,26 @@ public class DrawTests
 
     private static Rect Round(Rect r) => new(MathF.Round(r.X, 2), MathF.Round(r.Y, 2), MathF.Round(r.Width, 2), MathF.Round(r.Height, 2));
 }
+
+public class CameraTests
+{
+    [Fact]
+    public void Main_camera_prefers_the_tagged_one_and_converts_screen_and_world_points()
+    {
+        using var t = new TestHost(1560, 720);
+        Assert.Null(Camera.Main);
+        var first = new Engine.Scene.Node("a").AddComponent<Camera>();
+        var tagged = new Engine.Scene.Node("b") { Tag = "MainCamera" }.AddComponent<Camera>();
+        Assert.Same(tagged, Camera.Main);
+        tagged.Enabled = false;
+        Assert.Same(first, Camera.Main);
+        first.Node.LocalPosition = new Vector3(2, 1, -10);
+        first.OrthographicSize = 3.6f;
+        var world = first.ScreenToWorldPoint(new Vector3(1560, 720, 0));
+        Assert.Equal(new Vector2(2 + 7.8f, 1 + 3.6f), new Vector2(MathF.Round(world.X, 3), MathF.Round(world.Y, 3)));
+        var screen = first.WorldToScreenPoint(new Vector3(2, 1, 0));
+        Assert.Equal(new Vector2(780, 360), new Vector2(screen.X, screen.Y));
+        first.Node.DestroyImmediate();
+        Assert.Null(Camera.Main);
+    }
+}
