@@ -249,7 +249,7 @@ public sealed class LoginTests : IAsyncLifetime
         public bool Authorised;
         public int Authorisations;
 
-        public void Init(string clientId, string clientToken, string serverUrl)
+        public void Init(string clientId, string clientToken, string serverUrl, string region)
         {
         }
 

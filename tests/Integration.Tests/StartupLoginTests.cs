@@ -47,7 +47,7 @@ public sealed class StartupLoginTests : IAsyncLifetime
         NetMgr.Instance?.SessionClient?.Close();
         ClientProcess.ResetForTests();
         NetHooks.Reset();
-        NetMgr.EnterHome = house => NetLog.Warning("EnterHome: no home scene to show house " + house);
+        NetMgr.EnterHome = NetMgr.DefaultEnterHome;
         VersionHelper.IsCheckVersion = false;
         SaveStore.UsePath(SaveStore.DefaultPath());
         await server.StopAsync();

@@ -26,6 +26,9 @@ public static class NetHooks
 
     public static Action DestroyWindowBox { get; set; } = null!;
 
+    /// <summary>The one-button box on the current scene: message, button label, action.</summary>
+    public static Action<string, string, Action> ShowBox { get; set; } = null!;
+
     public static Action QuitApplication { get; set; } = null!;
 
     /// <summary>Fires an event-bus key without arguments.</summary>
@@ -70,6 +73,7 @@ public static class NetHooks
         HideWaiting = () => { };
         ShowWindowBox = (_, _, _, _, _) => { };
         DestroyWindowBox = () => { };
+        ShowBox = (text, _, _) => NetLog.Warning("no box to show: " + text);
         QuitApplication = () => { };
         FireEvent = DefaultFireEvent;
         StopNetwork = DefaultStopNetwork;

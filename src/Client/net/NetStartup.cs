@@ -21,11 +21,19 @@ public static class NetStartup
         NetMgr.InAndroid = () => AssetLoader.InAndroid;
         NetMgr.Toast = (text, time) => Singleton<ToastMgr>.Instance.Show(text, time);
         VersionHelper.ShowVersionUI = VersionUI.Show;
-        AdvUITool.ShowBox = (text, label, action) =>
+        NetHooks.ShowBox = ShowBox;
+        AdvUITool.ShowBox = ShowBox;
+    }
+
+    private static void ShowBox(string text, string label, Action action)
+    {
+        var box = SceneMgr.UIMgr?.Push<BoxUI>();
+        if (box == null)
         {
-            var box = SceneMgr.UIMgr?.Push<BoxUI>();
-            box?.Init(text, label, action);
-        };
+            NetLog.Error("no scene to show the box on: " + text);
+            return;
+        }
+        box.Init(text, label, action);
     }
 
     private static NetMgr.SceneKind CurrentScene() => SceneMgr.Current?.GetType().FullName switch

@@ -14,7 +14,7 @@ internal sealed class FakePlatform : IGamePlatform
     public readonly List<string> Calls = [];
     public Action<int, string>? AntiAddiction;
 
-    public void Init(string clientId, string clientToken, string serverUrl) => Calls.Add("Init");
+    public void Init(string clientId, string clientToken, string serverUrl, string region) => Calls.Add("Init");
 
     public Task<PlatformUser?> GetCurrentUser() => Task.FromResult(Cached);
 

@@ -23,8 +23,18 @@ public partial class NetMgr
     public static Func<bool> InAndroid { get; set; } = () => true;
 
     /// <summary>Switches to the home scene showing the given house.</summary>
-    public static Action<int> EnterHome { get; set; } = house =>
-        NetLog.Warning("EnterHome: no home scene to show house " + house);
+    public static Action<int> EnterHome { get; set; } = DefaultEnterHome;
+
+    public static void DefaultEnterHome(int house)
+    {
+        Home.Scene.HouseId = house;
+        if (!Singleton<SceneMgr>.Exsit())
+        {
+            NetLog.Warning("EnterHome: no scene stack to show house " + house);
+            return;
+        }
+        Singleton<SceneMgr>.Instance.Switch<Home.Scene>();
+    }
 
     /// <summary>Shows a short toast: text, move time.</summary>
     public static Action<string, float> Toast { get; set; } = (_, _) => { };

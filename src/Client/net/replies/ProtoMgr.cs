@@ -5,11 +5,13 @@ public partial class ProtoMgr : Singleton<ProtoMgr>, IDestroy
 {
     public ProtoMgr()
     {
+        RegisterSessionHandlers();
         OnCreated();
     }
 
     public void OnDestroy()
     {
+        RemoveSessionHandlers();
         OnDestroyed();
     }
 

@@ -53,9 +53,6 @@ public static partial class AnyThinkHelper
     public static bool CurrReward;
     public static bool IsInitParam;
 
-    /// <summary>Initialises the service; called once at start on every channel.</summary>
-    public static void InitAdvertisementSdk() => Sdk.Init(AppId, AppKey, true);
-
     public static void InitParam()
     {
         if (IsInitParam)

@@ -1,10 +1,11 @@
 namespace HotFix;
 
-/// <summary>The rewarded-video glue; the desktop has no advertisement SDK to start.</summary>
+/// <summary>Start-up of the rewarded-video service.</summary>
 public static partial class AnyThinkHelper
 {
+    /// <summary>Turns the service's debug log on and initialises it with the app id and key.</summary>
     public static void InitSDK()
     {
-        FrameworkLog.Info("AnyThinkHelper.InitSDK: no advertisement SDK on this platform");
+        Sdk.Init(AppId, AppKey, true);
     }
 }

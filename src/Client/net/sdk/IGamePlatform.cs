@@ -5,6 +5,9 @@ public sealed class PlatformUser
 {
     public string Name { get; init; } = "";
 
+    /// <summary>The platform's stable id of the account.</summary>
+    public string Kid { get; init; } = "";
+
     public override string ToString() => Name;
 }
 
@@ -30,7 +33,7 @@ public sealed class PlatformException(int code, string message) : Exception(mess
 /// <summary>The game-platform account service (login, token, anti-addiction, store page).</summary>
 public interface IGamePlatform
 {
-    void Init(string clientId, string clientToken, string serverUrl);
+    void Init(string clientId, string clientToken, string serverUrl, string region);
 
     Task<PlatformUser?> GetCurrentUser();
 
@@ -44,37 +47,4 @@ public interface IGamePlatform
     void AntiAddictionStartUp(string userId);
 
     Task<bool> OpenStorePage(string appId);
-}
-
-/// <summary>What a machine without the platform has: an always-present local user.</summary>
-public sealed class DesktopGamePlatform : IGamePlatform
-{
-    private Action<int, string>? antiAddiction;
-
-    public string UserName { get; set; } = Environment.UserName;
-
-    public void Init(string clientId, string clientToken, string serverUrl)
-    {
-    }
-
-    public Task<PlatformUser?> GetCurrentUser() => Task.FromResult<PlatformUser?>(new PlatformUser { Name = UserName });
-
-    public Task<PlatformUser?> LoginWithAccount() => GetCurrentUser();
-
-    public Task<PlatformAccessToken?> GetAccessToken() => Task.FromResult<PlatformAccessToken?>(new PlatformAccessToken
-    {
-        Kid = "desktop-" + UserName,
-        AccessToken = "desktop-" + UserName,
-        TokenType = "mac",
-        MacKey = "",
-        MacAlgorithm = "hmac-sha-1",
-        Scopes = ["public_profile"],
-    });
-
-    public void AntiAddictionInit(string gameId, Action<int, string> callback) => antiAddiction = callback;
-
-    // The desktop has no age check: the player is let in at once.
-    public void AntiAddictionStartUp(string userId) => antiAddiction?.Invoke(500, "");
-
-    public Task<bool> OpenStorePage(string appId) => Task.FromResult(false);
 }

@@ -1,10 +1,14 @@
 namespace HotFix;
 
-/// <summary>The game-platform glue; the desktop has no platform SDK to start.</summary>
+/// <summary>Start-up of the game-platform service.</summary>
 public static partial class TapTapHelper
 {
+    /// <summary>The platform's region for mainland China.</summary>
+    public const string RegionCN = "CN";
+
+    /// <summary>Configures the service with the game's client id, token and server, then initialises it.</summary>
     public static void InitSDK()
     {
-        FrameworkLog.Info("TapTapHelper.InitSDK: no game-platform SDK on this platform");
+        Sdk.Init(ClientID, ClientToken, ServerURL, RegionCN);
     }
 }
