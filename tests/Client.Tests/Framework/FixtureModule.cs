@@ -53,6 +53,8 @@ public sealed class FixtureModule : IDisposable
             N("Bg", [], N("Bg", [], N("MessageInfo", [Text()]), ButtonNode("FirstBtn"), ButtonNode("SecondBtn"))))));
         Add("Prefabs/SingleBoxUI.prefab", "ui.bundle", Json(N("SingleBoxUI", [Canvas()], N("Bg", [], N("Bg", [], N("MessageInfo", [Text()]), ButtonNode("FirstBtn"))))));
         Add("UI/Common/GuideBoxUI.prefab", "ui.bundle", Json(N("GuideBoxUI", [Canvas()], N("Bg", [], N("Bg", [], ButtonNode("FirstBtn"))))));
+        Add("Prefabs/AudioUI.prefab", "ui.bundle", Json(N("AudioUI", [Canvas()], N("Bg", [], N("PopupBox", [],
+            N("MusicSlider", [Image(), "Slider"]), N("VoiceSlider", [Image(), "Slider"]), ButtonNode("ConfirmBtn"))))));
         Add("Prefabs/BoxUI.prefab", "ui.bundle", Json(N("BoxUI", [Canvas()], N("Bg", [], N("Bg", [], N("MessageInfo", [Text()]), ButtonNode("FirstBtn"))))));
         Add("UI/Common/AdvGuideBoxUI.prefab", "ui.bundle", Json(N("AdvGuideBoxUI", [Canvas()],
             N("Bg", [Image(), "Button"], N("Bg", [], N("MessageInfo", [Text()]), N("Icon", [Image()]), ButtonNode("FirstBtn"))))));

@@ -109,6 +109,33 @@ public sealed class Painter
         c.DrawRoundRect(rect, 36, 36, o);
     });
 
+    /// <summary>A slider track (nine-slice, 36 px tall): a rounded groove, or its peach fill.</summary>
+    public static byte[] Track(bool fill) => Png(80, 36, c =>
+    {
+        var rect = new SKRect(2, 4, 78, 32);
+        using var f = Fill(fill ? Palette.PrimaryBottom : Palette.Mix(Palette.Peach, Palette.Ivory, 0.4f));
+        if (fill)
+        {
+            f.Shader = SKShader.CreateLinearGradient(new SKPoint(0, rect.Top), new SKPoint(0, rect.Bottom), [Palette.PrimaryTop, Palette.PrimaryBottom], SKShaderTileMode.Clamp);
+        }
+        c.DrawRoundRect(rect, 14, 14, f);
+        using var o = Stroke(fill ? Palette.PrimaryOutline : Palette.Outline, 2);
+        c.DrawRoundRect(rect, 14, 14, o);
+    });
+
+    /// <summary>A round ivory knob with a soft shadow.</summary>
+    public static byte[] Knob() => Png(64, 64, c =>
+    {
+        using (var s = Shadow(Palette.Cocoa.WithAlpha(70), 3, 6))
+        {
+            c.DrawCircle(32, 35, 24, s);
+        }
+        using var f = Fill(Palette.Ivory);
+        c.DrawCircle(32, 32, 24, f);
+        using var o = Stroke(Palette.Outline, 3);
+        c.DrawCircle(32, 32, 24, o);
+    });
+
     /// <summary>The tap ring: an ivory ring with a peach glow.</summary>
     public static byte[] TapRing() => Png(128, 128, c =>
     {

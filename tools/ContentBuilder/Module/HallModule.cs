@@ -57,6 +57,9 @@ public static class HallModule
         Add(Sprites.ButtonPrimary, Painter.Pill(Palette.PrimaryTop, Palette.PrimaryBottom, Palette.PrimaryOutline));
         Add(Sprites.ButtonSecondary, Painter.Pill(Palette.MintTop, Palette.MintBottom, Palette.MintOutline));
         Add(Sprites.Toast, Painter.ToastBg());
+        Add(Sprites.Track, Painter.Track(fill: false));
+        Add(Sprites.TrackFill, Painter.Track(fill: true));
+        Add(Sprites.Knob, Painter.Knob());
         Add(Sprites.Spinner, Painter.Spinner());
         Add(Sprites.TapRing, Painter.TapRing());
         Add(Sprites.LoginBg, Painter.Room(1, login: true));
