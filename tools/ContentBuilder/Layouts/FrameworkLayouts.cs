@@ -11,7 +11,7 @@ public static class FrameworkLayouts
     public static IEnumerable<(string Path, NodeData Layout)> All()
     {
         yield return ("Prefabs/ToastUI.prefab", Toast());
-        yield return ("UI/Common/ClickUI.prefab", Node("ClickUI", Stretch(), Canvas(900)));
+        yield return ("UI/Common/ClickUI.prefab", Node("ClickUI", Stretch(), Canvas(950)));
         yield return ("Spines/Click/Click.prefab", Node("Click", At(0, 0, 128, 128), Image(Sprites.TapRing, raycast: false), Behaviour("TapEffect")));
         yield return ("UI/Loading/LoadingUI.prefab", Loading());
         yield return ("UI/Loading/TransparentUI.prefab", Node("TransparentUI", Stretch(), Canvas(800), Image(Sprites.White, SKColors.White.WithAlpha(0))));
