@@ -84,6 +84,32 @@ public sealed class StartupChainTests : IDisposable
     }
 
     [Fact]
+    public void A_damaged_table_ends_start_up_on_the_message_over_the_login_scene()
+    {
+        // A copy of the module whose item table is cut short.
+        var copy = Path.Combine(_module.Root, "damaged-" + Guid.NewGuid().ToString("N"));
+        var hall = Directory.CreateDirectory(Path.Combine(copy, "Hall")).FullName;
+        foreach (var file in Directory.GetFiles(Path.Combine(_module.Root, "assets", "Hall")))
+        {
+            File.Copy(file, Path.Combine(hall, Path.GetFileName(file)));
+        }
+        using (var zip = System.IO.Compression.ZipFile.Open(Path.Combine(hall, "datatable.bundle"), System.IO.Compression.ZipArchiveMode.Update))
+        {
+            var name = "Assets/XAssets/Hall/Res/DataTable/Item.bytes";
+            zip.GetEntry(name)!.Delete();
+            using var s = zip.CreateEntry(name).Open();
+            s.Write([0x07, 0x01]);
+        }
+        AssetPaths.StreamingAssets = copy;
+        var main = ClientBoot.Start(_host);
+        TickUntil(() => main.Started.IsCompleted);
+        Assert.NotNull(main.StartupError);
+        Assert.IsType<Login.Scene>(SceneMgr.Current);
+        Assert.NotNull(StartupFailure.Shown);
+        Assert.Equal(10000, StartupFailure.Shown!.GetComponent<Engine.UI.Canvas>()!.SortingOrder);
+    }
+
+    [Fact]
     public void A_missing_manifest_ends_start_up_with_a_message_and_a_quit_button()
     {
         AssetPaths.StreamingAssets = Path.Combine(_module.Root, "no-such-folder");
