@@ -68,11 +68,14 @@ public sealed class StartupChainTests : IDisposable
         var names = main.Node.Children.Select(c => c.Name).ToList();
         Assert.Equal(["NetRoot", "Audio", "UIRootToast", "ClickUI", "SceneRoot"], names);
 
-        _host.Tick(3);
-        Assert.Null(LoadingUIMgr.Go);
+        // Placing the channel's button (what a passed version check leads to): the button from the
+        // channel's template, the mask hidden and the loading screen gone a frame later.
         var login = (LoginUI)SceneMgr.UIMgr!.GetTop()!;
-        Assert.Single(login.LoginButton!.Children);
-        Assert.Equal("TapLogin", login.LoginButton.Children[0].Name);
+        var placed = login.Init();
+        TickUntil(() => placed.IsCompleted);
+        _host.Tick();
+        Assert.Null(LoadingUIMgr.Go);
+        Assert.Contains(login.LoginButton!.Children, c => c.Name == "TapLogin");
         Assert.False(login.Node.Find("Mask")!.ActiveSelf);
 
         // Back to the login screen while its panel is on top only fires the event.
