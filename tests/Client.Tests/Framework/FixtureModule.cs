@@ -35,6 +35,10 @@ public sealed class FixtureModule : IDisposable
         Root = Directory.CreateTempSubdirectory("hall-fixture-").FullName;
         Add("Pics/a.png", "pics.bundle", Png);
         Add("Raw/t.bytes", "ui.bundle", [7, 8, 9]);
+        // Two pictures packed into one atlas page.
+        Add("Atlas/pics_0.png", "pics.bundle", Png);
+        Add("Pics/b.png", "pics.bundle", Encoding.UTF8.GetBytes("{\"atlas\":\"Atlas/pics_0.png\",\"rect\":[0,0,1,1]}"));
+        Add("Pics/c.png", "pics.bundle", Encoding.UTF8.GetBytes("{\"atlas\":\"Atlas/pics_0.png\",\"rect\":[0,0,1,1]}"));
         foreach (var name in new[] { "A", "B", "C", "D", "E", "Outer", "Inner" })
         {
             Add("Prefabs/" + name + ".prefab", "ui.bundle", Panel(name), "pics.bundle");

@@ -110,6 +110,7 @@ public static class HallModule
     {
         var font = FontLocator.Find();
         var writer = Collect(contentDir, tablesDir, font, log);
+        writer.PackAtlases();
         writer.WriteTo(Path.Combine(assetsDir, Name));
         log?.Invoke($"module {Name}: {writer.Paths.Count} assets written to {Path.Combine(assetsDir, Name)}");
     }
