@@ -7,6 +7,7 @@ public static class Program
     {
         [EngineFrame.FrameBench.Name] = EngineFrame.FrameBench.Run,
         ["tables"] = Tables.TableDecodeBench.Run,
+        ["session"] = args => Net.SessionBench.Run(args).GetAwaiter().GetResult(),
         [Framework.StartupBench.Name] = Framework.StartupBench.Run,
         [Framework.LayoutCloneBench.Name] = Framework.LayoutCloneBench.Run,
         [Window.WindowBench.Name] = Window.WindowBench.Run,

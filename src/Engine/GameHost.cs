@@ -43,6 +43,7 @@ public sealed class GameHost : IDisposable
         Time = new GameTime(clock ?? TimeProvider.System);
         _mainThreadId = Environment.CurrentManagedThreadId;
         _syncContext = new FrameSynchronizationContext(this);
+        MainQueue = new MainThreadQueue(this);
         _awaiters = new FrameAwaiters(this);
         Timers = new TimerManager(this);
         Routines = new RoutineRunner(this);
@@ -90,7 +91,7 @@ public sealed class GameHost : IDisposable
     /// <summary>The font texts use when they name none; set once the game's font is loaded.</summary>
     public Font? DefaultFont { get; set; }
 
-    public MainThreadQueue MainQueue { get; } = new();
+    public MainThreadQueue MainQueue { get; }
 
     public FrameSynchronizationContext SynchronizationContext => _syncContext;
 
@@ -99,6 +100,9 @@ public sealed class GameHost : IDisposable
     internal BehaviourRegistry Behaviours { get; }
 
     internal DrawListBuilder Drawing { get; }
+
+    /// <summary>Enabled cameras, in the order they were enabled.</summary>
+    internal List<Engine.World.Camera> Cameras { get; } = [];
 
     /// <summary>The last frame's draw list.</summary>
     public DrawList DrawList => Drawing.List;
@@ -141,11 +145,18 @@ public sealed class GameHost : IDisposable
     {
         get
         {
+            var key = (ScreenWidth, ScreenHeight, ReferenceResolution, MatchWidthOrHeight);
+            if (key == _scaleKey) return _scale;
             float lw = MathF.Log2(ScreenWidth / ReferenceResolution.X);
             float lh = MathF.Log2(ScreenHeight / ReferenceResolution.Y);
-            return MathF.Pow(2, lw + (lh - lw) * Math.Clamp(MatchWidthOrHeight, 0, 1));
+            _scale = MathF.Pow(2, lw + (lh - lw) * Math.Clamp(MatchWidthOrHeight, 0, 1));
+            _scaleKey = key;
+            return _scale;
         }
     }
+
+    private (int, int, Vector2, float) _scaleKey = (-1, -1, default, -1);
+    private float _scale = 1;
 
     /// <summary>Size of a root canvas in canvas units.</summary>
     public Vector2 CanvasSize => new Vector2(ScreenWidth, ScreenHeight) / UIScale;
@@ -236,6 +247,32 @@ public sealed class GameHost : IDisposable
 
     /// <summary>Runs the action on the main thread at the start of the next frame. Any thread.</summary>
     public void Post(Action action) => MainQueue.Post(action);
+
+    private readonly ManualResetEventSlim _workPosted = new(false);
+
+    internal void SignalWork()
+    {
+        try
+        {
+            _workPosted.Set();
+        }
+        catch (ObjectDisposedException)
+        {
+            // Posted after shutdown: nobody is waiting any more.
+        }
+    }
+
+    /// <summary>
+    /// Blocks until another thread posts an action or an await continuation, or the timeout passes; for
+    /// drivers that tick only when there is something to do (tests waiting on real I/O). True when work came.
+    /// </summary>
+    public bool WaitForPostedWork(TimeSpan timeout)
+    {
+        if (MainQueue.Pending > 0 || _syncContext.Pending > 0) return true;
+        bool signalled = _workPosted.Wait(timeout);
+        _workPosted.Reset();
+        return signalled || MainQueue.Pending > 0 || _syncContext.Pending > 0;
+    }
 
     /// <summary>Completes in the routine step of the next frame.</summary>
     public Task NextFrame(CancellationToken cancel = default) => _awaiters.NextFrame(cancel);
@@ -363,5 +400,6 @@ public sealed class GameHost : IDisposable
         if (System.Threading.SynchronizationContext.Current == _syncContext)
             System.Threading.SynchronizationContext.SetSynchronizationContext(_previousContext);
         if (CurrentHost.Value == this) CurrentHost.Value = null;
+        _workPosted.Dispose();
     }
 }

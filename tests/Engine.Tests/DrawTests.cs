@@ -157,6 +157,27 @@ public class DrawTests
         Assert.All(capture, c => Assert.False(c.Texture.IsNone));
     }
 
+    [Theory]
+    [InlineData(1560, 720, 20)]
+    [InlineData(2340, 1080, 30)]
+    [InlineData(3120, 1440, 40)]
+    public void Text_is_rasterised_at_its_size_on_screen(int width, int height, int pixels)
+    {
+        using var t = new TestHost(width, height);
+        var capture = new List<DrawCommand>();
+        t.Backend.Renderer.Capture = capture;
+        var node = t.Host.CreateUINode("label", t.Canvas());
+        node.RectTransform!.SizeDelta = new Vector2(600, 100);
+        var text = node.AddComponent<Text>();
+        text.FontSize = 30;
+        text.Value = "一二三";
+        t.Step();
+        Assert.Equal(3, capture.Count);
+        Assert.All(capture, c => Assert.Equal(pixels, c.Dest.Width, 2));
+        Assert.Equal(pixels, capture[0].Source.Width); // the glyph bitmap is that size too
+        Assert.Equal(90f, text.PreferredWidth, 2); // layout sizes stay in canvas units
+    }
+
     [Fact]
     public void Wav_length_comes_from_its_header()
     {
@@ -173,4 +194,27 @@ public class DrawTests
     }
 
     private static Rect Round(Rect r) => new(MathF.Round(r.X, 2), MathF.Round(r.Y, 2), MathF.Round(r.Width, 2), MathF.Round(r.Height, 2));
+}
+
+public class CameraTests
+{
+    [Fact]
+    public void Main_camera_prefers_the_tagged_one_and_converts_screen_and_world_points()
+    {
+        using var t = new TestHost(1560, 720);
+        Assert.Null(Camera.Main);
+        var first = new Engine.Scene.Node("a").AddComponent<Camera>();
+        var tagged = new Engine.Scene.Node("b") { Tag = "MainCamera" }.AddComponent<Camera>();
+        Assert.Same(tagged, Camera.Main);
+        tagged.Enabled = false;
+        Assert.Same(first, Camera.Main);
+        first.Node.LocalPosition = new Vector3(2, 1, -10);
+        first.OrthographicSize = 3.6f;
+        var world = first.ScreenToWorldPoint(new Vector3(1560, 720, 0));
+        Assert.Equal(new Vector2(2 + 7.8f, 1 + 3.6f), new Vector2(MathF.Round(world.X, 3), MathF.Round(world.Y, 3)));
+        var screen = first.WorldToScreenPoint(new Vector3(2, 1, 0));
+        Assert.Equal(new Vector2(780, 360), new Vector2(screen.X, screen.Y));
+        first.Node.DestroyImmediate();
+        Assert.Null(Camera.Main);
+    }
 }

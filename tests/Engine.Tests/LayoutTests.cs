@@ -95,6 +95,7 @@ public class LayoutTests
         Assert.True(log.Contains(LogLevel.Warning, "fillAmount"));
         Assert.Throws<InvalidDataException>(() => NodeData.Parse("{ not json"));
         Assert.Throws<InvalidDataException>(() => NodeData.Parse("[1, 2]"));
+        Assert.Throws<InvalidDataException>(() => NodeData.Parse("{ \"name\": \"x\", \"active\": 1 }"));
     }
 
     [Fact]

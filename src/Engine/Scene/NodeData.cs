@@ -64,6 +64,11 @@ public sealed class NodeData
         {
             throw new InvalidDataException($"Layout is not valid JSON: {ex.Message}", ex);
         }
+        catch (Exception ex) when (ex is InvalidOperationException or FormatException)
+        {
+            // A value of the wrong kind, e.g. "active": 1.
+            throw new InvalidDataException($"Layout has a value of the wrong kind: {ex.Message}", ex);
+        }
     }
 
     public static NodeData Parse(ReadOnlySpan<byte> utf8Json) => Parse(System.Text.Encoding.UTF8.GetString(utf8Json));

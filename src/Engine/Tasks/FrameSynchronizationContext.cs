@@ -20,6 +20,7 @@ public sealed class FrameSynchronizationContext : SynchronizationContext
     {
         ArgumentNullException.ThrowIfNull(d);
         _queue.Enqueue((d, state));
+        _host.SignalWork();
     }
 
     public override void Send(SendOrPostCallback d, object? state)

@@ -6,6 +6,9 @@ namespace Engine.Tasks;
 public sealed class MainThreadQueue
 {
     private readonly ConcurrentQueue<Action> _queue = new();
+    private readonly GameHost? _host;
+
+    internal MainThreadQueue(GameHost? host = null) => _host = host;
 
     public int Pending => _queue.Count;
 
@@ -13,6 +16,7 @@ public sealed class MainThreadQueue
     {
         ArgumentNullException.ThrowIfNull(action);
         _queue.Enqueue(action);
+        _host?.SignalWork();
     }
 
     internal void Drain()

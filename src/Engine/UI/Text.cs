@@ -13,6 +13,7 @@ public sealed class Text : Graphic
     private string _text = string.Empty;
     private Font? _font;
     private Font? _layoutFont;
+    private float _layoutScale = 1;
     private int _fontSize = 28;
     private TextAnchor _alignment = TextAnchor.UpperLeft;
     private float _characterSpacing;
@@ -93,13 +94,23 @@ public sealed class Text : Graphic
     /// <summary>The font in use: this text's, else the host's default.</summary>
     public Font? EffectiveFont => _font ?? Host.DefaultFont;
 
-    /// <summary>The current layout (built on demand).</summary>
+    /// <summary>The current layout (built on demand, in screen-size units: divide by <see cref="LayoutScale"/> for canvas units).</summary>
     public TextLayout Layout
     {
         get
         {
             EnsureLayout();
             return _layout;
+        }
+    }
+
+    /// <summary>Screen pixels per canvas unit the layout was made for.</summary>
+    public float LayoutScale
+    {
+        get
+        {
+            EnsureLayout();
+            return _layoutScale;
         }
     }
 
@@ -143,18 +154,37 @@ public sealed class Text : Graphic
 
     protected override void OnRectChanged() => _dirty = true;
 
+    /// <summary>
+    /// Glyphs are rasterised at the size they appear on screen (font size times the UI scale), so text
+    /// stays sharp at any window size; the layout is made at that size and scaled back to canvas units.
+    /// </summary>
+    private float RenderScale()
+    {
+        float s = Host.UIScale;
+        if (!(s > 0) || float.IsInfinity(s)) return 1;
+        int px = Math.Max(1, (int)MathF.Round(_fontSize * s));
+        return px / (float)_fontSize;
+    }
+
     private void EnsureLayout()
     {
         var font = EffectiveFont;
-        if (!_dirty && ReferenceEquals(font, _layoutFont)) return;
+        float k = RenderScale();
+        if (!_dirty && ReferenceEquals(font, _layoutFont) && k == _layoutScale) return;
         _layoutFont = font;
+        _layoutScale = k;
         _dirty = false;
         if (font is null)
         {
             _layout.Build(null!, null, default);
             return;
         }
-        _layout.Build(font, _text, Settings());
+        var settings = Settings();
+        settings.FontSize = Math.Max(1, (int)MathF.Round(_fontSize * k));
+        settings.Size *= k;
+        settings.CharacterSpacing *= k;
+        settings.LineGap *= k;
+        _layout.Build(font, _text, settings);
     }
 
     protected internal override void OnDraw(UIDrawer drawer)
@@ -164,11 +194,12 @@ public sealed class Text : Graphic
         var rect = RectTransform.Rect;
         ref readonly var world = ref Node.WorldMatrixRef;
         var baseColor = Color;
+        float inv = 1f / _layoutScale;
         foreach (var g in _layout.Glyphs)
         {
             var color = g.TagColor is { } tag ? tag.MultiplyAlpha(baseColor.A) : baseColor;
             var q = g.Quad;
-            drawer.DrawQuad(g.Glyph.Page, g.Glyph.Source, new Rect(rect.X + q.X, rect.Y + q.Y, q.Width, q.Height), color, world);
+            drawer.DrawQuad(g.Glyph.Page, g.Glyph.Source, new Rect(rect.X + q.X * inv, rect.Y + q.Y * inv, q.Width * inv, q.Height * inv), color, world);
         }
     }
 }

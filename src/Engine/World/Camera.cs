@@ -23,24 +23,25 @@ public sealed class Camera : Behaviour
     /// <summary>Layers drawn (bit per layer); all by default.</summary>
     public int CullingMask { get; set; } = -1;
 
-    /// <summary>The main camera: the first enabled camera tagged "MainCamera", else the first enabled camera.</summary>
+    /// <summary>The main camera: the first enabled camera tagged "MainCamera", else the first camera enabled.</summary>
     public static Camera? Main => MainOf(GameHost.Current);
 
     public static Camera? MainOf(GameHost? host)
     {
         if (host is null) return null;
         Camera? first = null;
-        foreach (var root in host.Roots)
+        foreach (var cam in host.Cameras)
         {
-            foreach (var cam in root.GetComponentsInChildren<Camera>())
-            {
-                if (!cam.IsActiveAndEnabled) continue;
-                if (cam.Node.Tag == "MainCamera") return cam;
-                first ??= cam;
-            }
+            if (!cam.IsActiveAndEnabled) continue;
+            if (cam.Node.Tag == "MainCamera") return cam;
+            first ??= cam;
         }
         return first;
     }
+
+    protected override void OnEnable() => Host.Cameras.Add(this);
+
+    protected override void OnDisable() => Host.Cameras.Remove(this);
 
     public float Aspect => Host.ScreenHeight > 0 ? (float)Host.ScreenWidth / Host.ScreenHeight : 1f;
 

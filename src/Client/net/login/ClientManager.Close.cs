@@ -1,0 +1,6 @@
+namespace HotFix;
+
+public partial class ClientManager
+{
+    partial void OnCloseSession() => NetMgr.Instance?.CloseSessions();
+}

@@ -1,0 +1,81 @@
+namespace HotFix;
+
+/// <summary>What a connection and a break mean for the game.</summary>
+public partial class ClientManager
+{
+    private static ClientManager? _fallback;
+
+    /// <summary>Where the one instance lives (the start-up object keeps it).</summary>
+    public static Func<ClientManager> Provider { get; set; } = () => _fallback ??= new ClientManager();
+
+    public static ClientManager Current => Provider();
+
+    /// <summary>When true a break leads to nothing; nothing sets it.</summary>
+    public bool ExitingPlayMode;
+
+    /// <summary>Starts a login; the break policy calls it for the silent re-login and for retry.</summary>
+    public Action Relogin { get; set; } = () => NetMgr.Instance?.Login();
+
+    public bool OnSessionConnected(Session session)
+    {
+        var net = NetMgr.Instance!;
+        if (net.SessionClient != null)
+        {
+            // Another session is current: this one would only hold a socket open for nothing.
+            session.Close();
+            return false;
+        }
+        NetLog.Info("OnSessionConnected");
+        net.SessionClient = session;
+        NetHooks.HideWaiting();
+        SessionAgain = 0;
+        net.SendHeartBeat();
+        SendLoginGame();
+        return true;
+    }
+
+    public void SendLoginGame()
+    {
+        var net = NetMgr.Instance!;
+        var account = net.userRedisInfo;
+        var login = new HallPB.LoginGame
+        {
+            Id = account?.Id ?? "",
+            OpenId = account?.OpenId ?? "",
+            SecureToken = account?.SecureToken ?? "",
+            ProcessId = NetHooks.ProcessId(),
+        };
+        net.SendAsync(HallPB.ProtoCode.ELoginGame, login);
+    }
+
+    public void OnSessionBreak(Session session)
+    {
+        var net = NetMgr.Instance!;
+        if (net.SessionClient != null && !ReferenceEquals(net.SessionClient, session))
+        {
+            return;
+        }
+        NetLog.Info("OnSessionBreak");
+        net.SessionClient = null;
+        NetHooks.HideWaiting();
+        NetHooks.DestroyWindowBox();
+        if (ExitingPlayMode || !Again)
+        {
+            return;
+        }
+        if (SessionAgain != 1)
+        {
+            SessionAgain++;
+            Relogin();
+            return;
+        }
+        NetHooks.ShowWindowBox(NetHooks.Text(0), NetHooks.Text(1), () => Relogin(), NetHooks.Text(2),
+            () => NetHooks.QuitApplication());
+    }
+
+    public void StopAgain()
+    {
+        Again = false;
+        SessionAgain = 0;
+    }
+}

@@ -1,0 +1,156 @@
+using System.Globalization;
+using HallPB;
+
+namespace HotFix;
+
+/// <summary>The answer to the login message and what a successful login goes on to.</summary>
+public partial class NetMgr
+{
+    /// <summary>The scenes the login answer tells apart.</summary>
+    public enum SceneKind
+    {
+        Other,
+        Login,
+        Home,
+        Gacha,
+        AdvMall,
+    }
+
+    /// <summary>The type of the current scene.</summary>
+    public static Func<SceneKind> CurrentScene { get; set; } = () => SceneKind.Other;
+
+    /// <summary>Whether the client runs as the phone build, where the platform's age check applies.</summary>
+    public static Func<bool> InAndroid { get; set; } = () => true;
+
+    /// <summary>Switches to the home scene showing the given house.</summary>
+    public static Action<int> EnterHome { get; set; } = house =>
+        NetLog.Warning("EnterHome: no home scene to show house " + house);
+
+    /// <summary>Shows a short toast: text, move time.</summary>
+    public static Action<string, float> Toast { get; set; } = (_, _) => { };
+
+    /// <summary>Once per process: the advertisement placements get the first player's id.</summary>
+    public static Action AdvInitParam { get; set; } = AnyThinkHelper.InitParam;
+
+    /// <summary>Replaces the default of a successful login (tests, tools).</summary>
+    public static Action<NetMgr, TokenLoginResult>? LoginSucceeded { get; set; }
+
+    public void OnTokenLoginResult(byte[] message)
+    {
+        var result = TokenLoginResult.Parser.ParseFrom(message);
+        NetLog.Info(string.Format(CultureInfo.InvariantCulture, "OnTokenLoginResult: {0}", result.Result));
+        if (result.Result != 0)
+        {
+            UserAccountInfo.Delete();
+            NetHooks.StopNetwork();
+            NetHooks.BackToLoginUI();
+            return;
+        }
+        if (result.AccountData == null || result.UserData == null)
+        {
+            // A success without the account or the snapshot cannot be played; treat it as refused
+            // but keep the saved account, which the server did not reject.
+            NetLog.Error("OnTokenLoginResult: answer without account or snapshot");
+            NetHooks.StopNetwork();
+            NetHooks.BackToLoginUI();
+            return;
+        }
+        MainDataMgr.id = result.AccountData.Id;
+        MainDataMgr.channel = (Common.DB.AccountType)result.AccountData.Channel;
+        OnLoginSuccess(result);
+    }
+
+    public void OnLoginSuccess(TokenLoginResult result)
+    {
+        if (LoginSucceeded != null)
+        {
+            LoginSucceeded(this, result);
+            return;
+        }
+        NetLog.Info("OnLoginSuccess...");
+        SaveUserData(result.UserData);
+        AdvInitParam();
+        SendAsync(ProtoCode.ERefreshWelfareDb, new RefreshWelfareDB());
+        switch (CurrentScene())
+        {
+            case SceneKind.Login when InAndroid():
+                switch (MainDataMgr.channel)
+                {
+                    case Common.DB.AccountType.TapTap:
+                        TapTapHelper.AntiAddictionInit(AntiAddictionCallBack);
+                        TapTapHelper.AntiAddictionStartUp(MainDataMgr.id ?? "");
+                        break;
+                    case Common.DB.AccountType.Google:
+                    case Common.DB.AccountType.Email:
+                        LoginToHome();
+                        break;
+                    default:
+                        NetLog.Warning("OnLoginSuccess: no next step for account kind " + MainDataMgr.channel);
+                        break;
+                }
+                break;
+            case SceneKind.Login:
+                LoginToHome();
+                break;
+            case SceneKind.Gacha:
+            case SceneKind.AdvMall:
+            case SceneKind.Home:
+                NofityToponDB();
+                break;
+        }
+    }
+
+    public static void SaveUserData(UserData data)
+    {
+        MainDataMgr.userDB = ToUserDB(data.UserDB);
+        MainDataMgr.storeDB = new DB.StoreDB(data.StoreDB);
+        MainDataMgr.partnerDB = new DB.PartnerDB(data.PartnerDB);
+        MainDataMgr.buildDB = new DB.BuildDB(data.BuildDB);
+        MainDataMgr.SetGachaDB(new DB.GachaDB(data.GachaDB), true);
+        MainDataMgr.toponDB = new DB.ToponDB(data.ToponDB);
+        MainDataMgr.advMallDB = new DB.AdvMallDB(data.AdvMallDB);
+        MainDataMgr.storyDB = new DB.StoryDB(data.StoryDB);
+        MainDataMgr.drawingExDB = new DB.DrawingExDB(data.DrawingExDB);
+        MainDataMgr.dailyTaskDB = new DB.DailyTaskDB(data.DailyTaskDB);
+    }
+
+    public static DB.UserDB ToUserDB(HallPB.UserDB msg) => DB.UserConvert.ToUserDB(msg);
+
+    public static DB.UserIntegrals ToUserIntegrals(HallPB.UserIntegrals msg) => DB.UserConvert.ToUserIntegrals(msg);
+
+    public static DB.VIPCard ToVIPCard(HallPB.VIPCard msg) => DB.UserConvert.ToVIPCard(msg);
+
+    public static DB.DressData ToDressData(IEnumerable<DressPartOne> pieces) => DB.UserConvert.ToDressData(pieces);
+
+    public static void AntiAddictionCallBack(int code, string message)
+    {
+        switch (code)
+        {
+            case 1000:
+            case 1001:
+                break;
+            case 1030:
+                Toast("用户当前无法进入游戏", 0.5f);
+                break;
+            case 9002:
+                TapTapHelper.AntiAddictionStartUp(MainDataMgr.id ?? "");
+                break;
+            default:
+                LoginToHome();
+                break;
+        }
+    }
+
+    public static void LoginToHome()
+    {
+        EnterHome(MainDataMgr.userDB?.UserAttribute.HouseId ?? 0);
+    }
+
+    public static void NofityToponDB()
+    {
+        if (MainDataMgr.toponDB?.OneAdvDic is { Count: > 0 })
+        {
+            NetHooks.FireEvent(EventType.OnToponNotEmpty);
+        }
+    }
+}

@@ -1,0 +1,345 @@
+using System.Buffers.Binary;
+using System.Net.Sockets;
+
+namespace HotFix;
+
+/// <summary>
+/// The one socket connection to the game server. Frames are a big-endian 32-bit length
+/// followed by that many bytes (code + message). Everything received, and every connection
+/// event, reaches the main thread through <see cref="packetQueue"/>.
+/// Socket completions run on I/O threads; every step that touches the socket state holds
+/// the (re-entrant) lock on this object, and the queue lock is only ever taken inside it.
+/// </summary>
+public sealed class TCPClient
+{
+    /// <summary>Largest incoming frame length accepted.</summary>
+    public const int MaxFrameLength = 0xA000;
+
+    /// <summary>Smallest incoming frame length accepted: room for the code.</summary>
+    public const int MinFrameLength = 4;
+
+    public static readonly TimeSpan DefaultConnectTimeout = TimeSpan.FromSeconds(10);
+
+    private Socket? socket;
+    private bool socketState;
+
+    // The socket of a connect still under way; cleared when the attempt is abandoned so the
+    // completion knows to close it rather than adopt it.
+    private Socket? pendingSocket;
+    private CancellationTokenSource? pendingConnect;
+
+    private readonly Queue<byte[]> sendQueue = new();
+    private bool sending;
+
+    public readonly PacketQueue packetQueue = new();
+
+    /// <summary>How long a connect may take before it counts as failed.</summary>
+    public TimeSpan ConnectTimeout { get; set; } = DefaultConnectTimeout;
+
+    public void Connect(string address, int port)
+    {
+        lock (this)
+        {
+            if (socketState || pendingSocket != null)
+            {
+                return;
+            }
+            NetLog.Info("BeginConnect");
+            Socket? s = null;
+            try
+            {
+                s = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
+                var cts = new CancellationTokenSource(ConnectTimeout);
+                pendingSocket = s;
+                pendingConnect = cts;
+                var started = s.ConnectAsync(address, port, cts.Token).AsTask();
+                var connecting = s;
+                started.ContinueWith(t => ConnectCallback(connecting, t), CancellationToken.None,
+                    TaskContinuationOptions.None, TaskScheduler.Default);
+            }
+            catch (Exception)
+            {
+                pendingSocket = null;
+                pendingConnect?.Dispose();
+                pendingConnect = null;
+                s?.Dispose();
+                NetLog.Info("PacketType.ConnectFailed");
+                packetQueue.Enqueue(new NetPacket(PacketType.ConnectFailed));
+            }
+        }
+    }
+
+    private void ConnectCallback(Socket s, Task connect)
+    {
+        lock (this)
+        {
+            if (!ReferenceEquals(pendingSocket, s))
+            {
+                // Abandoned (disconnected while connecting): the socket must not outlive its client.
+                s.Dispose();
+                return;
+            }
+            pendingSocket = null;
+            pendingConnect?.Dispose();
+            pendingConnect = null;
+            if (socketState)
+            {
+                s.Dispose();
+                return;
+            }
+            try
+            {
+                socket = s;
+                socketState = true;
+                connect.GetAwaiter().GetResult();
+                packetQueue.Enqueue(new NetPacket(PacketType.ConnectSuccess));
+                ReadPacket(s);
+            }
+            catch (Exception)
+            {
+                socket = null;
+                socketState = false;
+                s.Dispose();
+                NetLog.Info("PacketType.ConnectFailed");
+                packetQueue.Enqueue(new NetPacket(PacketType.ConnectFailed));
+            }
+        }
+    }
+
+    private static NetPacket NewFramePacket() =>
+        new(PacketType.TcpPacket) { PacketHeaderBytes = new byte[NetPacket.HEADER_SIZE] };
+
+    // Exactly one receive is outstanding while connected; the loop runs until tear-down.
+    private void ReadPacket(Socket s) => _ = ReceiveLoopAsync(s);
+
+    private async Task ReceiveLoopAsync(Socket s)
+    {
+        var packet = NewFramePacket();
+        var inBody = false;
+        try
+        {
+            while (true)
+            {
+                var buffer = inBody
+                    ? packet.PacketBodyBytes.AsMemory(packet.currRecv)
+                    : packet.PacketHeaderBytes.AsMemory(packet.currRecv);
+                var count = await s.ReceiveAsync(buffer, SocketFlags.None).ConfigureAwait(false);
+                lock (this)
+                {
+                    if (!ReferenceEquals(socket, s))
+                    {
+                        return;
+                    }
+                    var next = inBody ? ReceiveBody(packet, count) : ReceiveHeader(packet, count);
+                    if (next == ReadStep.Stop)
+                    {
+                        return;
+                    }
+                    if (next == ReadStep.FrameDone)
+                    {
+                        packet = NewFramePacket();
+                        inBody = false;
+                    }
+                    else if (next == ReadStep.ReadBody)
+                    {
+                        inBody = true;
+                    }
+                }
+            }
+        }
+        catch (Exception)
+        {
+            lock (this)
+            {
+                if (ReferenceEquals(socket, s))
+                {
+                    Disconnect();
+                }
+            }
+        }
+    }
+
+    private enum ReadStep
+    {
+        More,
+        ReadBody,
+        FrameDone,
+        Stop,
+    }
+
+    private ReadStep ReceiveHeader(NetPacket packet, int count)
+    {
+        if (count == 0)
+        {
+            Disconnect();
+            return ReadStep.Stop;
+        }
+        packet.currRecv += count;
+        if (packet.currRecv < NetPacket.HEADER_SIZE)
+        {
+            return ReadStep.More;
+        }
+        packet.currRecv = 0;
+        var length = BinaryPrimitives.ReadInt32BigEndian(packet.PacketHeaderBytes);
+        // Lengths 1 to 3 leave no room for the code: refused here like any other bad length.
+        if (length < MinFrameLength || length > MaxFrameLength)
+        {
+            Disconnect();
+            return ReadStep.Stop;
+        }
+        packet.PacketBodyBytes = new byte[length];
+        return ReadStep.ReadBody;
+    }
+
+    private ReadStep ReceiveBody(NetPacket packet, int count)
+    {
+        if (count == 0)
+        {
+            Disconnect();
+            return ReadStep.Stop;
+        }
+        packet.currRecv += count;
+        if (packet.currRecv < packet.PacketBodyBytes.Length)
+        {
+            return ReadStep.More;
+        }
+        packet.currRecv = 0;
+        packet.protoCode = BinaryPrimitives.ReadInt32BigEndian(packet.PacketBodyBytes);
+        packetQueue.Enqueue(packet);
+        return ReadStep.FrameDone;
+    }
+
+    /// <summary>Frames the payload (code + message) with its length and sends it.</summary>
+    public void SendAsync(byte[] bodyByte)
+    {
+        var frame = new byte[bodyByte.Length + 4];
+        BinaryPrimitives.WriteInt32BigEndian(frame, bodyByte.Length);
+        bodyByte.CopyTo(frame, 4);
+        SendRawAsync(frame);
+    }
+
+    /// <summary>Sends bytes as they are. Dropped silently while not connected.</summary>
+    public void SendRawAsync(byte[] frame)
+    {
+        lock (this)
+        {
+            if (!socketState || socket == null)
+            {
+                return;
+            }
+            sendQueue.Enqueue(frame);
+            if (sending)
+            {
+                return;
+            }
+            sending = true;
+            var s = socket;
+            // One send in flight keeps frames in call order without interleaving.
+            _ = Task.Run(() => SendLoopAsync(s));
+        }
+    }
+
+    private async Task SendLoopAsync(Socket s)
+    {
+        try
+        {
+            while (true)
+            {
+                byte[] next;
+                lock (this)
+                {
+                    if (!ReferenceEquals(socket, s) || sendQueue.Count == 0)
+                    {
+                        sending = false;
+                        return;
+                    }
+                    next = sendQueue.Dequeue();
+                }
+                var sent = 0;
+                while (sent < next.Length)
+                {
+                    sent += await s.SendAsync(next.AsMemory(sent), SocketFlags.None).ConfigureAwait(false);
+                }
+            }
+        }
+        catch (Exception)
+        {
+            SendCallBackFailed(s);
+        }
+    }
+
+    private void SendCallBackFailed(Socket s)
+    {
+        lock (this)
+        {
+            sending = false;
+            if (ReferenceEquals(socket, s))
+            {
+                Disconnect();
+            }
+        }
+    }
+
+    /// <summary>
+    /// Tears the connection down: one <see cref="PacketType.ConnectDisconnect"/> replaces whatever
+    /// was waiting. While a connect is still under way it abandons that attempt instead, so the
+    /// socket is closed when the attempt ends and nothing is queued.
+    /// </summary>
+    public void Disconnect()
+    {
+        lock (this)
+        {
+            if (!socketState)
+            {
+                AbandonConnect();
+                return;
+            }
+            var s = socket;
+            try
+            {
+                s?.Shutdown(SocketShutdown.Both);
+            }
+            catch (Exception)
+            {
+                // The peer may already be gone; closing below is what matters.
+            }
+            s?.Dispose();
+            socket = null;
+            socketState = false;
+            sendQueue.Clear();
+            packetQueue.Clear();
+            packetQueue.Enqueue(new NetPacket(PacketType.ConnectDisconnect));
+        }
+    }
+
+    private void AbandonConnect()
+    {
+        var s = pendingSocket;
+        if (s == null)
+        {
+            return;
+        }
+        pendingSocket = null;
+        try
+        {
+            pendingConnect?.Cancel();
+        }
+        catch (ObjectDisposedException)
+        {
+        }
+        pendingConnect?.Dispose();
+        pendingConnect = null;
+        s.Dispose();
+    }
+
+    public bool GetSocketState()
+    {
+        lock (this)
+        {
+            return socketState;
+        }
+    }
+
+    /// <summary>Every waiting item, oldest first; an empty list when nothing waits.</summary>
+    public List<NetPacket> GetPackets() => packetQueue.DrainAll();
+}

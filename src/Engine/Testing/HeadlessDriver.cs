@@ -1,0 +1,184 @@
+using System.Numerics;
+using Engine.Backend;
+using Engine.Backend.Headless;
+using Engine.Graphics;
+using Engine.Scene;
+using Engine.UI;
+
+namespace Engine.Testing;
+
+/// <summary>A clock that moves only when told to.</summary>
+public sealed class ManualClock : TimeProvider
+{
+    private readonly DateTimeOffset _start;
+    private long _ticks;
+
+    public ManualClock(DateTimeOffset? start = null) => _start = start ?? new DateTimeOffset(2026, 1, 1, 0, 0, 0, TimeSpan.Zero);
+
+    public override long TimestampFrequency => TimeSpan.TicksPerSecond;
+
+    public override long GetTimestamp() => Interlocked.Read(ref _ticks);
+
+    public override DateTimeOffset GetUtcNow() => _start + TimeSpan.FromTicks(Interlocked.Read(ref _ticks));
+
+    public void Advance(TimeSpan step)
+    {
+        if (step < TimeSpan.Zero) throw new ArgumentOutOfRangeException(nameof(step), "Time does not go back");
+        Interlocked.Add(ref _ticks, step.Ticks);
+    }
+}
+
+/// <summary>
+/// Drives a headless game for tests as scripted steps: tick frames on a manual clock, wait until a
+/// condition holds, and act through the real input pipeline (pointer moves, presses, releases, typing),
+/// never by calling handlers directly. Screen points are bottom-left origin.
+/// </summary>
+public sealed class HeadlessDriver : IDisposable
+{
+    public HeadlessDriver(int width = 1560, int height = 720, float frameSeconds = 1f / 60f)
+    {
+        Clock = new ManualClock();
+        Backend = new HeadlessBackend();
+        Backend.Input.Resize(width, height);
+        Host = new GameHost(Backend, Clock);
+        Host.DefaultFont ??= new Font(new FixedGlyphSource(), Host.Textures, "fixed");
+        FrameSeconds = frameSeconds;
+        Host.Tick();
+    }
+
+    public ManualClock Clock { get; }
+
+    public HeadlessBackend Backend { get; }
+
+    public GameHost Host { get; }
+
+    public float FrameSeconds { get; set; }
+
+    public ScriptedInputSource Input => Backend.Input;
+
+    /// <summary>One frame of <paramref name="seconds"/> (default one frame's time).</summary>
+    public void Step(float? seconds = null)
+    {
+        Clock.Advance(TimeSpan.FromSeconds(seconds ?? FrameSeconds));
+        Host.Tick();
+    }
+
+    public void Frames(int count)
+    {
+        for (int i = 0; i < count; i++) Step();
+    }
+
+    /// <summary>Frames until at least <paramref name="seconds"/> of game clock have passed.</summary>
+    public void Seconds(float seconds)
+    {
+        int frames = Math.Max(1, (int)MathF.Ceiling(seconds / FrameSeconds - 1e-4f));
+        Frames(frames);
+    }
+
+    /// <summary>
+    /// Ticks until the condition holds. Between frames it waits (up to <paramref name="idleWait"/>) for work
+    /// posted from other threads, so real I/O can finish without busy ticking. False when neither
+    /// <paramref name="maxFrames"/> frames nor <paramref name="realTimeout"/> sufficed.
+    /// </summary>
+    public bool RunUntil(Func<bool> condition, int maxFrames = 6000, TimeSpan? realTimeout = null, TimeSpan? idleWait = null)
+    {
+        ArgumentNullException.ThrowIfNull(condition);
+        var deadline = DateTime.UtcNow + (realTimeout ?? TimeSpan.FromSeconds(20));
+        var idle = idleWait ?? TimeSpan.FromMilliseconds(2);
+        for (int i = 0; i < maxFrames; i++)
+        {
+            if (condition()) return true;
+            if (DateTime.UtcNow > deadline) return false;
+            Host.WaitForPostedWork(idle);
+            Step();
+        }
+        return condition();
+    }
+
+    /// <summary>As <see cref="RunUntil"/>, throwing a <see cref="TimeoutException"/> that names what was awaited.</summary>
+    public void WaitFor(Func<bool> condition, string what, int maxFrames = 6000, TimeSpan? realTimeout = null)
+    {
+        if (!RunUntil(condition, maxFrames, realTimeout))
+            throw new TimeoutException($"Gave up waiting for {what} after {Host.Time.FrameCount} frames");
+    }
+
+    /// <summary>Waits for a task started on the game, ticking meanwhile; rethrows its failure.</summary>
+    public void Await(Task task, string what = "the task", int maxFrames = 6000)
+    {
+        WaitFor(() => task.IsCompleted, what, maxFrames);
+        task.GetAwaiter().GetResult();
+    }
+
+    public void MoveTo(Vector2 screen)
+    {
+        Input.MoveTo(screen.X, Host.ScreenHeight - screen.Y);
+        Step();
+    }
+
+    /// <summary>Moves to the point, presses, releases: three frames.</summary>
+    public void ClickAt(Vector2 screen)
+    {
+        MoveTo(screen);
+        Input.SetButton(MouseButton.Left, true);
+        Step();
+        Input.SetButton(MouseButton.Left, false);
+        Step();
+    }
+
+    /// <summary>Clicks the centre of a UI node's rectangle; throws when it is not on screen or something covers it.</summary>
+    public void Click(Node node)
+    {
+        var center = ScreenCenter(node);
+        var hit = Host.EventSystem.Raycast(center);
+        if (!hit.IsValid || !hit.Node.IsChildOf(node))
+            throw new InvalidOperationException($"'{node.Path}' is not the topmost element at its centre {center} (hit: {(hit.IsValid ? hit.Node.Path : "nothing")})");
+        ClickAt(center);
+    }
+
+    /// <summary>Presses at <paramref name="from"/>, moves in <paramref name="steps"/> frames to <paramref name="to"/>, releases.</summary>
+    public void Drag(Vector2 from, Vector2 to, int steps = 10)
+    {
+        MoveTo(from);
+        Input.SetButton(MouseButton.Left, true);
+        Step();
+        for (int i = 1; i <= steps; i++) MoveTo(Vector2.Lerp(from, to, i / (float)steps));
+        Input.SetButton(MouseButton.Left, false);
+        Step();
+    }
+
+    public void Type(string text)
+    {
+        Input.Type(text);
+        Step();
+    }
+
+    public void PressKey(Key key)
+    {
+        Input.PressKey(key);
+        Step();
+    }
+
+    public Vector2 ScreenCenter(Node node)
+    {
+        if (node.RectTransform is not { } rt) throw new InvalidOperationException($"'{node.Path}' is not a UI element");
+        return rt.WorldRect.Center;
+    }
+
+    /// <summary>The first active node (depth first from the roots) whose text contains <paramref name="fragment"/>.</summary>
+    public Node? FindByText(string fragment)
+    {
+        foreach (var root in Host.Roots)
+        {
+            foreach (var text in root.GetComponentsInChildren<Text>())
+            {
+                if (text.Value.Contains(fragment, StringComparison.Ordinal)) return text.Node;
+            }
+        }
+        return null;
+    }
+
+    /// <summary>A node by path from a root, or an exception naming the path.</summary>
+    public Node Find(string path) => Host.Find(path) ?? throw new InvalidOperationException($"No node at '{path}'");
+
+    public void Dispose() => Host.Dispose();
+}

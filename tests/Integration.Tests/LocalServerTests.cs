@@ -1,0 +1,269 @@
+using System.Buffers.Binary;
+using System.Net.Http.Headers;
+using System.Net.Sockets;
+using Google.Protobuf;
+using HallPB;
+using LocalServer;
+
+namespace Integration.Tests;
+
+/// <summary>The local server on its own, driven by raw loopback peers.</summary>
+public sealed class LocalServerTests : IAsyncLifetime
+{
+    private readonly string dir = Path.Combine(Path.GetTempPath(), "hall-srv-" + Guid.NewGuid().ToString("N"));
+    private GameServer server = null!;
+    private readonly HttpClient http = new() { Timeout = TimeSpan.FromSeconds(10) };
+
+    public Task InitializeAsync()
+    {
+        server = new GameServer(new GameServerOptions { StatePath = Path.Combine(dir, "state.json") });
+        server.Start();
+        return Task.CompletedTask;
+    }
+
+    public async Task DisposeAsync()
+    {
+        http.Dispose();
+        await server.StopAsync();
+        if (Directory.Exists(dir))
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+
+    private async Task<(int Status, byte[] Body)> Post(string path, IMessage? message, string method = "POST")
+    {
+        using var request = new HttpRequestMessage(new HttpMethod(method), $"http://127.0.0.1:{server.HttpPort}/{path}");
+        if (message != null)
+        {
+            request.Content = new ByteArrayContent(message.ToByteArray());
+            request.Content.Headers.ContentType = new MediaTypeHeaderValue("application/x-protobuf");
+        }
+        using var answer = await http.SendAsync(request);
+        return ((int)answer.StatusCode, await answer.Content.ReadAsByteArrayAsync());
+    }
+
+    private async Task<UserRedisInfo> TapLogin(string kid)
+    {
+        var (status, body) = await Post("taptaplogin", new TapTapLogin
+        {
+            TaptapAccessToken = new TapTapAccessToken { Kid = kid, AccessToken = "a-" + kid },
+        });
+        Assert.Equal(200, status);
+        return UserRedisInfo.Parser.ParseFrom(body);
+    }
+
+    private sealed class Raw : IDisposable
+    {
+        public readonly TcpClient Tcp = new();
+        private readonly CancellationTokenSource cts = new(TimeSpan.FromSeconds(10));
+
+        public static async Task<Raw> Connect(int port)
+        {
+            var raw = new Raw();
+            await raw.Tcp.ConnectAsync("127.0.0.1", port);
+            return raw;
+        }
+
+        public Task Send(ProtoCode code, IMessage message) =>
+            Tcp.GetStream().WriteAsync(ServerFraming.Build((int)code, message.ToByteArray())).AsTask();
+
+        public Task SendBytes(byte[] bytes) => Tcp.GetStream().WriteAsync(bytes).AsTask();
+
+        public async Task<(ProtoCode Code, byte[] Message)> Read()
+        {
+            var frame = await ServerFraming.ReadAsync(Tcp.GetStream(), cts.Token) ?? throw new IOException("closed");
+            return ((ProtoCode)frame.Code, frame.Message);
+        }
+
+        public async Task<bool> Closed()
+        {
+            var buffer = new byte[256];
+            try
+            {
+                while (await Tcp.GetStream().ReadAsync(buffer, cts.Token) > 0)
+                {
+                }
+                return true;
+            }
+            catch (IOException)
+            {
+                return true;
+            }
+        }
+
+        public async Task<TokenLoginResult> Login(UserRedisInfo account)
+        {
+            await Send(ProtoCode.ELoginGame, new LoginGame
+            {
+                Id = account.Id, OpenId = account.OpenId, SecureToken = account.SecureToken, ProcessId = new string('x', 64),
+            });
+            while (true)
+            {
+                var (code, message) = await Read();
+                if (code == ProtoCode.ETokenLoginResult)
+                {
+                    return TokenLoginResult.Parser.ParseFrom(message);
+                }
+            }
+        }
+
+        public void Dispose()
+        {
+            Tcp.Dispose();
+            cts.Dispose();
+        }
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(3)]
+    [InlineData(ServerFraming.MaxLength + 1)]
+    [InlineData(-4)]
+    public async Task Frame_length_out_of_bounds_closes_the_connection(int length)
+    {
+        using var raw = await Raw.Connect(server.TcpPort);
+        var header = new byte[8];
+        BinaryPrimitives.WriteInt32BigEndian(header, length);
+        await raw.SendBytes(header);
+        Assert.True(await raw.Closed());
+    }
+
+    [Fact]
+    public async Task Largest_frame_is_read_and_heartbeats_are_echoed_unless_withheld()
+    {
+        using var raw = await Raw.Connect(server.TcpPort);
+        var big = new byte[ServerFraming.MaxLength + 4];
+        BinaryPrimitives.WriteInt32BigEndian(big, ServerFraming.MaxLength);
+        BinaryPrimitives.WriteInt32BigEndian(big.AsSpan(4), (int)ProtoCode.EHeartBeat);
+        await raw.SendBytes(big);
+        Assert.Equal(ProtoCode.EHeartBeat, (await raw.Read()).Code);
+
+        server.WithholdHeartbeats(true);
+        await raw.Send(ProtoCode.EHeartBeat, new HeartBeat());
+        server.WithholdHeartbeats(false);
+        await raw.Send(ProtoCode.EHeartBeat, new HeartBeat());
+        var (code, message) = await raw.Read();
+        Assert.Equal(ProtoCode.EHeartBeat, code);
+        Assert.Empty(message);
+    }
+
+    [Fact]
+    public async Task Web_paths_answer_protobuf_and_refuse_what_is_not_a_login()
+    {
+        var (status, body) = await Post("version", new CheckVersion { ClientChannel = Channel.TapTap });
+        Assert.Equal(200, status);
+        Assert.Equal("1.0", VersionData.Parser.ParseFrom(body).MajorVersion);
+
+        var first = await TapLogin("k1");
+        Assert.NotEmpty(first.Id);
+        Assert.Equal(1, first.AccountType);
+        Assert.Equal(server.TcpPort, first.Port);
+        var again = await TapLogin("k1");
+        Assert.Equal(first.Id, again.Id);
+        Assert.NotEqual(first.SecureToken, again.SecureToken);
+
+        var empty = await Post("taptaplogin", new TapTapLogin());
+        Assert.Empty(UserRedisInfo.Parser.ParseFrom(empty.Body).Id);
+
+        var mail = UserRedisInfo.Parser.ParseFrom((await Post("emaillogin", new EmailLogin { EmailAccount = "a@b.c", EmailPassword = "pw" })).Body);
+        Assert.NotEmpty(mail.Id);
+        var wrong = UserRedisInfo.Parser.ParseFrom((await Post("emaillogin", new EmailLogin { EmailAccount = "A@b.c", EmailPassword = "no" })).Body);
+        Assert.Empty(wrong.Id);
+        Assert.NotEmpty(UserRedisInfo.Parser.ParseFrom((await Post("googlelogin", new GoogleLogin { TokenId = "g" })).Body).Id);
+        Assert.NotEmpty(UserRedisInfo.Parser.ParseFrom((await Post("applelogin", new AppleLogin { IdToken = "i", AuthCode = "c" })).Body).Id);
+
+        Assert.Equal(404, (await Post("nothing", new CheckVersion())).Status);
+        Assert.Equal(405, (await Post("version", null, "GET")).Status);
+        server.FailNextHttp(503);
+        Assert.Equal(503, (await Post("version", new CheckVersion())).Status);
+        Assert.Equal(200, (await Post("version", new CheckVersion())).Status);
+
+        var state = await File.ReadAllTextAsync(Path.Combine(dir, "state.json"));
+        Assert.DoesNotContain(again.SecureToken, state, StringComparison.Ordinal);
+        Assert.DoesNotContain("\"pw\"", state, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public async Task Login_answers_the_snapshot_and_a_bad_token_is_refused()
+    {
+        var account = await TapLogin("k2");
+        using var raw = await Raw.Connect(server.TcpPort);
+        var bad = await raw.Login(new UserRedisInfo { Id = account.Id, OpenId = account.OpenId, SecureToken = "nope" });
+        Assert.NotEqual(0, bad.Result);
+        Assert.Null(bad.UserData);
+
+        var good = await raw.Login(account);
+        Assert.Equal(0, good.Result);
+        Assert.Equal(account.Id, good.AccountData.Id);
+        var data = good.UserData;
+        Assert.NotNull(data.UserDB);
+        Assert.NotNull(data.StoreDB);
+        Assert.NotNull(data.PartnerDB);
+        Assert.NotNull(data.ToponDB);
+        Assert.NotNull(data.AdvMallDB);
+        Assert.NotNull(data.DailyTaskDB);
+
+        await raw.Send(ProtoCode.ERefreshWelfareDb, new RefreshWelfareDB());
+        var (code, message) = await raw.Read();
+        Assert.Equal(ProtoCode.ENotifyWelfareDb, code);
+        Assert.Equal(1, NotifyWelfareDB.Parser.ParseFrom(message).TenDayReward);
+    }
+
+    [Fact]
+    public async Task Controls_push_grant_stall_and_drop_over_loopback_http()
+    {
+        var account = await TapLogin("k3");
+        using var raw = await Raw.Connect(server.TcpPort);
+        await raw.Login(account);
+
+        var coin = new NotifyCoin { Coin = 77 }.ToByteArray();
+        using (var push = new ByteArrayContent(coin))
+        {
+            var r = await http.PostAsync($"http://127.0.0.1:{server.HttpPort}/_control/push?code={(int)ProtoCode.ENotifyCoin}&account={account.Id}", push);
+            Assert.True(r.IsSuccessStatusCode);
+        }
+        var (code, message) = await raw.Read();
+        Assert.Equal(ProtoCode.ENotifyCoin, code);
+        Assert.Equal(77, NotifyCoin.Parser.ParseFrom(message).Coin);
+
+        var grant = await http.PostAsync($"http://127.0.0.1:{server.HttpPort}/_control/grant?account={account.Id}&adv=3", null);
+        var trans = await grant.Content.ReadAsStringAsync();
+        var relogin = await raw.Login(account);
+        Assert.Equal(3, relogin.UserData.ToponDB.OneAdvDic[trans].AdvID);
+
+        await http.PostAsync($"http://127.0.0.1:{server.HttpPort}/_control/stall?on=1", null);
+        await raw.Send(ProtoCode.EHeartBeat, new HeartBeat());
+        var read = raw.Read();
+        Assert.NotSame(read, await Task.WhenAny(read, Task.Delay(300)));
+        await http.PostAsync($"http://127.0.0.1:{server.HttpPort}/_control/stall?on=0", null);
+        Assert.Equal(ProtoCode.EHeartBeat, (await read).Code);
+
+        await http.PostAsync($"http://127.0.0.1:{server.HttpPort}/_control/drop", null);
+        Assert.True(await raw.Closed());
+    }
+}
+
+public sealed class EmbeddedServerTests
+{
+    [Fact]
+    public async Task Embedded_start_gives_way_to_a_server_already_listening()
+    {
+        await using var first = new GameServer(new GameServerOptions());
+        first.Start();
+        var second = GameServer.StartEmbedded(new GameServerOptions { HttpPort = first.HttpPort, TcpPort = first.TcpPort });
+        Assert.Null(second);
+        var third = GameServer.StartEmbedded(new GameServerOptions());
+        Assert.NotNull(third);
+        await third!.StopAsync();
+
+        Assert.Null(GameServer.StartForLocalClient("game.example.org", 0, 0));
+        var state = Path.Combine(Path.GetTempPath(), "hall-embed-" + Guid.NewGuid().ToString("N") + ".json");
+        var tables = SampleTables.DataTableDir;
+        await using var local = GameServer.StartForLocalClient("127.0.0.1", 0, 0,
+            name => File.Exists(Path.Combine(tables, name + ".bytes")) ? File.ReadAllBytes(Path.Combine(tables, name + ".bytes")) : null,
+            statePath: state);
+        Assert.NotNull(local);
+        Assert.NotEqual(0, local!.TcpPort);
+    }
+}

@@ -1,0 +1,251 @@
+using System.Collections.Concurrent;
+using System.Net;
+using System.Net.Sockets;
+using Google.Protobuf;
+using PB = HallPB;
+
+namespace LocalServer;
+
+public sealed class GameServerOptions
+{
+    /// <summary>Ports to bind on 127.0.0.1; 0 takes an ephemeral port.</summary>
+    public int HttpPort { get; set; }
+    public int TcpPort { get; set; }
+
+    /// <summary>Where accounts and players are kept; null keeps them in memory only.</summary>
+    public string? StatePath { get; set; }
+
+    public StarterTables Tables { get; set; } = new();
+
+    /// <summary>The version the "version" answer asks for.</summary>
+    public string MajorVersion { get; set; } = "1.0";
+
+    public bool Downtime { get; set; }
+
+    public Func<DateTime> Clock { get; set; } = () => DateTime.Now;
+
+    public Action<string>? Log { get; set; }
+}
+
+/// <summary>One client connection on the game port.</summary>
+public sealed class ServerConnection
+{
+    private readonly SemaphoreSlim writeGate = new(1, 1);
+    internal readonly TcpClient Tcp;
+    internal readonly CancellationTokenSource Stop = new();
+
+    internal ServerConnection(TcpClient tcp, int number)
+    {
+        Tcp = tcp;
+        Number = number;
+    }
+
+    public int Number { get; }
+
+    /// <summary>The account logged in on this connection, or null.</summary>
+    public string? AccountId { get; internal set; }
+
+    /// <summary>While set, nothing is read from or written to this connection.</summary>
+    public volatile bool Stalled;
+
+    public Task SendAsync(PB.ProtoCode code, IMessage message) => SendBytesAsync(code, message.ToByteArray());
+
+    public async Task SendBytesAsync(PB.ProtoCode code, byte[] message)
+    {
+        var frame = ServerFraming.Build((int)code, message);
+        if (!await writeGate.WaitAsync(TimeSpan.FromSeconds(10)).ConfigureAwait(false))
+        {
+            return;
+        }
+        try
+        {
+            await Tcp.GetStream().WriteAsync(frame, Stop.Token).ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is IOException or ObjectDisposedException or OperationCanceledException or InvalidOperationException)
+        {
+            // The connection went away; its read loop cleans up.
+        }
+        finally
+        {
+            writeGate.Release();
+        }
+    }
+
+    public void Drop()
+    {
+        Stop.Cancel();
+        Tcp.Dispose();
+    }
+}
+
+/// <summary>
+/// A local game server: the web API over HTTP and the game protocol over TCP, both on
+/// 127.0.0.1. Usable in-process (tests) and from the exe.
+/// </summary>
+public sealed partial class GameServer : IAsyncDisposable
+{
+    private readonly GameServerOptions options;
+    private readonly ServerState state;
+    private readonly MiniHttp http;
+    private readonly TcpListener tcp;
+    private readonly CancellationTokenSource stop = new();
+    private readonly ConcurrentDictionary<int, ServerConnection> connections = new();
+    private readonly List<Task> running = [];
+    private int nextConnection;
+
+    public GameServer(GameServerOptions options)
+    {
+        this.options = options;
+        state = new ServerState(options.StatePath);
+        http = new MiniHttp(IPAddress.Loopback, options.HttpPort, HandleHttp);
+        tcp = new TcpListener(IPAddress.Loopback, options.TcpPort);
+    }
+
+    public int HttpPort => http.Port;
+    public int TcpPort => ((IPEndPoint)tcp.LocalEndpoint).Port;
+    public ServerState State => state;
+
+    public IReadOnlyCollection<ServerConnection> Connections => connections.Values.OrderBy(c => c.Number).ToList();
+
+    private void Log(string text) => options.Log?.Invoke(text);
+
+    public void Start()
+    {
+        http.Start();
+        tcp.Start();
+        lock (running)
+        {
+            running.Add(AcceptLoop());
+        }
+        Log($"listening: http 127.0.0.1:{HttpPort}, game 127.0.0.1:{TcpPort}");
+    }
+
+    /// <summary>
+    /// Starts a server for a client on this machine; null when the ports are already taken
+    /// (a server is already running there, which the client then uses).
+    /// </summary>
+    public static GameServer? StartEmbedded(GameServerOptions options)
+    {
+        var server = new GameServer(options);
+        try
+        {
+            server.Start();
+            return server;
+        }
+        catch (SocketException e) when (e.SocketErrorCode == SocketError.AddressAlreadyInUse)
+        {
+            server.tcp.Stop();
+            _ = server.http.StopAsync();
+            return null;
+        }
+    }
+
+    /// <summary>
+    /// For the game: when the configured host is this machine, serve it here unless a server
+    /// already listens on those ports. Tables (a name to its file's bytes) give new players their start.
+    /// </summary>
+    public static GameServer? StartForLocalClient(string host, int httpPort, int tcpPort,
+        Func<string, byte[]?>? tables = null, Action<string>? log = null, string? statePath = null)
+    {
+        var local = host is "localhost" or "127.0.0.1" or "::1" ||
+                    (IPAddress.TryParse(host, out var address) && IPAddress.IsLoopback(address));
+        if (!local)
+        {
+            return null;
+        }
+        return StartEmbedded(new GameServerOptions
+        {
+            HttpPort = httpPort,
+            TcpPort = tcpPort,
+            StatePath = statePath ?? Program.DefaultStatePath(),
+            Tables = tables != null ? StarterTablesLoader.FromSource(tables, log) : new StarterTables(),
+            Log = log,
+        });
+    }
+
+    public async Task StopAsync()
+    {
+        if (stop.IsCancellationRequested)
+        {
+            return;
+        }
+        stop.Cancel();
+        tcp.Stop();
+        foreach (var c in connections.Values)
+        {
+            c.Drop();
+        }
+        await http.StopAsync().ConfigureAwait(false);
+        Task[] pending;
+        lock (running)
+        {
+            pending = running.ToArray();
+        }
+        await Task.WhenAll(pending).WaitAsync(TimeSpan.FromSeconds(10)).ConfigureAwait(false);
+    }
+
+    public async ValueTask DisposeAsync() => await StopAsync().ConfigureAwait(false);
+
+    private async Task AcceptLoop()
+    {
+        while (!stop.IsCancellationRequested)
+        {
+            TcpClient client;
+            try
+            {
+                client = await tcp.AcceptTcpClientAsync(stop.Token).ConfigureAwait(false);
+            }
+            catch (Exception) when (stop.IsCancellationRequested)
+            {
+                return;
+            }
+            catch (SocketException)
+            {
+                continue;
+            }
+            client.NoDelay = true;
+            var connection = new ServerConnection(client, Interlocked.Increment(ref nextConnection));
+            connections[connection.Number] = connection;
+            lock (running)
+            {
+                running.RemoveAll(t => t.IsCompleted);
+                running.Add(Task.Run(() => ServeConnection(connection)));
+            }
+        }
+    }
+
+    private async Task ServeConnection(ServerConnection c)
+    {
+        using var linked = CancellationTokenSource.CreateLinkedTokenSource(stop.Token, c.Stop.Token);
+        var stream = c.Tcp.GetStream();
+        try
+        {
+            while (!linked.IsCancellationRequested)
+            {
+                var frame = await ServerFraming.ReadAsync(stream, linked.Token).ConfigureAwait(false);
+                if (frame == null)
+                {
+                    break;
+                }
+                while (c.Stalled && !linked.IsCancellationRequested)
+                {
+                    await Task.Delay(20, linked.Token).ConfigureAwait(false);
+                }
+                await HandleFrame(c, (PB.ProtoCode)frame.Value.Code, frame.Value.Message).ConfigureAwait(false);
+            }
+        }
+        catch (Exception e) when (e is IOException or InvalidDataException or OperationCanceledException
+                                       or ObjectDisposedException or InvalidProtocolBufferException)
+        {
+            if (e is InvalidDataException or InvalidProtocolBufferException)
+            {
+                Log($"connection {c.Number} closed: {e.Message}");
+            }
+        }
+        finally
+        {
+            connections.TryRemove(c.Number, out _);
+            c.Drop();
+        }
+    }
+}

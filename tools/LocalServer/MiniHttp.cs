@@ -1,0 +1,266 @@
+using System.Globalization;
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+
+namespace LocalServer;
+
+/// <summary>One parsed HTTP/1.1 request.</summary>
+public sealed class HttpRequestData
+{
+    public string Method { get; init; } = "";
+    public string Path { get; init; } = "";
+    public string Query { get; init; } = "";
+    public Dictionary<string, string> Headers { get; } = new(StringComparer.OrdinalIgnoreCase);
+    public byte[] Body { get; set; } = [];
+    public IPEndPoint? Remote { get; init; }
+}
+
+public sealed record HttpAnswer(int Status, byte[] Body, string ContentType = "application/x-protobuf");
+
+/// <summary>A small HTTP/1.1 server on a loopback TCP listener: one request per connection.</summary>
+public sealed class MiniHttp
+{
+    public const int MaxBody = 1 << 20;
+    private const int MaxHeaderBytes = 16 * 1024;
+
+    private readonly TcpListener listener;
+    private readonly Func<HttpRequestData, Task<HttpAnswer>> handler;
+    private readonly CancellationTokenSource stop = new();
+    private Task? acceptLoop;
+
+    public MiniHttp(IPAddress address, int port, Func<HttpRequestData, Task<HttpAnswer>> handler)
+    {
+        listener = new TcpListener(address, port);
+        this.handler = handler;
+    }
+
+    public int Port => ((IPEndPoint)listener.LocalEndpoint).Port;
+
+    public void Start()
+    {
+        listener.Start();
+        acceptLoop = AcceptLoop();
+    }
+
+    public async Task StopAsync()
+    {
+        stop.Cancel();
+        listener.Stop();
+        if (acceptLoop != null)
+        {
+            await acceptLoop.ConfigureAwait(false);
+        }
+    }
+
+    private async Task AcceptLoop()
+    {
+        while (!stop.IsCancellationRequested)
+        {
+            TcpClient client;
+            try
+            {
+                client = await listener.AcceptTcpClientAsync(stop.Token).ConfigureAwait(false);
+            }
+            catch (Exception) when (stop.IsCancellationRequested)
+            {
+                return;
+            }
+            catch (SocketException)
+            {
+                continue;
+            }
+            _ = Task.Run(() => Serve(client));
+        }
+    }
+
+    private async Task Serve(TcpClient client)
+    {
+        using var _ = client;
+        using var timeout = CancellationTokenSource.CreateLinkedTokenSource(stop.Token);
+        timeout.CancelAfter(TimeSpan.FromSeconds(30));
+        var stream = client.GetStream();
+        HttpAnswer answer;
+        try
+        {
+            var request = await ReadRequest(stream, (IPEndPoint?)client.Client.RemoteEndPoint, timeout.Token).ConfigureAwait(false);
+            if (request == null)
+            {
+                return;
+            }
+            answer = await handler(request).ConfigureAwait(false);
+        }
+        catch (InvalidDataException)
+        {
+            answer = new HttpAnswer(400, [], "text/plain");
+        }
+        catch (OperationCanceledException)
+        {
+            return;
+        }
+        catch (IOException)
+        {
+            return;
+        }
+        try
+        {
+            await WriteAnswer(stream, answer, timeout.Token).ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is IOException or OperationCanceledException or SocketException)
+        {
+            // The client gave up; nothing to tell it.
+        }
+    }
+
+    private static async Task<HttpRequestData?> ReadRequest(Stream stream, IPEndPoint? remote, CancellationToken ct)
+    {
+        var head = new List<byte>();
+        var one = new byte[1];
+        // Read the head byte by byte up to the blank line so the body stays in the stream.
+        while (true)
+        {
+            var n = await stream.ReadAsync(one, ct).ConfigureAwait(false);
+            if (n == 0)
+            {
+                if (head.Count == 0)
+                {
+                    return null;
+                }
+                throw new InvalidDataException("connection closed inside the request head");
+            }
+            head.Add(one[0]);
+            if (head.Count > MaxHeaderBytes)
+            {
+                throw new InvalidDataException("request head too long");
+            }
+            var c = head.Count;
+            if (c >= 4 && head[c - 4] == '\r' && head[c - 3] == '\n' && head[c - 2] == '\r' && head[c - 1] == '\n')
+            {
+                break;
+            }
+        }
+        var lines = Encoding.ASCII.GetString(head.ToArray()).Split("\r\n");
+        var parts = lines[0].Split(' ');
+        if (parts.Length < 3)
+        {
+            throw new InvalidDataException("bad request line");
+        }
+        var target = parts[1];
+        var q = target.IndexOf('?', StringComparison.Ordinal);
+        var request = new HttpRequestData
+        {
+            Method = parts[0],
+            Path = q < 0 ? target : target[..q],
+            Query = q < 0 ? "" : target[(q + 1)..],
+            Remote = remote,
+        };
+        foreach (var line in lines.Skip(1))
+        {
+            var colon = line.IndexOf(':', StringComparison.Ordinal);
+            if (colon > 0)
+            {
+                request.Headers[line[..colon].Trim()] = line[(colon + 1)..].Trim();
+            }
+        }
+        if (request.Headers.TryGetValue("Transfer-Encoding", out var te) && te.Contains("chunked", StringComparison.OrdinalIgnoreCase))
+        {
+            request.Body = await ReadChunked(stream, ct).ConfigureAwait(false);
+            return request;
+        }
+        var length = 0;
+        if (request.Headers.TryGetValue("Content-Length", out var cl) &&
+            (!int.TryParse(cl, NumberStyles.None, CultureInfo.InvariantCulture, out length) || length > MaxBody))
+        {
+            throw new InvalidDataException("bad content length");
+        }
+        var body = new byte[length];
+        var got = 0;
+        while (got < length)
+        {
+            var n = await stream.ReadAsync(body.AsMemory(got), ct).ConfigureAwait(false);
+            if (n == 0)
+            {
+                throw new InvalidDataException("body ended early");
+            }
+            got += n;
+        }
+        request.Body = body;
+        return request;
+    }
+
+    private static async Task<byte[]> ReadChunked(Stream stream, CancellationToken ct)
+    {
+        var body = new MemoryStream();
+        while (true)
+        {
+            var sizeLine = await ReadLine(stream, ct).ConfigureAwait(false);
+            var semi = sizeLine.IndexOf(';', StringComparison.Ordinal);
+            if (!int.TryParse(semi < 0 ? sizeLine : sizeLine[..semi], NumberStyles.HexNumber, CultureInfo.InvariantCulture, out var size)
+                || size < 0 || body.Length + size > MaxBody)
+            {
+                throw new InvalidDataException("bad chunk");
+            }
+            if (size == 0)
+            {
+                await ReadLine(stream, ct).ConfigureAwait(false);
+                return body.ToArray();
+            }
+            var chunk = new byte[size];
+            var got = 0;
+            while (got < size)
+            {
+                var n = await stream.ReadAsync(chunk.AsMemory(got), ct).ConfigureAwait(false);
+                if (n == 0)
+                {
+                    throw new InvalidDataException("chunk ended early");
+                }
+                got += n;
+            }
+            body.Write(chunk);
+            await ReadLine(stream, ct).ConfigureAwait(false);
+        }
+    }
+
+    private static async Task<string> ReadLine(Stream stream, CancellationToken ct)
+    {
+        var sb = new StringBuilder();
+        var one = new byte[1];
+        while (true)
+        {
+            var n = await stream.ReadAsync(one, ct).ConfigureAwait(false);
+            if (n == 0)
+            {
+                throw new InvalidDataException("line ended early");
+            }
+            if (one[0] == '\n')
+            {
+                return sb.ToString().TrimEnd('\r');
+            }
+            sb.Append((char)one[0]);
+            if (sb.Length > 1024)
+            {
+                throw new InvalidDataException("line too long");
+            }
+        }
+    }
+
+    private static async Task WriteAnswer(Stream stream, HttpAnswer answer, CancellationToken ct)
+    {
+        var reason = answer.Status switch
+        {
+            200 => "OK",
+            400 => "Bad Request",
+            403 => "Forbidden",
+            404 => "Not Found",
+            405 => "Method Not Allowed",
+            _ => "Error",
+        };
+        var head = $"HTTP/1.1 {answer.Status.ToString(CultureInfo.InvariantCulture)} {reason}\r\n" +
+                   $"Content-Type: {answer.ContentType}\r\n" +
+                   $"Content-Length: {answer.Body.Length.ToString(CultureInfo.InvariantCulture)}\r\n" +
+                   "Connection: close\r\n\r\n";
+        await stream.WriteAsync(Encoding.ASCII.GetBytes(head), ct).ConfigureAwait(false);
+        await stream.WriteAsync(answer.Body, ct).ConfigureAwait(false);
+        await stream.FlushAsync(ct).ConfigureAwait(false);
+    }
+}

@@ -1,0 +1,206 @@
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.Json;
+using Google.Protobuf;
+
+namespace LocalServer;
+
+/// <summary>One account as the server keeps it. Secrets are kept as salted hashes only.</summary>
+public sealed class AccountRecord
+{
+    public string Id { get; set; } = "";
+    public string OpenId { get; set; } = "";
+    public int AccountType { get; set; }
+    public string TokenHash { get; set; } = "";
+    public string PasswordSalt { get; set; } = "";
+    public string PasswordHash { get; set; } = "";
+}
+
+/// <summary>What is written to the state file.</summary>
+public sealed class StateFile
+{
+    public List<AccountRecord> Accounts { get; set; } = [];
+
+    /// <summary>Account id -> the player's snapshot (protobuf, base64).</summary>
+    public Dictionary<string, string> Players { get; set; } = [];
+
+    /// <summary>Account id -> the welfare record (protobuf, base64).</summary>
+    public Dictionary<string, string> Welfare { get; set; } = [];
+}
+
+/// <summary>Accounts and every player's state, persisted atomically after each change.</summary>
+public sealed class ServerState
+{
+    private readonly object gate = new();
+    private readonly string? path;
+    private StateFile file = new();
+
+    public ServerState(string? path)
+    {
+        this.path = path;
+        if (path != null && File.Exists(path))
+        {
+            try
+            {
+                file = JsonSerializer.Deserialize<StateFile>(File.ReadAllText(path)) ?? new StateFile();
+            }
+            catch (JsonException e)
+            {
+                // Keep the damaged file for a look, start afresh.
+                File.Copy(path, path + ".damaged", overwrite: true);
+                Console.Error.WriteLine($"state file {path} unreadable ({e.Message}); starting with no accounts");
+                file = new StateFile();
+            }
+        }
+    }
+
+    public static string HashSecret(string secret, string salt)
+    {
+        var bytes = Rfc2898DeriveBytes.Pbkdf2(Encoding.UTF8.GetBytes(secret), Encoding.UTF8.GetBytes(salt), 10_000,
+            HashAlgorithmName.SHA256, 32);
+        return Convert.ToHexString(bytes);
+    }
+
+    private static string HashToken(string token) => Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(token)));
+
+    public static string NewSecret() => Convert.ToHexString(RandomNumberGenerator.GetBytes(24)).ToLowerInvariant();
+
+    public AccountRecord? FindByOpenId(int accountType, string openId)
+    {
+        lock (gate)
+        {
+            return file.Accounts.FirstOrDefault(a => a.AccountType == accountType && a.OpenId == openId);
+        }
+    }
+
+    public AccountRecord? FindById(string id)
+    {
+        lock (gate)
+        {
+            return file.Accounts.FirstOrDefault(a => a.Id == id);
+        }
+    }
+
+    /// <summary>Finds or makes the account and issues a new secure token for it.</summary>
+    public (AccountRecord Account, string Token, bool Created) IssueToken(int accountType, string openId, string? password)
+    {
+        lock (gate)
+        {
+            var account = FindByOpenId(accountType, openId);
+            var created = false;
+            if (account == null)
+            {
+                created = true;
+                account = new AccountRecord
+                {
+                    Id = NewSecret()[..16],
+                    OpenId = openId,
+                    AccountType = accountType,
+                };
+                if (password != null)
+                {
+                    account.PasswordSalt = NewSecret();
+                    account.PasswordHash = HashSecret(password, account.PasswordSalt);
+                }
+                file.Accounts.Add(account);
+            }
+            var token = NewSecret();
+            account.TokenHash = HashToken(token);
+            Save();
+            return (account, token, created);
+        }
+    }
+
+    public static bool PasswordMatches(AccountRecord account, string password) =>
+        CryptographicOperations.FixedTimeEquals(
+            Encoding.ASCII.GetBytes(HashSecret(password, account.PasswordSalt)),
+            Encoding.ASCII.GetBytes(account.PasswordHash));
+
+    public AccountRecord? CheckToken(string id, string openId, string token)
+    {
+        lock (gate)
+        {
+            var account = FindById(id);
+            if (account == null || account.OpenId != openId || string.IsNullOrEmpty(token))
+            {
+                return null;
+            }
+            var ok = CryptographicOperations.FixedTimeEquals(Encoding.ASCII.GetBytes(HashToken(token)),
+                Encoding.ASCII.GetBytes(account.TokenHash));
+            return ok ? account : null;
+        }
+    }
+
+    public HallPB.UserData? GetPlayer(string id)
+    {
+        lock (gate)
+        {
+            return file.Players.TryGetValue(id, out var b64) ? HallPB.UserData.Parser.ParseFrom(Convert.FromBase64String(b64)) : null;
+        }
+    }
+
+    public void SetPlayer(string id, HallPB.UserData data)
+    {
+        lock (gate)
+        {
+            file.Players[id] = Convert.ToBase64String(data.ToByteArray());
+            Save();
+        }
+    }
+
+    public HallPB.NotifyWelfareDB? GetWelfare(string id)
+    {
+        lock (gate)
+        {
+            return file.Welfare.TryGetValue(id, out var b64)
+                ? HallPB.NotifyWelfareDB.Parser.ParseFrom(Convert.FromBase64String(b64))
+                : null;
+        }
+    }
+
+    public void SetWelfare(string id, HallPB.NotifyWelfareDB data)
+    {
+        lock (gate)
+        {
+            file.Welfare[id] = Convert.ToBase64String(data.ToByteArray());
+            Save();
+        }
+    }
+
+    /// <summary>Modifies a player's snapshot under the lock and writes it back.</summary>
+    public void Update(string id, Action<HallPB.UserData> change)
+    {
+        lock (gate)
+        {
+            var data = GetPlayer(id);
+            if (data == null)
+            {
+                return;
+            }
+            change(data);
+            SetPlayer(id, data);
+        }
+    }
+
+    private void Save()
+    {
+        if (path == null)
+        {
+            return;
+        }
+        var dir = Path.GetDirectoryName(Path.GetFullPath(path))!;
+        Directory.CreateDirectory(dir);
+        var temp = path + "." + Environment.ProcessId + ".tmp";
+        var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write };
+        if (!OperatingSystem.IsWindows())
+        {
+            options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        }
+        using (var stream = new FileStream(temp, options))
+        {
+            JsonSerializer.Serialize(stream, file);
+            stream.Flush(true);
+        }
+        File.Move(temp, path, overwrite: true);
+    }
+}

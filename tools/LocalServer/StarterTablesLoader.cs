@@ -1,0 +1,66 @@
+using HotFix;
+using HotFix.ExcelTable;
+
+namespace LocalServer;
+
+/// <summary>Reads what a new player starts with from the DataTable files the content builder writes.</summary>
+public static class StarterTablesLoader
+{
+    // The permanent gacha pools are not periods a player is placed in.
+    private static readonly HashSet<int> PermanentPools = [101, 601];
+
+    public static StarterTables FromDirectory(string dir, Action<string>? log = null) =>
+        FromSource(name =>
+        {
+            var path = Path.Combine(dir, name + ".bytes");
+            return File.Exists(path) ? File.ReadAllBytes(path) : null;
+        }, log);
+
+    /// <summary>
+    /// The same from any table source (a table name to its file's bytes, or null when missing),
+    /// such as the client's own module when the server runs inside the game.
+    /// </summary>
+    public static StarterTables FromSource(Func<string, byte[]?> source, Action<string>? log = null)
+    {
+        var tables = new StarterTables();
+        Dictionary<int, T?>? Read<T>() where T : class, ITableRow<T>
+        {
+            var bytes = source(T.TableName);
+            if (bytes == null)
+            {
+                log?.Invoke($"table {T.TableName} not found; keeping the built-in start");
+                return null;
+            }
+            return TableCodec.DecodeTable<T>(bytes);
+        }
+
+        if (Read<House>() is { Count: > 0 } houses)
+        {
+            tables.HouseId = houses.ContainsKey(1001) ? 1001 : houses.Keys.Min();
+        }
+        if (Read<GHome>() is { } home && Rows(home).Select(r => r.SubjectId).Where(id => !PermanentPools.Contains(id)).DefaultIfEmpty().Min() is > 0 and var homeSet)
+        {
+            tables.HomeGachaSetId = homeSet;
+        }
+        if (Read<GClothing>() is { } clothingGacha && Rows(clothingGacha).Select(r => r.SubjectId).Where(id => !PermanentPools.Contains(id)).DefaultIfEmpty().Min() is > 0 and var clothingSet)
+        {
+            tables.ClothingGachaSetId = clothingSet;
+        }
+        if (Read<Drawing>() is { Count: > 0 } drawings)
+        {
+            tables.FirstBlueprintChapter = drawings.Keys.Min();
+        }
+        if (Read<DailyTask>() is { Count: > 0 } tasks)
+        {
+            tables.DailyTasks = Rows(tasks).Take(3).Select(t => (t.Id, t.Count)).ToList();
+        }
+        if (Read<Clothing>() is { } clothing)
+        {
+            tables.DefaultOutfit = Rows(clothing).Where(c => c.SkinId == 1001).Select(c => (c.MType, c.Id)).ToList();
+        }
+        return tables;
+    }
+
+    private static IEnumerable<T> Rows<T>(Dictionary<int, T?> table) where T : class =>
+        table.Values.Where(v => v != null).Select(v => v!);
+}
