@@ -2,6 +2,8 @@ using System.Diagnostics;
 using ContentBuilder.Tables;
 using HotFix.ExcelTable;
 
+using TableOracle;
+
 namespace Bench.Tables;
 
 /// <summary>

@@ -108,6 +108,17 @@ public sealed class AssetLoaderTests : IClassFixture<FixtureModule>, IDisposable
     }
 
     [Fact]
+    public void Packed_pictures_are_regions_of_one_page_texture()
+    {
+        var owner = _h.Host.CreateNode("Owner");
+        var b = AssetMgr.Hall.LoadAsset<Sprite>("Pics/b.png", owner)!;
+        var c = AssetMgr.Hall.LoadAsset<Sprite>("Pics/c.png", owner)!;
+        Assert.Same(b.Texture, c.Texture);
+        Assert.Equal(new Engine.Rect(0, 0, 1, 1), b.Rect);
+        Assert.EndsWith("Pics/b.png", b.Name);
+    }
+
+    [Fact]
     public void A_missing_path_is_logged_with_its_key_and_an_empty_one_is_silent()
     {
         Assert.Null(AssetMgr.Hall.Clone("prefabs/a.prefab"));

@@ -35,6 +35,10 @@ public sealed class FixtureModule : IDisposable
         Root = Directory.CreateTempSubdirectory("hall-fixture-").FullName;
         Add("Pics/a.png", "pics.bundle", Png);
         Add("Raw/t.bytes", "ui.bundle", [7, 8, 9]);
+        // Two pictures packed into one atlas page.
+        Add("Atlas/pics_0.png", "pics.bundle", Png);
+        Add("Pics/b.png", "pics.bundle", Encoding.UTF8.GetBytes("{\"atlas\":\"Atlas/pics_0.png\",\"rect\":[0,0,1,1]}"));
+        Add("Pics/c.png", "pics.bundle", Encoding.UTF8.GetBytes("{\"atlas\":\"Atlas/pics_0.png\",\"rect\":[0,0,1,1]}"));
         foreach (var name in new[] { "A", "B", "C", "D", "E", "Outer", "Inner" })
         {
             Add("Prefabs/" + name + ".prefab", "ui.bundle", Panel(name), "pics.bundle");
@@ -53,6 +57,8 @@ public sealed class FixtureModule : IDisposable
             N("Bg", [], N("Bg", [], N("MessageInfo", [Text()]), ButtonNode("FirstBtn"), ButtonNode("SecondBtn"))))));
         Add("Prefabs/SingleBoxUI.prefab", "ui.bundle", Json(N("SingleBoxUI", [Canvas()], N("Bg", [], N("Bg", [], N("MessageInfo", [Text()]), ButtonNode("FirstBtn"))))));
         Add("UI/Common/GuideBoxUI.prefab", "ui.bundle", Json(N("GuideBoxUI", [Canvas()], N("Bg", [], N("Bg", [], ButtonNode("FirstBtn"))))));
+        Add("Prefabs/AudioUI.prefab", "ui.bundle", Json(N("AudioUI", [Canvas()], N("Bg", [], N("PopupBox", [],
+            N("MusicSlider", [Image(), "Slider"]), N("VoiceSlider", [Image(), "Slider"]), ButtonNode("ConfirmBtn"))))));
         Add("Prefabs/BoxUI.prefab", "ui.bundle", Json(N("BoxUI", [Canvas()], N("Bg", [], N("Bg", [], N("MessageInfo", [Text()]), ButtonNode("FirstBtn"))))));
         Add("UI/Common/AdvGuideBoxUI.prefab", "ui.bundle", Json(N("AdvGuideBoxUI", [Canvas()],
             N("Bg", [Image(), "Button"], N("Bg", [], N("MessageInfo", [Text()]), N("Icon", [Image()]), ButtonNode("FirstBtn"))))));

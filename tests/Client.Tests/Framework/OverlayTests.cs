@@ -175,6 +175,45 @@ public sealed class OverlayTests : IClassFixture<FixtureModule>, IDisposable
         Assert.Equal(0, ui.UICount);
     }
 
+    private sealed class MemoryPrefs : IPlayerPrefs
+    {
+        public readonly Dictionary<string, float> Values = new();
+
+        public bool TryGetFloat(string key, out float value) => Values.TryGetValue(key, out value);
+
+        public void SetFloat(string key, float value) => Values[key] = value;
+    }
+
+    [Fact]
+    public void The_volume_panel_opens_on_the_preferences_changes_live_and_saves_on_confirm()
+    {
+        var prefs = new MemoryPrefs();
+        var old = PersistentData.Prefs;
+        PersistentData.Prefs = prefs;
+        try
+        {
+            var ui = HotFix.Singleton<SceneMgr>.Instance.Push<LogScene>().uiRoot;
+            var audio = HotFix.Singleton<AudioMgr>.Instance;
+            var panel = ui.Push<AudioUI>();
+            Assert.Equal(0.8f, panel.musicSlider!.Value, 3);
+            Assert.Equal(0.8f, panel.voiceSlider!.Value, 3);
+            Assert.Equal(1f, audio.audioBgSource.Volume); // opening changes no volume
+            Assert.Empty(prefs.Values);
+
+            panel.musicSlider.Value = 0.25f;
+            Assert.Equal(0.25f, audio.audioBgSource.Volume);
+            panel.confirmBtn!.OnClick.Invoke();
+            Assert.Equal(0.25f, prefs.Values["MusicValue"]);
+            Assert.Equal(0.8f, prefs.Values["VoiceValue"], 3);
+            Assert.Equal(0, ui.UICount);
+            Assert.Equal(1f, AudioVolumeInfo.Get().musicValue); // the audio manager's own save is another record
+        }
+        finally
+        {
+            PersistentData.Prefs = old;
+        }
+    }
+
     [Theory]
     [InlineData(AdvGuideBoxUI.AdvType.Coin, "金币不足，是否前往获取?")]
     [InlineData(AdvGuideBoxUI.AdvType.Strength, "体力不足，是否前往获取?")]

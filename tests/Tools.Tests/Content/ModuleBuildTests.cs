@@ -60,6 +60,25 @@ public class ModuleBuildTests
     }
 
     [Fact]
+    public void Small_pictures_are_packed_into_pages_of_their_own_bundle()
+    {
+        var m = _module.Manifest;
+        var knob = m.AssetArray[AssetUtility.KeyOf(Prefix + "UI/Common/Sprites/Knob.png")];
+        using var zip = ZipFile.OpenRead(Path.Combine(_module.ModuleDir, knob.BundleName));
+        using var reader = new StreamReader(zip.GetEntry(Prefix + knob.AssetPath)!.Open());
+        using var doc = System.Text.Json.JsonDocument.Parse(reader.ReadToEnd());
+        var page = doc.RootElement.GetProperty("atlas").GetString()!;
+        var rect = doc.RootElement.GetProperty("rect").EnumerateArray().Select(e => e.GetInt32()).ToArray();
+        Assert.Equal(knob.BundleName, m.AssetArray[AssetUtility.KeyOf(Prefix + page)].BundleName);
+        Assert.Equal([64, 64], rect[2..]);
+        Assert.True(rect[0] + rect[2] <= ContentBuilder.Art.AtlasPacker.PageSize && rect[1] + rect[3] <= ContentBuilder.Art.AtlasPacker.PageSize);
+        // Full-screen pictures stay whole.
+        var bg = m.AssetArray[AssetUtility.KeyOf(Prefix + "UI/Loading/Raw/Bg_1.png")];
+        using var raw = ZipFile.OpenRead(Path.Combine(_module.ModuleDir, bg.BundleName));
+        Assert.Equal(0x89, raw.GetEntry(Prefix + bg.AssetPath)!.Open().ReadByte());
+    }
+
+    [Fact]
     public void Tables_handed_to_the_build_become_DataTable_assets()
     {
         var info = _module.Manifest.AssetArray[AssetUtility.KeyOf(Prefix + "DataTable/Sample.bytes")];

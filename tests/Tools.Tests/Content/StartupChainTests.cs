@@ -68,11 +68,14 @@ public sealed class StartupChainTests : IDisposable
         var names = main.Node.Children.Select(c => c.Name).ToList();
         Assert.Equal(["NetRoot", "Audio", "UIRootToast", "ClickUI", "SceneRoot"], names);
 
-        _host.Tick(3);
-        Assert.Null(LoadingUIMgr.Go);
+        // Placing the channel's button (what a passed version check leads to): the button from the
+        // channel's template, the mask hidden and the loading screen gone a frame later.
         var login = (LoginUI)SceneMgr.UIMgr!.GetTop()!;
-        Assert.Single(login.LoginButton!.Children);
-        Assert.Equal("TapLogin", login.LoginButton.Children[0].Name);
+        var placed = login.Init();
+        TickUntil(() => placed.IsCompleted);
+        _host.Tick();
+        Assert.Null(LoadingUIMgr.Go);
+        Assert.Contains(login.LoginButton!.Children, c => c.Name == "TapLogin");
         Assert.False(login.Node.Find("Mask")!.ActiveSelf);
 
         // Back to the login screen while its panel is on top only fires the event.
@@ -81,6 +84,32 @@ public sealed class StartupChainTests : IDisposable
         Main.BackToLoginUI();
         Assert.Equal(1, fired);
         Assert.Equal(1, HotFix.Singleton<SceneMgr>.Instance.SceneCount);
+    }
+
+    [Fact]
+    public void A_damaged_table_ends_start_up_on_the_message_over_the_login_scene()
+    {
+        // A copy of the module whose item table is cut short.
+        var copy = Path.Combine(_module.Root, "damaged-" + Guid.NewGuid().ToString("N"));
+        var hall = Directory.CreateDirectory(Path.Combine(copy, "Hall")).FullName;
+        foreach (var file in Directory.GetFiles(Path.Combine(_module.Root, "assets", "Hall")))
+        {
+            File.Copy(file, Path.Combine(hall, Path.GetFileName(file)));
+        }
+        using (var zip = System.IO.Compression.ZipFile.Open(Path.Combine(hall, "datatable.bundle"), System.IO.Compression.ZipArchiveMode.Update))
+        {
+            var name = "Assets/XAssets/Hall/Res/DataTable/Item.bytes";
+            zip.GetEntry(name)!.Delete();
+            using var s = zip.CreateEntry(name).Open();
+            s.Write([0x07, 0x01]);
+        }
+        AssetPaths.StreamingAssets = copy;
+        var main = ClientBoot.Start(_host);
+        TickUntil(() => main.Started.IsCompleted);
+        Assert.NotNull(main.StartupError);
+        Assert.IsType<Login.Scene>(SceneMgr.Current);
+        Assert.NotNull(StartupFailure.Shown);
+        Assert.Equal(10000, StartupFailure.Shown!.GetComponent<Engine.UI.Canvas>()!.SortingOrder);
     }
 
     [Fact]

@@ -7,6 +7,8 @@ using HotFix.ExcelTable;
 using HotFix.ExcelTableMgr;
 using ExcelTable = HotFix.ExcelTable;
 
+using TableOracle;
+
 namespace Tools.Tests.Tables;
 
 [CollectionDefinition(Name, DisableParallelization = true)]

@@ -24,6 +24,19 @@ public sealed class Painter
         return data.ToArray();
     }
 
+    /// <summary>A closed polygon through the points.</summary>
+    private static SKPath Poly(params SKPoint[] points)
+    {
+        using var b = new SKPathBuilder();
+        b.MoveTo(points[0]);
+        foreach (var p in points.Skip(1))
+        {
+            b.LineTo(p);
+        }
+        b.Close();
+        return b.Detach();
+    }
+
     private static SKPaint Fill(SKColor c) => new() { IsAntialias = true, Color = c, Style = SKPaintStyle.Fill };
 
     private static SKPaint Stroke(SKColor c, float w) => new() { IsAntialias = true, Color = c, Style = SKPaintStyle.Stroke, StrokeWidth = w };
@@ -58,9 +71,7 @@ public sealed class Painter
             if (header)
             {
                 c.Save();
-                using var clip = new SKPath();
-                clip.AddRoundRect(rect, 28, 28);
-                c.ClipPath(clip, antialias: true);
+                c.ClipRoundRect(new SKRoundRect(rect, 28), antialias: true);
                 using var band = Fill(Palette.Peach);
                 c.DrawRect(new SKRect(rect.Left, rect.Top, rect.Right, rect.Top + 84), band);
                 using var seam = Stroke(Palette.Outline.WithAlpha(90), 2);
@@ -107,6 +118,33 @@ public sealed class Painter
         c.DrawRoundRect(rect, 36, 36, f);
         using var o = Stroke(Palette.Peach.WithAlpha(200), 2);
         c.DrawRoundRect(rect, 36, 36, o);
+    });
+
+    /// <summary>A slider track (nine-slice, 36 px tall): a rounded groove, or its peach fill.</summary>
+    public static byte[] Track(bool fill) => Png(80, 36, c =>
+    {
+        var rect = new SKRect(2, 4, 78, 32);
+        using var f = Fill(fill ? Palette.PrimaryBottom : Palette.Mix(Palette.Peach, Palette.Ivory, 0.4f));
+        if (fill)
+        {
+            f.Shader = SKShader.CreateLinearGradient(new SKPoint(0, rect.Top), new SKPoint(0, rect.Bottom), [Palette.PrimaryTop, Palette.PrimaryBottom], SKShaderTileMode.Clamp);
+        }
+        c.DrawRoundRect(rect, 14, 14, f);
+        using var o = Stroke(fill ? Palette.PrimaryOutline : Palette.Outline, 2);
+        c.DrawRoundRect(rect, 14, 14, o);
+    });
+
+    /// <summary>A round ivory knob with a soft shadow.</summary>
+    public static byte[] Knob() => Png(64, 64, c =>
+    {
+        using (var s = Shadow(Palette.Cocoa.WithAlpha(70), 3, 6))
+        {
+            c.DrawCircle(32, 35, 24, s);
+        }
+        using var f = Fill(Palette.Ivory);
+        c.DrawCircle(32, 32, 24, f);
+        using var o = Stroke(Palette.Outline, 3);
+        c.DrawCircle(32, 32, 24, o);
     });
 
     /// <summary>The tap ring: an ivory ring with a peach glow.</summary>
@@ -168,13 +206,7 @@ public sealed class Painter
                     }
                 case "diamond":
                     {
-                        using var path = new SKPath();
-                        path.MoveTo(40, 50);
-                        path.LineTo(120, 50);
-                        path.LineTo(142, 76);
-                        path.LineTo(80, 140);
-                        path.LineTo(18, 76);
-                        path.Close();
+                        using var path = Poly(new SKPoint(40, 50), new SKPoint(120, 50), new SKPoint(142, 76), new SKPoint(80, 140), new SKPoint(18, 76));
                         using var f = Fill(Palette.Sky);
                         f.Shader = SKShader.CreateLinearGradient(new SKPoint(30, 40), new SKPoint(130, 140), [Palette.SkyLight, Palette.Sky], SKShaderTileMode.Clamp);
                         c.DrawPath(path, f);
@@ -192,14 +224,7 @@ public sealed class Painter
                         using var badge = Fill(Palette.Leaf);
                         badge.Shader = SKShader.CreateRadialGradient(new SKPoint(62, 58), 84, [Palette.LeafLight, Palette.Leaf], SKShaderTileMode.Clamp);
                         c.DrawCircle(80, 78, 60, badge);
-                        using var bolt = new SKPath();
-                        bolt.MoveTo(88, 30);
-                        bolt.LineTo(52, 86);
-                        bolt.LineTo(78, 86);
-                        bolt.LineTo(70, 128);
-                        bolt.LineTo(110, 68);
-                        bolt.LineTo(84, 68);
-                        bolt.Close();
+                        using var bolt = Poly(new SKPoint(88, 30), new SKPoint(52, 86), new SKPoint(78, 86), new SKPoint(70, 128), new SKPoint(110, 68), new SKPoint(84, 68));
                         using var w = Fill(Palette.Ivory);
                         c.DrawPath(bolt, w);
                         using var o = Stroke(Palette.Shade(Palette.Leaf, 0.7f), 3);
@@ -337,12 +362,7 @@ public sealed class Painter
         c.DrawOval(x, floor - 8, 34, 8, foot);
         using var glow = Shadow(Palette.GoldLight.WithAlpha(150), 0, 60);
         c.DrawCircle(x, floor - 230, 70, glow);
-        using var shade = new SKPath();
-        shade.MoveTo(x - 30, floor - 270);
-        shade.LineTo(x + 30, floor - 270);
-        shade.LineTo(x + 52, floor - 205);
-        shade.LineTo(x - 52, floor - 205);
-        shade.Close();
+        using var shade = Poly(new SKPoint(x - 30, floor - 270), new SKPoint(x + 30, floor - 270), new SKPoint(x + 52, floor - 205), new SKPoint(x - 52, floor - 205));
         using var sf = Fill(Palette.Mix(accent, Palette.Ivory, 0.3f));
         c.DrawPath(shade, sf);
         using var so = Stroke(Palette.Shade(accent, 0.7f), 3);
@@ -360,12 +380,7 @@ public sealed class Painter
             c.DrawOval(x, floor - 150, 18, 56, i % 2 == 0 ? leaf : leafDark);
             c.Restore();
         }
-        using var pot = new SKPath();
-        pot.MoveTo(x - 40, floor - 96);
-        pot.LineTo(x + 40, floor - 96);
-        pot.LineTo(x + 30, floor - 20);
-        pot.LineTo(x - 30, floor - 20);
-        pot.Close();
+        using var pot = Poly(new SKPoint(x - 40, floor - 96), new SKPoint(x + 40, floor - 96), new SKPoint(x + 30, floor - 20), new SKPoint(x - 30, floor - 20));
         using var pf = Fill(SKColor.Parse("#F3A88B"));
         c.DrawPath(pot, pf);
         using var po = Stroke(Palette.Shade(SKColor.Parse("#F3A88B"), 0.7f), 3);

@@ -11,7 +11,7 @@ public static class FrameworkLayouts
     public static IEnumerable<(string Path, NodeData Layout)> All()
     {
         yield return ("Prefabs/ToastUI.prefab", Toast());
-        yield return ("UI/Common/ClickUI.prefab", Node("ClickUI", Stretch(), Canvas(900)));
+        yield return ("UI/Common/ClickUI.prefab", Node("ClickUI", Stretch(), Canvas(950)));
         yield return ("Spines/Click/Click.prefab", Node("Click", At(0, 0, 128, 128), Image(Sprites.TapRing, raycast: false), Behaviour("TapEffect")));
         yield return ("UI/Loading/LoadingUI.prefab", Loading());
         yield return ("UI/Loading/TransparentUI.prefab", Node("TransparentUI", Stretch(), Canvas(800), Image(Sprites.White, SKColors.White.WithAlpha(0))));
@@ -93,11 +93,23 @@ public static class FrameworkLayouts
             Node("Bg", Stretch(), Dim(),
                 Node("PopupBox", At(0, 0, 900, 560), Image(Sprites.PanelHeader, slice: HeaderPanelSlice),
                     Title("声音设置"),
-                    Node("MusicLabel", At(-300, 90, 200, 60), Text("音乐", 34, Palette.Cocoa)),
-                    Node("MusicSlider", At(80, 90, 480, 40), Image(Sprites.White, Palette.Peach)),
-                    Node("VoiceLabel", At(-300, -10, 200, 60), Text("音效", 34, Palette.Cocoa)),
-                    Node("VoiceSlider", At(80, -10, 480, 40), Image(Sprites.White, Palette.Peach)),
-                    PillButton("ConfirmBtn", At(0, -180, 340, 104), "确认"))));
+                    Node("MusicLabel", At(-300, 70, 200, 60), Text("音乐", 34, Palette.Cocoa)),
+                    VolumeSlider("MusicSlider", 70),
+                    Node("VoiceLabel", At(-300, -40, 200, 60), Text("音效", 34, Palette.Cocoa)),
+                    VolumeSlider("VoiceSlider", -40),
+                    PillButton("ConfirmBtn", At(0, -190, 340, 104), "确认"))));
+
+    /// <summary>A volume slider: a soft track, a peach fill and a round knob.</summary>
+    private static NodeData VolumeSlider(string name, float y)
+    {
+        var path = "Bg/PopupBox/" + name;
+        return Node(name, At(80, y, 480, 36), Image(Sprites.Track, slice: TrackSlice),
+            new Comp("Slider", ("value", 1f), ("fillRect", path + "/Fill"), ("handleRect", path + "/Handle")),
+            Node("Fill", new R(System.Numerics.Vector2.Zero, System.Numerics.Vector2.One, new System.Numerics.Vector2(0, 0.5f), System.Numerics.Vector2.Zero, System.Numerics.Vector2.Zero),
+                Image(Sprites.TrackFill, slice: TrackSlice, raycast: false)),
+            Node("Handle", new R(new System.Numerics.Vector2(1, 0.5f), new System.Numerics.Vector2(1, 0.5f), new System.Numerics.Vector2(0.5f), System.Numerics.Vector2.Zero, new System.Numerics.Vector2(64, 64)),
+                Image(Sprites.Knob)));
+    }
 
     private static NodeData Reconnect() =>
         Dialog("ReconnectPanel", 800, 360,

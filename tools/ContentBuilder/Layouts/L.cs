@@ -112,6 +112,8 @@ public static class L
 
     public static readonly float[] LoginPillSlice = [72, 0, 72, 0];
 
+    public static readonly float[] TrackSlice = [18, 0, 18, 0];
+
     public static readonly float[] ToastSlice = [40, 38, 40, 38];
 
     /// <summary>A pill button with a centred label in a child named "Text".</summary>

@@ -10,6 +10,9 @@ public static class Sprites
     public const string ButtonSecondary = "UI/Common/Sprites/ButtonSecondary.png";
     public const string ButtonLogin = "Scene/Login/UI/Sprites/ButtonLogin.png";
     public const string Toast = "UI/Common/Sprites/Toast.png";
+    public const string Track = "UI/Common/Sprites/Track.png";
+    public const string TrackFill = "UI/Common/Sprites/TrackFill.png";
+    public const string Knob = "UI/Common/Sprites/Knob.png";
     public const string Spinner = "UI/Waiting/Sprites/Spinner.png";
     public const string TapRing = "Spines/Click/Sprites/Ring.png";
     public const string LoginBg = "Scene/Login/UI/Sprites/LoginBg.png";

@@ -57,6 +57,9 @@ public static class HallModule
         Add(Sprites.ButtonPrimary, Painter.Pill(Palette.PrimaryTop, Palette.PrimaryBottom, Palette.PrimaryOutline));
         Add(Sprites.ButtonSecondary, Painter.Pill(Palette.MintTop, Palette.MintBottom, Palette.MintOutline));
         Add(Sprites.Toast, Painter.ToastBg());
+        Add(Sprites.Track, Painter.Track(fill: false));
+        Add(Sprites.TrackFill, Painter.Track(fill: true));
+        Add(Sprites.Knob, Painter.Knob());
         Add(Sprites.Spinner, Painter.Spinner());
         Add(Sprites.TapRing, Painter.TapRing());
         Add(Sprites.LoginBg, Painter.Room(1, login: true));
@@ -107,6 +110,7 @@ public static class HallModule
     {
         var font = FontLocator.Find();
         var writer = Collect(contentDir, tablesDir, font, log);
+        writer.PackAtlases();
         writer.WriteTo(Path.Combine(assetsDir, Name));
         log?.Invoke($"module {Name}: {writer.Paths.Count} assets written to {Path.Combine(assetsDir, Name)}");
     }

@@ -39,6 +39,36 @@ public sealed class ModuleWriter
 
     public bool Has(string path) => _assets.ContainsKey(path);
 
+    /// <summary>
+    /// Packs the small pictures of each bundle whose name ends with "_sprites.bundle" into atlas
+    /// pages: the pages join the bundle and each picture's entry becomes a reference into a page.
+    /// </summary>
+    public void PackAtlases()
+    {
+        foreach (var group in _assets.Values.Where(a => a.Bundle.EndsWith("_sprites.bundle", StringComparison.Ordinal)).GroupBy(a => a.Bundle).ToList())
+        {
+            var small = group
+                .Where(a => a.Path.EndsWith(".png", StringComparison.Ordinal) && Art.AtlasPacker.Fits(a.Data, out _, out _))
+                .OrderBy(a => a.Path, StringComparer.Ordinal)
+                .ToList();
+            if (small.Count < 2)
+            {
+                continue;
+            }
+            var prefix = "Atlas/" + group.Key[..^".bundle".Length];
+            var (pages, references) = Art.AtlasPacker.Pack(prefix, small.Select(a => (a.Path, a.Data)).ToList());
+            foreach (var (page, png) in pages)
+            {
+                Add(page, group.Key, png);
+            }
+            foreach (var (path, reference) in references)
+            {
+                var old = _assets[path];
+                _assets[path] = old with { Data = reference };
+            }
+        }
+    }
+
     /// <summary>Builds the manifest in memory: bundle dependencies follow from the assets each asset names.</summary>
     public AssetsData BuildManifest()
     {

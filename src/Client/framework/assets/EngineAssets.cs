@@ -15,10 +15,17 @@ public static class EngineAssets
 {
     public static void Register(GameHost host)
     {
-        AssetDecoders.Register<Sprite>(
-            (name, bytes, _) => name.EndsWith(".png", StringComparison.OrdinalIgnoreCase)
-                ? new Sprite(host.Textures.LoadPng(bytes, name), name: name)
+        AssetDecoders.Register<Texture>(
+            (name, bytes, _) => name.EndsWith(".png", StringComparison.OrdinalIgnoreCase) && !IsAtlasReference(bytes)
+                ? host.Textures.LoadPng(bytes, name)
                 : null,
+            texture => texture.Release());
+        AssetDecoders.Register<Sprite>(
+            (name, bytes, bundle) => !name.EndsWith(".png", StringComparison.OrdinalIgnoreCase)
+                ? null
+                : IsAtlasReference(bytes)
+                    ? FromAtlas(name, bytes, bundle)
+                    : new Sprite(host.Textures.LoadPng(bytes, name), name: name),
             sprite => sprite.Texture.Release());
         AssetDecoders.Register<Font>(
             (name, bytes, _) => name.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase) || name.EndsWith(".otf", StringComparison.OrdinalIgnoreCase)
@@ -33,6 +40,29 @@ public static class EngineAssets
                 ? LayoutTemplate.Load(name, bytes, (path, type) => AssetLoader.Instance.LoadDependency(ModuleOf(name), path, type))
                 : null);
         FrameworkBehaviours.Register();
+    }
+
+    /// <summary>A packed picture's entry: {"atlas": page path, "rect": [x, y, w, h]}.</summary>
+    private static bool IsAtlasReference(byte[] bytes) => bytes.Length > 0 && bytes[0] == (byte)'{';
+
+    /// <summary>The picture's region of its atlas page; the page is one texture, loaded once per bundle.</summary>
+    private static Sprite? FromAtlas(string name, byte[] bytes, AssetBundle bundle)
+    {
+        using var doc = System.Text.Json.JsonDocument.Parse(bytes);
+        var root = doc.RootElement;
+        var page = root.GetProperty("atlas").GetString();
+        var r = root.GetProperty("rect").EnumerateArray().Select(e => e.GetSingle()).ToArray();
+        if (page == null || r.Length != 4)
+        {
+            return null;
+        }
+        var prefix = name[..(name.IndexOf("/Res/", StringComparison.Ordinal) + "/Res/".Length)];
+        if (bundle.LoadAsset(prefix + page, typeof(Texture)) is not Texture texture)
+        {
+            FrameworkLog.Error("the atlas page " + page + " of " + name + " is missing");
+            return null;
+        }
+        return new Sprite(texture, new Rect(r[0], r[1], r[2], r[3]), name: name);
     }
 
     private static bool IsSound(string name) =>

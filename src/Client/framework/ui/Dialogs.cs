@@ -196,3 +196,43 @@ public class ReconnectUI : Behaviour
 {
     public static readonly string ResPath = "Prefabs/ReconnectPanel.prefab";
 }
+
+/// <summary>The volume panel over the player preferences; nothing opens it.</summary>
+public class AudioUI : Behaviour
+{
+    public static readonly string ResPath = "Prefabs/AudioUI.prefab";
+
+    public Slider? musicSlider;
+    public Slider? voiceSlider;
+    public Button? confirmBtn;
+
+    protected override void Awake()
+    {
+        var volume = PersistentData.GetAudioVolume();
+        // The values are set before the handlers are bound, so opening changes no volume.
+        musicSlider = UiUtil.Find<Slider>(Node, "Bg/PopupBox/MusicSlider");
+        if (musicSlider != null)
+        {
+            musicSlider.Value = volume.musicValue;
+            musicSlider.OnValueChanged.AddListener(OnMusicSliderChange);
+        }
+        voiceSlider = UiUtil.Find<Slider>(Node, "Bg/PopupBox/VoiceSlider");
+        if (voiceSlider != null)
+        {
+            voiceSlider.Value = volume.voiceValue;
+            voiceSlider.OnValueChanged.AddListener(OnVoiceSliderChange);
+        }
+        confirmBtn = UiUtil.Find<Button>(Node, "Bg/PopupBox/ConfirmBtn");
+        UiUtil.AddClick(confirmBtn, OnConfirmBtnClick);
+    }
+
+    public void OnMusicSliderChange(float value) => Singleton<AudioMgr>.Instance.SetBgSource(value);
+
+    public void OnVoiceSliderChange(float value) => Singleton<AudioMgr>.Instance.SetFgSource(value);
+
+    public void OnConfirmBtnClick()
+    {
+        PersistentData.SaveAudioVolume(musicSlider?.Value ?? 0.8f, voiceSlider?.Value ?? 0.8f);
+        SceneMgr.UIMgr?.TryPop();
+    }
+}

@@ -22,7 +22,20 @@ public partial class LoginUI : Behaviour
         StartVersionCheck(ref started);
         if (!started)
         {
-            _ = Init();
+            _ = InitLogged();
+        }
+    }
+
+    private async Task InitLogged()
+    {
+        try
+        {
+            await Init();
+        }
+        catch (Exception e)
+        {
+            // Nothing awaits this start: keep the cause in the log instead of losing it.
+            FrameworkLog.Error("LoginUI.Init failed: " + e);
         }
     }
 

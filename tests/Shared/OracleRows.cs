@@ -1,6 +1,6 @@
 using MemoryPack;
 
-namespace Tools.Tests.Tables;
+namespace TableOracle;
 
 // The same rows declared for MemoryPack, which reads and writes the table encoding too.
 

@@ -1,0 +1,102 @@
+using System.Text;
+using SkiaSharp;
+
+namespace ContentBuilder.Art;
+
+/// <summary>
+/// Packs small pictures into atlas pages (shelf packing, 2 px apart), so that a screen's panels,
+/// buttons and icons draw from one texture. Each picture keeps its own asset path: its entry
+/// becomes a short reference {"atlas": page path, "rect": [x, y, w, h]} (pixels, top-left origin).
+/// </summary>
+public static class AtlasPacker
+{
+    public const int PageSize = 1024;
+    public const int Padding = 2;
+
+    /// <summary>
+    /// Repeats each edge row and column one pixel outwards, so that filtering at a picture's edge
+    /// samples its own colour rather than the transparent gap (a stretched plain fill keeps hard edges).
+    /// </summary>
+    private static void Extrude(SKCanvas c, SKBitmap b, int x, int y)
+    {
+        int w = b.Width, h = b.Height;
+        c.DrawBitmap(b, new SKRect(0, 0, 1, h), new SKRect(x - 1, y, x, y + h));
+        c.DrawBitmap(b, new SKRect(w - 1, 0, w, h), new SKRect(x + w, y, x + w + 1, y + h));
+        c.DrawBitmap(b, new SKRect(0, 0, w, 1), new SKRect(x, y - 1, x + w, y));
+        c.DrawBitmap(b, new SKRect(0, h - 1, w, h), new SKRect(x, y + h, x + w, y + h + 1));
+        c.DrawBitmap(b, new SKRect(0, 0, 1, 1), new SKRect(x - 1, y - 1, x, y));
+        c.DrawBitmap(b, new SKRect(w - 1, 0, w, 1), new SKRect(x + w, y - 1, x + w + 1, y));
+        c.DrawBitmap(b, new SKRect(0, h - 1, 1, h), new SKRect(x - 1, y + h, x, y + h + 1));
+        c.DrawBitmap(b, new SKRect(w - 1, h - 1, w, h), new SKRect(x + w, y + h, x + w + 1, y + h + 1));
+    }
+
+    /// <summary>A picture small enough to share a page.</summary>
+    public static bool Fits(byte[] png, out int width, out int height)
+    {
+        using var codec = SKCodec.Create(new MemoryStream(png));
+        width = codec?.Info.Width ?? 0;
+        height = codec?.Info.Height ?? 0;
+        return codec != null && width <= 256 && height <= 256;
+    }
+
+    /// <summary>Packs the pictures; returns the pages (path, PNG) and each picture's reference entry.</summary>
+    public static (List<(string Path, byte[] Png)> Pages, Dictionary<string, byte[]> References) Pack(
+        string pagePrefix, IReadOnlyList<(string Path, byte[] Png)> pictures)
+    {
+        var pages = new List<(string, byte[])>();
+        var references = new Dictionary<string, byte[]>(StringComparer.Ordinal);
+        var sorted = pictures
+            .Select(p => (p.Path, Bitmap: SKBitmap.Decode(p.Png)))
+            .OrderByDescending(p => p.Bitmap.Height)
+            .ThenBy(p => p.Path, StringComparer.Ordinal)
+            .ToList();
+        var placed = new List<(string Path, SKBitmap Bitmap, int X, int Y)>();
+        int x = Padding, y = Padding, shelf = 0;
+
+        void Flush()
+        {
+            if (placed.Count == 0)
+            {
+                return;
+            }
+            var page = pagePrefix + "_" + pages.Count + ".png";
+            var png = Painter.Png(PageSize, PageSize, c =>
+            {
+                foreach (var (_, bitmap, px, py) in placed)
+                {
+                    c.DrawBitmap(bitmap, px, py);
+                    Extrude(c, bitmap, px, py);
+                }
+            });
+            pages.Add((page, png));
+            foreach (var (path, bitmap, px, py) in placed)
+            {
+                references[path] = Encoding.UTF8.GetBytes($"{{\"atlas\":\"{page}\",\"rect\":[{px},{py},{bitmap.Width},{bitmap.Height}]}}");
+                bitmap.Dispose();
+            }
+            placed.Clear();
+            x = Padding;
+            y = Padding;
+            shelf = 0;
+        }
+
+        foreach (var (path, bitmap) in sorted)
+        {
+            if (x + bitmap.Width + Padding > PageSize)
+            {
+                x = Padding;
+                y += shelf + Padding;
+                shelf = 0;
+            }
+            if (y + bitmap.Height + Padding > PageSize)
+            {
+                Flush();
+            }
+            placed.Add((path, bitmap, x, y));
+            x += bitmap.Width + Padding;
+            shelf = Math.Max(shelf, bitmap.Height);
+        }
+        Flush();
+        return (pages, references);
+    }
+}
