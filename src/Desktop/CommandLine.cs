@@ -26,6 +26,10 @@ public sealed record CommandLine
           --screenshot FILE   save the last frame as a PNG file (with --frames, or on close)
           --bench-tree N      show a UI tree of N nodes and print frames per second
           --demo              show the engine's demo screen instead of the game
+          --server HOST       the game server's host (default 127.0.0.1; on this machine
+                              the game starts a local server unless one already listens)
+          --http-port N       the server's web port (default 5000)
+          --tcp-port N        the server's game port (default 8081)
           --help              show this text
         """;
 

@@ -12,7 +12,19 @@ public static class Program
 
     public static int Main(string[] args)
     {
-        var options = CommandLine.Parse(args, out var error);
+        List<string> rest;
+        try
+        {
+            rest = HotFix.Config.LoginSettings.ApplyCommandLine(args);
+        }
+        catch (ArgumentException e)
+        {
+            Console.Error.WriteLine($"Hall: {e.Message}");
+            Console.Error.WriteLine(CommandLine.Usage);
+            return ExitUsage;
+        }
+
+        var options = CommandLine.Parse(rest, out var error);
         if (options is null)
         {
             Console.Error.WriteLine($"Hall: {error}");

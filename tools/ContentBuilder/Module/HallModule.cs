@@ -86,7 +86,7 @@ public static class HallModule
         }
         log?.Invoke(recipes.Count + " sounds rendered");
 
-        foreach (var (path, layout) in FrameworkLayouts.All())
+        foreach (var (path, layout) in FrameworkLayouts.All().Concat(NetLayouts.All()))
         {
             Add(path, L.ToUtf8(layout), L.ReferencedAssets(layout).Distinct());
         }

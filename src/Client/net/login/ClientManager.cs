@@ -16,9 +16,13 @@ public partial class ClientManager
         Again = true;
     }
 
+    /// <summary>Runs once the module can be read, before anything reaches the server (the desktop starts its local server here).</summary>
+    public static Action? ModuleLoaded { get; set; }
+
     public async Task Init()
     {
         await ModuleManager.Instance.Load();
+        ModuleLoaded?.Invoke();
         Platform.AutoLogin = true;
         await AppMain.Start();
     }

@@ -1,0 +1,68 @@
+using Engine.Scene;
+using SkiaSharp;
+using static ContentBuilder.Layouts.L;
+using ContentBuilder.Art;
+
+namespace ContentBuilder.Layouts;
+
+/// <summary>
+/// The layouts of the login road's own screens: the version notice, the platform's authorisation
+/// dialog, the stand-in "video" cover and the stand-in home. Child names are the ones the client finds.
+/// </summary>
+public static class NetLayouts
+{
+    public const string HomeBackground = "UI/Loading/Raw/Bg_2.png";
+
+    public static IEnumerable<(string Path, NodeData Layout)> All()
+    {
+        yield return ("Prefabs/VersionUI.prefab", VersionUI());
+        yield return ("UI/Platform/AuthorizeUI.prefab", AuthorizeUI());
+        yield return ("UI/Advertisement/AdVideoUI.prefab", AdVideoUI());
+        yield return ("Scene/Home/UI/HomeStandInUI.prefab", HomeStandInUI());
+    }
+
+    private static NodeData VersionUI() =>
+        Node("VersionUI", Stretch(), Canvas(),
+            Node("Bg", Stretch(), Dim(),
+                Node("Bg", At(0, 0, 1100, 660), Image(Sprites.PanelHeader, slice: HeaderPanelSlice),
+                    Node("Title", Anchored(0.5f, 1, 0, -18, 900, 64), Text("", 40, Palette.Cocoa)),
+                    Node("Content", At(0, 20, 940, 380), Text("", 34, Palette.Cocoa, align: "UpperLeft")),
+                    PillButton("Confirm", At(0, -240, 360, 104), "前往更新"))));
+
+    // Over the waiting cover, under the window box and the tap layer.
+    private static NodeData AuthorizeUI() =>
+        Node("AuthorizeUI", Stretch(), Canvas(870),
+            Node("Bg", Stretch(), Dim(),
+                Node("Bg", At(0, 0, 980, 580), Image(Sprites.PanelHeader, slice: HeaderPanelSlice),
+                    Node("Title", Anchored(0.5f, 1, 0, -18, 800, 64), Text("账号授权", 40, Palette.Cocoa)),
+                    Node("Content", At(0, 40, 840, 200), Text("", 36, Palette.Cocoa)),
+                    PillButton("Cancel", At(-210, -190, 340, 104), "取消", primary: false),
+                    PillButton("Confirm", At(210, -190, 340, 104), "授权登录"))));
+
+    private static NodeData AdVideoUI() =>
+        Node("AdVideoUI", Stretch(), Canvas(880),
+            Node("Bg", Stretch(), Image(Sprites.White, Palette.Cocoa.WithAlpha(235)),
+                Node("Title", At(0, 130, 1000, 90), Text("广告播放中", 56, Palette.Ivory)),
+                Node("Ring", At(0, -40, 200, 200), Image(Sprites.Spinner, raycast: false), Behaviour("Spin")),
+                Node("Count", At(0, -40, 200, 120), Text("", 64, Palette.Gold)),
+                PillButton("Skip", Anchored(1, 1, -40, -40, 220, 96), "跳过", primary: false, size: 32)));
+
+    private static NodeData HomeStandInUI() =>
+        Node("HomeStandInUI", Stretch(), Canvas(),
+            Node("Bg", Stretch(), Image(HomeBackground)),
+            Node("Card", Anchored(0, 1, 30, -24, 640, 170), Image(Sprites.Panel, slice: PanelSlice),
+                Node("Name", Anchored(0, 1, 40, -22, 560, 64), Text("", 44, Palette.Cocoa, align: "MiddleLeft")),
+                Node("House", Anchored(0, 0, 40, 22, 560, 56), Text("", 30, Palette.CocoaSoft, align: "MiddleLeft"))),
+            Node("Economy", Anchored(1, 1, -30, -24, 1110, 96),
+                Pill("Strength", -740, Sprites.Strength),
+                Pill("Coin", -370, Sprites.Coin),
+                Pill("Diamond", 0, Sprites.Diamond)),
+            Node("Notice", Anchored(0.5f, 0, 0, 60, 1400, 110), Image(Sprites.Panel, slice: PanelSlice),
+                Node("Text", Stretch(20), Text("小屋正在布置中，敬请期待！", 36, Palette.Cocoa))));
+
+    /// <summary>A currency pill: its icon on the left, the amount in "Value".</summary>
+    private static NodeData Pill(string name, float x, string icon) =>
+        Node(name, Anchored(1, 0.5f, x, 0, 340, 92), Image(Sprites.Panel, slice: PanelSlice),
+            Node("Icon", Anchored(0, 0.5f, 14, 0, 76, 76), Image(icon, raycast: false)),
+            Node("Value", Anchored(1, 0.5f, -28, 0, 220, 60), Text("0", 40, Palette.Cocoa, align: "MiddleRight")));
+}
