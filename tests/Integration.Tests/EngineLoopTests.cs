@@ -36,6 +36,7 @@ public sealed class EngineLoopTests : IAsyncLifetime
         ClientManager.Provider = () => manager;
         var store = new SaveStore(Path.Combine(dir, "save.json"));
         UserAccountInfo.Store = () => store;
+        TapTapHelper.Sdk = new DesktopGamePlatform { Store = () => store, Authorise = _ => Task.FromResult(true) };
         NetMgr.LoginSucceeded = (n, r) => logins.Add(r);
         net.AccountType = NetMgr.LoginType.TapTap;
         return Task.CompletedTask;
@@ -43,6 +44,8 @@ public sealed class EngineLoopTests : IAsyncLifetime
 
     public async Task DisposeAsync()
     {
+        TapTapHelper.Sdk = new DesktopGamePlatform();
+        UserAccountInfo.Store = () => SaveStore.Default;
         net.SessionClient?.Close();
         NetMgr.Instance?.Dispose();
         NetMgr.LoginSucceeded = null;

@@ -40,6 +40,8 @@ public sealed class LoginTests : IAsyncLifetime
         ClientManager.Provider = () => manager;
         var store = new SaveStore(Path.Combine(dir, "client", "save.json"));
         UserAccountInfo.Store = () => store;
+        // The desktop platform with the player's answer scripted: authorise.
+        TapTapHelper.Sdk = new DesktopGamePlatform { Store = () => store, Authorise = _ => Task.FromResult(true) };
         NetLog.Sink = (level, text) =>
         {
             lock (log)
@@ -84,6 +86,7 @@ public sealed class LoginTests : IAsyncLifetime
     public async Task DisposeAsync()
     {
         TapTapHelper.Sdk = new DesktopGamePlatform();
+        UserAccountInfo.Store = () => SaveStore.Default;
         net.SessionClient?.Close();
         NetMgr.Instance?.Dispose();
         NetMgr.LoginSucceeded = null;

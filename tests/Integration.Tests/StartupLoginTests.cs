@@ -20,21 +20,6 @@ public sealed class StartupLoginTests : IAsyncLifetime
     private readonly FakeTimeProvider clock = new();
     private GameServer server = null!;
 
-    // The module is built once for every test of the class.
-    private static readonly Lazy<string> Assets = new(() =>
-    {
-        var root = AppContext.BaseDirectory;
-        while (!File.Exists(Path.Combine(root, "Hall.slnx")))
-        {
-            root = Path.GetDirectoryName(root)!;
-        }
-        var assets = Path.Combine(Path.GetTempPath(), "hall-nettest-module-" + Guid.NewGuid().ToString("N"));
-        ContentBuilder.Module.HallModule.Build(Path.Combine(root, "content"), assets,
-            Path.GetDirectoryName(SampleTables.DataTableDir));
-        SampleTables.DeleteAtExit(assets);
-        return assets;
-    });
-
     public Task InitializeAsync()
     {
         server = new GameServer(new GameServerOptions { StatePath = Path.Combine(dir, "server.json"), Tables = SampleTables.Starter });
@@ -68,7 +53,7 @@ public sealed class StartupLoginTests : IAsyncLifetime
         NetHooks.Reset();
         NetLog.Sink = null!;
         VersionHelper.IsCheckVersion = false;
-        AssetPaths.StreamingAssets = Assets.Value;
+        AssetPaths.StreamingAssets = BuiltModule.Assets;
         SaveStore.UsePath(Path.Combine(dir, "client", "save.json"));
         Platform.NetworkAddress = "127.0.0.1";
         Platform.WebAPI_Port = server.HttpPort;
@@ -103,6 +88,14 @@ public sealed class StartupLoginTests : IAsyncLifetime
         }
     }
 
+    /// <summary>Answers the platform's authorisation dialog, which the first login of a machine shows.</summary>
+    private static void Authorise(Main main, Action<Func<bool>, string> frames)
+    {
+        AuthorizeUI? dialog = null;
+        frames(() => (dialog = main.Node.GetComponentInChildren<AuthorizeUI>()) != null, "the authorisation dialog");
+        dialog!.Confirm!.OnClick.Invoke();
+    }
+
     private static LoginUI WaitForButton(Action<Func<bool>, string> frames)
     {
         LoginUI? login = null;
@@ -119,6 +112,7 @@ public sealed class StartupLoginTests : IAsyncLifetime
             Assert.Null(UserAccountInfo.Get());
 
             login.Login(1);
+            Authorise(main, frames);
             frames(() => entered != 0, "the home scene");
             Assert.Equal(1001, entered);
             Assert.NotNull(UserAccountInfo.Get());
@@ -129,11 +123,12 @@ public sealed class StartupLoginTests : IAsyncLifetime
 
     [Fact]
     public void Returning_player_logs_in_with_the_saved_account_and_no_web_request() =>
-        RunClient((_, _, frames) =>
+        RunClient((main, _, frames) =>
         {
             var login = WaitForButton(frames);
             // A first login saves the account; then the player comes back to the button.
             login.Login(1);
+            Authorise(main, frames);
             frames(() => entered != 0, "the first login");
             var saved = UserAccountInfo.Get()!;
             entered = 0;

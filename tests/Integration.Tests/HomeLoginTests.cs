@@ -1,0 +1,146 @@
+using Engine.Storage;
+using Engine.Testing;
+using Engine.UI;
+using HallPB;
+using HotFix;
+using HotFix.Config;
+using LocalServer;
+
+namespace Integration.Tests;
+
+/// <summary>
+/// A player's road through the real screens, headless, against the local server: the login
+/// button, the platform's authorisation dialog, the home stand-in with the player's data, and
+/// the way back when the account logs in elsewhere. Every click goes through the input pipeline.
+/// </summary>
+[Collection("Client")]
+public sealed class HomeLoginTests : IAsyncLifetime
+{
+    private readonly string dir = Path.Combine(Path.GetTempPath(), "hall-home-" + Guid.NewGuid().ToString("N"));
+    private GameServer server = null!;
+
+    public Task InitializeAsync()
+    {
+        server = new GameServer(new GameServerOptions { StatePath = Path.Combine(dir, "server.json"), Tables = SampleTables.Starter });
+        server.Start();
+        return Task.CompletedTask;
+    }
+
+    public async Task DisposeAsync()
+    {
+        NetMgr.Instance?.SessionClient?.Close();
+        ClientProcess.ResetForTests();
+        NetHooks.Reset();
+        VersionHelper.IsCheckVersion = false;
+        SaveStore.UsePath(SaveStore.DefaultPath());
+        await server.StopAsync();
+        if (Directory.Exists(dir))
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+
+    private void Run(Action<HeadlessDriver, Main> body)
+    {
+        ClientProcess.ResetForTests();
+        NetHooks.Reset();
+        NetLog.Sink = null!;
+        VersionHelper.IsCheckVersion = false;
+        AssetPaths.StreamingAssets = BuiltModule.Assets;
+        SaveStore.UsePath(Path.Combine(dir, "client", "save.json"));
+        UserAccountInfo.Store = () => SaveStore.Default;
+        NetMgr.EnterHome = NetMgr.DefaultEnterHome;
+        NetMgr.LoginSucceeded = null;
+        TapTapHelper.Sdk = new DesktopGamePlatform { UserName = "小雨" };
+        Platform.NetworkAddress = "127.0.0.1";
+        Platform.WebAPI_Port = server.HttpPort;
+        Platform.GameServer_Port = server.TcpPort;
+        var previous = SynchronizationContext.Current;
+        var driver = new HeadlessDriver();
+        try
+        {
+            var main = ClientBoot.Start(driver.Host);
+            body(driver, main);
+        }
+        finally
+        {
+            driver.Dispose();
+            SynchronizationContext.SetSynchronizationContext(previous);
+            TapTapHelper.Sdk = new DesktopGamePlatform();
+        }
+    }
+
+    private static Button LoginButton(HeadlessDriver d)
+    {
+        LoginUI? login = null;
+        d.WaitFor(() => SceneMgr.Exsit() && (login = SceneMgr.UIMgr?.GetTop() as LoginUI) is { LoginButton.ChildCount: > 0 }
+                        && LoadingUIMgr.Go == null && login.LoginButton.ActiveInHierarchy
+                        && login.Node.Find("Mask") is not { ActiveInHierarchy: true }, "the login button");
+        return login!.LoginButton!.GetComponentInChildren<Button>()!;
+    }
+
+    private static Home.HomeStandInUI Home(HeadlessDriver d)
+    {
+        Home.HomeStandInUI? home = null;
+        d.WaitFor(() => SceneMgr.Current is Home.Scene && (home = SceneMgr.UIMgr?.GetTop() as Home.HomeStandInUI) != null
+                        && WaitingUIMgr.Go == null, "the home scene");
+        return home!;
+    }
+
+    [Fact]
+    public void First_login_authorises_in_the_window_and_the_home_shows_the_player_then_elsewhere_leads_back()
+    {
+        Run((d, main) =>
+        {
+            d.Click(LoginButton(d).Node);
+
+            AuthorizeUI? dialog = null;
+            d.WaitFor(() => (dialog = main.Node.GetComponentInChildren<AuthorizeUI>()) != null, "the authorisation dialog");
+            Assert.Contains("小雨", dialog!.Content!.Value, StringComparison.Ordinal);
+            d.Click(dialog.Confirm!.Node);
+
+            var home = Home(d);
+            Assert.Null(main.Node.GetComponentInChildren<AuthorizeUI>());
+            var account = UserAccountInfo.Get()!;
+            Assert.Equal(account.Id, MainDataMgr.id);
+            Assert.Equal(1001, global::Home.Scene.HouseId);
+            Assert.Equal("ID : " + account.Id.ToUpperInvariant(), home.NameText!.Value);
+            Assert.Equal(HotFix.ExcelManager.House_Get(1001)!.Name, home.HouseText!.Value);
+            Assert.Equal(("2000", "200", "100"), (home.CoinText!.Value, home.DiamondText!.Value, home.StrengthText!.Value));
+
+            // The account logs in on another device: the box over the home leads back to the button.
+            d.Await(server.PushAsync(ProtoCode.ELoginElsewhere, new LoginElsewhere(), account.Id), "the push");
+            BoxUI? box = null;
+            d.WaitFor(() => (box = SceneMgr.UIMgr?.GetTop() as BoxUI) != null, "the box");
+            Assert.Equal("你的账号在别处登录，请下线", box!.messageInfo!.Value);
+            Assert.Equal("确认", box.firstText!.Value);
+            Assert.Null(NetMgr.Instance!.SessionClient);
+            Assert.False(main.clientManager.Again);
+            d.Click(box.firstBtn!.Node);
+
+            // Back on the login screen without a second version check; the saved account needs no dialog.
+            server.FailNextHttp();
+            d.Click(LoginButton(d).Node);
+            Home(d);
+            Assert.Null(main.Node.GetComponentInChildren<AuthorizeUI>());
+            Assert.Equal(account.Id, MainDataMgr.id);
+        });
+    }
+
+    [Fact]
+    public void Declining_the_authorisation_offers_the_button_again()
+    {
+        Run((d, main) =>
+        {
+            d.Click(LoginButton(d).Node);
+            AuthorizeUI? dialog = null;
+            d.WaitFor(() => (dialog = main.Node.GetComponentInChildren<AuthorizeUI>()) != null, "the authorisation dialog");
+            d.Click(dialog!.Cancel!.Node);
+
+            LoginButton(d);
+            Assert.Null(UserAccountInfo.Get());
+            Assert.Null(NetMgr.Instance!.SessionClient);
+            Assert.Null(main.Node.GetComponentInChildren<AuthorizeUI>());
+        });
+    }
+}
