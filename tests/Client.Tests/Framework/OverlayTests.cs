@@ -266,22 +266,24 @@ public sealed class OverlayTests : IClassFixture<FixtureModule>, IDisposable
     [InlineData(HallPB.Channel.GooglePlay, false)]
     public void The_platform_sdk_starts_only_on_its_channel_and_only_once(HallPB.Channel channel, bool platform)
     {
-        var infos = new List<string>();
-        var oldSink = FrameworkLog.InfoSink;
         var oldChannel = Platform.AppChannel;
-        FrameworkLog.InfoSink = infos.Add;
+        var platformSdk = new Client.Tests.Net.FakePlatform();
+        var adSdk = new Client.Tests.Net.FakeAdvertisementSdk();
+        TapTapHelper.Sdk = platformSdk;
+        AnyThinkHelper.Sdk = adSdk;
         try
         {
             Platform.AppChannel = channel;
             _h.Main.InitSDK();
             _h.Main.InitSDK();
-            Assert.Equal(platform ? 1 : 0, infos.Count(i => i.StartsWith("TapTapHelper", StringComparison.Ordinal)));
-            Assert.Equal(1, infos.Count(i => i.StartsWith("AnyThinkHelper", StringComparison.Ordinal)));
+            Assert.Equal(platform ? ["Init"] : [], platformSdk.Calls);
+            Assert.Equal(1, adSdk.Inits);
         }
         finally
         {
-            FrameworkLog.InfoSink = oldSink;
             Platform.AppChannel = oldChannel;
+            TapTapHelper.Sdk = new DesktopGamePlatform();
+            AnyThinkHelper.Sdk = new DesktopAdvertisementSdk();
         }
     }
 }

@@ -10,10 +10,9 @@ internal sealed class FakeAdvertisementSdk : IAdvertisementSdk
     public readonly List<string> Shown = [];
     public readonly List<(string Placement, string UserId)> Extras = [];
     public bool Ready = true;
+    public int Inits;
 
-    public void Init(string appId, string appKey, bool debugLog)
-    {
-    }
+    public void Init(string appId, string appKey, bool debugLog) => Inits++;
 
     public void SetLocalExtra(string placementId, IReadOnlyDictionary<string, string> extra) => Extras.Add((placementId, extra["UserId"]));
 
