@@ -9,12 +9,17 @@ namespace Desktop;
 public sealed class GameStart : IDisposable
 {
     private readonly Main _main;
+    private readonly GameHost _host;
     private bool _reportedLogin;
     private bool _reportedFailure;
+    private bool _reportedButton;
+    private AuthorizeUI? _reportedDialog;
+    private bool _reportedHome;
     private LocalServer.GameServer? _server;
 
     public GameStart(GameHost host)
     {
+        _host = host;
         // The local server needs the module's tables, so it starts once the module is read.
         ClientManager.ModuleLoaded = StartLocalServer;
         _main = ClientBoot.Start(host, () => QuitRequested = true);
@@ -78,6 +83,47 @@ public sealed class GameStart : IDisposable
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"login ms: {sinceStart.TotalMilliseconds:F0}"));
             Console.Out.Flush();
         }
+
+        ReportRoad(frame);
+    }
+
+    // Where the login road's buttons are and when the home is reached, for tools that drive the window.
+    private void ReportRoad(int frame)
+    {
+        if (!SceneMgrReady())
+        {
+            return;
+        }
+        if (!_reportedButton && SceneMgr.UIMgr?.GetTop() is LoginUI { LoginButton: { ActiveInHierarchy: true, ChildCount: > 0 } button } login
+            && login.Node.Find("Mask") is not { ActiveInHierarchy: true } && LoadingUIMgr.Go == null)
+        {
+            _reportedButton = true;
+            Region("login-button", button.GetChild(0));
+        }
+        if (_main.Node.GetComponentInChildren<AuthorizeUI>() is { Confirm: { } confirm } dialog && !ReferenceEquals(dialog, _reportedDialog))
+        {
+            _reportedDialog = dialog;
+            Region("authorize-confirm", confirm.Node);
+        }
+        if (!_reportedHome && SceneMgr.UIMgr?.GetTop() is Home.HomeStandInUI home && WaitingUIMgr.Go == null)
+        {
+            _reportedHome = true;
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"home frame: {frame}"));
+            Console.WriteLine("home coins: " + home.CoinText?.Value);
+            Console.Out.Flush();
+        }
+    }
+
+    private void Region(string name, Engine.Scene.Node node)
+    {
+        if (node.RectTransform is not { } rt)
+        {
+            return;
+        }
+        var r = rt.WorldRect;
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"region {name}: {(int)MathF.Floor(r.X)} {(int)MathF.Floor(_host.ScreenHeight - r.YMax)} {(int)MathF.Ceiling(r.Width)} {(int)MathF.Ceiling(r.Height)}"));
+        Console.Out.Flush();
     }
 
     private static bool SceneMgrReady() => HotFix.Singleton<SceneMgr>.Exsit();
