@@ -52,6 +52,8 @@ public sealed class HomeLoginTests : IAsyncLifetime
         NetMgr.EnterHome = NetMgr.DefaultEnterHome;
         NetMgr.LoginSucceeded = null;
         TapTapHelper.Sdk = new DesktopGamePlatform { UserName = "小雨" };
+        AnyThinkHelper.Sdk = new DesktopAdvertisementSdk();
+        AnyThinkHelper.IsInitParam = false;
         Platform.NetworkAddress = "127.0.0.1";
         Platform.WebAPI_Port = server.HttpPort;
         Platform.GameServer_Port = server.TcpPort;
@@ -67,6 +69,8 @@ public sealed class HomeLoginTests : IAsyncLifetime
             driver.Dispose();
             SynchronizationContext.SetSynchronizationContext(previous);
             TapTapHelper.Sdk = new DesktopGamePlatform();
+            AnyThinkHelper.Sdk = new DesktopAdvertisementSdk();
+            AnyThinkHelper.IsInitParam = false;
         }
     }
 
@@ -124,6 +128,46 @@ public sealed class HomeLoginTests : IAsyncLifetime
             Home(d);
             Assert.Null(main.Node.GetComponentInChildren<AuthorizeUI>());
             Assert.Equal(account.Id, MainDataMgr.id);
+        });
+    }
+
+    [Fact]
+    public void Rewarded_video_plays_over_the_home_and_the_relogin_finds_the_token_the_server_recorded()
+    {
+        Run((d, main) =>
+        {
+            d.Click(LoginButton(d).Node);
+            AuthorizeUI? dialog = null;
+            d.WaitFor(() => (dialog = main.Node.GetComponentInChildren<AuthorizeUI>()) != null, "the authorisation dialog");
+            d.Click(dialog!.Confirm!.Node);
+            Home(d);
+            var account = UserAccountInfo.Get()!.Id;
+
+            // What a screen that offers videos does: hear the close, show the box; hear the tokens.
+            var tokens = 0;
+            var events = HotFix.Singleton<EventMgr>.Instance;
+            events.AddListener<AnyThinkHelper.AdvID, bool>(EventType.OnAdVideoClosed, AdvUITool.OnAdVideoClosed);
+            events.AddListener(EventType.OnToponNotEmpty, () => tokens++);
+
+            AnyThinkHelper.ShowAutoAd(AnyThinkHelper.AdvID.AdvMallCoin);
+            Assert.Null(NetMgr.Instance!.SessionClient);
+            AdVideoUI? video = null;
+            d.WaitFor(() => (video = main.Node.GetComponentInChildren<AdVideoUI>()) != null, "the video");
+            Assert.Equal("3", video!.Count!.Value);
+            d.Seconds(1.5f);
+            Assert.Equal("2", video.Count.Value);
+
+            BoxUI? box = null;
+            d.WaitFor(() => (box = SceneMgr.UIMgr?.GetTop() as BoxUI) != null, "the box after the video");
+            Assert.Null(main.Node.GetComponentInChildren<AdVideoUI>());
+            Assert.Equal(("恭喜你可以领取广告奖励！", "领取"), (box!.messageInfo!.Value, box.firstText!.Value));
+            Assert.Contains(server.State.GetPlayer(account)!.ToponDB.OneAdvDic.Values, a => a.AdvID == (int)AnyThinkHelper.AdvID.AdvMallCoin);
+            Assert.Equal(0, tokens);
+
+            d.Click(box.firstBtn!.Node);
+            d.WaitFor(() => tokens == 1, "the tokens announced after the login");
+            Assert.IsType<Home.Scene>(SceneMgr.Current);
+            Assert.Contains(MainDataMgr.toponDB!.OneAdvDic.Values, a => a.advID == AnyThinkHelper.AdvID.AdvMallCoin);
         });
     }
 

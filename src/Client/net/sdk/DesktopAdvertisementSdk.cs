@@ -92,11 +92,15 @@ public sealed class DesktopAdvertisementSdk : IAdvertisementSdk
         callbacks.OnAdVideoClosed(placementId, info);
     }
 
+    private static bool IsThisMachine(string host) =>
+        host == "localhost" || (System.Net.IPAddress.TryParse(host, out var address) && System.Net.IPAddress.IsLoopback(address));
+
     /// <summary>The local server's record of a rewarded video, reached on the configured host.</summary>
     public static async Task TellLocalServer(string userId, string placementId)
     {
         var adv = AnyThinkHelper.AdvDic.FirstOrDefault(p => p.Value == placementId).Key;
-        if (userId.Length == 0 || adv == AnyThinkHelper.AdvID.None)
+        // Only the local server takes this call; a real server hears from the real network.
+        if (userId.Length == 0 || adv == AnyThinkHelper.AdvID.None || !IsThisMachine(Platform.NetworkAddress))
         {
             return;
         }
