@@ -171,6 +171,37 @@ public sealed class HomeLoginTests : IAsyncLifetime
         });
     }
 
+    [Theory]
+    [InlineData(true, "1.0", "停服维护", "服务器维护中，请稍后再来。", "确 认")]
+    [InlineData(false, "2.0", "版本更新", "发现新版本 2.0。\n请前往商店更新后再进入游戏。\n", "前往更新")]
+    public async Task Version_notice_is_drawn_from_its_layout_and_its_button_quits_or_opens_the_store(
+        bool downtime, string version, string title, string content, string label)
+    {
+        await server.StopAsync();
+        server = new GameServer(new GameServerOptions { Downtime = downtime, MajorVersion = version, Tables = SampleTables.Starter });
+        server.Start();
+        var quits = 0;
+        var platform = new DesktopGamePlatform();
+        Run((d, main) =>
+        {
+            Main.QuitApplication = () => quits++;
+            TapTapHelper.Sdk = platform;
+            VersionUI? notice = null;
+            d.WaitFor(() => SceneMgr.Exsit() && (notice = SceneMgr.UIMgr?.GetTop() as VersionUI) != null && LoadingUIMgr.Go == null, "the notice");
+            Assert.Equal((title, content), (notice!.Title!.Value, notice.Content!.Value));
+            Assert.Equal(label, HotFix.UiUtil.Find<Text>(notice.Confirm!.Node, "Text")!.Value);
+            Assert.False(VersionHelper.IsCheckVersion);
+
+            d.Click(notice.Confirm.Node);
+            d.Click(notice.Confirm.Node);
+            d.Frames(2);
+            // The notice stays: there is no way on to the login.
+            Assert.Same(notice, SceneMgr.UIMgr?.GetTop());
+            Assert.Equal(downtime ? (2, 0) : (0, 2), (quits, platform.StorePages.Count));
+        });
+        Main.QuitApplication = () => { };
+    }
+
     [Fact]
     public void Declining_the_authorisation_offers_the_button_again()
     {

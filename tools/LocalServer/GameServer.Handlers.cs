@@ -161,6 +161,13 @@ public sealed partial class GameServer
             data.NoticeTile = "停服维护";
             data.NoticeInfoList.Add("服务器维护中，请稍后再来。");
         }
+        else
+        {
+            // Shown only by a client older than this version.
+            data.NoticeTile = "版本更新";
+            data.NoticeInfoList.Add("发现新版本 " + options.MajorVersion + "。");
+            data.NoticeInfoList.Add("请前往商店更新后再进入游戏。");
+        }
         return data;
     }
 
