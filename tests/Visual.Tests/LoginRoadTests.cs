@@ -13,7 +13,8 @@ public class LoginRoadTests
 {
     private static readonly TimeSpan RunTimeout = TimeSpan.FromSeconds(120);
 
-    private static int FreePort()
+    /// <summary>A port nothing listens on now, so the game starts its own local server there.</summary>
+    public static int FreePort()
     {
         var l = new TcpListener(IPAddress.Loopback, 0);
         l.Start();

@@ -6,11 +6,13 @@ public class LoginSceneTests
 {
     private static readonly TimeSpan RunTimeout = TimeSpan.FromSeconds(90);
 
+    // The game's own local server keeps its state beside the saves, not in the user's folder.
     private static Dictionary<string, string?> Env(Xvfb x, string saves) => new()
     {
         ["DISPLAY"] = x.Display,
         ["WAYLAND_DISPLAY"] = null,
         ["HALL_SAVE_FILE"] = saves,
+        ["XDG_DATA_HOME"] = Path.Combine(Path.GetDirectoryName(saves)!, "data"),
     };
 
     [XvfbFact]
@@ -21,7 +23,8 @@ public class LoginSceneTests
         var shot = Path.Combine(dir, "login.png");
         try
         {
-            var run = await App.RunAsync(Env(x, Path.Combine(dir, "saves.json")), RunTimeout, "--frames", "60", "--screenshot", shot);
+            var run = await App.RunAsync(Env(x, Path.Combine(dir, "saves.json")), RunTimeout, "--frames", "60", "--screenshot", shot,
+                "--http-port", LoginRoadTests.FreePort().ToString(), "--tcp-port", LoginRoadTests.FreePort().ToString());
             Assert.True(run.ExitCode == 0, run.ToString());
             Assert.Null(run.Value("startup failed"));
             Assert.NotNull(run.Value("login ms"));

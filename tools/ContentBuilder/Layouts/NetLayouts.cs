@@ -24,10 +24,10 @@ public static class NetLayouts
     private static NodeData VersionUI() =>
         Node("VersionUI", Stretch(), Canvas(),
             Node("Bg", Stretch(), Dim(),
-                Node("Bg", At(0, 0, 1100, 660), Image(Sprites.PanelHeader, slice: HeaderPanelSlice),
-                    Node("Title", Anchored(0.5f, 1, 0, -18, 900, 64), Text("", 40, Palette.Cocoa)),
-                    Node("Content", At(0, 20, 940, 380), Text("", 34, Palette.Cocoa, align: "UpperLeft")),
-                    PillButton("Confirm", At(0, -240, 360, 104), "前往更新"))));
+                Node("Bg", At(0, 0, 1000, 560), Image(Sprites.PanelHeader, slice: HeaderPanelSlice),
+                    Node("Title", Anchored(0.5f, 1, 0, -18, 860, 64), Text("", 40, Palette.Cocoa)),
+                    Node("Content", At(0, 30, 840, 260), Text("", 34, Palette.Cocoa, align: "UpperLeft")),
+                    PillButton("Confirm", At(0, -190, 360, 104), "前往更新"))));
 
     // Over the waiting cover, under the window box and the tap layer.
     private static NodeData AuthorizeUI() =>
