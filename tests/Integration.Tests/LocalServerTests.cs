@@ -258,6 +258,9 @@ public sealed class EmbeddedServerTests
         await third!.StopAsync();
 
         Assert.Null(GameServer.StartForLocalClient("game.example.org", 0, 0));
+        // Loopback addresses the server does not bind are not served from here either.
+        Assert.Null(GameServer.StartForLocalClient("127.0.0.2", 0, 0));
+        Assert.Null(GameServer.StartForLocalClient("::1", 0, 0));
         var state = Path.Combine(Path.GetTempPath(), "hall-embed-" + Guid.NewGuid().ToString("N") + ".json");
         var tables = SampleTables.DataTableDir;
         await using var local = GameServer.StartForLocalClient("127.0.0.1", 0, 0,

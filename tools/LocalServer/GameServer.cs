@@ -147,8 +147,8 @@ public sealed partial class GameServer : IAsyncDisposable
     public static GameServer? StartForLocalClient(string host, int httpPort, int tcpPort,
         Func<string, byte[]?>? tables = null, Action<string>? log = null, string? statePath = null)
     {
-        var local = host is "localhost" or "127.0.0.1" or "::1" ||
-                    (IPAddress.TryParse(host, out var address) && IPAddress.IsLoopback(address));
+        // Only the address this server binds: the game's socket speaks IPv4 and would miss it elsewhere.
+        var local = host == "localhost" || (IPAddress.TryParse(host, out var address) && address.Equals(IPAddress.Loopback));
         if (!local)
         {
             return null;
