@@ -25,7 +25,10 @@ public sealed class GameStart : IDisposable
         _main = ClientBoot.Start(host, () => QuitRequested = true);
     }
 
-    /// <summary>When the configured server is this machine and nothing listens there, serves it in-process.</summary>
+    /// <summary>
+    /// When the configured server is this machine and nothing listens there, serves it in-process;
+    /// its players and the platform's key are kept beside the game's saves.
+    /// </summary>
     private void StartLocalServer()
     {
         var host = HotFix.Config.Platform.NetworkAddress;
@@ -35,7 +38,9 @@ public sealed class GameStart : IDisposable
         {
             _server = LocalServer.GameServer.StartForLocalClient(host, http, tcp,
                 name => AppMain.ReadTable(HotFix.ExcelTable.TableFiles.PathOf(name)),
-                text => Log.Info("local server: " + text));
+                text => Log.Info("local server: " + text),
+                statePath: Path.Combine(Path.GetDirectoryName(Engine.Storage.SaveStore.Default.Path)!, "server-state.json"),
+                platformKey: PlatformTokens.LoadOrCreateKey(DesktopGamePlatform.DefaultKeyPath()));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException
                                        or System.Net.Sockets.SocketException or HotFix.ExcelTable.TableFormatException)

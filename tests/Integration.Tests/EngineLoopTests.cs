@@ -20,6 +20,7 @@ public sealed class EngineLoopTests : IAsyncLifetime
     private GameHost host = null!;
     private NetMgr net = null!;
     private readonly ClientManager manager = new();
+    private static readonly byte[] PlatformKey = System.Security.Cryptography.RandomNumberGenerator.GetBytes(32);
     private readonly List<TokenLoginResult> logins = [];
 
     public Task InitializeAsync()
@@ -36,7 +37,7 @@ public sealed class EngineLoopTests : IAsyncLifetime
         ClientManager.Provider = () => manager;
         var store = new SaveStore(Path.Combine(dir, "save.json"));
         UserAccountInfo.Store = () => store;
-        TapTapHelper.Sdk = new DesktopGamePlatform { Store = () => store, Authorise = _ => Task.FromResult(true) };
+        TapTapHelper.Sdk = new DesktopGamePlatform { Store = () => store, Key = () => PlatformKey, Authorise = _ => Task.FromResult(true) };
         NetMgr.LoginSucceeded = (n, r) => logins.Add(r);
         net.AccountType = NetMgr.LoginType.TapTap;
         return Task.CompletedTask;

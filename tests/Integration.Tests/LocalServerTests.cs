@@ -270,3 +270,30 @@ public sealed class EmbeddedServerTests
         Assert.NotEqual(0, local!.TcpPort);
     }
 }
+
+public sealed class PlatformTokenServerTests
+{
+    [Fact]
+    public async Task Server_with_a_platform_key_takes_only_tokens_signed_for_the_account()
+    {
+        var key = System.Security.Cryptography.RandomNumberGenerator.GetBytes(HotFix.PlatformTokens.KeyLength);
+        await using var server = new GameServer(new GameServerOptions { PlatformKey = key });
+        server.Start();
+        using var http = new HttpClient();
+        async Task<string> Login(string kid, string token)
+        {
+            var body = new ByteArrayContent(new TapTapLogin { TaptapAccessToken = new TapTapAccessToken { Kid = kid, AccessToken = token } }.ToByteArray());
+            body.Headers.ContentType = new MediaTypeHeaderValue("application/x-protobuf");
+            using var answer = await http.PostAsync($"http://127.0.0.1:{server.HttpPort}/taptaplogin", body);
+            return UserRedisInfo.Parser.ParseFrom(await answer.Content.ReadAsByteArrayAsync()).Id;
+        }
+
+        var signed = HotFix.PlatformTokens.Sign(key, "desktop-a");
+        var id = await Login("desktop-a", signed);
+        Assert.NotEmpty(id);
+        Assert.Equal(id, await Login("desktop-a", HotFix.PlatformTokens.Sign(key, "desktop-a")));
+        Assert.Empty(await Login("desktop-a", "made-up"));
+        Assert.Empty(await Login("desktop-b", signed));
+        Assert.Empty(await Login("desktop-a", HotFix.PlatformTokens.Sign(System.Security.Cryptography.RandomNumberGenerator.GetBytes(32), "desktop-a")));
+    }
+}

@@ -20,6 +20,7 @@ public sealed class LoginTests : IAsyncLifetime
     private readonly string dir = Path.Combine(Path.GetTempPath(), "hall-it-" + Guid.NewGuid().ToString("N"));
     private readonly ClientLoop loop = new();
     private readonly ClientManager manager = new();
+    private static readonly byte[] PlatformKey = System.Security.Cryptography.RandomNumberGenerator.GetBytes(32);
     private readonly List<TokenLoginResult> logins = [];
     private readonly List<NotifyWelfareDB> welfare = [];
     private readonly List<int> events = [];
@@ -41,7 +42,7 @@ public sealed class LoginTests : IAsyncLifetime
         var store = new SaveStore(Path.Combine(dir, "client", "save.json"));
         UserAccountInfo.Store = () => store;
         // The desktop platform with the player's answer scripted: authorise.
-        TapTapHelper.Sdk = new DesktopGamePlatform { Store = () => store, Authorise = _ => Task.FromResult(true) };
+        TapTapHelper.Sdk = new DesktopGamePlatform { Store = () => store, Key = () => PlatformKey, Authorise = _ => Task.FromResult(true) };
         NetLog.Sink = (level, text) =>
         {
             lock (log)

@@ -30,6 +30,7 @@ public sealed class WindowCollection
 public sealed class Xvfb : IDisposable
 {
     private readonly Process _process;
+    private string? _scratch;
 
     private Xvfb(Process process, string display)
     {
@@ -131,6 +132,7 @@ public sealed record AppRun(int ExitCode, string Output, string Errors)
 public sealed class App : IDisposable
 {
     private readonly Process _process;
+    private string? _scratch;
     private readonly StringBuilder _output = new();
     private readonly StringBuilder _errors = new();
     private readonly TaskCompletionSource _outputDone = new(TaskCreationOptions.RunContinuationsAsynchronously);
@@ -175,6 +177,15 @@ public sealed class App : IDisposable
             start.ArgumentList.Add(arg);
         }
 
+        // The game keeps saves and its local server's state in the user's data folder: a test run
+        // gets a folder of its own unless it names one.
+        string? scratch = null;
+        if (!environment.ContainsKey("XDG_DATA_HOME"))
+        {
+            scratch = Path.Combine(Path.GetTempPath(), $"hall-app-data-{Environment.ProcessId}-{Guid.NewGuid():N}");
+            start.Environment["XDG_DATA_HOME"] = scratch;
+        }
+
         foreach (var (key, value) in environment)
         {
             if (value is null)
@@ -187,7 +198,7 @@ public sealed class App : IDisposable
             }
         }
 
-        return new App(Process.Start(start) ?? throw new InvalidOperationException("the app did not start"));
+        return new App(Process.Start(start) ?? throw new InvalidOperationException("the app did not start")) { _scratch = scratch };
     }
 
     public static async Task<AppRun> RunAsync(IReadOnlyDictionary<string, string?> environment, TimeSpan timeout, params string[] args)
@@ -291,6 +302,10 @@ public sealed class App : IDisposable
         }
 
         _process.Dispose();
+        if (_scratch is not null && Directory.Exists(_scratch))
+        {
+            Directory.Delete(_scratch, recursive: true);
+        }
     }
 }
 

@@ -196,6 +196,11 @@ public sealed partial class GameServer
         {
             return new PB.UserRedisInfo();
         }
+        if (options.PlatformKey is { } key && !HotFix.PlatformTokens.Verify(key, token.Kid, token.AccessToken))
+        {
+            Log("platform login refused: the token was not issued by this machine's platform");
+            return new PB.UserRedisInfo();
+        }
         return Issue(TapTapAccount, "tap:" + token.Kid);
     }
 

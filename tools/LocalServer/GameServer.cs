@@ -25,6 +25,12 @@ public sealed class GameServerOptions
     public Func<DateTime> Clock { get; set; } = () => DateTime.Now;
 
     public Action<string>? Log { get; set; }
+
+    /// <summary>
+    /// The key the desktop platform signs its access tokens with; a platform login must carry a
+    /// token made with it. Without one (test servers built in-process) platform tokens are taken as they come.
+    /// </summary>
+    public byte[]? PlatformKey { get; set; }
 }
 
 /// <summary>One client connection on the game port.</summary>
@@ -145,7 +151,7 @@ public sealed partial class GameServer : IAsyncDisposable
     /// already listens on those ports. Tables (a name to its file's bytes) give new players their start.
     /// </summary>
     public static GameServer? StartForLocalClient(string host, int httpPort, int tcpPort,
-        Func<string, byte[]?>? tables = null, Action<string>? log = null, string? statePath = null)
+        Func<string, byte[]?>? tables = null, Action<string>? log = null, string? statePath = null, byte[]? platformKey = null)
     {
         // Only the address this server binds: the game's socket speaks IPv4 and would miss it elsewhere.
         var local = host == "localhost" || (IPAddress.TryParse(host, out var address) && address.Equals(IPAddress.Loopback));
@@ -160,6 +166,8 @@ public sealed partial class GameServer : IAsyncDisposable
             StatePath = statePath ?? Program.DefaultStatePath(),
             Tables = tables != null ? StarterTablesLoader.FromSource(tables, log) : new StarterTables(),
             Log = log,
+            PlatformKey = platformKey ?? HotFix.PlatformTokens.LoadOrCreateKey(
+                Path.Combine(Path.GetDirectoryName(statePath ?? Program.DefaultStatePath())!, HotFix.PlatformTokens.KeyFileName)),
         });
     }
 

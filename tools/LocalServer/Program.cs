@@ -55,7 +55,18 @@ public static class Program
             return 1;
         }
 
-        var server = new GameServer(options);
+        GameServer server;
+        try
+        {
+            options.PlatformKey = HotFix.PlatformTokens.LoadOrCreateKey(
+                Path.Combine(Path.GetDirectoryName(Path.GetFullPath(options.StatePath!))!, HotFix.PlatformTokens.KeyFileName));
+            server = new GameServer(options);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
+        {
+            Console.Error.WriteLine("cannot read the platform key: " + e.Message);
+            return 1;
+        }
         try
         {
             server.Start();

@@ -12,6 +12,7 @@ public sealed class DesktopStandInTests : IDisposable
     private readonly Engine.Storage.SaveStore store;
     private readonly DesktopGamePlatform platform;
     private readonly Queue<bool> answers = new();
+    private readonly byte[] key = System.Security.Cryptography.RandomNumberGenerator.GetBytes(PlatformTokens.KeyLength);
     private int asked;
 
     public DesktopStandInTests()
@@ -21,6 +22,7 @@ public sealed class DesktopStandInTests : IDisposable
         {
             UserName = "小明",
             Store = () => store,
+            Key = () => key,
             Authorise = name =>
             {
                 asked++;
@@ -62,11 +64,12 @@ public sealed class DesktopStandInTests : IDisposable
         Assert.True(await PlatformLogin());
         var first = (await TapTapHelper.GetAccessToken())!;
         Assert.StartsWith("desktop-", first.Kid, StringComparison.Ordinal);
-        Assert.NotEmpty(first.AccessToken);
+        Assert.True(PlatformTokens.Verify(key, first.Kid, first.AccessToken));
+        Assert.False(PlatformTokens.Verify(key, first.Kid + "x", first.AccessToken));
         Assert.DoesNotContain(first.AccessToken, first.ToString(), StringComparison.Ordinal);
 
         // Cached from now on, also for a new run of the game: no second question.
-        var nextRun = new DesktopGamePlatform { UserName = "小明", Store = () => store, Authorise = _ => throw new InvalidOperationException("asked again") };
+        var nextRun = new DesktopGamePlatform { UserName = "小明", Store = () => store, Key = () => key, Authorise = _ => throw new InvalidOperationException("asked again") };
         TapTapHelper.Sdk = nextRun;
         Assert.True(await PlatformLogin());
         Assert.Equal(2, asked);
@@ -80,6 +83,21 @@ public sealed class DesktopStandInTests : IDisposable
         var second = (await TapTapHelper.GetAccessToken())!;
         Assert.Equal(first.Kid, second.Kid);
         Assert.NotEqual(first.AccessToken, second.AccessToken);
+        Assert.True(PlatformTokens.Verify(key, second.Kid, second.AccessToken));
+    }
+
+    [Fact]
+    public void Platform_key_is_made_once_owner_only_and_a_damaged_one_is_refused()
+    {
+        var path = Path.Combine(Path.GetDirectoryName(h.StorePath)!, "keys", PlatformTokens.KeyFileName);
+        var made = PlatformTokens.LoadOrCreateKey(path);
+        Assert.Equal(made, PlatformTokens.LoadOrCreateKey(path));
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(path));
+        var token = PlatformTokens.Sign(made, "kid");
+        Assert.False(PlatformTokens.Verify(System.Security.Cryptography.RandomNumberGenerator.GetBytes(32), "kid", token));
+        Assert.False(PlatformTokens.Verify(made, "kid", token.Replace(".", "", StringComparison.Ordinal)));
+        File.WriteAllBytes(path, [1, 2, 3]);
+        Assert.Throws<InvalidDataException>(() => PlatformTokens.LoadOrCreateKey(path));
     }
 
     [Fact]

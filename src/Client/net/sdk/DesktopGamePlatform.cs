@@ -30,6 +30,12 @@ public sealed class DesktopGamePlatform : IGamePlatform
 
     public Func<SaveStore> Store { get; set; } = () => SaveStore.Default;
 
+    /// <summary>The key its tokens are signed with: beside the save file, where the local server finds it too.</summary>
+    public Func<byte[]> Key { get; set; } = () => PlatformTokens.LoadOrCreateKey(DefaultKeyPath());
+
+    public static string DefaultKeyPath() =>
+        Path.Combine(Path.GetDirectoryName(SaveStore.Default.Path)!, PlatformTokens.KeyFileName);
+
     public bool Initialised { get; private set; }
 
     public void Init(string clientId, string clientToken, string serverUrl, string region)
@@ -46,11 +52,12 @@ public sealed class DesktopGamePlatform : IGamePlatform
         {
             throw new PlatformException(80002, "login cancelled");
         }
+        var kid = "desktop-" + Convert.ToHexStringLower(SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(UserName)))[..16];
         var saved = new SavedUser
         {
             Name = UserName,
-            Kid = "desktop-" + Convert.ToHexStringLower(SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(UserName)))[..16],
-            Token = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(24)),
+            Kid = kid,
+            Token = PlatformTokens.Sign(Key(), kid),
             MacKey = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16)),
         };
         Store().Set(UserKey, saved);
