@@ -32,7 +32,7 @@ public sealed class AdVideoUI : Behaviour
         {
             return;
         }
-        remaining -= Host.Time.DeltaTime;
+        remaining -= Host.Time.UnscaledDeltaTime;
         if (remaining <= 0)
         {
             End(true);
