@@ -112,6 +112,12 @@ public sealed class HomeLoginTests : IAsyncLifetime
             Assert.Equal(HotFix.ExcelManager.House_Get(1001)!.Name, home.HouseText!.Value);
             Assert.Equal(("2000", "200", "100"), (home.CoinText!.Value, home.DiamondText!.Value, home.StrengthText!.Value));
 
+            // A reply that changes a value announces it; the panel reads the record again.
+            MainDataMgr.userDB!.UserEconomy.Coin = 1234;
+            MainDataMgr.userDB.UserAttribute.RoleNickName = "小雨";
+            HotFix.Singleton<EventMgr>.Instance.Fire(EventType.OnGoldCoin);
+            Assert.Equal(("1234", "小雨"), (home.CoinText.Value, home.NameText.Value));
+
             // The account logs in on another device: the box over the home leads back to the button.
             d.Await(server.PushAsync(ProtoCode.ELoginElsewhere, new LoginElsewhere(), account.Id), "the push");
             BoxUI? box = null;
