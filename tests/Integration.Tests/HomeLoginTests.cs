@@ -118,6 +118,15 @@ public sealed class HomeLoginTests : IAsyncLifetime
             HotFix.Singleton<EventMgr>.Instance.Fire(EventType.OnGoldCoin);
             Assert.Equal(("1234", "小雨"), (home.CoinText.Value, home.NameText.Value));
 
+            // The server asks for the login again: answered on the same connection, the home stays.
+            var session = NetMgr.Instance!.SessionClient;
+            var record = MainDataMgr.userDB;
+            d.Await(server.PushAsync(ProtoCode.ENotifyReLogin, new NotifyReLogin(), account.Id), "the push");
+            d.WaitFor(() => !ReferenceEquals(MainDataMgr.userDB, record), "the second login answer");
+            Assert.Same(session, NetMgr.Instance.SessionClient);
+            Assert.IsType<Home.Scene>(SceneMgr.Current);
+            Assert.Single(server.Connections);
+
             // The account logs in on another device: the box over the home leads back to the button.
             d.Await(server.PushAsync(ProtoCode.ELoginElsewhere, new LoginElsewhere(), account.Id), "the push");
             BoxUI? box = null;
