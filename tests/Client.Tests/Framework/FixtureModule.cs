@@ -59,6 +59,7 @@ public sealed class FixtureModule : IDisposable
         Add("UI/Common/GuideBoxUI.prefab", "ui.bundle", Json(N("GuideBoxUI", [Canvas()], N("Bg", [], N("Bg", [], ButtonNode("FirstBtn"))))));
         Add("Prefabs/AudioUI.prefab", "ui.bundle", Json(N("AudioUI", [Canvas()], N("Bg", [], N("PopupBox", [],
             N("MusicSlider", [Image(), "Slider"]), N("VoiceSlider", [Image(), "Slider"]), ButtonNode("ConfirmBtn"))))));
+        Add("UI/PrivacyPolicy/PrivacyPolicyUI.prefab", "ui.bundle", Json(N("PrivacyPolicyUI", [Canvas()])));
         Add("Prefabs/BoxUI.prefab", "ui.bundle", Json(N("BoxUI", [Canvas()], N("Bg", [], N("Bg", [], N("MessageInfo", [Text()]), ButtonNode("FirstBtn"))))));
         Add("UI/Common/AdvGuideBoxUI.prefab", "ui.bundle", Json(N("AdvGuideBoxUI", [Canvas()],
             N("Bg", [Image(), "Button"], N("Bg", [], N("MessageInfo", [Text()]), N("Icon", [Image()]), ButtonNode("FirstBtn"))))));

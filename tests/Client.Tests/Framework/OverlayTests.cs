@@ -140,6 +140,17 @@ public sealed class OverlayTests : IClassFixture<FixtureModule>, IDisposable
     }
 
     [Fact]
+    public void The_privacy_policy_opens_over_the_current_scene_behind_the_blocking_overlay()
+    {
+        var scene = HotFix.Singleton<SceneMgr>.Instance.Push<LogScene>();
+        var task = Main.OpenPrivacyPolicyUI();
+        Assert.Equal("TransparentUI", LoadingUIMgr.Go?.Name);
+        _h.Run(task);
+        Assert.IsType<PrivacyPolicyUI>(scene.uiRoot.GetTop());
+        Assert.Null(LoadingUIMgr.Go);
+    }
+
+    [Fact]
     public void The_box_button_closes_only_a_box_on_top_and_always_runs_its_action()
     {
         var ui = HotFix.Singleton<SceneMgr>.Instance.Push<LogScene>().uiRoot;

@@ -3,7 +3,7 @@ using HotFix;
 
 namespace Tools.Tests.Content;
 
-/// <summary>Every asset path that the framework and the login screen name is in the built module.</summary>
+/// <summary>Every asset path that the framework, the network screens and the home name is in the built module.</summary>
 [Collection("Client start-up")]
 public class ClientPathsTests
 {
@@ -27,12 +27,12 @@ public class ClientPathsTests
         throw new DirectoryNotFoundException("repository root not found");
     }
 
-    /// <summary>String literals that look like asset paths, in the framework's sources and the login screen's.</summary>
+    /// <summary>String literals that look like asset paths in the client's sources.</summary>
     public static IEnumerable<string> LiteralPaths()
     {
         var root = RepoRoot();
-        var files = Directory.EnumerateFiles(Path.Combine(root, "src", "Client", "framework"), "*.cs", SearchOption.AllDirectories)
-            .Concat([Path.Combine(root, "src", "Client", "net", "login", "LoginUI.cs"), Path.Combine(root, "src", "Client", "net", "login", "LoginScene.cs")]);
+        var files = new[] { "framework", "net", "home" }
+            .SelectMany(folder => Directory.EnumerateFiles(Path.Combine(root, "src", "Client", folder), "*.cs", SearchOption.AllDirectories));
         var literal = new Regex("\"([A-Za-z0-9_/{}]+\\.(?:prefab|png|mp3|bytes|ttf))\"");
         foreach (var file in files)
         {
@@ -67,11 +67,12 @@ public class ClientPathsTests
     }
 
     [Fact]
-    public void The_module_holds_every_path_the_framework_names()
+    public void The_module_holds_every_path_the_client_names()
     {
         var literals = LiteralPaths().Where(p => !p.Contains('{')).ToList();
         Assert.Contains("Prefabs/ToastUI.prefab", literals);
         Assert.Contains("Scene/Login/UI/LoginUI.prefab", literals);
+        Assert.Contains("UI/PrivacyPolicy/PrivacyPolicyUI.prefab", literals);
         var missing = literals.Concat(ComputedPaths()).Distinct()
             .Where(p => !_module.Manifest.AssetArray.ContainsKey(AssetUtility.KeyOf(Prefix + p)))
             .ToList();

@@ -24,6 +24,7 @@ public static class FrameworkLayouts
         yield return ("Prefabs/AudioUI.prefab", AudioBox());
         yield return ("Prefabs/ReconnectPanel.prefab", Reconnect());
         yield return ("Prefabs/RulesUI.prefab", Rules());
+        yield return ("UI/PrivacyPolicy/PrivacyPolicyUI.prefab", PrivacyPolicy());
         yield return ("Scene/Login/UI/LoginUI.prefab", LoginUI());
         yield return ("Scene/Login/UI/TapLogin.prefab", LoginButton("TapLogin", "开始游戏"));
         yield return ("Scene/Login/UI/AcountLogin.prefab", LoginButton("AcountLogin", "账号登录"));
@@ -122,6 +123,16 @@ public static class FrameworkLayouts
                 Node("Content", At(0, 30, 1040, 480), Text("每日任务、扭蛋与福利奖励会在每天凌晨刷新。\n体力会随时间慢慢恢复，观看广告也能获得奖励。", 32, Palette.Cocoa, align: "UpperLeft")),
                 PillButton("CloseBtn", Anchored(1, 1, -20, -14, 208, 104), "关闭", primary: false),
                 PillButton("ConfirmBtn", At(0, -290, 340, 104), "知道了")));
+
+    private static NodeData PrivacyPolicy() =>
+        Node("PrivacyPolicyUI", Stretch(), Canvas(),
+            Node("Bg", Stretch(), Dim(),
+                Node("Bg", At(0, 0, 1300, 820), Image(Sprites.PanelHeader, slice: HeaderPanelSlice),
+                    Title("隐私政策"),
+                    Node("Content", At(0, -30, 1160, 620), Text(
+                        "我们重视你的隐私。游戏只保存登录所需的账号信息、音量设置和新手指引记录；" +
+                        "你的游戏进度保存在游戏服务器上。我们不会向第三方出售你的个人信息。",
+                        32, Palette.Cocoa, align: "UpperLeft")))));
 
     private static NodeData LoginUI() =>
         Node("LoginUI", Stretch(), Canvas(),

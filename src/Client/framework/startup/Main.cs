@@ -107,6 +107,13 @@ public class Main : Behaviour
         Platform.AutoLogin = false;
     }
 
+    /// <summary>Shows the privacy policy over the current scene, behind the input-blocking overlay.</summary>
+    public static async Task OpenPrivacyPolicyUI()
+    {
+        var ui = SceneMgr.UIMgr ?? throw new InvalidOperationException("no scene is shown");
+        await ui.Push_Async_Block<PrivacyPolicyUI>();
+    }
+
     /// <summary>The home scene's class, found by name so that start-up does not depend on the home code.</summary>
     public static Type? HomeSceneType { get; set; } = Type.GetType("Home.Scene");
 
