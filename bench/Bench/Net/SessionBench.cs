@@ -79,8 +79,28 @@ public static class SessionBench
         }, TimeSpan.FromSeconds(120));
         var tripRate = trips / sw.Elapsed.TotalSeconds;
 
+        // The heartbeat's own cost on the main thread: one beat is the message, its frame, the send
+        // hand-over and the re-armed timer; the echo comes back through the normal dispatch.
+        net.RemoveHandler(ProtoCode.EHeartBeat);
+        net.AddHandler(ProtoCode.EHeartBeat, net.OnHeartBeat);
+        const int beats = 20_000;
+        var beatTicks = 0L;
+        var beatBytes = 0L;
+        for (var i = 0; i < beats; i++)
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            var start = Stopwatch.GetTimestamp();
+            net.SendHeartBeat();
+            beatTicks += Stopwatch.GetTimestamp() - start;
+            beatBytes += GC.GetAllocatedBytesForCurrentThread() - before;
+            Pump(session, () => net.heartReply, TimeSpan.FromSeconds(10));
+        }
+        var beatMicros = beatTicks * 1e6 / Stopwatch.Frequency / beats;
+
         Console.WriteLine($"session: pushed {count} messages: {pushRate:N0} msg/s (server -> client -> queue -> dispatch)");
         Console.WriteLine($"session: {trips} echoed requests, 64 in flight: {tripRate:N0} round trips/s");
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"heartbeat: {beatMicros:F2} us and {beatBytes / beats} bytes allocated per beat on the main thread, 8 bytes on the wire each way; one beat every {NetMgr.HeartBeatSeconds:F0} s"));
         session.Close();
         return 0;
     }
