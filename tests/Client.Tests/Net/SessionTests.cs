@@ -208,10 +208,13 @@ public class SessionTests : IDisposable
         Assert.Same(current, h.Net.SessionClient);
         Assert.Empty(h.Calls);
 
+        h.Manager.InitConfig();
+        Assert.True(HotFix.Config.Platform.AutoLogin);
         NetHooks.StopNetwork();
         Assert.Null(h.Net.SessionClient);
         Assert.Equal(0, relogins);
         Assert.False(h.Manager.Again);
+        Assert.False(HotFix.Config.Platform.AutoLogin);
     }
 
     [Fact]

@@ -111,6 +111,21 @@ public class VersionAndWebTests : IDisposable
     }
 
     [Fact]
+    public async Task Web_request_that_cannot_be_made_takes_the_failure_path()
+    {
+        // A host with a blank in it makes no valid address: the request fails instead of throwing.
+        Platform.NetworkAddress = "bad host";
+        var failed = 0;
+        await NetMgr.WebAPIRequest("version", [], _ => Task.CompletedTask, () => failed++);
+        Assert.Equal(1, failed);
+        Assert.Equal(["ShowWaiting", "HideWaiting"], h.Calls);
+
+        h.Calls.Clear();
+        await VersionHelper.DoCheckVersion();
+        Assert.Equal("Box:网络异常，请检查网络后重试|重试|退出游戏", h.Calls.Last());
+    }
+
+    [Fact]
     public void Command_line_overrides_host_and_ports_and_refuses_bad_ports()
     {
         var rest = LoginSettings.ApplyCommandLine(["--frames", "3", "--server", "10.1.2.3", "--http-port", "15000", "--tcp-port", "18081"]);

@@ -23,8 +23,14 @@ public partial class ClientManager
     {
         await ModuleManager.Instance.Load();
         ModuleLoaded?.Invoke();
-        Platform.AutoLogin = true;
+        InitConfig();
         await AppMain.Start();
+    }
+
+    /// <summary>Marks the client as logging in on its own; stopping the network clears it.</summary>
+    public void InitConfig()
+    {
+        Platform.AutoLogin = true;
     }
 
     /// <summary>Closes the current game session, if any (the session code reports the break).</summary>

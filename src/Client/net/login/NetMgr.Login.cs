@@ -256,6 +256,12 @@ public partial class NetMgr
         {
             response = await WebRequest.PostAsync(WebUrl(path), body, ProtobufHeaders, WebTimeout);
         }
+        catch (Exception e) when (e is UriFormatException or InvalidOperationException or NotSupportedException or ArgumentException)
+        {
+            // A request that cannot even be made (a malformed host) is a failed request: the caller's
+            // retry box, not a loading screen that never ends.
+            response = new WebResponse { Success = false, Error = e.Message };
+        }
         finally
         {
             NetHooks.HideWaiting();
