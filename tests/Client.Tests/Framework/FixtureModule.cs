@@ -182,6 +182,10 @@ public sealed class FrameworkHost : IDisposable
 {
     private readonly string _saves;
 
+    // The host installs its frame context on this thread; the test runner's own continuations
+    // must find the runner's context again afterwards, or they wait for a frame that never comes.
+    private readonly SynchronizationContext? _outerContext = SynchronizationContext.Current;
+
     public FrameworkHost(FixtureModule module, bool managers = true)
     {
         ClientProcess.ResetForTests();
@@ -251,5 +255,6 @@ public sealed class FrameworkHost : IDisposable
     {
         Host.Dispose();
         ClientProcess.ResetForTests();
+        SynchronizationContext.SetSynchronizationContext(_outerContext);
     }
 }
