@@ -10,7 +10,8 @@ dotnet build Hall.slnx -c Release --no-restore -nologo -clp:ErrorsOnly
 log=$(mktemp)
 trap 'rm -f "$log"' EXIT
 set +e
-dotnet test Hall.slnx -c Release --no-build -nologo "$@" 2>&1 | tee "$log"
+# A test that hangs fails the run after five quiet minutes and is named, instead of stalling it.
+dotnet test Hall.slnx -c Release --no-build -nologo --blame-hang-timeout 5m --blame-hang-dump-type none "$@" 2>&1 | tee "$log"
 status=${PIPESTATUS[0]}
 set -e
 

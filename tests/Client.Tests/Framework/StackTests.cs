@@ -326,10 +326,14 @@ public sealed class BackToLoginTests : IClassFixture<FixtureModule>, IDisposable
         _h = new FrameworkHost(module);
         LogScene.Calls.Clear();
         Main.HomeSceneType = typeof(HouseScene);
+        // The login panel starts a version check when it opens; a passed one sends no request,
+        // whose answer would otherwise arrive after the test's host is gone.
+        VersionHelper.IsCheckVersion = true;
     }
 
     public void Dispose()
     {
+        VersionHelper.IsCheckVersion = false;
         Main.HomeSceneType = _home;
         _h.Dispose();
     }

@@ -247,28 +247,14 @@ public partial class NetMgr
 
     private static readonly Dictionary<string, string> ProtobufHeaders = new() { ["Content-Type"] = ContentType };
 
-    // Continues on the host's main thread: inline when already there, else from its queue.
-    private static Task OnMainThread(Engine.GameHost? host)
-    {
-        if (host == null || host.IsMainThread)
-        {
-            return Task.CompletedTask;
-        }
-        var onMain = new TaskCompletionSource();
-        host.Post(onMain.SetResult);
-        return onMain.Task;
-    }
-
     /// <summary>The one HTTP routine: POST the body, hand the answer or the failure on.</summary>
     public static async Task WebAPIRequest(string path, byte[] body, Func<byte[], Task> onAnswer, Action? onFailure)
     {
         NetHooks.ShowWaiting();
-        // The answer is handled in the game's frame loop, whatever context the caller awaited from.
-        var host = Engine.GameHost.Current;
         WebResponse response;
         try
         {
-            response = await WebRequest.PostAsync(WebUrl(path), body, ProtobufHeaders, WebTimeout).ConfigureAwait(false);
+            response = await WebRequest.PostAsync(WebUrl(path), body, ProtobufHeaders, WebTimeout);
         }
         catch (Exception e) when (e is UriFormatException or InvalidOperationException or NotSupportedException or ArgumentException)
         {
@@ -278,7 +264,6 @@ public partial class NetMgr
         }
         finally
         {
-            await OnMainThread(host).ConfigureAwait(false);
             NetHooks.HideWaiting();
         }
         if (response.Success)
