@@ -186,6 +186,17 @@ public sealed class OverlayTests : IClassFixture<FixtureModule>, IDisposable
         Assert.Equal(0, ui.UICount);
     }
 
+    [Fact]
+    public void The_guide_box_closes_when_its_reward_request_finds_no_session()
+    {
+        var ui = HotFix.Singleton<SceneMgr>.Instance.Push<LogScene>().uiRoot;
+        var net = NetMgr.Create();
+        Assert.Null(net.SessionClient);
+        var guide = ui.Push<GuideBoxUI>();
+        guide.FirstBtn!.OnClick.Invoke();
+        Assert.Equal(0, ui.UICount);
+    }
+
     private sealed class MemoryPrefs : IPlayerPrefs
     {
         public readonly Dictionary<string, float> Values = new();

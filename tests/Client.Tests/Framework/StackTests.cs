@@ -362,6 +362,7 @@ public sealed class BackToLoginTests : IClassFixture<FixtureModule>, IDisposable
     [Fact]
     public void With_no_scene_at_all_it_shows_the_login_scene()
     {
+        Assert.Equal(typeof(Home.Scene), _home); // the game's own home scene is the one popped back to
         Main.BackToLoginUI();
         Assert.IsType<Login.Scene>(SceneMgr.Current);
     }

@@ -145,7 +145,7 @@ public class AdvGuideBoxUI : Behaviour
 }
 
 /// <summary>The reward box of the new-player manual.</summary>
-public partial class GuideBoxUI : Behaviour
+public class GuideBoxUI : Behaviour
 {
     public static readonly string ResPath = "UI/Common/GuideBoxUI.prefab";
 
@@ -169,8 +169,8 @@ public partial class GuideBoxUI : Behaviour
         SceneMgr.UIMgr?.TryPop(typeof(GuideBoxUI));
     }
 
-    /// <summary>Sends the empty GuideReward message under E_GuideReward (the network code implements it).</summary>
-    partial void SendGuideReward();
+    /// <summary>Sends the empty GuideReward message; with no session open it is dropped.</summary>
+    private static void SendGuideReward() => NetMgr.Instance?.SendAsync(HallPB.ProtoCode.EGuideReward, new HallPB.GuideReward());
 }
 
 /// <summary>The rules panel; nothing opens it.</summary>
