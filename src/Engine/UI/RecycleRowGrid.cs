@@ -178,21 +178,11 @@ public sealed class RecycleRowGrid : Behaviour, IRequiresRectTransform
         if (first == _first && last == _last) return;
         _first = first;
         _last = last;
-        foreach (var r in _visible.Keys.ToList())
+        RecycleWindow.Show(_visible, first, last, Recycle, () => Obtain(content.Node), (r, row) =>
         {
-            if (r >= first && r <= last) continue;
-            Recycle(_visible[r]);
-            _visible.Remove(r);
-        }
-        for (int r = first; r <= last; r++)
-        {
-            if (_visible.ContainsKey(r)) continue;
-            var row = Obtain(content.Node);
-            if (row is null) return;
-            _visible[r] = row;
             PlaceRow(r, row);
             FillRowAndCells(r, row);
-        }
+        });
     }
 
     /// <summary>The row at a content offset from the top (the last row for offsets past the end).</summary>

@@ -170,21 +170,11 @@ public sealed class RecycleView : Behaviour, IRequiresRectTransform
         _first = first;
         _last = last;
 
-        foreach (var index in _visible.Keys.ToList())
+        RecycleWindow.Show(_visible, first, last, Recycle, () => Obtain(content.Node), (i, cell) =>
         {
-            if (index >= first && index <= last) continue;
-            Recycle(_visible[index]);
-            _visible.Remove(index);
-        }
-        for (int i = first; i <= last; i++)
-        {
-            if (_visible.ContainsKey(i)) continue;
-            var cell = Obtain(content.Node);
-            if (cell is null) return;
-            _visible[i] = cell;
             Position(cell, i, perLine);
             Fill(i, cell);
-        }
+        });
     }
 
     private Node? Obtain(Node content)
