@@ -76,7 +76,15 @@ public sealed partial class GameServer
                 }
                 break;
             default:
-                Log($"connection {c.Number}: no answer for {Client.Protocol.ProtoCodeNames.Of(code)}");
+                var feature = TryFeatureHandler(c, code, message);
+                if (feature != null)
+                {
+                    await feature.ConfigureAwait(false);
+                }
+                else
+                {
+                    Log($"connection {c.Number}: no answer for {Client.Protocol.ProtoCodeNames.Of(code)}");
+                }
                 break;
         }
     }

@@ -91,6 +91,16 @@ public static class HallModule
             Add(path, L.ToUtf8(layout), L.ReferencedAssets(layout).Distinct());
         }
 
+        var context = new ContentContext(contentDir, painter, Add);
+        var features = typeof(IContentFeature).Assembly.GetTypes()
+            .Where(t => typeof(IContentFeature).IsAssignableFrom(t) && t is { IsInterface: false, IsAbstract: false })
+            .OrderBy(t => t.FullName, StringComparer.Ordinal);
+        foreach (var type in features)
+        {
+            ((IContentFeature)Activator.CreateInstance(type)!).Collect(context);
+            log?.Invoke(type.Name + " collected");
+        }
+
         if (tablesDir != null && Directory.Exists(Path.Combine(tablesDir, "DataTable")))
         {
             tablesDir = Path.Combine(tablesDir, "DataTable");
