@@ -141,5 +141,8 @@ internal static class BuiltinComponents
             .Field("flipY", c => c.FlipY, (c, v) => c.FlipY = v)
             .Field("sortingOrder", c => c.SortingOrder, (c, v) => c.SortingOrder = v);
 
+        ComponentRegistry.Register<WorldPointerTarget>()
+            .Field("area", c => c.Area ?? default, (c, v) => c.Area = v.Width > 0 && v.Height > 0 ? v : null)
+            .Field("sortingBias", c => c.SortingBias, (c, v) => c.SortingBias = v);
     }
 }
