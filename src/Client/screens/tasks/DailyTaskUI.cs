@@ -32,9 +32,6 @@ public sealed class DailyTaskUI : Behaviour
     /// <summary>Opens the paid-refresh choice (diamond action, advertisement action); set where the refresh box lives.</summary>
     public static Action<Action, Action>? OpenRefreshBox { get; set; }
 
-    /// <summary>Shows the reward of a claim; set where the reward dialog lives.</summary>
-    public static Func<DailyTaskRewardResp, Task>? ShowReward { get; set; }
-
     protected override void Awake()
     {
         var box = Node.Find("Box");
@@ -191,12 +188,22 @@ public sealed class DailyTaskUI : Behaviour
         }
     }
 
-    public void OnDailyTaskRewardResp(DailyTaskRewardResp message)
+    public void OnDailyTaskRewardResp(DailyTaskRewardResp message) => ShowReward(message).Forget();
+
+    private static async Task ShowReward(DailyTaskRewardResp message)
     {
-        if (ShowReward != null)
+        if (SceneMgr.UIMgr is not { } ui)
         {
-            ShowReward(message).Forget();
+            return;
         }
+        var acquire = await ui.Push_Async_Block<AcquireUI>();
+        acquire.Init(() =>
+        {
+            foreach (var change in message.NotifyChangeList)
+            {
+                AcquireUI.CreateChange(acquire, change);
+            }
+        }, null);
     }
 
     /// <summary>The free-refresh countdown.</summary>
