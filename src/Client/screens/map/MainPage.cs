@@ -73,6 +73,10 @@ public sealed class MainPage : Behaviour
         {
             mark.Enabled = !Owns(houseId);
         }
+        if (node.GetComponent<WorldPointerTarget>() == null)
+        {
+            node.AddComponent<WorldPointerTarget>();
+        }
         var trigger = node.GetComponent<SiteTrigger>() ?? node.AddComponent<SiteTrigger>();
         trigger.Clear();
         trigger.Add(() => OnHouseClick(houseId).Forget());

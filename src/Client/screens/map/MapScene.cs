@@ -61,10 +61,14 @@ namespace Map.View
         protected override void Awake()
         {
             ScreenView.AddBars(Node);
+            // The warehouse has no other door: the map's storehouse button opens it.
+            UiUtil.AddClick(UiUtil.Find<Engine.UI.Button>(Node, "Store"), OpenWarehouse);
             if (HotFix.Singleton<AudioMgr>.Exsit())
             {
                 HotFix.Singleton<AudioMgr>.Instance.PlayMap();
             }
         }
+
+        public static void OpenWarehouse() => SceneMgr.Instance.Push<Store.Scene>();
     }
 }
