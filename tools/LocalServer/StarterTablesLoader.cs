@@ -46,7 +46,7 @@ public static class StarterTablesLoader
         {
             tables.ClothingGachaSetId = clothingSet;
         }
-        if (Read<Drawing>() is { Count: > 0 } drawings)
+        if (Read<HotFix.ExcelTable.Drawing>() is { Count: > 0 } drawings)
         {
             tables.FirstBlueprintChapter = drawings.Keys.Min();
         }
