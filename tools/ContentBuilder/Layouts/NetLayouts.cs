@@ -11,6 +11,8 @@ namespace ContentBuilder.Layouts;
 /// </summary>
 public static class NetLayouts
 {
+    public const string HomeBackground = "UI/Loading/Raw/Bg_2.png";
+
     public static IEnumerable<(string Path, NodeData Layout)> All()
     {
         yield return ("Prefabs/VersionUI.prefab", VersionUI());

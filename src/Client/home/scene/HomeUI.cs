@@ -270,7 +270,7 @@ public sealed class HomeUI : Behaviour
         {
             return nick;
         }
-        var id = MainDataMgr.id ?? MainDataMgr.userDB?.Id ?? "";
+        var id = !string.IsNullOrEmpty(MainDataMgr.id) ? MainDataMgr.id : MainDataMgr.userDB?.Id ?? "";
         return "ID : " + id.ToUpperInvariant();
     }
 
