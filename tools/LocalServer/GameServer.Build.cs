@@ -61,7 +61,7 @@ public sealed partial class GameServer
     /// Applies a change set to a player's snapshot in the client's order; null when applied, else why
     /// it cannot be (and the snapshot must be thrown away). Goods lists the new furniture counts.
     /// </summary>
-    internal static string? ApplyHouseSet(PB.UserData data, PB.SaveHouseDB set, out List<PB.NotifyGoods> goods)
+    public static string? ApplyHouseSet(PB.UserData data, PB.SaveHouseDB set, out List<PB.NotifyGoods> goods)
     {
         goods = [];
         var house = data.BuildDB?.HouseDBList.FirstOrDefault(h => h.HouseId == set.HouseId);

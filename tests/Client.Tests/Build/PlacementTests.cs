@@ -2,6 +2,7 @@ using System.Numerics;
 using Build;
 using Engine.Iso;
 using HotFix;
+using Home;
 using Houses;
 
 namespace Client.Tests.Build;

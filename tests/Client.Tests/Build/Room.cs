@@ -5,6 +5,7 @@ using Engine.Scene;
 using Engine.Testing;
 using Engine.World;
 using HotFix;
+using Home;
 using Houses;
 
 namespace Client.Tests.Build;

@@ -2,6 +2,7 @@ using System.Numerics;
 using Engine.Iso;
 using Engine.UI;
 using HotFix;
+using Home;
 using Houses;
 using DB = HotFix.DB;
 
@@ -281,7 +282,7 @@ public partial class BuildPage
         var o = icon.iconType == IconType.Partner
             ? CreateIsoObject(icon.Id, Vector3.Zero, IsoRotate.None)
             : CreateIsoObject(icon.Id, Vector3.Zero, IsoRotate.A);
-        o.Node.SetParent(root, false);
+        o.Node.SetParent(root!, false);
         OnCreateItem(icon.iconType, o, e.Position);
     }
 

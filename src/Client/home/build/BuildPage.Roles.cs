@@ -3,6 +3,7 @@ using System.Numerics;
 using Engine.Iso;
 using Engine.Scene;
 using HotFix;
+using Home;
 using Houses;
 using DB = HotFix.DB;
 
@@ -34,7 +35,14 @@ public partial class BuildPage
             return;
         }
         MainIsoObject = MainRoleFactory?.Invoke(house) ?? BuilderTool.CreateMainRole(house);
-        SetMainRole();
+        if (MainIsoObject != null)
+        {
+            SetMainRole();
+        }
+        else
+        {
+            MainRoleInfo = houseDB.MainRoleInfo is { } stored ? new DB.RoleInfo(stored) : new DB.RoleInfo(MainRoleId, GetSpawnPoint(HouseId));
+        }
     }
 
     public void SetMainRole()
@@ -214,7 +222,7 @@ public partial class BuildPage
 
     private bool RoleRay(float x, float y, out IsoRaycastHit hit)
     {
-        var world = house.GetData.isoWorld;
+        var world = house.GetData.isoWorld!;
         return world.Raycast(builder.CreateRay(new Vector2(x, y)), out hit, float.PositiveInfinity, ~(1 << IgnoreRaycastLayer))
             && Builder.RoleStand(hit.Node.Layer);
     }

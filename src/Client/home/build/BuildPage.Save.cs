@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Engine.Iso;
 using HotFix;
+using Home;
 using Houses;
 using DB = HotFix.DB;
 

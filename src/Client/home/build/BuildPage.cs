@@ -3,6 +3,7 @@ using System.Numerics;
 using Engine.Iso;
 using Engine.Scene;
 using HotFix;
+using Home;
 using Houses;
 using HotFix.ExcelTableMgr;
 using DB = HotFix.DB;
@@ -219,7 +220,9 @@ public partial class BuildPage : Behaviour, IBuildPage
     private string HouseKey => HouseId.ToString(CultureInfo.InvariantCulture);
 
     public IsoObject CreateIsoObject(int id, Vector3 position, IsoRotate rotate) =>
-        ObjectFactory?.Invoke(id, position, rotate, house) ?? BuilderTool.CreateIsoObject(id, position, rotate, house).Item2;
+        ObjectFactory?.Invoke(id, position, rotate, house)
+        ?? BuilderTool.CreateIsoObject(id, position, rotate, house).Object
+        ?? throw new InvalidOperationException("cannot make object " + id);
 
     /// <summary>The next free instance id.</summary>
     public long TakeOut()

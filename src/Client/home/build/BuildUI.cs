@@ -4,6 +4,7 @@ using Engine.Scene;
 using Engine.Skeletal;
 using Engine.UI;
 using HotFix;
+using Home;
 using Houses;
 using First = HotFix.Item.First;
 

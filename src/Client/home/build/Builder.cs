@@ -4,6 +4,7 @@ using Engine.Scene;
 using Engine.Tweens;
 using Engine.World;
 using HotFix;
+using Home;
 using Houses;
 
 namespace Build;
@@ -65,7 +66,7 @@ public sealed class Builder
 
     public Dictionary<int, Data.IsoObjectInfo> ItemDic => house.GetData.itemDic;
 
-    private IsoWorld World => house.GetData.isoWorld;
+    private IsoWorld World => house.GetData.isoWorld ?? throw new InvalidOperationException("the house has no isometric world");
 
     public static int ItemLayerMask { get; } =
         (1 << Layer.ItemBrick) | (1 << Layer.ItemPedestal) | (1 << Layer.ItemFree) | (1 << Layer.PartnerFree)
