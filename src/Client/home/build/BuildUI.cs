@@ -19,7 +19,8 @@ public sealed class BuildUI : Behaviour
     public const float CellHeight = 193f;
     public const float SubTabHeight = 112f;
     public const float BarSlide = 200f;
-    public const string IconTemplate = "Assets/XAssets/Hall/Res/Scene/Build/UI/BottonBar/Prefabs/ItemIcon.prefab";
+    /// <summary>The bar's cell, under the module's resource root.</summary>
+    public const string IconTemplate = "Scene/Build/UI/BottonBar/Prefabs/ItemIcon.prefab";
     private static readonly string[] TabNames = ["All", "Furniture", "Decorate", "Furnish", "Partner"];
 
     public First First = First.None;
@@ -275,7 +276,7 @@ public sealed class BuildUI : Behaviour
         listView.CountProvider = () => Count;
         listView.FillCell = partners ? SetPartnerIcon : SetItemIcon;
         listView.CellSize = new Vector2(CellWidth, CellHeight);
-        listView.CellFactory = () => AssetMgr.Hall.Clone(IconTemplate["Assets/XAssets/Hall/Res/".Length..]) ?? new Node("ItemIcon");
+        listView.CellFactory = () => AssetMgr.Hall.Clone(IconTemplate) ?? new Node("ItemIcon");
         listView.Rebuild();
     }
 

@@ -177,8 +177,8 @@ public static class BuilderTool
         return o;
     }
 
-    public static IsoObject? CreateMainRole(Houses.House house) =>
-        HouseObjects.Clone("Spines/MainRole/Prefab/MainRole.prefab", TagMgr.MainRole, house.GetData.itemRoot!);
+    // The rig's template is not in the module yet.
+    public static IsoObject? CreateMainRole(Houses.House house) => null;
 
     public static (IconType Type, IsoObject? Object) CreateIsoObject(int id, Vector3 position, IsoRotate rotate, Houses.House house)
     {
