@@ -102,6 +102,9 @@ public static class SessionBench
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"heartbeat: {beatMicros:F2} us and {beatBytes / beats} bytes allocated per beat on the main thread, 8 bytes on the wire each way; one beat every {NetMgr.HeartBeatSeconds:F0} s"));
         session.Close();
+
+        await ReceiveBench.Run(net, count);
+        await ConcurrentClientsBench.Run(server, count / 4);
         return 0;
     }
 

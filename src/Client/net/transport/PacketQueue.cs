@@ -13,6 +13,22 @@ public sealed class PacketQueue
         }
     }
 
+    /// <summary>Appends the items in order under one lock.</summary>
+    public void EnqueueAll(List<NetPacket> packets)
+    {
+        if (packets.Count == 0)
+        {
+            return;
+        }
+        lock (netPackets)
+        {
+            foreach (var packet in packets)
+            {
+                netPackets.Enqueue(packet);
+            }
+        }
+    }
+
     public NetPacket? Dequeue()
     {
         lock (netPackets)
@@ -40,6 +56,18 @@ public sealed class PacketQueue
                 all.Add(netPackets.Dequeue());
             }
             return all;
+        }
+    }
+
+    /// <summary>Moves every waiting item, oldest first, onto the end of the list; nothing is allocated.</summary>
+    public void DrainInto(List<NetPacket> into)
+    {
+        lock (netPackets)
+        {
+            while (netPackets.Count > 0)
+            {
+                into.Add(netPackets.Dequeue());
+            }
         }
     }
 
