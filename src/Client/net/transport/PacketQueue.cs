@@ -5,12 +5,16 @@ public sealed class PacketQueue
 {
     private readonly Queue<NetPacket> netPackets = new();
 
+    /// <summary>Called after each item is queued, on the queuing thread (wakes a frame loop that idles).</summary>
+    public Action? Arrived { get; set; }
+
     public void Enqueue(NetPacket packet)
     {
         lock (netPackets)
         {
             netPackets.Enqueue(packet);
         }
+        Arrived?.Invoke();
     }
 
     /// <summary>Appends the items in order under one lock.</summary>

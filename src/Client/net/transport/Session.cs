@@ -62,6 +62,10 @@ public sealed class Session
         {
             return null;
         }
+        if (session.tcpClient != null)
+        {
+            session.tcpClient.packetQueue.Arrived = host.Wake;
+        }
         var node = host.CreateNode("session", NetHooks.SessionParent());
         node.LocalPosition = System.Numerics.Vector3.Zero;
         node.LocalScale = System.Numerics.Vector3.One;

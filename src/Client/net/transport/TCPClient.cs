@@ -84,6 +84,7 @@ public sealed class TCPClient
             {
                 // Abandoned (disconnected while connecting): the socket must not outlive its client.
                 s.Dispose();
+                NetLog.Info("abandoned connect ended");
                 return;
             }
             pendingSocket = null;
