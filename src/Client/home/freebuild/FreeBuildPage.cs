@@ -94,6 +94,10 @@ public sealed class FreeBuildPage : Behaviour
         return Iso(node);
     }
 
+    /// <summary>A cube's picture: "A" plain, "B" selected.</summary>
+    public static string BoxSprite(string cube, string state) =>
+        string.Format(CultureInfo.InvariantCulture, "Page/FreeBuild/Box/{0}{1}.png", cube, state);
+
     private static void SetGrid(Node cube, string sprite)
     {
         if (cube.FindChild("Grid")?.GetComponent<SpriteRenderer>() is { } renderer)
@@ -237,7 +241,7 @@ public sealed class FreeBuildPage : Behaviour
     {
         ClearVirtualBox();
         selectedBox = o;
-        SetGrid(o.Node, "Page/FreeBuild/Box/" + o.Node.Name + "B.png");
+        SetGrid(o.Node, BoxSprite(o.Node.Name, "B"));
         foreach (var (dx, dy, dz) in buildScene?.IsHorizontal ?? true ? Horizontal : Vertical)
         {
             int cx = x + dx, cy = y + dy, cz = z + dz;
@@ -258,7 +262,7 @@ public sealed class FreeBuildPage : Behaviour
     {
         if (selectedBox is { IsDestroyed: false } selected)
         {
-            SetGrid(selected.Node, "Page/FreeBuild/Box/" + selected.Node.Name + "A.png");
+            SetGrid(selected.Node, BoxSprite(selected.Node.Name, "A"));
         }
         selectedBox = null;
         foreach (var marker in virtualBoxList)
