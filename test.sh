@@ -3,7 +3,7 @@
 set -euo pipefail
 cd "$(dirname "$0")"
 
-scripts/system-packages.sh fonts-droid-fallback fonts-dejavu-core xvfb xdotool xauth libgl1 libglx-mesa0 libasound2
+scripts/system-packages.sh fonts-droid-fallback fonts-dejavu-core xvfb xdotool xauth libx11-6 libxi6 libgl1 libglx-mesa0 libasound2
 dotnet restore Hall.slnx
 dotnet build Hall.slnx -c Release --no-restore -nologo -clp:ErrorsOnly
 

@@ -36,6 +36,7 @@ public sealed class RaylibBackend : IBackend, IDisposable
     public void Dispose()
     {
         Audio.Dispose();
+        Input.Dispose();
         Textures.Dispose();
     }
 }

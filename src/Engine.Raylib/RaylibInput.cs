@@ -1,12 +1,18 @@
 using Engine.Backend;
+using Engine.Input;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
 
 namespace Engine.Raylib;
 
 /// <summary>Reads mouse, keyboard and window state once per frame (top-left pixels, as the engine expects of a backend).</summary>
-public sealed class RaylibInput : IInputSource
+public sealed class RaylibInput : IInputSource, IDisposable
 {
+    private readonly X11ButtonEvents? _buttonEvents = X11ButtonEvents.TryOpen(Console.Error.WriteLine);
+    private readonly ClickLatch _left = new();
+    private readonly ClickLatch _right = new();
+    private readonly ClickLatch _middle = new();
+
     private static readonly (Key Key, KeyboardKey Native)[] Keys =
     [
         (Key.Escape, KeyboardKey.Escape), (Key.Enter, KeyboardKey.Enter), (Key.Backspace, KeyboardKey.Backspace),
@@ -28,9 +34,12 @@ public sealed class RaylibInput : IInputSource
     {
         ArgumentNullException.ThrowIfNull(into);
         into.MousePosition = RL.GetMousePosition();
-        into.LeftDown = RL.IsMouseButtonDown(Raylib_cs.MouseButton.Left);
-        into.RightDown = RL.IsMouseButtonDown(Raylib_cs.MouseButton.Right);
-        into.MiddleDown = RL.IsMouseButtonDown(Raylib_cs.MouseButton.Middle);
+        _buttonEvents?.Drain();
+        // Raw presses are counted for the whole screen; only those over the window are ours.
+        var over = RL.IsCursorOnScreen();
+        into.LeftDown = Button(_left, Raylib_cs.MouseButton.Left, Engine.Backend.MouseButton.Left, over);
+        into.RightDown = Button(_right, Raylib_cs.MouseButton.Right, Engine.Backend.MouseButton.Right, over);
+        into.MiddleDown = Button(_middle, Raylib_cs.MouseButton.Middle, Engine.Backend.MouseButton.Middle, over);
         into.WheelDelta = RL.GetMouseWheelMove();
 
         into.KeysDown.Clear();
@@ -67,4 +76,18 @@ public sealed class RaylibInput : IInputSource
         into.WindowHeight = RL.GetScreenHeight();
         into.CloseRequested = RL.WindowShouldClose();
     }
+
+    private bool Button(ClickLatch latch, Raylib_cs.MouseButton native, Engine.Backend.MouseButton button, bool overWindow)
+    {
+        var presses = _buttonEvents?.TakePresses(button) ?? 0;
+        if (!overWindow)
+        {
+            latch.Reset();
+            presses = 0;
+        }
+
+        return latch.Next(RL.IsMouseButtonDown(native), presses);
+    }
+
+    public void Dispose() => _buttonEvents?.Dispose();
 }

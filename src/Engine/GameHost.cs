@@ -104,6 +104,9 @@ public sealed class GameHost : IDisposable
     /// <summary>Enabled cameras, in the order they were enabled.</summary>
     internal List<Engine.World.Camera> Cameras { get; } = [];
 
+    /// <summary>Enabled world pointer targets.</summary>
+    internal List<Engine.World.WorldPointerTarget> PointerTargets { get; } = [];
+
     /// <summary>The last frame's draw list.</summary>
     public DrawList DrawList => Drawing.List;
 

@@ -17,6 +17,9 @@ public sealed class StarterTables
     public long Strength { get; set; } = 100;
     public long Coin { get; set; } = 2000;
     public long Diamond { get; set; } = 200;
+
+    /// <summary>The table files these ids came from (a name to its bytes, null when missing), for handlers that price or reward by a table.</summary>
+    public Func<string, byte[]?>? Source { get; set; }
 }
 
 /// <summary>Builds the snapshot of a player who has never logged in.</summary>

@@ -22,7 +22,7 @@ public static class StarterTablesLoader
     /// </summary>
     public static StarterTables FromSource(Func<string, byte[]?> source, Action<string>? log = null)
     {
-        var tables = new StarterTables();
+        var tables = new StarterTables { Source = source };
         Dictionary<int, T?>? Read<T>() where T : class, ITableRow<T>
         {
             var bytes = source(T.TableName);

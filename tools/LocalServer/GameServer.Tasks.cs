@@ -1,0 +1,269 @@
+using System.Collections.Concurrent;
+using System.Globalization;
+using HotFix;
+using HotFix.ExcelTable;
+using PB = HallPB;
+
+namespace LocalServer;
+
+/// <summary>The daily tasks by what advances them: each value is the task's id in the DailyTask table.</summary>
+public static class DailyTaskKind
+{
+    public const int Story = 1;
+    public const int Gacha = 2;
+    public const int Making = 3;
+    public const int Advertisement = 4;
+    public const int Arrange = 5;
+    public const int Dress = 6;
+    public const int Strength = 7;
+    public const int MallBuy = 8;
+}
+
+public sealed partial class GameServer
+{
+    private const int DiamondRefreshPrice = 5;
+    private const int AdvRefreshesPerDay = 5;
+    private static readonly TimeSpan AdvRefreshGap = TimeSpan.FromMinutes(10);
+    private const int RefreshDailyTaskAdv = 8;
+
+    /// <summary>
+    /// Advances the account's daily task <paramref name="taskId"/> (a <see cref="DailyTaskKind"/>) by
+    /// <paramref name="amount"/>, capped at its total, saves it and pushes <c>NotifyOneDailyTask</c> to the
+    /// account's connection. Nothing happens (false) when the player has no such task or it is already done.
+    /// Call it after the request that made the progress has been honoured.
+    /// </summary>
+    public async Task<bool> AdvanceDailyTask(string accountId, int taskId, int amount = 1)
+    {
+        if (amount <= 0)
+        {
+            return false;
+        }
+        PB.OneDailyTask? changed = null;
+        state.Update(accountId, data =>
+        {
+            var key = taskId.ToString(CultureInfo.InvariantCulture);
+            if (data.DailyTaskDB == null || !data.DailyTaskDB.OneDailyTaskDic.TryGetValue(key, out var task) ||
+                task.FinishCount >= task.TotalCount)
+            {
+                return;
+            }
+            task.FinishCount = (int)Math.Min(task.TotalCount, (long)task.FinishCount + amount);
+            changed = task.Clone();
+        });
+        if (changed == null)
+        {
+            return false;
+        }
+        await PushAsync(PB.ProtoCode.ENotifyOneDailyTask, new PB.NotifyOneDailyTask { OneDailyTask = changed }, accountId)
+            .ConfigureAwait(false);
+        return true;
+    }
+
+    [GameHandler(PB.ProtoCode.EDailyTaskReward)]
+    private async Task OnDailyTaskReward(ServerConnection c, byte[] message)
+    {
+        if (c.AccountId is not { } account)
+        {
+            Log($"connection {c.Number}: daily task claim before login");
+            return;
+        }
+        var request = PB.DailyTaskReward.Parser.ParseFrom(message);
+        var config = FeatureTable<DailyTask>()?.GetValueOrDefault(request.OneTaskId);
+        string? refusal = null;
+        PB.OneDailyTask? claimed = null;
+        var changes = new List<PB.OneChange>();
+        state.Update(account, data =>
+        {
+            var key = request.OneTaskId.ToString(CultureInfo.InvariantCulture);
+            if (data.DailyTaskDB == null || !data.DailyTaskDB.OneDailyTaskDic.TryGetValue(key, out var task))
+            {
+                refusal = "no such task";
+                return;
+            }
+            if (task.FinishCount < task.TotalCount || task.IsReward)
+            {
+                refusal = task.IsReward ? "already claimed" : "not finished";
+                return;
+            }
+            task.IsReward = true;
+            claimed = task.Clone();
+            AddReward(data, changes, PB_Coin, config?.Coin ?? 0);
+            AddReward(data, changes, PB_Diamond, config?.Diamond ?? 0);
+        });
+        if (claimed == null)
+        {
+            Log($"connection {c.Number}: daily task {request.OneTaskId} refused ({refusal ?? "no player"})");
+            return;
+        }
+        var notify = new PB.NotifyOneDailyTask { OneDailyTask = claimed };
+        // The row is redrawn from the push before the reward is shown.
+        await c.SendAsync(PB.ProtoCode.ENotifyOneDailyTask, notify).ConfigureAwait(false);
+        var resp = new PB.DailyTaskRewardResp { NotifyOneDailyTask = notify };
+        resp.NotifyChangeList.AddRange(changes);
+        await c.SendAsync(PB.ProtoCode.EDailyTaskRewardResp, resp).ConfigureAwait(false);
+    }
+
+    [GameHandler(PB.ProtoCode.ERefreshDailyTask)]
+    private async Task OnRefreshDailyTask(ServerConnection c, byte[] message)
+    {
+        if (c.AccountId is not { } account)
+        {
+            Log($"connection {c.Number}: daily task refresh before login");
+            return;
+        }
+        var request = PB.RefreshDailyTask.Parser.ParseFrom(message);
+        var now = options.Clock();
+        string? refusal = null;
+        PB.RefreshDailyTaskResp? resp = null;
+        state.Update(account, data =>
+        {
+            var daily = data.DailyTaskDB ??= new PB.DailyTaskDB();
+            var changes = new List<PB.OneChange>();
+            switch (request.RefreshType)
+            {
+                case 1:
+                    var wait = DailyTaskRules.FreeRefreshWait(daily.RefreshCount);
+                    if (now - ServerTime(daily.RefreshDate) < wait)
+                    {
+                        refusal = "free refresh not due";
+                        return;
+                    }
+                    break;
+                case 2:
+                    var economy = data.UserDB?.UserEconomy;
+                    if (economy == null || economy.Diamond < DiamondRefreshPrice)
+                    {
+                        refusal = "too few diamonds";
+                        return;
+                    }
+                    AddReward(data, changes, PB_Diamond, -DiamondRefreshPrice);
+                    break;
+                case 3:
+                    var last = ServerTime(daily.AdvRefreshDate);
+                    var sameDay = last.Date == now.Date;
+                    if (sameDay && (daily.AdvRefreshCount >= AdvRefreshesPerDay || now - last < AdvRefreshGap))
+                    {
+                        refusal = "advertisement refresh not allowed now";
+                        return;
+                    }
+                    var token = data.ToponDB?.OneAdvDic.FirstOrDefault(p => p.Value.AdvID == RefreshDailyTaskAdv).Key;
+                    if (token == null)
+                    {
+                        refusal = "no advertisement watched";
+                        return;
+                    }
+                    data.ToponDB!.OneAdvDic.Remove(token);
+                    daily.AdvRefreshCount = sameDay ? daily.AdvRefreshCount + 1 : 1;
+                    daily.AdvRefreshDate = ClientTime(now);
+                    break;
+                default:
+                    refusal = "unknown refresh kind " + request.RefreshType;
+                    return;
+            }
+            var sameRefreshDay = ServerTime(daily.RefreshDate).Date == now.Date;
+            daily.RefreshCount = sameRefreshDay ? daily.RefreshCount + 1 : 1;
+            daily.RefreshDate = ClientTime(now);
+            NextBatch(daily);
+            resp = new PB.RefreshDailyTaskResp { DailyTaskDB = daily.Clone(), ToponDB = (data.ToponDB ?? new PB.ToponDB()).Clone() };
+            resp.NotifyChangeList.AddRange(changes);
+        });
+        if (resp == null)
+        {
+            Log($"connection {c.Number}: daily task refresh refused ({refusal ?? "no player"})");
+            return;
+        }
+        await c.SendAsync(PB.ProtoCode.ERefreshDailyTaskResp, resp).ConfigureAwait(false);
+    }
+
+    // Replaces the task list with the next batch of the DailyBatch table (wrapping round).
+    private void NextBatch(PB.DailyTaskDB daily)
+    {
+        var tasks = FeatureTable<DailyTask>();
+        var batches = FeatureTable<DailyBatch>()?.Values.Where(b => b != null).Select(b => b!).OrderBy(b => b.Id).ToList();
+        List<int> ids;
+        if (batches is { Count: > 0 })
+        {
+            var next = batches.FirstOrDefault(b => b.Id > daily.BatchId) ?? batches[0];
+            daily.BatchId = next.Id;
+            ids = (next.Batch ?? "").Split('-', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)
+                .Select(t => int.TryParse(t, NumberStyles.Integer, CultureInfo.InvariantCulture, out var id) ? id : 0)
+                .Where(id => id > 0).ToList();
+        }
+        else
+        {
+            // Without tables the same tasks start again.
+            ids = daily.OneDailyTaskDic.Values.Select(t => t.OneTaskId).ToList();
+        }
+        var totals = daily.OneDailyTaskDic.Values.ToDictionary(t => t.OneTaskId, t => t.TotalCount);
+        daily.OneDailyTaskDic.Clear();
+        foreach (var id in ids)
+        {
+            var total = tasks?.GetValueOrDefault(id)?.Count ?? totals.GetValueOrDefault(id, 1);
+            daily.OneDailyTaskDic[id.ToString(CultureInfo.InvariantCulture)] =
+                new PB.OneDailyTask { OneTaskId = id, TotalCount = Math.Max(1, total) };
+        }
+    }
+
+    // Value kinds of OneChange.
+    private const int PB_Strength = 0;
+    private const int PB_Coin = 1;
+    private const int PB_Diamond = 2;
+
+    /// <summary>Adds an amount (negative to charge) to one of the player's values and records the change.</summary>
+    private static void AddReward(PB.UserData data, List<PB.OneChange> changes, int kind, long amount)
+    {
+        if (amount == 0)
+        {
+            return;
+        }
+        data.UserDB ??= new PB.UserDB();
+        var economy = data.UserDB.UserEconomy ??= new PB.UserEconomy();
+        var start = kind switch { PB_Strength => economy.Strength, PB_Coin => economy.Coin, _ => economy.Diamond };
+        var end = Math.Max(0, start + amount);
+        switch (kind)
+        {
+            case PB_Strength: economy.Strength = end; break;
+            case PB_Coin: economy.Coin = end; break;
+            default: economy.Diamond = end; break;
+        }
+        changes.Add(new PB.OneChange { ChangeType = kind, ValueStart = start, ValueEnd = end });
+    }
+
+    /// <summary>A stored date-time as this machine's local time (0 is long ago).</summary>
+    private static DateTime ServerTime(long binary)
+    {
+        if (binary == 0)
+        {
+            return DateTime.MinValue;
+        }
+        var t = DateTime.FromBinary(binary);
+        return t.Kind == DateTimeKind.Utc ? t.ToLocalTime() : t;
+    }
+
+    /// <summary>A local time in the binary form the client reads.</summary>
+    private static long ClientTime(DateTime now) => DateTime.SpecifyKind(now, DateTimeKind.Local).ToBinary();
+
+    private readonly ConcurrentDictionary<Type, object?> featureTables = new();
+
+    /// <summary>A table from the server's table source, read once; null without tables.</summary>
+    internal Dictionary<int, T?>? FeatureTable<T>() where T : class, ITableRow<T> =>
+        (Dictionary<int, T?>?)featureTables.GetOrAdd(typeof(T), _ =>
+        {
+            var bytes = options.Tables.Source?.Invoke(T.TableName);
+            return bytes == null ? null : TableCodec.DecodeTable<T>(bytes);
+        });
+}
+
+/// <summary>Daily task timing shared by the server and its tests.</summary>
+public static class DailyTaskRules
+{
+    /// <summary>How long after a refresh the next free one waits, by the day's refresh count.</summary>
+    public static TimeSpan FreeRefreshWait(int refreshCount) => refreshCount switch
+    {
+        1 => TimeSpan.FromMinutes(30),
+        2 => TimeSpan.FromMinutes(60),
+        3 => TimeSpan.FromHours(3),
+        4 => TimeSpan.FromHours(6),
+        _ => TimeSpan.FromHours(10),
+    };
+}
