@@ -31,7 +31,8 @@ public sealed class OverviewUI : Behaviour
     {
         UiUtil.AddClick(Cover, OnCoverClick);
         UiUtil.AddClick(Bg?.Find("Close"), OnCoverClick);
-        var adapter = Bg?.Find("Grid")?.GetComponent<GachaGridAdapter>();
+        var gridNode = Bg?.Find("Grid");
+        var adapter = gridNode == null ? null : gridNode.GetComponent<GachaGridAdapter>() ?? gridNode.AddComponent<GachaGridAdapter>();
         if (adapter == null)
         {
             FrameworkLog.Error("OverviewUI 缺少 Grid");
