@@ -19,7 +19,7 @@ public sealed partial class GameServer
     public Func<int, int> GachaPick { get; set; } = n => Random.Shared.Next(n);
 
     /// <summary>The prizes of a set (its own) and of the permanent pool, from the tables; null without tables.</summary>
-    internal (List<int> Set, List<int> Permanent)? GachaPool(int tab, int setId)
+    public (List<int> Set, List<int> Permanent)? GachaPool(int tab, int setId)
     {
         if (tab == HomeTab)
         {
@@ -45,7 +45,7 @@ public sealed partial class GameServer
     }
 
     /// <summary>The set after <paramref name="setId"/> of the tab (the first again after the last).</summary>
-    internal int NextGachaSet(int tab, int setId)
+    public int NextGachaSet(int tab, int setId)
     {
         IEnumerable<int> sets = tab == HomeTab
             ? FeatureTable<GHome>()?.Values.Where(r => r != null).Select(r => r!.SubjectId) ?? []
