@@ -41,7 +41,7 @@ public sealed class TrackEntry
         }
         catch (Exception ex)
         {
-            Log.Error($"Completion callback of '{Animation.Name}' failed", ex);
+            GameHost.ReportError($"Completion callback of '{Animation.Name}' failed", ex);
         }
     }
 
@@ -180,7 +180,7 @@ public sealed class AnimationState(SkeletonData data)
         }
         catch (Exception ex)
         {
-            Log.Error($"Completion callback of '{e.Animation.Name}' failed", ex);
+            GameHost.ReportError($"Completion callback of '{e.Animation.Name}' failed", ex);
         }
     }
 
