@@ -17,6 +17,40 @@ public sealed partial class GameServer
     private const int AdvRefreshClothing = 6;
     private const int AdvMallStrength = 7;
 
+    // Value kinds of OneChange.
+    private const int ValueStrength = 0;
+    private const int ValueCoin = 1;
+    private const int ValueDiamond = 2;
+
+    /// <summary>Adds an amount (negative to charge) to one of the player's values and records the change.</summary>
+    private static void AddMallValue(PB.UserData data, List<PB.OneChange> changes, int kind, long amount)
+    {
+        var economy = (data.UserDB ??= new PB.UserDB()).UserEconomy ??= new PB.UserEconomy();
+        var start = kind switch { ValueStrength => economy.Strength, ValueCoin => economy.Coin, _ => economy.Diamond };
+        var end = Math.Max(0, start + amount);
+        switch (kind)
+        {
+            case ValueStrength: economy.Strength = end; break;
+            case ValueCoin: economy.Coin = end; break;
+            default: economy.Diamond = end; break;
+        }
+        changes.Add(new PB.OneChange { ChangeType = kind, ValueStart = start, ValueEnd = end });
+    }
+
+    /// <summary>A stored date-time as this machine's local time (0 is long ago).</summary>
+    private static DateTime StoredTime(long binary)
+    {
+        if (binary == 0)
+        {
+            return DateTime.MinValue;
+        }
+        var t = DateTime.FromBinary(binary);
+        return t.Kind == DateTimeKind.Utc ? t.ToLocalTime() : t;
+    }
+
+    /// <summary>A local time in the binary form the client reads.</summary>
+    private static long Stamp(DateTime now) => DateTime.SpecifyKind(now, DateTimeKind.Local).ToBinary();
+
     private static string? TakeToken(PB.UserData data, int advId)
     {
         var key = data.ToponDB?.OneAdvDic.FirstOrDefault(p => p.Value.AdvID == advId).Key;
@@ -47,9 +81,9 @@ public sealed partial class GameServer
         var request = PB.AdvCashReward.Parser.ParseFrom(message);
         (int Adv, int Kind, long Amount)? reward = request.CashTag switch
         {
-            (int)AdvCashType.Coin => (AdvMallCoin, PB_Coin, CashCoin),
-            (int)AdvCashType.Diamond => (AdvMallDiamond, PB_Diamond, CashDiamond),
-            (int)AdvCashType.Strength => (AdvMallStrength, PB_Strength, CashStrength),
+            (int)AdvCashType.Coin => (AdvMallCoin, ValueCoin, CashCoin),
+            (int)AdvCashType.Diamond => (AdvMallDiamond, ValueDiamond, CashDiamond),
+            (int)AdvCashType.Strength => (AdvMallStrength, ValueStrength, CashStrength),
             _ => null,
         };
         if (reward is not { } r)
@@ -66,23 +100,23 @@ public sealed partial class GameServer
                 return;
             }
             var changes = new List<PB.OneChange>();
-            AddReward(data, changes, r.Kind, r.Amount);
+            AddMallValue(data, changes, r.Kind, r.Amount);
             var cash = MallOf(data).OneCashDB;
-            int Count(long date, int count) => ServerTime(date).Date == now.Date ? count + 1 : 1;
+            int Count(long date, int count) => StoredTime(date).Date == now.Date ? count + 1 : 1;
             int used;
             switch ((AdvCashType)request.CashTag)
             {
                 case AdvCashType.Coin:
                     used = cash.C500Count = Count(cash.C500Date, cash.C500Count);
-                    cash.C500Date = ClientTime(now);
+                    cash.C500Date = Stamp(now);
                     break;
                 case AdvCashType.Diamond:
                     used = cash.D5Count = Count(cash.D5Date, cash.D5Count);
-                    cash.D5Date = ClientTime(now);
+                    cash.D5Date = Stamp(now);
                     break;
                 default:
                     used = cash.S5Count = Count(cash.S5Date, cash.S5Count);
-                    cash.S5Date = ClientTime(now);
+                    cash.S5Date = Stamp(now);
                     break;
             }
             resp = new PB.AdvCashRewardResp
@@ -128,7 +162,7 @@ public sealed partial class GameServer
             switch (request.RefreshType)
             {
                 case 1:
-                    if (now - ServerTime(shop.RefreshDate) < MallRules.FreeWait(shop.RefreshCount))
+                    if (now - StoredTime(shop.RefreshDate) < MallRules.FreeWait(shop.RefreshCount))
                     {
                         refusal = "the free refresh is not due yet";
                         return;
@@ -140,7 +174,7 @@ public sealed partial class GameServer
                         refusal = "not enough diamonds";
                         return;
                     }
-                    AddReward(data, changes, PB_Diamond, -MallRules.RefreshDiamonds);
+                    AddMallValue(data, changes, ValueDiamond, -MallRules.RefreshDiamonds);
                     break;
                 default:
                     var adv = request.AdvMallType == (int)AdvMallType.E_Home ? AdvRefreshHome : AdvRefreshClothing;
@@ -149,12 +183,12 @@ public sealed partial class GameServer
                         refusal = "no advertisement token";
                         return;
                     }
-                    shop.AdvRefreshCount = ServerTime(shop.AdvRefreshDate).Date == now.Date ? shop.AdvRefreshCount + 1 : 1;
-                    shop.AdvRefreshDate = ClientTime(now);
+                    shop.AdvRefreshCount = StoredTime(shop.AdvRefreshDate).Date == now.Date ? shop.AdvRefreshCount + 1 : 1;
+                    shop.AdvRefreshDate = Stamp(now);
                     break;
             }
             shop.RefreshCount++;
-            shop.RefreshDate = ClientTime(now);
+            shop.RefreshDate = Stamp(now);
             resp = new PB.RefreshAdvMallResp
             {
                 AdvMallType = request.AdvMallType,

@@ -108,22 +108,22 @@ public sealed partial class GameServer
             var changes = new List<PB.OneChange>();
             if (request.IsDiamond)
             {
-                AddReward(data, changes, PB_Diamond, -GachaDiamondPrice);
+                AddMallValue(data, changes, ValueDiamond, -GachaDiamondPrice);
             }
             else
             {
                 data.ToponDB!.OneAdvDic.Remove(token!);
-                var last = ServerTime(home ? gacha.HomeAdvDate : gacha.ClothingAdvDate);
+                var last = StoredTime(home ? gacha.HomeAdvDate : gacha.ClothingAdvDate);
                 bool sameDay = last.Date == now.Date;
                 if (home)
                 {
                     gacha.HomeAdvCount = sameDay ? gacha.HomeAdvCount + 1 : 1;
-                    gacha.HomeAdvDate = ClientTime(now);
+                    gacha.HomeAdvDate = Stamp(now);
                 }
                 else
                 {
                     gacha.ClothingAdvCount = sameDay ? gacha.ClothingAdvCount + 1 : 1;
-                    gacha.ClothingAdvDate = ClientTime(now);
+                    gacha.ClothingAdvDate = Stamp(now);
                 }
             }
 
@@ -168,18 +168,18 @@ public sealed partial class GameServer
         if (tab == HomeTab)
         {
             gacha.HomeSetID = NextGachaSet(HomeTab, gacha.HomeSetID);
-            gacha.HomeDate = ClientTime(now);
+            gacha.HomeDate = Stamp(now);
         }
         else
         {
             gacha.ClothingSetID = NextGachaSet(ClothingTab, gacha.ClothingSetID);
-            gacha.ClothingDate = ClientTime(now);
+            gacha.ClothingDate = Stamp(now);
         }
     }
 
     /// <summary>True when the set's period (its GDays length from the start) is over at <paramref name="now"/>.</summary>
     private bool GachaPeriodOver(int setId, long start, DateTime now) =>
-        FeatureTable<GDays>()?.GetValueOrDefault(setId) is { } days && now >= ServerTime(start).AddDays(days.Day);
+        FeatureTable<GDays>()?.GetValueOrDefault(setId) is { } days && now >= StoredTime(start).AddDays(days.Day);
 
     [GameHandler(PB.ProtoCode.EGoNextGacha)]
     private async Task OnGoNextGacha(ServerConnection c, byte[] message)

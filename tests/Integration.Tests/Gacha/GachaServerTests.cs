@@ -167,7 +167,9 @@ public sealed class GachaServerTests : IAsyncLifetime
         Assert.Equal(1, resp.AdvCount);
         var cash = Saved(peer.AccountId).AdvMallDB.OneCashDB;
         Assert.Equal(1, tag switch { 1 => cash.C500Count, 2 => cash.D5Count, _ => cash.S5Count });
-        // Without another token the claim is refused.
+        // Without another token the claim is refused (after the daily task's push, if any).
+        await peer.Send(ProtoCode.EHeartBeat, new HeartBeat());
+        await peer.ReadUntil(ProtoCode.EHeartBeat);
         await peer.ExpectNoAnswer(ProtoCode.EAdvCashReward, new AdvCashReward { CashTag = tag });
     }
 
@@ -185,6 +187,8 @@ public sealed class GachaServerTests : IAsyncLifetime
         Assert.Equal(2, resp.AdvMallDB.HomeRefreshDB.RefreshCount);
         Assert.Equal(5, resp.NotifyChangeList.Single().ValueStart - resp.NotifyChangeList.Single().ValueEnd);
 
+        await peer.Send(ProtoCode.EHeartBeat, new HeartBeat());
+        await peer.ReadUntil(ProtoCode.EHeartBeat);
         await peer.ExpectNoAnswer(ProtoCode.ERefreshAdvMall, new RefreshAdvMall { AdvMallType = 2, RefreshType = 3 });
         server.GrantAdvToken(peer.AccountId, 6);
         resp = await Ask(peer, ProtoCode.ERefreshAdvMall, new RefreshAdvMall { AdvMallType = 2, RefreshType = 3 }, ProtoCode.ERefreshAdvMallResp, RefreshAdvMallResp.Parser);

@@ -22,6 +22,8 @@ public sealed class GachaContent : IContentFeature
     public const string Cell = Dir + "Cell.png";
     public const string Header = Dir + "Header.png";
     public const string Parts = "Spines/Gacha/Sprites/";
+    public const string MachineSkeleton = "Spines/Gacha/Machine.skel.json";
+    public const string SpawnSkeleton = "Spines/Gacha/Spawn.skel.json";
 
     private sealed record Named(int Id, string? Name);
 
@@ -68,12 +70,24 @@ public sealed class GachaContent : IContentFeature
         context.Add(Parts + "CapsuleTop.png", GachaArt.CapsuleHalf(1));
         context.Add(Parts + "CapsuleBottom.png", GachaArt.CapsuleHalf(2));
         context.Add(Parts + "Sparkle.png", GachaArt.Sparkle());
-        AddJson(context, "Spines/Gacha/Machine.json", MachineFigure());
-        AddJson(context, "Spines/Gacha/Spawn.json", SpawnFigure());
+        string[] machineParts = [Parts + "Base.png", Parts + "Globe.png", Parts + "Knob.png"];
+        string[] spawnParts = [Parts + "Burst.png", Parts + "CapsuleTop.png", Parts + "CapsuleBottom.png", Parts + "Sparkle.png"];
+        AddJson(context, MachineSkeleton, MachineFigure(), machineParts);
+        AddJson(context, SpawnSkeleton, SpawnFigure(), spawnParts);
 
         foreach (var (path, layout) in Layouts())
         {
-            context.Add(path, ToUtf8(layout), ReferencedAssets(layout).Distinct());
+            // A layout that shows a figure also needs the figure's pictures open.
+            var deps = ReferencedAssets(layout).ToList();
+            if (deps.Contains(MachineSkeleton))
+            {
+                deps.AddRange(machineParts);
+            }
+            if (deps.Contains(SpawnSkeleton))
+            {
+                deps.AddRange(spawnParts);
+            }
+            context.Add(path, ToUtf8(layout), deps.Distinct());
         }
     }
 
@@ -83,8 +97,8 @@ public sealed class GachaContent : IContentFeature
         return File.Exists(file) ? JsonSerializer.Deserialize<List<T>>(File.ReadAllText(file)) ?? [] : [];
     }
 
-    internal static void AddJson(ContentContext context, string path, JsonObject json) =>
-        context.Add(path, System.Text.Encoding.UTF8.GetBytes(json.ToJsonString()));
+    internal static void AddJson(ContentContext context, string path, JsonObject json, IEnumerable<string>? deps = null) =>
+        context.Add(path, System.Text.Encoding.UTF8.GetBytes(json.ToJsonString()), deps);
 
     private static byte[] Flip(byte[] png)
     {
@@ -234,7 +248,7 @@ public sealed class GachaContent : IContentFeature
                     Node("TurnLeft", Anchored(0, 0.5f, -60, 0, 110, 110), Image(TurnLeft), Button()),
                     Node("TurnRight", Anchored(1, 0.5f, 60, 0, 110, 110), Image(TurnRight), Button())),
                 Node("Owned", Anchored(0, 0, 60, 50, 780, 60), Text("", 36, Palette.Cocoa)),
-                Node("Gacha", Anchored(0.5f, 0.5f, 460, 40, 480, 640), new Comp("SkeletonGraphic", ("scale", 1f))),
+                Node("Gacha", Anchored(0.5f, 0.5f, 460, 40, 480, 640), new Comp("SkeletonGraphic", ("skeletonData", MachineSkeleton), ("scale", 1f), ("raycastTarget", false))),
                 Node("Overview", Anchored(1, 1, -30, -20, 160, 160), Image(Dir + "HomeOverview.png"), Button()),
                 DrawButton("Diamond", 260, 40, Sprites.Diamond, "20"),
                 DrawButton("Adv", 660, 40, Video, "", "AdvRemain")));
@@ -242,7 +256,7 @@ public sealed class GachaContent : IContentFeature
     private static NodeData SpawnUI() =>
         Node("SpawnUI", Stretch(), Canvas(),
             Node("Cover", Stretch(), Image(Sprites.White, Palette.Cocoa.WithAlpha(90)),
-                Node("Spawn", At(0, 0, 700, 700), new Comp("SkeletonGraphic", ("scale", 1f)))));
+                Node("Spawn", At(0, 0, 700, 700), new Comp("SkeletonGraphic", ("skeletonData", SpawnSkeleton), ("scale", 1f), ("raycastTarget", false)))));
 
     private static NodeData OverviewUI() =>
         Node("OverviewUI", Stretch(), Canvas(),

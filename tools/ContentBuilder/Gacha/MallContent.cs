@@ -36,7 +36,6 @@ public sealed class MallContent : IContentFeature
         context.Add(RefreshIcon, GachaArt.Badge(90, Palette.MintBottom, "refresh"));
         context.Add(Dir + "YelloBg.png", Painter.Pill(Palette.GoldLight, Palette.Gold, Palette.Shade(Palette.Gold, 0.75f)));
         context.Add(Dir + "GrayBg.png", Painter.Pill(Palette.Disabled, Palette.Shade(Palette.Disabled, 0.92f), Palette.Shade(Palette.Disabled, 0.8f)));
-        context.Add("UI/Common/Icon/WhiteDiamondX.png", Painter.Currency("diamond", 64));
         context.Add(Dir + "CoinX.png", Painter.Currency("coin", 64));
         int pages = GachaContent.Read<Page>(context, "MallClothing").Select(r => r.RefreshCount).Distinct().Count();
         for (int n = 1; n <= Math.Max(1, pages); n++)

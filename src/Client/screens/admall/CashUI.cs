@@ -181,7 +181,7 @@ public partial class CashUI : Behaviour
             };
             if (tag is { } t)
             {
-                NetMgr.Instance?.SendAsync(ProtoCode.EAdvCashReward, new AdvCashReward { CashTag = (int)t });
+                ScreenNet.Send(ProtoCode.EAdvCashReward, new AdvCashReward { CashTag = (int)t });
                 return;
             }
         }

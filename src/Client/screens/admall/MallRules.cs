@@ -11,7 +11,7 @@ public static class MallRules
     public static readonly TimeSpan BoxAdvGap = TimeSpan.FromMinutes(10);
     public const int RefreshDiamonds = 5;
 
-    public static string MinSec(TimeSpan left) => ScreenClock.F("剩余时间：{0}分{1}秒", left.Minutes, left.Seconds);
+    public static string MinSec(TimeSpan left) => ScreenFormat.F("剩余时间：{0}分{1}秒", left.Minutes, left.Seconds);
 
     /// <summary>A cash row: whether the mask covers it, its countdown text and whether it can be used now.</summary>
     public static (bool Mask, string Text, bool Usable) CashRow(DateTime now, DateTime lastUse, int count)
@@ -70,7 +70,7 @@ public static class MallRules
         }
         var left = wait - elapsed;
         return left.Hours > 0
-            ? (ScreenClock.F("剩余时间：{0}时{1}分{2}秒", left.Hours, left.Minutes, left.Seconds), false)
+            ? (ScreenFormat.F("剩余时间：{0}时{1}分{2}秒", left.Hours, left.Minutes, left.Seconds), false)
             : (MinSec(left), false);
     }
 

@@ -219,7 +219,7 @@ public abstract partial class ShopUI : Behaviour
     }
 
     public void Send_Refresh(int RefreshType) =>
-        NetMgr.Instance?.SendAsync(ProtoCode.ERefreshAdvMall, new RefreshAdvMall { AdvMallType = (int)MallType, RefreshType = RefreshType });
+        ScreenNet.Send(ProtoCode.ERefreshAdvMall, new RefreshAdvMall { AdvMallType = (int)MallType, RefreshType = RefreshType });
 
     public void UseDiamond() => Send_Refresh(2);
 
@@ -374,7 +374,7 @@ public sealed class HomeUI : ShopUI
         Goods(MallHomeMgr.CountDic, Record?.RefreshCount ?? 0, r => (r.Id, r.PriceType, r.PriceValue));
 
     protected override string? IconPath(int id) =>
-        ItemMgr.Get(id) is { } item ? ScreenClock.F("Item/{0}/{1}-Y.png", item.ResPath ?? "", item.Id) : null;
+        ItemMgr.Get(id) is { } item ? ScreenFormat.F("Item/{0}/{1}-Y.png", item.ResPath ?? "", item.Id) : null;
 
     protected override void OnUnitBuilt(Node unit, int id, bool isFirst)
     {
@@ -395,7 +395,7 @@ public sealed class HomeUI : ShopUI
         }
         if (DetailIcon != null)
         {
-            DetailIcon.Sprite = AssetMgr.Hall.LoadAsset<Sprite>(ScreenClock.F("Item/{0}/{1}-A.png", item.ResPath ?? "", item.Id), Node);
+            DetailIcon.Sprite = AssetMgr.Hall.LoadAsset<Sprite>(ScreenFormat.F("Item/{0}/{1}-A.png", item.ResPath ?? "", item.Id), Node);
             DetailIcon.SetNativeSize();
         }
         UiUtil.SetText(DetailName, item.Name ?? "");
@@ -479,7 +479,7 @@ public sealed class ClothingUI : ShopUI
 
     private async Task LoadShow()
     {
-        var sprite = await AssetMgr.Hall.LoadAsset_Async<Sprite>(ScreenClock.F(ShowFormat, PictureNumber), Node);
+        var sprite = await AssetMgr.Hall.LoadAsset_Async<Sprite>(ScreenFormat.F(ShowFormat, PictureNumber), Node);
         if (Show != null && !Show.IsDestroyed && sprite != null)
         {
             Show.Sprite = sprite;
@@ -512,7 +512,7 @@ public sealed class ClothingUI : ShopUI
         Goods(MallClothingMgr.CountDic, Record?.RefreshCount ?? 0, r => (r.Id, r.PriceType, r.PriceValue));
 
     protected override string? IconPath(int id) =>
-        ClothingMgr.Get(id) is { } c ? ScreenClock.F("UI/Store/Clothing/{0}/{1}.png", c.ResPath ?? "", c.Id) : null;
+        ClothingMgr.Get(id) is { } c ? ScreenFormat.F("UI/Store/Clothing/{0}/{1}.png", c.ResPath ?? "", c.Id) : null;
 
     protected override void FillUnit(Node unit, int id)
     {

@@ -19,7 +19,6 @@ namespace Gacha.View;
 public abstract class BoxUI : Behaviour
 {
     public static readonly string ResPath = "Scene/Gacha/UI/BoxUI.prefab";
-    public const string MachineFigure = "Spines/Gacha/Machine.json";
 
     public Node? Bg;
     public Text? Owned;
@@ -86,7 +85,6 @@ public abstract class BoxUI : Behaviour
         UiUtil.AddClick(Adv, OnAdvClick);
         if (GachaSkeleton != null)
         {
-            GachaSkeleton.SkeletonData ??= Figures.Load(MachineFigure, Node);
             GachaSkeleton.AnimationState?.SetAnimation(0, "idle", false);
             if (GachaSkeleton.AnimationState != null)
             {
@@ -200,11 +198,11 @@ public abstract class BoxUI : Behaviour
         var id = IconList[Math.Clamp(CurrIndex, 0, IconList.Count - 1)];
         if (Picture != null)
         {
-            Picture.Sprite = AssetMgr.Hall.LoadAsset<Sprite>(ScreenClock.F(PictureFormat, id), Node);
+            Picture.Sprite = AssetMgr.Hall.LoadAsset<Sprite>(ScreenFormat.F(PictureFormat, id), Node);
         }
         if (Name != null)
         {
-            Name.Sprite = AssetMgr.Hall.LoadAsset<Sprite>(ScreenClock.F(NameFormat, id), Node);
+            Name.Sprite = AssetMgr.Hall.LoadAsset<Sprite>(ScreenFormat.F(NameFormat, id), Node);
             Name.SetNativeSize();
         }
     }
@@ -245,7 +243,7 @@ public abstract class BoxUI : Behaviour
         if (left == TimeSpan.Zero)
         {
             FrameworkLog.Info("SendAsync EGoNextGacha ...");
-            NetMgr.Instance?.SendAsync(ProtoCode.EGoNextGacha, new GoNextGacha());
+            ScreenNet.Send(ProtoCode.EGoNextGacha, new GoNextGacha());
         }
         return left;
     }
@@ -432,16 +430,11 @@ public abstract class BoxUI : Behaviour
 public sealed class SpawnUI : Behaviour
 {
     public static readonly string ResPath = "Scene/Gacha/UI/SpawnUI.prefab";
-    public const string SpawnFigure = "Spines/Gacha/Spawn.json";
 
     public SkeletonGraphic? Spawn;
 
     protected override void Awake()
     {
         Spawn = UiUtil.Find<SkeletonGraphic>(Node, "Cover/Spawn");
-        if (Spawn != null)
-        {
-            Spawn.SkeletonData ??= Figures.Load(SpawnFigure, Node);
-        }
     }
 }

@@ -26,10 +26,10 @@ public static class GachaRules
             return (Ended, TimeSpan.Zero);
         }
         var span = end - now;
-        string text = span.Days > 0 ? ScreenClock.F("本期活动剩余时间：{0}天", span.Days)
-            : span.Hours > 0 ? ScreenClock.F("本期活动剩余时间：{0}小时", span.Hours)
-            : span.Minutes > 0 ? ScreenClock.F("本期活动剩余时间：{0}分钟", span.Minutes)
-            : ScreenClock.F("本期活动剩余时间：{0}秒", span.Seconds);
+        string text = span.Days > 0 ? ScreenFormat.F("本期活动剩余时间：{0}天", span.Days)
+            : span.Hours > 0 ? ScreenFormat.F("本期活动剩余时间：{0}小时", span.Hours)
+            : span.Minutes > 0 ? ScreenFormat.F("本期活动剩余时间：{0}分钟", span.Minutes)
+            : ScreenFormat.F("本期活动剩余时间：{0}秒", span.Seconds);
         return (text, span);
     }
 
@@ -49,7 +49,7 @@ public static class GachaRules
             if (elapsed < gap)
             {
                 var left = gap - elapsed;
-                return (ScreenClock.F("{0}分{1}秒", left.Minutes, left.Seconds), false);
+                return (ScreenFormat.F("{0}分{1}秒", left.Minutes, left.Seconds), false);
             }
         }
         return (AdvReady, true);
@@ -88,5 +88,5 @@ public static class GachaRules
         return (ids.Count(id => owned?.ContainsKey(id) == true), ids.Count);
     }
 
-    public static string OwnedText((int Owned, int Total) count) => ScreenClock.F("已拥有：{0}/{1}", count.Owned, count.Total);
+    public static string OwnedText((int Owned, int Total) count) => ScreenFormat.F("已拥有：{0}/{1}", count.Owned, count.Total);
 }

@@ -158,7 +158,7 @@ public partial class GachaUI : Behaviour
 
     public void DoGacha(int currTab, bool isDiamond)
     {
-        NetMgr.Instance?.SendAsync(ProtoCode.EGacha, new HallPB.Gacha { CurrTab = currTab, IsDiamond = isDiamond, Count = 1 });
+        ScreenNet.Send(ProtoCode.EGacha, new HallPB.Gacha { CurrTab = currTab, IsDiamond = isDiamond, Count = 1 });
     }
 
     private void OnAdVideoClosed(AdvID id, bool rewarded)

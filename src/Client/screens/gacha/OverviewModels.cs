@@ -44,7 +44,7 @@ public static class GridWithCategoriesDemoDataUtil
         return row?.Name ?? "";
     }
 
-    private static string Remain(int owned, int total) => ScreenClock.F("已拥有 : {0}/{1}", owned, total);
+    private static string Remain(int owned, int total) => ScreenFormat.F("已拥有 : {0}/{1}", owned, total);
 
     public static List<CategoryModel> CreateHomeOverview()
     {

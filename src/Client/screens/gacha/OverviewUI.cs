@@ -243,7 +243,7 @@ public sealed class MyCellViewsHolder
                 var item = ItemMgr.Get(id);
                 if (shownId != id)
                 {
-                    SetIcon(item == null ? null : ScreenClock.F("Item/{0}/{1}-Y.png", item.ResPath ?? "", item.Id), false);
+                    SetIcon(item == null ? null : ScreenFormat.F("Item/{0}/{1}-Y.png", item.ResPath ?? "", item.Id), false);
                 }
                 UiUtil.SetText(name, item?.Name ?? "");
                 SetHave(db?.HomeDic.ContainsKey(id) == true);
@@ -252,7 +252,7 @@ public sealed class MyCellViewsHolder
                 var clothing = ClothingMgr.Get(id);
                 if (shownId != id)
                 {
-                    SetIcon(clothing == null ? null : ScreenClock.F("UI/Store/Clothing/{0}/{1}.png", clothing.ResPath ?? "", clothing.Id), true);
+                    SetIcon(clothing == null ? null : ScreenFormat.F("UI/Store/Clothing/{0}/{1}.png", clothing.ResPath ?? "", clothing.Id), true);
                 }
                 UiUtil.SetText(name, clothing?.Name ?? "");
                 SetHave(db?.ClothingDic.ContainsKey(id) == true);
