@@ -15,6 +15,7 @@ public sealed class GameStart : IDisposable
     private bool _reportedButton;
     private AuthorizeUI? _reportedDialog;
     private bool _reportedHome;
+    private Engine.Scene.Node? _reportedBox;
     private LocalServer.GameServer? _server;
 
     public GameStart(GameHost host)
@@ -109,6 +110,13 @@ public sealed class GameStart : IDisposable
         {
             _reportedDialog = dialog;
             Region("authorize-confirm", confirm.Node);
+        }
+        if (WindowBoxUIMgr.Go is { } box && !ReferenceEquals(box, _reportedBox))
+        {
+            // The network-error box: tools must not mistake its button for the login button.
+            _reportedBox = box;
+            Console.WriteLine("network box: " + (WindowBoxUIMgr.messageInfo?.Value ?? "").ReplaceLineEndings(" "));
+            Console.Out.Flush();
         }
         if (!_reportedHome && SceneMgr.UIMgr?.GetTop() is Home.HomeStandInUI home && WaitingUIMgr.Go == null)
         {
