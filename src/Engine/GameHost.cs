@@ -266,6 +266,12 @@ public sealed class GameHost : IDisposable
     }
 
     /// <summary>
+    /// Tells a driver idling in <see cref="WaitForPostedWork"/> that work arrived for the next frame
+    /// by some other road (a socket's queue). Any thread.
+    /// </summary>
+    public void Wake() => SignalWork();
+
+    /// <summary>
     /// Blocks until another thread posts an action or an await continuation, or the timeout passes; for
     /// drivers that tick only when there is something to do (tests waiting on real I/O). True when work came.
     /// </summary>

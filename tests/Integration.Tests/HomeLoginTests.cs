@@ -28,11 +28,6 @@ public sealed class HomeLoginTests : IAsyncLifetime
 
     public async Task DisposeAsync()
     {
-        NetMgr.Instance?.SessionClient?.Close();
-        ClientProcess.ResetForTests();
-        NetHooks.Reset();
-        VersionHelper.IsCheckVersion = false;
-        SaveStore.UsePath(SaveStore.DefaultPath());
         await server.StopAsync();
         if (Directory.Exists(dir))
         {
@@ -42,36 +37,8 @@ public sealed class HomeLoginTests : IAsyncLifetime
 
     private void Run(Action<HeadlessDriver, Main> body)
     {
-        ClientProcess.ResetForTests();
-        NetHooks.Reset();
-        NetLog.Sink = null!;
-        VersionHelper.IsCheckVersion = false;
-        AssetPaths.StreamingAssets = BuiltModule.Assets;
-        SaveStore.UsePath(Path.Combine(dir, "client", "save.json"));
-        UserAccountInfo.Store = () => SaveStore.Default;
-        NetMgr.EnterHome = NetMgr.DefaultEnterHome;
-        NetMgr.LoginSucceeded = null;
-        TapTapHelper.Sdk = new DesktopGamePlatform { UserName = "小雨" };
-        AnyThinkHelper.Sdk = new DesktopAdvertisementSdk();
-        AnyThinkHelper.IsInitParam = false;
-        Platform.NetworkAddress = "127.0.0.1";
-        Platform.WebAPI_Port = server.HttpPort;
-        Platform.GameServer_Port = server.TcpPort;
-        var previous = SynchronizationContext.Current;
-        var driver = new HeadlessDriver();
-        try
-        {
-            var main = ClientBoot.Start(driver.Host);
-            body(driver, main);
-        }
-        finally
-        {
-            driver.Dispose();
-            SynchronizationContext.SetSynchronizationContext(previous);
-            TapTapHelper.Sdk = new DesktopGamePlatform();
-            AnyThinkHelper.Sdk = new DesktopAdvertisementSdk();
-            AnyThinkHelper.IsInitParam = false;
-        }
+        using var run = ClientRun.Game(server, dir, new DesktopGamePlatform { UserName = "小雨" });
+        body(run.Driver, run.Main!);
     }
 
     private static Button LoginButton(HeadlessDriver d)
@@ -214,7 +181,6 @@ public sealed class HomeLoginTests : IAsyncLifetime
             Assert.Same(notice, SceneMgr.UIMgr?.GetTop());
             Assert.Equal(downtime ? (2, 0) : (0, 2), (quits, platform.StorePages.Count));
         });
-        Main.QuitApplication = () => { };
     }
 
     [Fact]

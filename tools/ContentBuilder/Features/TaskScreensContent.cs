@@ -63,10 +63,7 @@ public sealed class TaskScreensContent : IContentFeature
         Art($"{StoreDir}/Sprites/Empty.png", TaskArt.EmptyCrate());
         Art($"{StoreDir}/Sprites/TagSelect.png", TaskArt.SelectRing());
         Art($"{StoreDir}/Sprites/Tag.png", TaskArt.NewTag());
-        for (var star = 1; star <= 4; star++)
-        {
-            Art($"UI/Common/Acquire/Raw/Image/Y{star}.png", TaskArt.StarFrame(star));
-        }
+        // The star frames "UI/Common/Acquire/Raw/Image/Y{n}.png" come with the shared reward dialog's content.
 
         foreach (var (path, layout) in Layouts())
         {

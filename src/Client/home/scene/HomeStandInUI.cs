@@ -28,6 +28,25 @@ public sealed class HomeStandInUI : Behaviour
         events.AddListener(EventType.OnDiamond, Refresh);
         events.AddListener(EventType.OnStrength, Refresh);
         Refresh();
+        ShowEconomyBar();
+    }
+
+    // The shared economy bar stands where the stand-in's own values were.
+    private void ShowEconomyBar()
+    {
+        if (!HotFix.Singleton<SceneMgr>.Exsit() || SceneMgr.UIMgr is not { } ui)
+        {
+            return;
+        }
+        try
+        {
+            ui.Add<EconomyUI>(Node, RelativePos.Around);
+            Node.Find("Economy")?.SetActive(false);
+        }
+        catch (InvalidOperationException e)
+        {
+            FrameworkLog.Warning("no economy bar on the home stand-in: " + e.Message);
+        }
     }
 
     protected override void OnDestroy()
