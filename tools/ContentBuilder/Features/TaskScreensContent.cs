@@ -63,10 +63,7 @@ public sealed class TaskScreensContent : IContentFeature
         Art($"{StoreDir}/Sprites/Empty.png", TaskArt.EmptyCrate());
         Art($"{StoreDir}/Sprites/TagSelect.png", TaskArt.SelectRing());
         Art($"{StoreDir}/Sprites/Tag.png", TaskArt.NewTag());
-        for (var star = 1; star <= 4; star++)
-        {
-            Art($"UI/Common/Acquire/Raw/Image/Y{star}.png", TaskArt.StarFrame(star));
-        }
+        // The star frames "UI/Common/Acquire/Raw/Image/Y{n}.png" come with the shared reward dialog's content.
 
         foreach (var (path, layout) in Layouts())
         {
@@ -109,7 +106,7 @@ public sealed class TaskScreensContent : IContentFeature
 
     private static NodeData DailyTaskUI() =>
         Node("DailyTaskUI", Stretch(), Canvas(),
-            Node("Cover", Stretch(), Dim(), Button()),
+            Node("Cover", Stretch(), Dim(), new Comp("Button")),
             Node("Box", At(0, -10, 1500, 940), Image(Sprites.PanelHeader, slice: HeaderPanelSlice),
                 Title("每日任务"),
                 CloseButton(Anchored(1, 1, -30, -14, 104, 72)),
@@ -213,7 +210,7 @@ public sealed class TaskScreensContent : IContentFeature
 
     private static NodeData HouseSaleUI() =>
         Node("HouseSaleUI", Stretch(), Canvas(),
-            Node("Cover", Stretch(), Dim(), Button()),
+            Node("Cover", Stretch(), Dim(), new Comp("Button")),
             Node("Bg", At(0, 0, 1300, 760), Image(Sprites.PanelHeader, slice: HeaderPanelSlice),
                 Node("Title", Anchored(0.5f, 1, 0, -18, 800, 64), Text("房屋出售", 40, Palette.Cocoa)),
                 CloseButton(Anchored(1, 1, -30, -14, 104, 72)),

@@ -42,7 +42,6 @@ public sealed class HomeHudContent : IContentFeature
 
         Layout(context, "Scene/Home/UI/Main/MainUI.prefab", Node("MainUI", Stretch(), Canvas()));
         Layout(context, "Scene/Home/UI/Main/HomeUI.prefab", HomeUI());
-        Layout(context, "Scene/Build/Page/Build.prefab", IsoArt.WorldNode("Build"));
         foreach (var (name, file, spin) in new[] { ("guang_huang", "RaysGold", 6f), ("guang_lv", "RaysGreen", -6f), ("huang_ban", "Bokeh", 0f), ("lv_ye", "Leaves", 0f) })
         {
             var fields = new List<object> { Image("Spines/House/Sprites/" + file + ".png", raycast: false) };

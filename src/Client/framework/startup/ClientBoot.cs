@@ -15,7 +15,6 @@ public static class ClientBoot
     public static Main Start(GameHost host, Action? quit = null)
     {
         EngineAssets.Register(host);
-        RigAssets.Register();
         ExcelManager.InteractInit ??= Home.InteractMgr.Init;
         PersistentData.Prefs ??= new SavedPrefs(SaveStore.Default);
         CameraMgr.Main = new EngineCamera(host);

@@ -42,40 +42,37 @@ public static class Const
 /// <summary>The runtime view of a layout's template: its world, its pieces and the roots under which things go.</summary>
 public sealed class Data : IDestroy
 {
-    public readonly IsoWorld? isoWorld;
-    public readonly Node? middle;
-    public readonly Node? groundRoot;
+    public readonly IsoWorld isoWorld;
+    public readonly Node middle;
+    public readonly Node groundRoot;
     public readonly List<IsoObject> groundList = [];
-    public readonly Node? obstacleRoot;
+    public readonly Node obstacleRoot;
     public readonly List<IsoObject> obstacleList = [];
-    public readonly Node? wallRoot;
+    public readonly Node wallRoot;
     public readonly List<IsoObject> wallList = [];
-    public readonly Node? itemRoot;
-    public readonly Node? Near;
+    public readonly Node itemRoot;
+    public readonly Node Near;
     public readonly Dictionary<int, IsoObjectInfo> itemDic = [];
     public Base.Gesture? gesture;
 
     public Data(Node root)
     {
         ArgumentNullException.ThrowIfNull(root);
-        isoWorld = root.GetComponent<IsoWorld>();
-        middle = root.Find("Middle");
-        groundRoot = middle?.Find("Ground");
-        obstacleRoot = middle?.Find("Obstacle");
-        wallRoot = middle?.Find("Wall");
-        itemRoot = middle?.Find("Item");
-        Near = root.Find("Near");
+        // A template without some of the roots (a room built in code) gets empty ones.
+        isoWorld = root.GetComponent<IsoWorld>() ?? root.AddComponent<IsoWorld>();
+        middle = root.FindChild("Middle") ?? new Node("Middle", root);
+        groundRoot = middle.FindChild("Ground") ?? new Node("Ground", middle);
+        obstacleRoot = middle.FindChild("Obstacle") ?? new Node("Obstacle", middle);
+        wallRoot = middle.FindChild("Wall") ?? new Node("Wall", middle);
+        itemRoot = middle.FindChild("Item") ?? new Node("Item", middle);
+        Near = root.FindChild("Near") ?? new Node("Near", root);
         Fill(groundRoot, groundList);
         Fill(obstacleRoot, obstacleList);
         Fill(wallRoot, wallList);
     }
 
-    private static void Fill(Node? parent, List<IsoObject> into)
+    private static void Fill(Node parent, List<IsoObject> into)
     {
-        if (parent == null)
-        {
-            return;
-        }
         foreach (var child in parent.Children)
         {
             if (child.GetComponent<IsoObject>() is { } iso)

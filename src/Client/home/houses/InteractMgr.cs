@@ -30,7 +30,7 @@ public sealed class Spoint
 /// <summary>The interaction points of the furniture that characters can sit on, lie on or bathe in; built in.</summary>
 public static class InteractMgr
 {
-    public static readonly Dictionary<int, Spoint[]> Item2Spoints;
+    public static readonly Dictionary<int, List<Spoint>> Item2Spoints;
 
     static InteractMgr()
     {
@@ -41,7 +41,8 @@ public static class InteractMgr
 
     public static void Add(int itemId, Spoint point1, Spoint point2) => Item2Spoints.Add(itemId, [point1, point2]);
 
-    public static Spoint[]? Get(int itemId) => Item2Spoints.GetValueOrDefault(itemId);
+    /// <summary>The points of an item (one or two), or null when it offers no use.</summary>
+    public static List<Spoint>? Get(int itemId) => Item2Spoints.GetValueOrDefault(itemId);
 
     /// <summary>Fills the table; start-up calls it once while the tables load. A second call finds it filled and does nothing.</summary>
     public static void Init()

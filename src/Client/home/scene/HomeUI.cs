@@ -47,8 +47,8 @@ public sealed class HomeUI : Behaviour
     private float _bottomRightY, _startJourneyY, _rightTopX, _rightY, _sysBgY, _leftTopX;
     private readonly Tween?[] _tweens = new Tween?[6];
 
-    /// <summary>The economy bar added over the HUD, or null until the shared bar exists.</summary>
-    public Behaviour? EconomyBar;
+    /// <summary>The shared economy bar over the HUD.</summary>
+    public EconomyUI? EconomyBar;
 
     private EventMgr? _events;
 
@@ -209,16 +209,22 @@ public sealed class HomeUI : Behaviour
 
     // ---------------------------------------------------------------- economy bar
 
-    /// <summary>Adds the shared economy bar over the HUD when the game has one (its type is looked up by name).</summary>
-    private Behaviour? AddEconomyBar()
+    /// <summary>Adds the shared economy bar over the HUD.</summary>
+    private EconomyUI? AddEconomyBar()
     {
-        var type = typeof(HomeUI).Assembly.GetTypes().FirstOrDefault(t => t.Name == "EconomyUI" && typeof(Behaviour).IsAssignableFrom(t) && !t.IsAbstract);
-        if (type == null || SceneMgr.UIMgr is not { } root)
+        if (SceneMgr.UIMgr is not { } root)
         {
             return null;
         }
-        var add = typeof(UIRoot).GetMethod(nameof(UIRoot.Add))!.MakeGenericMethod(type);
-        return add.Invoke(root, [Node, RelativePos.Around]) as Behaviour;
+        try
+        {
+            return root.Add<EconomyUI>(Node, RelativePos.Around);
+        }
+        catch (InvalidOperationException e)
+        {
+            FrameworkLog.Warning("no economy bar over the HUD: " + e.Message);
+            return null;
+        }
     }
 
     // ---------------------------------------------------------------- avatar and texts
@@ -284,7 +290,7 @@ public sealed class HomeUI : Behaviour
 
     protected override void OnEnable()
     {
-        if (BuildPage.Current is { } page && page.house != null && !page.PanGestureEnable)
+        if (HousePage.Current is { } page && page.house != null && !page.PanGestureEnable)
         {
             page.PanGestureEnable = true;
             FrameworkLog.Warning("buildPage.PanGestureEnable == false In HomeUI");

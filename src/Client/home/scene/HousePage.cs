@@ -4,25 +4,17 @@ using Engine.Scene;
 using Engine.Skeletal;
 using HotFix;
 using HotFix.DB;
+using ObjectType = Build.ObjectType;
 
 namespace Home;
-
-/// <summary>What a tap on the house hit.</summary>
-public enum ObjectType
-{
-    None = 0,
-    Item = 1,
-    Partner = 2,
-    MainRole = 3,
-}
 
 /// <summary>
 /// The page that shows one house with its furniture, partners and main character; the build editor works
 /// on the same page. This part loads the house and keeps its live objects; the characters' part is in
-/// BuildPage.Characters.cs. Other screens reach the current house's objects through
+/// HousePage.Characters.cs. Other screens reach the current house's objects through
 /// <see cref="Current"/> (<see cref="Id2IsoObjectDic"/>, <see cref="Partner2IsoObjectDic"/>, <see cref="MainIsoObject"/>).
 /// </summary>
-public partial class BuildPage : Behaviour
+public partial class HousePage : Behaviour
 {
     public static readonly string ResPath = "Scene/Build/Page/Build.prefab";
     public static readonly int MainRoleId = 1000;
@@ -53,7 +45,7 @@ public partial class BuildPage : Behaviour
     private readonly EventMgr? _events = HotFix.Singleton<EventMgr>.Exsit() ? HotFix.Singleton<EventMgr>.Instance : null;
 
     /// <summary>The house page of the current home scene, or null.</summary>
-    public static BuildPage? Current => SceneMgr.Exsit() && SceneMgr.Current is Home.Scene { buildPage: { } page } && !page.IsDestroyed ? page : null;
+    public static HousePage? Current => SceneMgr.Exsit() && SceneMgr.Current is Home.Scene { buildPage: { } page } && !page.IsDestroyed ? page : null;
 
     /// <summary>Whether the house's camera pan is on.</summary>
     public bool PanGestureEnable

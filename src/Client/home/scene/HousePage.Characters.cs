@@ -5,11 +5,12 @@ using Engine.Scene;
 using Engine.Skeletal;
 using HotFix;
 using HotFix.DB;
+using ObjectType = Build.ObjectType;
 
 namespace Home;
 
 /// <summary>The characters of the house: loading, selection, walking and the use of furniture.</summary>
-public partial class BuildPage
+public partial class HousePage
 {
     /// <summary>Seconds over which a character's new animation fades in.</summary>
     public const float MixTime = 0.5f;
@@ -509,13 +510,13 @@ public partial class BuildPage
 
     // ---------------------------------------------------------------- furniture use
 
-    public static bool IsBed(Spoint[] points) => points.Any(p => p.SpointType is InteractType.Sit_Bed or InteractType.Lie_Bed);
+    public static bool IsBed(List<Spoint> points) => points.Any(p => p.SpointType is InteractType.Sit_Bed or InteractType.Lie_Bed);
 
-    public static bool IsBath(Spoint[] points) => points.Any(p => p.SpointType == InteractType.Take_Bath);
+    public static bool IsBath(List<Spoint> points) => points.Any(p => p.SpointType == InteractType.Take_Bath);
 
-    public static int AllPosCount(Spoint[] points) => points.Sum(p => p.Index2Pos.Count);
+    public static int AllPosCount(List<Spoint> points) => points.Sum(p => p.Index2Pos.Count);
 
-    public List<int> UsedPosCount(long instanceId, Spoint[] points)
+    public List<int> UsedPosCount(long instanceId, List<Spoint> points)
     {
         var result = new List<int>();
         foreach (var (id, info) in Partner2InfoDic)
@@ -532,7 +533,7 @@ public partial class BuildPage
         return result;
     }
 
-    public int UsedPosCount_MainRole(long instanceId, Spoint[] points) =>
+    public int UsedPosCount_MainRole(long instanceId, List<Spoint> points) =>
         MainRoleInfo != null && MainRoleInfo.ItemId == instanceId && points.Any(p => p.SpointType == MainRoleInfo.InteractType) ? MainRoleId : 0;
 
     /// <summary>
