@@ -303,12 +303,12 @@ public partial class HousePage
     public bool InEditMode => Scene?.mainUI is { CurrMode: Home.View.MainUI.Mode.Edit };
 
     /// <summary>
-    /// What is under a screen point: the topmost character or furniture picture first, else the first
-    /// box the camera ray meets.
+    /// What is under a screen point: the topmost character picture first (characters are thin boxes, their
+    /// pictures are what the player aims at), else the first box the camera ray meets.
     /// </summary>
     public (ObjectType Type, IsoObject? Object) HitTest(float x, float y)
     {
-        if (Host.EventSystem.RaycastWorld(new Vector2(x, y)) is { } node && Classify(node) is { Type: not ObjectType.None } hit)
+        if (Host.EventSystem.RaycastWorld(new Vector2(x, y)) is { } node && Classify(node) is { Type: ObjectType.MainRole or ObjectType.Partner } hit)
         {
             return hit;
         }
