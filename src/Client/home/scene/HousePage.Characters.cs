@@ -197,8 +197,15 @@ public partial class HousePage
         }
         else if (PartnerState(obj) is { } state)
         {
-            PartnerFigure(obj)?.GetComponent<PartnerBehavior>()?.StartRandomAnim(state);
+            StandIdle(obj, state);
         }
+    }
+
+    /// <summary>A free-standing partner shows its standing idle and runs its idle routine.</summary>
+    private static void StandIdle(IsoObject partner, AnimationState state)
+    {
+        state.SetAnimation(0, PartnerAnim.Idle1_L, true);
+        PartnerFigure(partner)?.GetComponent<PartnerBehavior>()?.StartRandomAnim(state);
     }
 
     private static RoleInfo Freed(RoleInfo info) => new(info) { ItemId = 0 };
@@ -213,7 +220,7 @@ public partial class HousePage
         AddPartner(info, obj);
         if (PartnerState(obj) is { } state)
         {
-            PartnerFigure(obj)?.GetComponent<PartnerBehavior>()?.StartRandomAnim(state);
+            StandIdle(obj, state);
         }
     }
 
