@@ -84,7 +84,7 @@ public sealed class GameStart : IDisposable
         if (!_reportedLogin && SceneMgrReady() && LoadingUIMgr.Go == null && SceneMgr.UIMgr?.GetTop() is LoginUI)
         {
             _reportedLogin = true;
-            var sinceStart = DateTime.Now - Process.GetCurrentProcess().StartTime;
+            var sinceStart = DateTime.Now - Program.StartTime;
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"login frame: {frame}"));
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"login ms: {sinceStart.TotalMilliseconds:F0}"));
             Console.Out.Flush();
