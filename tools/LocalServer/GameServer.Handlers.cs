@@ -373,12 +373,13 @@ public sealed partial class GameServer
                 {
                     return new HttpAnswer(400, [], "text/plain");
                 }
-                if (!ServerConnection.Fits(request.Body.Length))
+                // The body is the serialised message, sent as it is; an empty body sends the code's sample
+                // message. Only a push that reached a connection answers 200.
+                var body = request.Body.Length > 0 ? request.Body : ReplyFixtures.For((PB.ProtoCode)code, options.Tables)?.ToByteArray() ?? [];
+                if (!ServerConnection.Fits(body.Length))
                 {
                     return new HttpAnswer(413, [], "text/plain");
                 }
-                // The body is the serialised message, sent as it is; only a push that reached a
-                // connection answers 200.
                 var targets = connections.Values.Where(c => c.IsOpen && (!query.TryGetValue("account", out var id) || c.AccountId == id)).ToList();
                 if (targets.Count == 0)
                 {
@@ -386,7 +387,7 @@ public sealed partial class GameServer
                 }
                 foreach (var c in targets)
                 {
-                    await c.SendBytesAsync((PB.ProtoCode)code, request.Body).ConfigureAwait(false);
+                    await c.SendBytesAsync((PB.ProtoCode)code, body).ConfigureAwait(false);
                 }
                 if (targets.Any(c => !c.IsOpen))
                 {

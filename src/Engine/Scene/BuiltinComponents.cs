@@ -87,7 +87,10 @@ internal static class BuiltinComponents
 
         ComponentRegistry.Register<RecycleRowGrid>()
             .Field("cellSize", c => c.CellSize, (c, v) => c.CellSize = v)
-            .Field("spacing", c => c.Spacing, (c, v) => c.Spacing = v);
+            .Field("spacing", c => c.Spacing, (c, v) => c.Spacing = v)
+            .Field("padding", c => new System.Numerics.Vector4(c.Padding.Left, c.Padding.Right, c.Padding.Top, c.Padding.Bottom),
+                (c, v) => c.Padding = new Padding(v.X, v.Y, v.Z, v.W))
+            .Field("headerRowHeight", c => c.HeaderRowHeight, (c, v) => c.HeaderRowHeight = v);
 
         ComponentRegistry.Register<Slider>()
             .Field("minValue", c => c.MinValue, (c, v) => c.MinValue = v)
