@@ -62,8 +62,6 @@ internal sealed class ScreenHost : IAsyncDisposable
         AssetPaths.StreamingAssets = BuiltModule.Assets;
         SaveStore.UsePath(Path.Combine(dir, "client", "save.json"));
         UserAccountInfo.Store = () => SaveStore.Default;
-        NetMgr.EnterHome = NetMgr.DefaultEnterHome;
-        NetMgr.LoginSucceeded = null;
         TapTapHelper.Sdk = new DesktopGamePlatform { UserName = "小雨" };
         AnyThinkHelper.Sdk = new DesktopAdvertisementSdk();
         AnyThinkHelper.IsInitParam = false;
