@@ -108,7 +108,8 @@ public sealed class DailyTaskScreenTests : IAsyncLifetime
             var coins = MainDataMgr.userDB!.UserEconomy.Coin;
             d.Click(UiUtil.Find<Button>(row, "DropBg1/Button")!.Node);
             Assert.Equal(DailyTaskKind.Story, host.WaitSent<DailyTaskReward>(d, ProtoCode.EDailyTaskReward).OneTaskId);
-            d.WaitFor(() => Sprite(claim).EndsWith(DailyTaskUI.ClaimB, StringComparison.Ordinal), "the claimed mark");
+            d.WaitFor(() => SceneMgr.UIMgr!.GetTop() is AcquireUI, "the reward dialog");
+            Assert.EndsWith(DailyTaskUI.ClaimB, Sprite(claim));
             Assert.Equal(coins + 500, MainDataMgr.userDB.UserEconomy.Coin);
 
             // Claimed: a second tap does nothing.

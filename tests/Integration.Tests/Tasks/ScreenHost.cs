@@ -38,13 +38,6 @@ internal sealed class ScreenHost : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
-        NetMgr.Instance?.SessionClient?.Close();
-        ClientProcess.ResetForTests();
-        NetHooks.Reset();
-        VersionHelper.IsCheckVersion = false;
-        ScreenNet.Send = ScreenNet.DefaultSend;
-        ScreenClock.Now = ScreenClock.HostNow;
-        SaveStore.UsePath(SaveStore.DefaultPath());
         await Server.StopAsync();
         if (Directory.Exists(dir))
         {
@@ -55,39 +48,21 @@ internal sealed class ScreenHost : IAsyncDisposable
     /// <summary>Boots the client, logs in through the login button and waits for the home scene.</summary>
     public void Run(Action<HeadlessDriver, Main> body)
     {
-        ClientProcess.ResetForTests();
-        NetHooks.Reset();
-        NetLog.Sink = null!;
-        VersionHelper.IsCheckVersion = false;
-        AssetPaths.StreamingAssets = BuiltModule.Assets;
-        SaveStore.UsePath(Path.Combine(dir, "client", "save.json"));
-        UserAccountInfo.Store = () => SaveStore.Default;
-        TapTapHelper.Sdk = new DesktopGamePlatform { UserName = "小雨" };
-        AnyThinkHelper.Sdk = new DesktopAdvertisementSdk();
-        AnyThinkHelper.IsInitParam = false;
-        Platform.NetworkAddress = "127.0.0.1";
-        Platform.WebAPI_Port = Server.HttpPort;
-        Platform.GameServer_Port = Server.TcpPort;
+        using var run = ClientRun.Game(Server, dir, new DesktopGamePlatform { UserName = "小雨" });
         ScreenNet.Send = (code, message) =>
         {
             Sent.Add((code, message));
             ScreenNet.DefaultSend(code, message);
         };
-        var previous = SynchronizationContext.Current;
-        var driver = new HeadlessDriver();
         try
         {
-            var main = ClientBoot.Start(driver.Host);
-            LogIn(driver, main);
-            body(driver, main);
+            LogIn(run.Driver, run.Main!);
+            body(run.Driver, run.Main!);
         }
         finally
         {
-            driver.Dispose();
-            SynchronizationContext.SetSynchronizationContext(previous);
-            TapTapHelper.Sdk = new DesktopGamePlatform();
-            AnyThinkHelper.Sdk = new DesktopAdvertisementSdk();
-            AnyThinkHelper.IsInitParam = false;
+            ScreenNet.Send = ScreenNet.DefaultSend;
+            ScreenClock.Now = ScreenClock.HostNow;
         }
     }
 

@@ -170,15 +170,11 @@ public sealed class WelfareScreenTests : IAsyncLifetime
             var strength = MainDataMgr.userDB!.UserEconomy.Strength;
             d.Click(supply.StrengthButton.Node);
             Assert.Equal(1, host.WaitSent<SupplyStationOne>(d, ProtoCode.ESupplyStationOne).SupplyType);
-            d.WaitFor(() => MainDataMgr.welfareDB!.SupplyStrength == now, "the claim stored");
+            d.WaitFor(() => SceneMgr.UIMgr!.GetTop() is AcquireUI, "the reward dialog");
+            Assert.Equal(now, MainDataMgr.welfareDB!.SupplyStrength);
             Assert.Equal(strength + LocalServer.GameServer.SupplyStrengthAmount, MainDataMgr.userDB.UserEconomy.Strength);
-
-            // The tab shows the claim once it is drawn again.
-            d.Click(page.TabList[0]);
-            d.Click(page.TabList[1]);
-            supply = (SupplyStationUI)page.monoBase!;
-            Assert.Equal("", supply.StrengthText!.Value);
-            Assert.EndsWith(ReceiveEnd, Sprite(supply.StrengthButton!));
+            d.WaitFor(() => supply.StrengthText.Value == "", "the claimed look");
+            Assert.EndsWith(ReceiveEnd, Sprite(supply.StrengthButton));
             Assert.EndsWith(ReceiveY, Sprite(supply.BlindBoxButton!));
         });
     }

@@ -129,9 +129,9 @@ public sealed class StoryContent : IContentFeature
         Node("StoryUI", Stretch(), Canvas(),
             Node("Bg", Stretch(), Image(S + "StoryBg.png")),
             Node("C", Stretch(),
-                Node("Head", Anchored(0, 1, 80, -130, 720, 240), Image(null, raycast: false)),
-                PillButton("TOC", Anchored(0, 1, 690, -380, 190, 88), "目录", primary: false, size: 32),
-                Node("Chapter", Anchored(0, 0, 80, 40, 740, 580),
+                Node("Head", Anchored(0, 1, 320, -20, 600, 200), Image(null, raycast: false)),
+                PillButton("TOC", Anchored(0, 1, 950, -76, 190, 88), "目录", primary: false, size: 32),
+                Node("Chapter", Anchored(0, 0, 60, 20, 760, 790),
                     new Comp("ScrollRect", ("content", "C/Chapter/Viewport/Content"), ("viewport", "C/Chapter/Viewport"), ("horizontal", false), ("vertical", true)),
                     Node("Viewport", Stretch(), Image(Sprites.White, SKColors.White.WithAlpha(0)), new Comp("RectMask"),
                         Node("Content", TopStretch(600), VList(14, 14, 16))))));
