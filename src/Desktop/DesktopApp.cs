@@ -16,7 +16,7 @@ public sealed class DesktopApp(CommandLine options, RaylibBackend backend, byte[
         host.DefaultFont = Font.Load(host, font, "DroidSansFallbackFull");
         var bench = options.BenchTree is { } nodes ? new BenchTreeScreen(host, nodes) : null;
         var demo = bench is null && options.Demo ? new DemoScreen(host) : null;
-        using var game = bench is null && demo is null ? new GameStart(host) : null;
+        using var game = bench is null && demo is null ? new GameStart(host) { FreeBuild = options.FreeBuild } : null;
         using var benchUpdate = bench is null ? null : host.AddInputHandler(_ => bench.Update(host.Time.DeltaTime));
 
         var clock = Stopwatch.StartNew();

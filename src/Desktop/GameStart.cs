@@ -71,6 +71,9 @@ public sealed class GameStart : IDisposable
 
     public bool QuitRequested { get; private set; }
 
+    /// <summary>Open the free-building prototype in place of the login screen.</summary>
+    public bool FreeBuild { get; init; }
+
     /// <summary>Called after each drawn frame.</summary>
     public void AfterFrame(int frame)
     {
@@ -88,6 +91,14 @@ public sealed class GameStart : IDisposable
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"login frame: {frame}"));
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"login ms: {sinceStart.TotalMilliseconds:F0}"));
             Console.Out.Flush();
+        }
+
+        if (FreeBuild && _reportedLogin && SceneMgr.Current is not global::FreeBuild.FreeBuildScene)
+        {
+            HotFix.Singleton<SceneMgr>.Instance.Switch<global::FreeBuild.FreeBuildScene>();
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"freebuild frame: {frame}"));
+            Console.Out.Flush();
+            return;
         }
 
         ReportRoad(frame);

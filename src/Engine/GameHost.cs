@@ -340,7 +340,7 @@ public sealed class GameHost : IDisposable
             }
             EventSystem.Process();
             Gestures.Process();
-            foreach (var h in _inputHandlers.ToArray()) Guard(() => h(Input), "input handler");
+            RunInputHandlers();
 
             // 2 main-thread queue
             MainQueue.Drain();
@@ -389,16 +389,27 @@ public sealed class GameHost : IDisposable
         for (int i = 0; i < frames; i++) Tick();
     }
 
-    private void Guard(Action action, string what)
+    private Action<InputState>[] _handlerSnapshot = [];
+
+    // A handler may add or remove handlers; the frame runs the ones present when it began.
+    private void RunInputHandlers()
     {
-        try
+        int n = _inputHandlers.Count;
+        if (n == 0) return;
+        if (_handlerSnapshot.Length < n) _handlerSnapshot = new Action<InputState>[Math.Max(n, _handlerSnapshot.Length * 2)];
+        _inputHandlers.CopyTo(_handlerSnapshot);
+        for (int i = 0; i < n; i++)
         {
-            action();
+            try
+            {
+                _handlerSnapshot[i](Input);
+            }
+            catch (Exception ex)
+            {
+                RaiseError("Unhandled exception in input handler", ex);
+            }
         }
-        catch (Exception ex)
-        {
-            RaiseError($"Unhandled exception in {what}", ex);
-        }
+        Array.Clear(_handlerSnapshot, 0, n);
     }
 
     // ---------------------------------------------------------------- errors

@@ -50,8 +50,8 @@ public sealed class DialogContent : IContentFeature
         {
             Add(DialogLayouts.HelpPage(name), art.ManualPage(title, lines, glyph));
         }
-        Add("UI/Common/Buy/Raw/EnjoyVIP.png", art.VipCard("畅享卡", Palette.MintTop, Palette.MintOutline));
-        Add("UI/Common/Buy/Raw/PreciousVIP.png", art.VipCard("尊享卡", Palette.GoldLight, Palette.Shade(Palette.Gold, 0.85f)));
+        Add("UI/Common/Buy/Raw/EnjoyVIP.png", art.VipCard("优享卡", Palette.MintTop, Palette.MintOutline));
+        Add("UI/Common/Buy/Raw/PreciousVIP.png", art.VipCard("珍享卡", Palette.GoldLight, Palette.Shade(Palette.Gold, 0.85f)));
         var styles = new (string Name, string Label, SKColor Color)[]
         {
             ("None", "无", Palette.CocoaSoft), ("Warm", "温馨", Palette.PrimaryTop), ("Fashion", "时尚", Palette.Rose),

@@ -106,7 +106,7 @@ public sealed class TaskScreensContent : IContentFeature
 
     private static NodeData DailyTaskUI() =>
         Node("DailyTaskUI", Stretch(), Canvas(),
-            Node("Cover", Stretch(), Dim(), Button()),
+            Node("Cover", Stretch(), Dim(), new Comp("Button")),
             Node("Box", At(0, -10, 1500, 940), Image(Sprites.PanelHeader, slice: HeaderPanelSlice),
                 Title("每日任务"),
                 CloseButton(Anchored(1, 1, -30, -14, 104, 72)),
@@ -210,7 +210,7 @@ public sealed class TaskScreensContent : IContentFeature
 
     private static NodeData HouseSaleUI() =>
         Node("HouseSaleUI", Stretch(), Canvas(),
-            Node("Cover", Stretch(), Dim(), Button()),
+            Node("Cover", Stretch(), Dim(), new Comp("Button")),
             Node("Bg", At(0, 0, 1300, 760), Image(Sprites.PanelHeader, slice: HeaderPanelSlice),
                 Node("Title", Anchored(0.5f, 1, 0, -18, 800, 64), Text("房屋出售", 40, Palette.Cocoa)),
                 CloseButton(Anchored(1, 1, -30, -14, 104, 72)),
