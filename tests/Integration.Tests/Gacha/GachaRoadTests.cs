@@ -38,6 +38,7 @@ public sealed class GachaRoadTests : IAsyncLifetime
     public async Task DisposeAsync()
     {
         ScreenClock.Now = ScreenClock.HostNow;
+        ScreenHost.ForgetRecords();
         await server.StopAsync();
         if (Directory.Exists(dir))
         {

@@ -114,8 +114,21 @@ internal sealed class ScreenHost : IDisposable
 
     public List<T> SentOf<T>(ProtoCode code) => Sent.Where(s => s.Code == code).Select(s => (T)s.Message).ToList();
 
+    /// <summary>Forgets the player's records, so that no later test reads this player's.</summary>
+    public static void ForgetRecords()
+    {
+        MainDataMgr.userDB = null;
+        MainDataMgr.gachaDB = null;
+        MainDataMgr.toponDB = null;
+        MainDataMgr.advMallDB = null;
+        MainDataMgr.welfareDB = null;
+        MainDataMgr.storeDB = null;
+        MainDataMgr.dailyTaskDB = null;
+    }
+
     public void Dispose()
     {
+        ForgetRecords();
         ScreenNet.Send = ScreenNet.DefaultSend;
         ScreenClock.Now = ScreenClock.HostNow;
         AnyThinkHelper.Sdk = new DesktopAdvertisementSdk();
