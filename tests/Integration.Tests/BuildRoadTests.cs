@@ -89,13 +89,13 @@ public sealed class BuildRoadTests : IAsyncLifetime
         throw new InvalidOperationException(o.Node.Name + " shows nowhere on the screen");
     }
 
-    /// <summary>Drags the operation panel's handle by screen offsets until the piece stands validly.</summary>
-    private static void MoveWithHandle(HeadlessDriver d, params Vector2[] offsets)
+    /// <summary>Drags the operation panel's handle to take the piece's corner towards each spot in turn, until it stands validly.</summary>
+    private static void MoveWithHandle(HeadlessDriver d, IsoObject piece, params Vector3[] spots)
     {
-        foreach (var offset in offsets)
+        foreach (var spot in spots)
         {
             var handle = d.ScreenCenter(Page.operationUI!.Drag!);
-            d.Drag(handle, handle + offset, 12);
+            d.Drag(handle, handle + (ScreenOf(spot) - ScreenOf(piece.Position)), 12);
             if (Page.builder.isoObjectOK)
             {
                 return;
@@ -137,7 +137,7 @@ public sealed class BuildRoadTests : IAsyncLifetime
             Assert.False(Page.operationUI.Cancel!.Interactable);
             var vaseOffset = vase.Position - table.Position;
             var partnerOffset = partner.Position - table.Position;
-            MoveWithHandle(d, new Vector2(-90, -30), new Vector2(-40, -20), new Vector2(60, 10));
+            MoveWithHandle(d, table, new Vector3(4.4f, -4.2f, 0), new Vector3(6.2f, -3.2f, 0), new Vector3(8.2f, -4.4f, 0), new Vector3(3.2f, -3.0f, 0));
             Assert.True(Page.builder.isoObjectOK);
             d.Click(Page.operationUI!.Confirm!.Node);
             Assert.Null(Page.builder.isoObject);
@@ -153,14 +153,9 @@ public sealed class BuildRoadTests : IAsyncLifetime
             d.Drag(d.ScreenCenter(cell), ScreenOf(spots[0]), 16);
             var sofa = Page.builder.isoObject!;
             Assert.Equal(TwoSeatSofa.ToString(System.Globalization.CultureInfo.InvariantCulture), sofa.Node.Name);
-            foreach (var spot in spots.Skip(1))
+            if (!Page.builder.isoObjectOK)
             {
-                if (Page.builder.isoObjectOK)
-                {
-                    break;
-                }
-                var handle = d.ScreenCenter(Page.operationUI!.Drag!);
-                d.Drag(handle, handle + (ScreenOf(spot) - ScreenOf(sofa.Position)), 12);
+                MoveWithHandle(d, sofa, spots[1..]);
             }
             Assert.True(Page.builder.isoObjectOK);
             d.Click(Page.operationUI!.Confirm!.Node);
