@@ -177,11 +177,11 @@ public sealed class HomeUI : Behaviour
 
     private void OnDressUp() => ComingSoon(); // HUD-BUTTON DressUp: as the avatar
 
-    private void OnWelfare() => ComingSoon(); // HUD-BUTTON Welfare: SceneMgr.Push_Async<Welfare.Scene>()
+    private void OnWelfare() => SceneMgr.Instance.Push_Async<Welfare.Scene>().Forget();
 
-    private void OnTask() => ComingSoon(); // HUD-BUTTON Task: SceneMgr.UIMgr.Push_Async_Block<DailyTaskUI>()
+    private void OnTask() => SceneMgr.UIMgr?.Push_Async_Block<DailyTaskUI>().Forget();
 
-    private void OnMap() => ComingSoon(); // HUD-BUTTON Map: SceneMgr.Push_Async<Map.Scene>()
+    private void OnMap() => SceneMgr.Instance.Push_Async<Map.Scene>().Forget();
 
     private void OnMall() => ComingSoon(); // HUD-BUTTON Mall: SceneMgr.Push_Async<AdvMall.Scene>()
 
