@@ -153,6 +153,13 @@ public sealed class HeadlessDriver : IDisposable
         task.GetAwaiter().GetResult();
     }
 
+    /// <summary>As <see cref="Await(Task, string, int)"/>, giving the task's result.</summary>
+    public T Await<T>(Task<T> task, string what = "the task", int maxFrames = 6000)
+    {
+        WaitFor(() => task.IsCompleted, what, maxFrames);
+        return task.GetAwaiter().GetResult();
+    }
+
     public void MoveTo(Vector2 screen)
     {
         Input.MoveTo(screen.X, Host.ScreenHeight - screen.Y);
@@ -211,7 +218,7 @@ public sealed class HeadlessDriver : IDisposable
     /// <summary>The first active node (depth first from the roots) whose text contains <paramref name="fragment"/>.</summary>
     public Node? FindByText(string fragment)
     {
-        foreach (var root in Host.Roots)
+        foreach (var root in Host.RootList)
         {
             foreach (var text in root.GetComponentsInChildren<Text>())
             {
