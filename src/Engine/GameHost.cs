@@ -104,6 +104,9 @@ public sealed class GameHost : IDisposable
     /// <summary>Enabled cameras, in the order they were enabled.</summary>
     internal List<Engine.World.Camera> Cameras { get; } = [];
 
+    /// <summary>Enabled world pointer targets.</summary>
+    internal List<Engine.World.WorldPointerTarget> PointerTargets { get; } = [];
+
     /// <summary>The last frame's draw list.</summary>
     public DrawList DrawList => Drawing.List;
 
@@ -380,7 +383,7 @@ public sealed class GameHost : IDisposable
         for (int i = 0; i < frames; i++) Tick();
     }
 
-    private static void Guard(Action action, string what)
+    private void Guard(Action action, string what)
     {
         try
         {
@@ -388,8 +391,47 @@ public sealed class GameHost : IDisposable
         }
         catch (Exception ex)
         {
-            Log.Error($"Unhandled exception in {what}", ex);
+            RaiseError($"Unhandled exception in {what}", ex);
         }
+    }
+
+    // ---------------------------------------------------------------- errors
+
+    /// <summary>
+    /// Raised on the main thread for every exception a step of the frame loop caught and logged (a
+    /// behaviour, posted action, awaited continuation, timer, routine, tween, UI listener, list fill).
+    /// The frame goes on; test drivers listen here to fail the test that caused it.
+    /// </summary>
+    public event Action<FrameError>? ErrorRaised;
+
+    /// <summary>
+    /// Logs the exception (unless the caller did, in its own words) and raises <see cref="ErrorRaised"/>;
+    /// a faulty listener is logged only.
+    /// </summary>
+    public void RaiseError(string where, Exception exception, bool logged = false)
+    {
+        ArgumentNullException.ThrowIfNull(exception);
+        if (!logged) Log.Error(where, exception);
+        var handlers = ErrorRaised;
+        if (handlers is null) return;
+        try
+        {
+            handlers(new FrameError(where, exception));
+        }
+        catch (Exception ex)
+        {
+            Log.Error("Frame error listener failed", ex);
+        }
+    }
+
+    /// <summary>
+    /// What catch-alls of the frame loop call: raises the error on the host of this flow, or only logs
+    /// when no host is current.
+    /// </summary>
+    public static void ReportError(string where, Exception exception, bool logged = false)
+    {
+        if (CurrentHost.Value is { } host) host.RaiseError(where, exception, logged);
+        else if (!logged) Log.Error(where, exception);
     }
 
     public void Dispose()

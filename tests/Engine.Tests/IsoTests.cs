@@ -115,4 +115,100 @@ public class IsoTests
         Assert.True(Z(back) > Z(onTop));
         Assert.True(Z(cabinet) > Z(bench));
     }
+
+    [Fact]
+    public void Rays_meet_the_top_and_both_front_faces_at_their_exact_points()
+    {
+        using var t = new TestHost();
+        var (world, root) = MakeWorld(t);
+        var cube = Box(root, "cube", new Vector3(2, 2, 0), new Vector3(1, 1, 1));
+        (Vector3 Through, Vector3 Face)[] cases =
+        [
+            (new Vector3(2.5f, 2.5f, 1), new Vector3(2.5f, 2.5f, 1)), // top face, centre
+            (new Vector3(2f, 2.5f, 0.5f), new Vector3(2f, 2.5f, 0.5f)), // the face at x = min (front left)
+            (new Vector3(2.5f, 2f, 0.5f), new Vector3(2.5f, 2f, 0.5f)), // the face at y = min (front right)
+        ];
+        foreach (var (through, face) in cases)
+        {
+            Assert.True(world.Raycast(world.RayFromIsoCameraToIsoPoint(through), out var hit), $"{through}");
+            Assert.Same(cube.Node, hit.Node);
+            Assert.True(Vector3.Distance(face, hit.Point) < 1e-3f, $"{through}: {hit.Point}");
+        }
+    }
+
+    [Theory]
+    [InlineData(0.499f, false)]
+    [InlineData(0.5f, false)]
+    [InlineData(0.501f, true)]
+    public void Boxes_checked_with_a_half_extent_just_under_half_do_not_touch_a_neighbour(float half, bool overlaps)
+    {
+        using var t = new TestHost();
+        var (world, root) = MakeWorld(t);
+        Box(root, "left", new Vector3(0, 0, 0), new Vector3(1, 1, 1));
+        // A one-brick box right beside "left", checked about its centre.
+        Assert.Equal(overlaps, world.CheckBox(new Vector3(1.5f, 0.5f, 0.5f), new Vector3(half)));
+    }
+
+    [Fact]
+    public void The_world_re_sorts_only_after_a_change_and_keeps_its_lists_without_allocating()
+    {
+        using var t = new TestHost();
+        var (world, root) = MakeWorld(t);
+        var boxes = new List<IsoObject>();
+        for (int i = 0; i < 200; i++) boxes.Add(Box(root, "b" + i, new Vector3(i % 20, i / 20, 0), Vector3.One, layer: 10));
+        t.Step();
+        int sorts = world.SortCount;
+        t.Frames(5);
+        Assert.Equal(sorts, world.SortCount);
+
+        boxes[7].Position = new Vector3(30, 30, 0); // moved
+        t.Step();
+        Assert.Equal(sorts + 1, world.SortCount);
+        boxes[8].Node.SetActive(false);             // taken out
+        t.Step();
+        Assert.Equal(sorts + 2, world.SortCount);
+        Assert.Equal(199, world.Objects.Count);
+        boxes[8].Node.SetActive(true);              // back in
+        Box(root, "new", new Vector3(40, 40, 0), Vector3.One); // added
+        t.Step();
+        Assert.Equal(sorts + 3, world.SortCount);
+        Assert.Equal(201, world.Colliders.Count);
+        boxes[9].Node.DestroyImmediate();            // removed
+        t.Step();
+        Assert.Equal(sorts + 4, world.SortCount);
+        Assert.DoesNotContain(boxes[9], world.Objects);
+
+        // Casting and checking against the kept lists allocates nothing.
+        var ray = world.RayFromIsoCameraToIsoPoint(new Vector3(3.5f, 3.5f, 0));
+        var found = new List<IsoBoxCollider>();
+        world.Raycast(ray, out _);
+        world.OverlapBox(new Vector3(3.5f, 3.5f, 0.5f), new Vector3(0.499f), found);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 100; i++)
+        {
+            world.Raycast(ray, out _, layerMask: 1 << 10);
+            world.OverlapBox(new Vector3(3.5f, 3.5f, 0.5f), new Vector3(0.499f), found, 1 << 10);
+            world.CheckBox(new Vector3(3.5f, 3.5f, 0.5f), new Vector3(0.499f));
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Single(found);
+    }
+
+    [Fact]
+    public void Adjacent_boxes_sort_by_the_shared_face_and_a_stack_sorts_bottom_up()
+    {
+        using var t = new TestHost();
+        var (world, root) = MakeWorld(t);
+        var left = Box(root, "left", new Vector3(1, 0, 0), Vector3.One, collider: false);
+        var right = Box(root, "right", new Vector3(0, 0, 0), Vector3.One, collider: false);  // nearer along x
+        var behind = Box(root, "behind", new Vector3(0, 1, 0), Vector3.One, collider: false); // farther along y
+        var table = Box(root, "table", new Vector3(5, 5, 0), new Vector3(2, 2, 1), collider: false);
+        var vase = Box(root, "vase", new Vector3(5.5f, 5.5f, 1), new Vector3(0.5f, 0.5f, 1), collider: false);
+        var flower = Box(root, "flower", new Vector3(5.6f, 5.6f, 2), new Vector3(0.3f, 0.3f, 0.5f), collider: false);
+        t.Step();
+        float Z(IsoObject o) => o.Node.Position.Z;
+        Assert.True(Z(left) > Z(right));
+        Assert.True(Z(behind) > Z(right));
+        Assert.True(Z(table) > Z(vase) && Z(vase) > Z(flower));
+    }
 }

@@ -205,11 +205,13 @@ public class LifecycleTests
     {
         using var t = new TestHost();
         using var log = Log.Capture();
+        var expected = t.ExpectError<InvalidOperationException>("boom");
         var journal = new List<string>();
         AddProbe(new Node("bad"), journal, "b", p => p.OnUpdate = _ => throw new InvalidOperationException("boom"));
         AddProbe(new Node("good"), journal, "g");
         t.Frames(2);
         Assert.Equal(2, journal.Count(e => e == "g.Update"));
         Assert.True(log.Contains(LogLevel.Error, "boom"));
+        Assert.True(expected.Count > 0);
     }
 }

@@ -103,6 +103,7 @@ public class AwaitTests
     {
         using var t = new TestHost();
         using var log = Log.Capture();
+        var expected = t.ExpectError<InvalidOperationException>("kaboom");
         async void Explode()
         {
             await GameTask.NextFrame();
@@ -111,6 +112,7 @@ public class AwaitTests
         Explode();
         t.Frames(2);
         Assert.True(log.Contains(LogLevel.Error, "kaboom"));
+        Assert.True(expected.Count > 0);
     }
 
     [Fact]
@@ -295,6 +297,7 @@ public class RoutineTests
     {
         using var t = new TestHost();
         using var log = Log.Capture();
+        var expected = t.ExpectError<InvalidOperationException>("routine broke");
         IEnumerator Bad()
         {
             yield return null;
@@ -304,5 +307,6 @@ public class RoutineTests
         t.Frames(2);
         Assert.False(r.IsRunning);
         Assert.True(log.Contains(LogLevel.Error, "routine broke"));
+        Assert.True(expected.Count > 0);
     }
 }

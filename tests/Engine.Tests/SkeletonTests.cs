@@ -65,6 +65,45 @@ public class SkeletonTests
     }
 
     [Fact]
+    public void A_mix_time_given_with_the_call_overrides_the_data_and_zero_cuts_at_once()
+    {
+        using var t = new TestHost();
+        var (data, _) = Load(t);
+        var skeleton = new Skeleton(data);
+        var state = new AnimationState(data);
+        int arm = data.FindBone("arm");
+        data.SetMix("wave", "idle", 0.2f);
+        state.SetAnimation(0, "wave", loop: false);
+        state.Update(0.5f);
+        var idle = state.SetAnimation(0, "idle", loop: true, mixDuration: 0.5f)!;
+        Assert.Equal(0.5f, idle.MixDuration);
+        state.Update(0.25f);
+        state.Apply(skeleton);
+        // Half way through the half-second mix: half of wave at 0.75 s (67.5°).
+        Assert.Equal(33.75f, skeleton.GetBonePose(arm).Rotation, 2);
+
+        state.SetAnimation(0, "wave", loop: false, mixDuration: 0f);
+        state.Update(0.5f);
+        state.Apply(skeleton);
+        Assert.Equal(45f, skeleton.GetBonePose(arm).Rotation, 3);
+    }
+
+    [Fact]
+    public void A_skin_refuses_a_second_attachment_for_a_slot_and_name_it_holds()
+    {
+        using var t = new TestHost();
+        var (data, _) = Load(t);
+        var red = data.FindSkin("1/1001")!.GetAttachment(data.FindSlot("Hat"), "Hat")!;
+        var blue = data.FindSkin("1/1002")!.GetAttachment(data.FindSlot("Hat"), "Hat")!;
+        var skin = new Skin("Skin");
+        Assert.True(skin.AddAttachment(1, "Hat", red));
+        Assert.False(skin.AddAttachment(1, "Hat", blue));
+        Assert.Same(red, skin.GetAttachment(1, "Hat"));
+        Assert.True(skin.AddAttachment(1, "Cap", blue)); // another name in the same slot is another key
+        Assert.Equal(2, skin.Count);
+    }
+
+    [Fact]
     public void Completion_is_raised_on_the_entry_and_the_state_once_or_every_loop_and_queued_entries_follow()
     {
         using var t = new TestHost();

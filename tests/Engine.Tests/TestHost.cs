@@ -3,12 +3,16 @@ using Engine.Backend;
 using Engine.Backend.Headless;
 using Engine.Graphics;
 using Engine.Scene;
+using Engine.Testing;
 using Engine.UI;
 using Microsoft.Extensions.Time.Testing;
 
 namespace Engine.Tests;
 
-/// <summary>A headless host on a manual clock. Frames are 1/60 s unless a step says otherwise.</summary>
+/// <summary>
+/// A headless host on a manual clock. Frames are 1/60 s unless a step says otherwise. A frame-loop
+/// exception fails the test (at the step, or at the end) unless it was declared with <see cref="ExpectError{T}"/>.
+/// </summary>
 public sealed class TestHost : IDisposable
 {
     public const float Frame = 1f / 60f;
@@ -19,12 +23,18 @@ public sealed class TestHost : IDisposable
         Backend = new HeadlessBackend();
         Backend.Input.Resize(width, height);
         Host = new GameHost(Backend, Clock);
+        Errors = new FrameErrorWatch(Host);
         Host.DefaultFont = new Font(new FixedGlyphSource(), Host.Textures, "fixed");
         // The first tick has a zero step; start every test after it so Time.Time is 0 and frame 0 is done.
         Host.Tick();
     }
 
     public FakeTimeProvider Clock { get; }
+
+    public FrameErrorWatch Errors { get; }
+
+    /// <summary>Frame-loop exceptions of this type (message containing the fragment, when given) do not fail the test.</summary>
+    public ExpectedError ExpectError<T>(string? messageContains = null) where T : Exception => Errors.Expect<T>(messageContains);
 
     public HeadlessBackend Backend { get; }
 
@@ -37,6 +47,7 @@ public sealed class TestHost : IDisposable
     {
         Clock.Advance(TimeSpan.FromSeconds(seconds));
         Host.Tick();
+        Errors.ThrowIfUnexpected();
     }
 
     public void Frames(int count, float seconds = Frame)
@@ -83,5 +94,16 @@ public sealed class TestHost : IDisposable
         Step();
     }
 
-    public void Dispose() => Host.Dispose();
+    public void Dispose()
+    {
+        try
+        {
+            Host.Dispose();
+        }
+        finally
+        {
+            Errors.Dispose();
+        }
+        Errors.ThrowIfUnexpected();
+    }
 }

@@ -87,8 +87,8 @@ public sealed partial class GameServer
             }
             task.IsReward = true;
             claimed = task.Clone();
-            AddReward(data, changes, PB_Coin, config?.Coin ?? 0);
-            AddReward(data, changes, PB_Diamond, config?.Diamond ?? 0);
+            AddTaskValue(data, changes, PB_Coin, config?.Coin ?? 0);
+            AddTaskValue(data, changes, PB_Diamond, config?.Diamond ?? 0);
         });
         if (claimed == null)
         {
@@ -136,7 +136,7 @@ public sealed partial class GameServer
                         refusal = "too few diamonds";
                         return;
                     }
-                    AddReward(data, changes, PB_Diamond, -DiamondRefreshPrice);
+                    AddTaskValue(data, changes, PB_Diamond, -DiamondRefreshPrice);
                     break;
                 case 3:
                     var last = ServerTime(daily.AdvRefreshDate);
@@ -210,7 +210,7 @@ public sealed partial class GameServer
     private const int PB_Diamond = 2;
 
     /// <summary>Adds an amount (negative to charge) to one of the player's values and records the change.</summary>
-    private static void AddReward(PB.UserData data, List<PB.OneChange> changes, int kind, long amount)
+    private static void AddTaskValue(PB.UserData data, List<PB.OneChange> changes, int kind, long amount)
     {
         if (amount == 0)
         {

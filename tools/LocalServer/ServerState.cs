@@ -182,6 +182,24 @@ public sealed class ServerState
         }
     }
 
+    /// <summary>Modifies a player's snapshot and welfare record together, written in one save.</summary>
+    public void UpdateWithWelfare(string id, HallPB.NotifyWelfareDB fresh, Action<HallPB.UserData, HallPB.NotifyWelfareDB> change)
+    {
+        lock (gate)
+        {
+            var data = GetPlayer(id);
+            if (data == null)
+            {
+                return;
+            }
+            var welfare = GetWelfare(id) ?? fresh;
+            change(data, welfare);
+            file.Players[id] = Convert.ToBase64String(data.ToByteArray());
+            file.Welfare[id] = Convert.ToBase64String(welfare.ToByteArray());
+            Save();
+        }
+    }
+
     private void Save()
     {
         if (path == null)

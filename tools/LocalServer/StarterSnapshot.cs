@@ -13,6 +13,7 @@ public sealed class StarterTables
     public int ClothingGachaSetId { get; set; } = 6001;
     public int FirstBlueprintChapter { get; set; } = 1;
     public List<(int Id, int Count)> DailyTasks { get; set; } = [(1, 1), (2, 1), (3, 1)];
+    public int DailyBatchId { get; set; }
     public List<(int Part, int Id)> DefaultOutfit { get; set; } = [];
     public long Strength { get; set; } = 100;
     public long Coin { get; set; } = 2000;
@@ -67,7 +68,7 @@ public static class StarterSnapshot
             LastId = 0,
         });
 
-        var daily = new PB.DailyTaskDB { RefreshDate = today, AdvRefreshDate = today };
+        var daily = new PB.DailyTaskDB { RefreshDate = today, AdvRefreshDate = today, BatchId = tables.DailyBatchId };
         foreach (var (id, count) in tables.DailyTasks)
         {
             daily.OneDailyTaskDic[id.ToString(System.Globalization.CultureInfo.InvariantCulture)] =

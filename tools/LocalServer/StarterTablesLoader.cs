@@ -46,13 +46,25 @@ public static class StarterTablesLoader
         {
             tables.ClothingGachaSetId = clothingSet;
         }
-        if (Read<Drawing>() is { Count: > 0 } drawings)
+        if (Read<HotFix.ExcelTable.Drawing>() is { Count: > 0 } drawings)
         {
             tables.FirstBlueprintChapter = drawings.Keys.Min();
         }
         if (Read<DailyTask>() is { Count: > 0 } tasks)
         {
             tables.DailyTasks = Rows(tasks).Take(3).Select(t => (t.Id, t.Count)).ToList();
+            // The first batch, when the table has one, so that refreshes go on to the next.
+            if (Read<DailyBatch>() is { Count: > 0 } batches && Rows(batches).MinBy(b => b.Id) is { } first)
+            {
+                var ids = (first.Batch ?? "").Split('-', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)
+                    .Select(t => int.TryParse(t, out var id) ? tasks.GetValueOrDefault(id) : null)
+                    .Where(t => t != null).Select(t => (t!.Id, t.Count)).ToList();
+                if (ids.Count > 0)
+                {
+                    tables.DailyTasks = ids;
+                    tables.DailyBatchId = first.Id;
+                }
+            }
         }
         if (Read<Clothing>() is { } clothing)
         {

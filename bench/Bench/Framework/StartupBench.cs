@@ -5,70 +5,140 @@ namespace Bench.Framework;
 
 /// <summary>
 /// Start-up time of the game: from process start to the first drawn frame of the login screen,
-/// as the app reports it, over several runs under a private Xvfb. Goal: within 1.5 s with the module built.
+/// beside a bare window of the same library (open, one cleared frame) in the same run, alternating
+/// so both see the same machine. Goal: the game within 2x the bare window.
+/// Options: [runs] [--display :N] [--http-port N --tcp-port N]; without a display a private Xvfb is started.
 /// </summary>
 public static class StartupBench
 {
     public const string Name = "startup";
-    public const double GoalMs = 1500;
+    public const double GoalRatio = 2.0;
 
     public static int Run(string[] args)
     {
-        var runs = args.Length > 0 && int.TryParse(args[0], CultureInfo.InvariantCulture, out var n) ? n : 5;
-        var xvfb = new[] { "/usr/bin/Xvfb", "/usr/local/bin/Xvfb" }.FirstOrDefault(File.Exists);
-        if (xvfb is null)
+        var inv = CultureInfo.InvariantCulture;
+        var runs = 7;
+        string? display = null;
+        string? httpPort = null, tcpPort = null;
+        for (var i = 0; i < args.Length; i++)
         {
-            Console.Error.WriteLine("startup benchmark: Xvfb is not installed (Debian: apt-get install xvfb)");
-            return 2;
+            switch (args[i])
+            {
+                case "--display" when i + 1 < args.Length: display = args[++i]; break;
+                case "--http-port" when i + 1 < args.Length: httpPort = args[++i]; break;
+                case "--tcp-port" when i + 1 < args.Length: tcpPort = args[++i]; break;
+                default:
+                    if (!int.TryParse(args[i], inv, out runs) || runs < 1)
+                    {
+                        Console.Error.WriteLine($"startup benchmark: unknown option {args[i]}");
+                        return 2;
+                    }
+                    break;
+            }
         }
+
         var root = RepoRoot();
-        Console.WriteLine("building the app and its module (Release)...");
-        var build = Exec("dotnet", ["build", Path.Combine(root, "src", "Desktop", "Desktop.csproj"), "-c", "Release", "-nologo", "-clp:ErrorsOnly"], null, TimeSpan.FromMinutes(5));
-        if (build.Exit != 0)
+        Console.WriteLine("building the app, its module and the bare window (Release)...");
+        // The game as play.sh runs it (compiled ahead of time), the reference as a plain build.
+        var appDir = Path.Combine(root, "artifacts", "app");
+        string[][] builds =
+        [
+            ["publish", Path.Combine(root, "src", "Desktop", "Desktop.csproj"), "-c", "Release", "-r", "linux-x64", "--self-contained", "false",
+                "-p:PublishReadyToRun=true", "-o", appDir, "-nologo", "-clp:ErrorsOnly"],
+            ["build", Path.Combine(root, "bench", "BareWindow", "BareWindow.csproj"), "-c", "Release", "-nologo", "-clp:ErrorsOnly"],
+        ];
+        foreach (var step in builds)
         {
-            Console.Error.WriteLine(build.Output);
-            return 1;
+            var build = Exec("dotnet", step, null, TimeSpan.FromMinutes(5));
+            if (build.Exit != 0)
+            {
+                Console.Error.WriteLine(build.Output);
+                return 1;
+            }
         }
-        var app = Path.Combine(root, "src", "Desktop", "bin", "Release", "net10.0", "Hall.dll");
-        using var server = Process.Start(new ProcessStartInfo(xvfb, ["-displayfd", "1", "-screen", "0", "1600x900x24", "-nolisten", "tcp"])
+        var app = Path.Combine(appDir, "Hall.dll");
+        var bare = Path.Combine(root, "bench", "BareWindow", "bin", "Release", "net10.0", "BareWindow.dll");
+
+        Process? server = null;
+        if (display == null)
         {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        }) ?? throw new InvalidOperationException("Xvfb did not start");
+            var xvfb = new[] { "/usr/bin/Xvfb", "/usr/local/bin/Xvfb" }.FirstOrDefault(File.Exists);
+            if (xvfb is null)
+            {
+                Console.Error.WriteLine("startup benchmark: no --display given and Xvfb is not installed (Debian: apt-get install xvfb)");
+                return 2;
+            }
+            server = Process.Start(new ProcessStartInfo(xvfb, ["-displayfd", "1", "-screen", "0", "1600x900x24", "-nolisten", "tcp"])
+            {
+                RedirectStandardOutput = true,
+                RedirectStandardError = true,
+                UseShellExecute = false,
+            }) ?? throw new InvalidOperationException("Xvfb did not start");
+            display = ":" + server.StandardOutput.ReadLine()?.Trim();
+        }
+        httpPort ??= FreePort().ToString(inv);
+        tcpPort ??= FreePort().ToString(inv);
         try
         {
-            var display = ":" + server.StandardOutput.ReadLine()?.Trim();
             var saves = Path.Combine(Path.GetTempPath(), $"hall-bench-saves-{Environment.ProcessId}.json");
-            var times = new List<double>();
+            var game = new List<double>();
+            var window = new List<double>();
             for (var i = 0; i < runs; i++)
             {
-                var run = Exec("dotnet", [app, "--frames", "30"], display, TimeSpan.FromMinutes(2), saves);
-                var line = run.Output.Split('\n').FirstOrDefault(l => l.StartsWith("login ms:", StringComparison.Ordinal));
-                if (run.Exit != 0 || line is null)
+                var b = Exec("dotnet", [bare], display, TimeSpan.FromMinutes(1));
+                var bareMs = Value(b.Output, "first frame ms:");
+                if (b.Exit != 0 || bareMs is null)
+                {
+                    Console.Error.WriteLine($"the bare window did not draw (exit {b.Exit}):\n{b.Output}");
+                    return 1;
+                }
+                window.Add(bareMs.Value);
+
+                var run = Exec("dotnet", [app, "--frames", "30", "--http-port", httpPort, "--tcp-port", tcpPort], display, TimeSpan.FromMinutes(2), saves);
+                var gameMs = Value(run.Output, "login ms:");
+                if (run.Exit != 0 || gameMs is null)
                 {
                     Console.Error.WriteLine($"the app did not reach the login screen (exit {run.Exit}):\n{run.Output}");
                     return 1;
                 }
-                times.Add(double.Parse(line["login ms:".Length..].Trim(), CultureInfo.InvariantCulture));
+                game.Add(gameMs.Value);
             }
             File.Delete(saves);
-            times.Sort();
-            var median = times[times.Count / 2];
-            var inv = CultureInfo.InvariantCulture;
-            Console.WriteLine($"start-up to the login screen's first frame, {runs} runs under Xvfb:");
-            Console.WriteLine(string.Create(inv, $"  min {times[0]:F0} ms, median {median:F0} ms, max {times[^1]:F0} ms"));
-            Console.WriteLine(string.Create(inv, $"  median / goal ({GoalMs:F0} ms): {median / GoalMs:F2} ({(median <= GoalMs ? "within" : "over")} the goal)"));
+            game.Sort();
+            window.Sort();
+            var gameMedian = game[game.Count / 2];
+            var bareMedian = window[window.Count / 2];
+            var ratio = gameMedian / bareMedian;
+            Console.WriteLine($"start-up to the first drawn frame, {runs} alternating runs on {display}:");
+            Console.WriteLine(string.Create(inv, $"  game (login screen): min {game[0]:F0} ms, median {gameMedian:F0} ms, max {game[^1]:F0} ms"));
+            Console.WriteLine(string.Create(inv, $"  bare window:         min {window[0]:F0} ms, median {bareMedian:F0} ms, max {window[^1]:F0} ms"));
+            Console.WriteLine(string.Create(inv, $"  ratio game / bare: {ratio:F2} (goal {GoalRatio:F1}: {(ratio <= GoalRatio ? "met" : "missed")})"));
             return 0;
         }
         finally
         {
-            if (!server.HasExited)
+            if (server is { HasExited: false })
             {
                 server.Kill();
                 server.WaitForExit(5000);
             }
+            server?.Dispose();
         }
+    }
+
+    private static double? Value(string output, string key)
+    {
+        var line = output.Split('\n').FirstOrDefault(l => l.StartsWith(key, StringComparison.Ordinal));
+        return line is null ? null : double.Parse(line[key.Length..].Trim(), CultureInfo.InvariantCulture);
+    }
+
+    private static int FreePort()
+    {
+        var l = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        l.Start();
+        var port = ((System.Net.IPEndPoint)l.LocalEndpoint).Port;
+        l.Stop();
+        return port;
     }
 
     private static string RepoRoot()

@@ -21,7 +21,7 @@ public static class TableDecodeBench
         ["Clothing"] = b => Count(TableCodec.DecodeTable<Clothing>(b)),
         ["DailyBatch"] = b => Count(TableCodec.DecodeTable<DailyBatch>(b)),
         ["DailyTask"] = b => Count(TableCodec.DecodeTable<DailyTask>(b)),
-        ["Drawing"] = b => Count(TableCodec.DecodeTable<Drawing>(b)),
+        ["Drawing"] = b => Count(TableCodec.DecodeTable<HotFix.ExcelTable.Drawing>(b)),
         ["DrawingMake"] = b => Count(TableCodec.DecodeTable<DrawingMake>(b)),
         ["GClothing"] = b => Count(TableCodec.DecodeTable<GClothing>(b)),
         ["GClothingSkin"] = b => Count(TableCodec.DecodeTable<GClothingSkin>(b)),
@@ -34,7 +34,7 @@ public static class TableDecodeBench
         ["MallClothing"] = b => Count(TableCodec.DecodeTable<MallClothing>(b)),
         ["MallHome"] = b => Count(TableCodec.DecodeTable<MallHome>(b)),
         ["Partner"] = b => Count(TableCodec.DecodeTable<Partner>(b)),
-        ["Story"] = b => Count(TableCodec.DecodeTable<Story>(b)),
+        ["Story"] = b => Count(TableCodec.DecodeTable<HotFix.ExcelTable.Story>(b)),
         ["StoryContents"] = b => Count(TableCodec.DecodeTable<StoryContents>(b)),
         ["TenDayReward"] = b => Count(TableCodec.DecodeTable<TenDayReward>(b)),
     };

@@ -52,7 +52,7 @@ internal sealed class DrawListBuilder
         }
         catch (Exception ex)
         {
-            Log.Error($"Drawing {graphic} failed", ex);
+            GameHost.ReportError($"Drawing {graphic} failed", ex);
             graphic.Enabled = false; // one bad element must not flood the log every frame
         }
     }
@@ -85,7 +85,7 @@ internal sealed class DrawListBuilder
                 }
                 catch (Exception ex)
                 {
-                    Log.Error($"Drawing {d} failed", ex);
+                    GameHost.ReportError($"Drawing {d} failed", ex);
                 }
             }
         }

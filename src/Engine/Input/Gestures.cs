@@ -46,7 +46,7 @@ public abstract class GestureRecognizer
         }
         catch (Exception ex)
         {
-            Log.Error($"{GetType().Name} callback failed", ex);
+            GameHost.ReportError($"{GetType().Name} callback failed", ex);
         }
         if (state is GestureState.Ended or GestureState.Cancelled or GestureState.Failed) State = GestureState.Possible;
     }

@@ -26,7 +26,11 @@ public sealed class IsoObject : Behaviour
     public Vector3 Size
     {
         get => _size;
-        set => _size = Vector3.Max(value, Vector3.Zero);
+        set
+        {
+            _size = Vector3.Max(value, Vector3.Zero);
+            _world?.MarkChanged();
+        }
     }
 
     public float PositionX { get => _position.X; set => Position = _position with { X = value }; }
@@ -39,10 +43,13 @@ public sealed class IsoObject : Behaviour
     /// <summary>The centre of the box.</summary>
     public Vector3 Center => _position + _size / 2;
 
+    private IsoWorld? _world;
+
     public IsoWorld? World
     {
         get
         {
+            if (_world is not null && !_world.IsDestroyed && Node.IsChildOf(_world.Node)) return _world;
             var w = Node.GetComponentInParent<IsoWorld>();
             if (w is not null) return w;
             foreach (var root in Host.Roots)
@@ -58,6 +65,8 @@ public sealed class IsoObject : Behaviour
     private void Place()
     {
         if (Node is null || World is not { } world) return;
+        _world = world;
+        world.MarkChanged();
         var w = world.IsoToWorld(_position);
         Node.Position = new Vector3(w.X, w.Y, Node.Position.Z);
     }

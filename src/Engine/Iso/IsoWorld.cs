@@ -93,8 +93,10 @@ public sealed class IsoWorld : Behaviour
     {
         hit = default;
         float best = float.PositiveInfinity;
-        foreach (var c in Colliders(layerMask))
+        Refresh();
+        foreach (var c in _colliders)
         {
+            if (!Accepts(c, layerMask)) continue;
             var b = c.Bounds;
             if (!RayBox(ray, b.Min, b.Max, out float t) || t > maxDistance || t >= best) continue;
             best = t;
@@ -106,26 +108,129 @@ public sealed class IsoWorld : Behaviour
     /// <summary>Every enabled collider of the mask overlapping the box (touching does not count).</summary>
     public List<IsoBoxCollider> OverlapBox(Vector3 center, Vector3 halfExtents, int layerMask = -1)
     {
-        var min = center - halfExtents;
-        var max = center + halfExtents;
         var result = new List<IsoBoxCollider>();
-        foreach (var c in Colliders(layerMask))
-        {
-            var b = c.Bounds;
-            if (b.Min.X < max.X && b.Max.X > min.X && b.Min.Y < max.Y && b.Max.Y > min.Y && b.Min.Z < max.Z && b.Max.Z > min.Z)
-                result.Add(c);
-        }
+        OverlapBox(center, halfExtents, result, layerMask);
         return result;
     }
 
-    public bool CheckBox(Vector3 center, Vector3 halfExtents, int layerMask = -1) => OverlapBox(center, halfExtents, layerMask).Count > 0;
-
-    private IEnumerable<IsoBoxCollider> Colliders(int layerMask)
+    /// <summary>The same into a list the caller keeps (cleared first).</summary>
+    public void OverlapBox(Vector3 center, Vector3 halfExtents, List<IsoBoxCollider> results, int layerMask = -1)
     {
-        foreach (var c in Node.GetComponentsInChildren<IsoBoxCollider>())
+        ArgumentNullException.ThrowIfNull(results);
+        results.Clear();
+        var min = center - halfExtents;
+        var max = center + halfExtents;
+        Refresh();
+        foreach (var c in _colliders)
         {
-            if (c.Enabled && (layerMask & (1 << (c.Node.Layer & 31))) != 0) yield return c;
+            if (Accepts(c, layerMask) && Overlaps(c.Bounds, min, max)) results.Add(c);
         }
+    }
+
+    public bool CheckBox(Vector3 center, Vector3 halfExtents, int layerMask = -1)
+    {
+        var min = center - halfExtents;
+        var max = center + halfExtents;
+        Refresh();
+        foreach (var c in _colliders)
+        {
+            if (Accepts(c, layerMask) && Overlaps(c.Bounds, min, max)) return true;
+        }
+        return false;
+    }
+
+    private static bool Overlaps((Vector3 Min, Vector3 Max) b, Vector3 min, Vector3 max) =>
+        b.Min.X < max.X && b.Max.X > min.X && b.Min.Y < max.Y && b.Max.Y > min.Y && b.Min.Z < max.Z && b.Max.Z > min.Z;
+
+    private static bool Accepts(IsoBoxCollider c, int layerMask) =>
+        c.IsActiveAndEnabled && (layerMask & (1 << (c.Node.Layer & 31))) != 0;
+
+    // The objects and colliders under the world, kept between frames. The tree is walked again only
+    // when the host's structure changed (something added, removed, re-parented, enabled or disabled);
+    // a move or resize of a box only marks the drawing order stale.
+    private readonly List<IsoObject> _objects = [];
+    private readonly List<IsoBoxCollider> _colliders = [];
+    private int _listsVersion = -1;
+    private bool _orderStale = true;
+    private int _objectCount;
+    private int _colliderCount;
+
+    /// <summary>How many times the objects were re-sorted.</summary>
+    public int SortCount { get; private set; }
+
+    /// <summary>The active isometric objects under the world, in tree order.</summary>
+    public IReadOnlyList<IsoObject> Objects
+    {
+        get
+        {
+            Refresh();
+            return _objects;
+        }
+    }
+
+    /// <summary>The enabled colliders under the world, in tree order.</summary>
+    public IReadOnlyList<IsoBoxCollider> Colliders
+    {
+        get
+        {
+            Refresh();
+            return _colliders;
+        }
+    }
+
+    /// <summary>Marks the drawing order stale: an object moved or was resized.</summary>
+    public void MarkChanged() => _orderStale = true;
+
+    private void Refresh()
+    {
+        if (Node is null || _listsVersion == Host.StructureVersion) return;
+        _listsVersion = Host.StructureVersion;
+        _objectCount = 0;
+        _colliderCount = 0;
+        bool changed = false;
+        Collect(Node, ref changed);
+        if (_objectCount != _objects.Count)
+        {
+            _objects.RemoveRange(_objectCount, _objects.Count - _objectCount);
+            changed = true;
+        }
+        if (_colliderCount != _colliders.Count) _colliders.RemoveRange(_colliderCount, _colliders.Count - _colliderCount);
+        if (changed) _orderStale = true;
+    }
+
+    private void Collect(Node node, ref bool changed)
+    {
+        if (!node.ActiveInHierarchy) return;
+        var components = node.Components;
+        for (int i = 0; i < components.Count; i++)
+        {
+            switch (components[i])
+            {
+                case IsoObject o when o.IsActiveAndEnabled:
+                    if (_objectCount < _objects.Count)
+                    {
+                        if (!ReferenceEquals(_objects[_objectCount], o))
+                        {
+                            _objects[_objectCount] = o;
+                            changed = true;
+                        }
+                    }
+                    else
+                    {
+                        _objects.Add(o);
+                        changed = true;
+                    }
+                    _objectCount++;
+                    break;
+                case IsoBoxCollider c when c.IsActiveAndEnabled:
+                    if (_colliderCount < _colliders.Count) _colliders[_colliderCount] = c;
+                    else _colliders.Add(c);
+                    _colliderCount++;
+                    break;
+            }
+        }
+        var children = node.Children;
+        for (int i = 0; i < children.Count; i++) Collect(children[i], ref changed);
     }
 
     /// <summary>Slab test; the distance of entry (or 0 when the origin is inside).</summary>
@@ -163,7 +268,27 @@ public sealed class IsoWorld : Behaviour
 
     protected override void LateUpdate()
     {
-        if (SortingEnabled) SortObjects();
+        if (!SortingEnabled) return;
+        Refresh();
+        if (_orderStale) SortObjects();
+    }
+
+    // Buffers of the sort, grown as needed and kept.
+    private Box[] _boxes = [];
+    private int[] _inDegree = [];
+    private int[] _edgeStart = [];
+    private int[] _edgeFill = [];
+    private int[] _edges = [];
+    private (int Back, int Front)[] _pairs = [];
+    private bool[] _done = [];
+    private int[] _order = [];
+    private readonly PriorityQueue<int, float> _ready = new();
+
+    private struct Box
+    {
+        public Vector3 Min, Max;
+        public float Depth;
+        public Rect Screen;
     }
 
     /// <summary>
@@ -174,22 +299,36 @@ public sealed class IsoWorld : Behaviour
     /// </summary>
     public void SortObjects()
     {
-        var objects = Node.GetComponentsInChildren<IsoObject>();
+        Refresh();
+        _orderStale = false;
+        SortCount++;
+        var objects = _objects;
         int n = objects.Count;
         if (n == 0) return;
-        var boxes = new (Vector3 Min, Vector3 Max, float Depth, Rect Screen)[n];
+        if (_boxes.Length < n)
+        {
+            int cap = Math.Max(n, _boxes.Length * 2);
+            _boxes = new Box[cap];
+            _inDegree = new int[cap];
+            _edgeStart = new int[cap + 1];
+            _edgeFill = new int[cap];
+            _done = new bool[cap];
+            _order = new int[cap];
+        }
+        var boxes = _boxes;
         for (int i = 0; i < n; i++)
         {
             var o = objects[i];
             var min = o.Position;
             var max = o.Position + o.Size;
             var c = (min + max) / 2;
-            boxes[i] = (min, max, c.X + c.Y - c.Z, ProjectedBounds(min, max));
+            boxes[i] = new Box { Min = min, Max = max, Depth = c.X + c.Y - c.Z, Screen = ProjectedBounds(min, max) };
+            _inDegree[i] = 0;
+            _done[i] = false;
+            _edgeStart[i] = 0;
         }
-        // behind[i] = objects that must be drawn before i.
-        var inDegree = new int[n];
-        var infront = new List<int>[n];
-        for (int i = 0; i < n; i++) infront[i] = [];
+        _edgeStart[n] = 0;
+        int pairCount = 0;
         for (int a = 0; a < n; a++)
         {
             for (int b = a + 1; b < n; b++)
@@ -199,24 +338,32 @@ public sealed class IsoWorld : Behaviour
                 bool bFront = InFront(boxes[b], boxes[a]);
                 if (aFront == bFront) continue; // no clear order: left to the depth tie-break
                 int front = aFront ? a : b, back = aFront ? b : a;
-                infront[back].Add(front);
-                inDegree[front]++;
+                if (pairCount == _pairs.Length) System.Array.Resize(ref _pairs, Math.Max(64, _pairs.Length * 2));
+                _pairs[pairCount++] = (back, front);
+                _inDegree[front]++;
+                _edgeStart[back + 1]++;
             }
         }
-        var done = new bool[n];
-        var order = new List<int>(n);
-        var ready = new PriorityQueue<int, float>();
+        // Edges grouped by the object behind: the objects to draw after it.
+        for (int i = 0; i < n; i++) _edgeStart[i + 1] += _edgeStart[i];
+        if (_edges.Length < pairCount) _edges = new int[Math.Max(pairCount, _edges.Length * 2)];
+        for (int i = 0; i < n; i++) _edgeFill[i] = _edgeStart[i];
+        for (int p = 0; p < pairCount; p++) _edges[_edgeFill[_pairs[p].Back]++] = _pairs[p].Front;
+
+        var ready = _ready;
+        ready.Clear();
         for (int i = 0; i < n; i++)
         {
-            if (inDegree[i] == 0) ready.Enqueue(i, -boxes[i].Depth);
+            if (_inDegree[i] == 0) ready.Enqueue(i, -boxes[i].Depth);
         }
-        while (order.Count < n)
+        int count = 0;
+        while (count < n)
         {
             int next;
             if (ready.Count > 0)
             {
                 next = ready.Dequeue();
-                if (done[next]) continue;
+                if (_done[next]) continue;
             }
             else
             {
@@ -224,26 +371,27 @@ public sealed class IsoWorld : Behaviour
                 next = -1;
                 for (int i = 0; i < n; i++)
                 {
-                    if (!done[i] && (next < 0 || boxes[i].Depth > boxes[next].Depth)) next = i;
+                    if (!_done[i] && (next < 0 || boxes[i].Depth > boxes[next].Depth)) next = i;
                 }
             }
-            done[next] = true;
-            order.Add(next);
-            foreach (var f in infront[next])
+            _done[next] = true;
+            _order[count++] = next;
+            for (int e = _edgeStart[next]; e < _edgeStart[next + 1]; e++)
             {
-                if (--inDegree[f] <= 0 && !done[f]) ready.Enqueue(f, -boxes[f].Depth);
+                int f = _edges[e];
+                if (--_inDegree[f] <= 0 && !_done[f]) ready.Enqueue(f, -boxes[f].Depth);
             }
         }
         for (int rank = 0; rank < n; rank++)
         {
-            var node = objects[order[rank]].Node;
+            var node = objects[_order[rank]].Node;
             var p = node.Position;
             float z = (n - rank) * DepthStep;
             if (p.Z != z) node.Position = new Vector3(p.X, p.Y, z);
         }
     }
 
-    private static bool InFront((Vector3 Min, Vector3 Max, float, Rect) a, (Vector3 Min, Vector3 Max, float, Rect) b) =>
+    private static bool InFront(in Box a, in Box b) =>
         a.Max.X <= b.Min.X || a.Max.Y <= b.Min.Y || a.Min.Z >= b.Max.Z;
 
     private Rect ProjectedBounds(Vector3 min, Vector3 max)

@@ -191,7 +191,9 @@ public abstract class Behaviour : IEngineObject
         }
         catch (Exception ex)
         {
-            Log.Error($"{GetType().Name}.{phase} on '{Node?.Name}' failed", ex);
+            var where = $"{GetType().Name}.{phase} on '{Node?.Name}' failed";
+            if (Node is { } node) node.Host.RaiseError(where, ex);
+            else GameHost.ReportError(where, ex);
         }
     }
 

@@ -23,7 +23,7 @@ internal static class NodeCloner
                 }
                 catch (Exception ex)
                 {
-                    Log.Error($"Copying {src.GetType().Name}.{field.Name} failed", ex);
+                    GameHost.ReportError($"Copying {src.GetType().Name}.{field.Name} failed", ex);
                 }
             }
             copy.Enabled = src.Enabled;

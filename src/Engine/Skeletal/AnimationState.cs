@@ -41,7 +41,7 @@ public sealed class TrackEntry
         }
         catch (Exception ex)
         {
-            Log.Error($"Completion callback of '{Animation.Name}' failed", ex);
+            GameHost.ReportError($"Completion callback of '{Animation.Name}' failed", ex);
         }
     }
 
@@ -77,7 +77,13 @@ public sealed class AnimationState(SkeletonData data)
     public TrackEntry? GetCurrent(int track) => track < _tracks.Count ? _tracks[track] : null;
 
     /// <summary>Plays an animation now; null (logged) when the data has no animation of that name.</summary>
-    public TrackEntry? SetAnimation(int track, string name, bool loop)
+    public TrackEntry? SetAnimation(int track, string name, bool loop) => SetAnimation(track, name, loop, null);
+
+    /// <summary>
+    /// Plays an animation now, fading it in over the current one for <paramref name="mixDuration"/>
+    /// seconds (null: the data's mix for the pair).
+    /// </summary>
+    public TrackEntry? SetAnimation(int track, string name, bool loop, float? mixDuration)
     {
         var anim = Data.FindAnimation(name);
         if (anim is null)
@@ -90,7 +96,7 @@ public sealed class AnimationState(SkeletonData data)
         var current = _tracks[track];
         if (current is not null)
         {
-            entry.MixDuration = Data.GetMix(current.Animation.Name, name);
+            entry.MixDuration = mixDuration ?? Data.GetMix(current.Animation.Name, name);
             if (entry.MixDuration > 0) entry.MixingFrom = current;
             current.MixingFrom = null;
         }
@@ -174,7 +180,7 @@ public sealed class AnimationState(SkeletonData data)
         }
         catch (Exception ex)
         {
-            Log.Error($"Completion callback of '{e.Animation.Name}' failed", ex);
+            GameHost.ReportError($"Completion callback of '{e.Animation.Name}' failed", ex);
         }
     }
 

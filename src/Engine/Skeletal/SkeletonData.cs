@@ -56,6 +56,9 @@ public sealed class Skin(string name)
 
     public void SetAttachment(int slot, string name, RegionAttachment attachment) => _attachments[(slot, name)] = attachment;
 
+    /// <summary>Adds an attachment only where the skin holds none for that (slot, name); false (nothing changed) otherwise.</summary>
+    public bool AddAttachment(int slot, string name, RegionAttachment attachment) => _attachments.TryAdd((slot, name), attachment);
+
     public RegionAttachment? GetAttachment(int slot, string name) => _attachments.GetValueOrDefault((slot, name));
 
     public bool RemoveAttachment(int slot, string name) => _attachments.Remove((slot, name));

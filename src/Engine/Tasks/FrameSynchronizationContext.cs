@@ -47,7 +47,7 @@ public sealed class FrameSynchronizationContext : SynchronizationContext
             }
             catch (Exception ex)
             {
-                Log.Error("Unhandled exception in an awaited continuation", ex);
+                _host.RaiseError("Unhandled exception in an awaited continuation", ex);
             }
         }
     }

@@ -30,7 +30,8 @@ public sealed class MainThreadQueue
             }
             catch (Exception ex)
             {
-                Log.Error("Unhandled exception in a main-thread action", ex);
+                if (_host is not null) _host.RaiseError("Unhandled exception in a main-thread action", ex);
+                else GameHost.ReportError("Unhandled exception in a main-thread action", ex);
             }
         }
     }

@@ -98,7 +98,7 @@ public sealed class Routine
             }
             catch (Exception ex)
             {
-                Log.Error($"Routine on {Owner} failed", ex);
+                GameHost.ReportError($"Routine on {Owner} failed", ex);
                 Stop();
                 return;
             }
@@ -165,7 +165,7 @@ public sealed class Routine
         }
         catch (Exception ex)
         {
-            Log.Error($"Routine wait condition on {Owner} failed", ex);
+            GameHost.ReportError($"Routine wait condition on {Owner} failed", ex);
             Stop();
             return false;
         }

@@ -118,7 +118,7 @@ public sealed class TimerManager
             }
             catch (Exception ex)
             {
-                Log.Error("Timer callback failed", ex);
+                GameHost.ReportError("Timer callback failed", ex);
             }
             if (t.Repeat && t.IsActive)
             {

@@ -32,18 +32,50 @@ public sealed class ManualClock : TimeProvider
 /// Drives a headless game for tests as scripted steps: tick frames on a manual clock, wait until a
 /// condition holds, and act through the real input pipeline (pointer moves, presses, releases, typing),
 /// never by calling handlers directly. Screen points are bottom-left origin.
+/// <para>
+/// An exception that the frame loop catches (a behaviour, posted action, awaited continuation, timer,
+/// tween, button listener, list fill...) fails the test: the step that ran the frame throws an
+/// <see cref="UnexpectedFrameErrorException"/>, and so does <see cref="Dispose"/> for errors raised
+/// outside a step. A test whose point is such an error says so first:
+/// <code>
+/// var boom = driver.ExpectError&lt;InvalidOperationException&gt;("boom");
+/// driver.Click(button);
+/// Assert.Equal(1, boom.Count);
+/// </code>
+/// </para>
 /// </summary>
 public sealed class HeadlessDriver : IDisposable
 {
+    private readonly SynchronizationContext? _outerContext = SynchronizationContext.Current;
+    private bool _disposed;
+
     public HeadlessDriver(int width = 1560, int height = 720, float frameSeconds = 1f / 60f)
     {
         Clock = new ManualClock();
         Backend = new HeadlessBackend();
         Backend.Input.Resize(width, height);
         Host = new GameHost(Backend, Clock);
+        Errors = new FrameErrorWatch(Host);
         Host.DefaultFont ??= new Font(new FixedGlyphSource(), Host.Textures, "fixed");
         FrameSeconds = frameSeconds;
+        Tick();
+    }
+
+    /// <summary>The frame errors of this game; see <see cref="ExpectError{T}"/>.</summary>
+    public FrameErrorWatch Errors { get; }
+
+    /// <summary>
+    /// Declares that frame-loop exceptions of type <typeparamref name="T"/> (or wrapping one), whose
+    /// message contains <paramref name="messageContains"/> when given, are expected and do not fail the
+    /// test. The handle counts how many came.
+    /// </summary>
+    public ExpectedError ExpectError<T>(string? messageContains = null) where T : Exception => Errors.Expect<T>(messageContains);
+
+    /// <summary>One frame at the clock's current time (no time passes); fails on unexpected frame errors.</summary>
+    public void Tick()
+    {
         Host.Tick();
+        Errors.ThrowIfUnexpected();
     }
 
     public ManualClock Clock { get; }
@@ -60,7 +92,7 @@ public sealed class HeadlessDriver : IDisposable
     public void Step(float? seconds = null)
     {
         Clock.Advance(TimeSpan.FromSeconds(seconds ?? FrameSeconds));
-        Host.Tick();
+        Tick();
     }
 
     public void Frames(int count)
@@ -180,5 +212,22 @@ public sealed class HeadlessDriver : IDisposable
     /// <summary>A node by path from a root, or an exception naming the path.</summary>
     public Node Find(string path) => Host.Find(path) ?? throw new InvalidOperationException($"No node at '{path}'");
 
-    public void Dispose() => Host.Dispose();
+    /// <summary>Ends the game; throws when frame errors nobody expected were raised since the last step.</summary>
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        try
+        {
+            Host.Dispose();
+        }
+        finally
+        {
+            Errors.Dispose();
+            // The host made itself the thread's context; the test runner's continuations need theirs back.
+            if (SynchronizationContext.Current is Engine.Tasks.FrameSynchronizationContext)
+                SynchronizationContext.SetSynchronizationContext(_outerContext);
+        }
+        Errors.ThrowIfUnexpected();
+    }
 }

@@ -126,7 +126,7 @@ public sealed class Tween
         }
         catch (Exception ex)
         {
-            Log.Error("Tween update failed", ex);
+            GameHost.ReportError("Tween update failed", ex);
             Finish(completed: false);
             return false;
         }
@@ -150,7 +150,7 @@ public sealed class Tween
         }
         catch (Exception ex)
         {
-            Log.Error($"Tween {what} callback failed", ex);
+            GameHost.ReportError($"Tween {what} callback failed", ex);
         }
     }
 }

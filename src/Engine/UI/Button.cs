@@ -31,7 +31,7 @@ public class UIEvent
             }
             catch (Exception ex)
             {
-                Log.Error("UI event listener failed", ex);
+                GameHost.ReportError("UI event listener failed", ex);
             }
         }
     }
@@ -63,7 +63,7 @@ public class UIEvent<T>
             }
             catch (Exception ex)
             {
-                Log.Error("UI event listener failed", ex);
+                GameHost.ReportError("UI event listener failed", ex);
             }
         }
     }

@@ -59,6 +59,9 @@ public sealed class EventSystem
         return list.Count > 0 ? list[0] : default;
     }
 
+    /// <summary>The topmost world pointer target under a screen point (used where no UI element is hit), or null.</summary>
+    public Node? RaycastWorld(Vector2 screen) => World.WorldPointerTarget.Hit(_host, screen)?.Node;
+
     /// <summary>Every UI raycast target under a screen point, topmost first.</summary>
     public void RaycastAll(Vector2 screen, List<RaycastResult> results)
     {
@@ -93,7 +96,7 @@ public sealed class EventSystem
         _pointer.ScrollDelta = wheel;
         var hit = Raycast(pos);
         _pointer.PointerCurrentRaycast = hit;
-        var hitNode = hit.IsValid ? hit.Node : null;
+        var hitNode = hit.IsValid ? hit.Node : RaycastWorld(pos);
 
         UpdateHover(hitNode);
 

@@ -139,7 +139,7 @@ public static class ExecuteEvents
             }
             catch (Exception ex)
             {
-                Log.Error($"UI handler {typeof(T).Name} on '{node.Name}' failed", ex);
+                GameHost.ReportError($"UI handler {typeof(T).Name} on '{node.Name}' failed", ex);
             }
         }
         return any;

@@ -93,7 +93,7 @@ public sealed class RecycleRowGrid : Behaviour, IRequiresRectTransform
         }
         catch (Exception ex)
         {
-            Log.Error("Row grid count callback failed", ex);
+            GameHost.ReportError("Row grid count callback failed", ex);
             Count = 0;
         }
         _perRow = ComputeCellsPerRow();
@@ -111,7 +111,7 @@ public sealed class RecycleRowGrid : Behaviour, IRequiresRectTransform
             }
             catch (Exception ex)
             {
-                Log.Error($"Row grid height of row {r} failed", ex);
+                GameHost.ReportError($"Row grid height of row {r} failed", ex);
             }
             _heights[r] = h;
             _offsets[r] = y;
@@ -160,7 +160,7 @@ public sealed class RecycleRowGrid : Behaviour, IRequiresRectTransform
                 }
                 catch (Exception ex)
                 {
-                    Log.Error("Row grid width callback failed", ex);
+                    GameHost.ReportError("Row grid width callback failed", ex);
                 }
                 Rebuild();
                 return;
@@ -226,7 +226,7 @@ public sealed class RecycleRowGrid : Behaviour, IRequiresRectTransform
         }
         catch (Exception ex)
         {
-            Log.Error($"Row grid fill of row {r} failed", ex);
+            GameHost.ReportError($"Row grid fill of row {r} failed", ex);
         }
         for (int i = 0; i < inRow; i++)
         {
@@ -236,7 +236,7 @@ public sealed class RecycleRowGrid : Behaviour, IRequiresRectTransform
             }
             catch (Exception ex)
             {
-                Log.Error($"Row grid fill of cell {firstItem + i} failed", ex);
+                GameHost.ReportError($"Row grid fill of cell {firstItem + i} failed", ex);
             }
         }
     }
@@ -265,7 +265,7 @@ public sealed class RecycleRowGrid : Behaviour, IRequiresRectTransform
         }
         catch (Exception ex)
         {
-            Log.Error("Row grid row factory failed", ex);
+            GameHost.ReportError("Row grid row factory failed", ex);
             return null;
         }
     }
@@ -286,7 +286,7 @@ public sealed class RecycleRowGrid : Behaviour, IRequiresRectTransform
         }
         catch (Exception ex)
         {
-            Log.Error("Row grid cell factory failed", ex);
+            GameHost.ReportError("Row grid cell factory failed", ex);
             return null;
         }
     }

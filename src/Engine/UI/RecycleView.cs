@@ -87,7 +87,7 @@ public sealed class RecycleView : Behaviour, IRequiresRectTransform
         }
         catch (Exception ex)
         {
-            Log.Error("Recycle view count callback failed", ex);
+            GameHost.ReportError("Recycle view count callback failed", ex);
             count = 0;
         }
         Count = count;
@@ -201,7 +201,7 @@ public sealed class RecycleView : Behaviour, IRequiresRectTransform
         }
         catch (Exception ex)
         {
-            Log.Error("Recycle view cell factory failed", ex);
+            GameHost.ReportError("Recycle view cell factory failed", ex);
             return null;
         }
     }
@@ -231,7 +231,7 @@ public sealed class RecycleView : Behaviour, IRequiresRectTransform
         }
         catch (Exception ex)
         {
-            Log.Error($"Recycle view fill of cell {index} failed", ex);
+            GameHost.ReportError($"Recycle view fill of cell {index} failed", ex);
         }
     }
 }

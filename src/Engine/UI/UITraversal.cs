@@ -126,7 +126,7 @@ internal static class UITraversal
             }
             catch (Exception ex)
             {
-                Log.Error($"Hit test of {g} failed", ex);
+                GameHost.ReportError($"Hit test of {g} failed", ex);
                 continue;
             }
             if (!hit) continue;

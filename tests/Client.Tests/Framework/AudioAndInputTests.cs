@@ -166,7 +166,7 @@ public sealed class AudioAndInputTests : IClassFixture<FixtureModule>, IDisposab
         var taker = below.AddComponent<Taker>();
         var iconNode = Element("Icon");
         var icon = iconNode.AddComponent<Icon>();
-        _h.Host.Tick();
+        _h.Tick();
 
         var center = new Vector2(_h.Host.ScreenWidth / 2f, _h.Host.ScreenHeight / 2f);
         var hits = _h.Host.EventSystem.RaycastAll(center);

@@ -6,6 +6,7 @@ using Engine;
 using Engine.Backend.Headless;
 using Engine.Scene;
 using Engine.Storage;
+using Engine.Testing;
 using Google.Protobuf;
 using HotFix;
 
@@ -177,23 +178,20 @@ public sealed class FixtureModule : IDisposable
     }
 }
 
-/// <summary>A headless host with the framework's managers created over a fixture module.</summary>
+/// <summary>
+/// The headless driver with the framework's managers created over a fixture module. Frame-loop
+/// exceptions fail the test unless declared with <see cref="ExpectError{T}"/>.
+/// </summary>
 public sealed class FrameworkHost : IDisposable
 {
     private readonly string _saves;
-
-    // The host installs its frame context on this thread; the test runner's own continuations
-    // must find the runner's context again afterwards, or they wait for a frame that never comes.
-    private readonly SynchronizationContext? _outerContext = SynchronizationContext.Current;
 
     public FrameworkHost(FixtureModule module, bool managers = true)
     {
         ClientProcess.ResetForTests();
         _saves = Path.Combine(module.Root, "saves-" + Guid.NewGuid().ToString("N") + ".json");
         SaveStore.UsePath(_saves);
-        Backend = new HeadlessBackend();
-        Clock = new Microsoft.Extensions.Time.Testing.FakeTimeProvider();
-        Host = new GameHost(Backend, Clock);
+        Driver = new HeadlessDriver();
         EngineAssets.Register(Host);
         AssetPaths.StreamingAssets = module.Root;
         var mainNode = Host.CreateNode("Main");
@@ -210,9 +208,21 @@ public sealed class FrameworkHost : IDisposable
         }
     }
 
-    public HeadlessBackend Backend { get; }
+    public HeadlessDriver Driver { get; }
 
-    public Microsoft.Extensions.Time.Testing.FakeTimeProvider Clock { get; }
+    public HeadlessBackend Backend => Driver.Backend;
+
+    public ManualClock Clock => Driver.Clock;
+
+    public GameHost Host => Driver.Host;
+
+    public Main Main { get; }
+
+    /// <inheritdoc cref="HeadlessDriver.ExpectError{T}"/>
+    public ExpectedError ExpectError<T>(string? messageContains = null) where T : Exception => Driver.ExpectError<T>(messageContains);
+
+    /// <summary>One frame without moving the clock.</summary>
+    public void Tick() => Driver.Tick();
 
     /// <summary>Runs frames of 1/60 s of game time until the given time has passed.</summary>
     public void Advance(double seconds, Action? eachFrame = null)
@@ -220,25 +230,20 @@ public sealed class FrameworkHost : IDisposable
         var frames = (int)Math.Ceiling(seconds * 60);
         for (var i = 0; i < frames; i++)
         {
-            Clock.Advance(TimeSpan.FromSeconds(1.0 / 60));
-            Host.Tick();
+            Driver.Step(1f / 60);
             eachFrame?.Invoke();
         }
     }
-
-    public GameHost Host { get; }
-
-    public Main Main { get; }
 
     /// <summary>Ticks until the task ends (at most a few thousand frames) and rethrows its failure.</summary>
     public void Run(Task task, int maxFrames = 5000)
     {
         for (var i = 0; i < maxFrames && !task.IsCompleted; i++)
         {
-            Host.Tick();
+            Driver.Tick();
             if (!task.IsCompleted)
             {
-                Thread.Yield();
+                Host.WaitForPostedWork(TimeSpan.FromMilliseconds(1));
             }
         }
         Assert.True(task.IsCompleted, "the task did not end");
@@ -253,8 +258,13 @@ public sealed class FrameworkHost : IDisposable
 
     public void Dispose()
     {
-        Host.Dispose();
-        ClientProcess.ResetForTests();
-        SynchronizationContext.SetSynchronizationContext(_outerContext);
+        try
+        {
+            Driver.Dispose();
+        }
+        finally
+        {
+            ClientProcess.ResetForTests();
+        }
     }
 }

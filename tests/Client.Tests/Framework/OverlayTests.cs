@@ -71,7 +71,7 @@ public sealed class OverlayTests : IClassFixture<FixtureModule>, IDisposable
         WindowBoxUIMgr.firstBtn!.OnClick.Invoke();
         Assert.Equal(["retry1", "retry2"], calls);
         Assert.Null(WindowBoxUIMgr.Go);
-        _h.Host.Tick();
+        _h.Tick();
         Assert.True(go.IsDestroyed);
     }
 
@@ -85,7 +85,7 @@ public sealed class OverlayTests : IClassFixture<FixtureModule>, IDisposable
         WaitingUIMgr.Destroy();
         Assert.Null(WaitingUIMgr.Go);
         WaitingUIMgr.Destroy();
-        _h.Host.Tick();
+        _h.Tick();
         Assert.True(first!.IsDestroyed);
     }
 
@@ -266,7 +266,7 @@ public sealed class OverlayTests : IClassFixture<FixtureModule>, IDisposable
     {
         var node = _h.Host.CreateUINode("Card");
         TweenHelper.Bloop(node, null);
-        _h.Host.Tick();
+        _h.Tick();
         Assert.InRange(node.LocalScale.X, 0.89f, 1.2f);
         var peak = 0f;
         _h.Advance(1.1, () => peak = Math.Max(peak, node.LocalScale.X));

@@ -205,7 +205,7 @@ public sealed class StackTests : IClassFixture<FixtureModule>, IDisposable
         var panel = gacha.uiRoot.Push<PanelA>();
         Scenes.Pop();
         Assert.False(panel.Node.IsDestroyed);
-        _h.Host.Tick();
+        _h.Tick();
         Assert.True(panel.Node.IsDestroyed);
         Assert.True(gacha.sceneGo.IsDestroyed);
         Assert.IsType<HouseScene>(SceneMgr.Current);

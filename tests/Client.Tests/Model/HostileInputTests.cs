@@ -6,13 +6,13 @@ public class HostileInputTests
 {
     private static byte[] SampleFile(bool utf8)
     {
-        var table = new Dictionary<int, Story?>();
+        var table = new Dictionary<int, HotFix.ExcelTable.Story?>();
         for (int i = 101; i < 106; i++)
         {
-            table[i] = new Story { Id = i, Name = "旁白", Back = 3, Pos1 = 1001, Anim1 = "idle", Music = 101, Content = "##，你好呀，今天天气真好！" };
+            table[i] = new HotFix.ExcelTable.Story { Id = i, Name = "旁白", Back = 3, Pos1 = 1001, Anim1 = "idle", Music = 101, Content = "##，你好呀，今天天气真好！" };
         }
         table[200] = null;
-        table[201] = new Story { Id = 201, Content = "" };
+        table[201] = new HotFix.ExcelTable.Story { Id = 201, Content = "" };
         return TableCodec.EncodeTable(table, utf8);
     }
 
@@ -22,10 +22,10 @@ public class HostileInputTests
     public void EveryTruncationFailsCleanly(bool utf8)
     {
         var file = SampleFile(utf8);
-        Assert.Equal(7, TableCodec.DecodeTable<Story>(file)!.Count);
+        Assert.Equal(7, TableCodec.DecodeTable<HotFix.ExcelTable.Story>(file)!.Count);
         for (int length = 0; length < file.Length; length++)
         {
-            var e = Assert.Throws<TableFormatException>(() => TableCodec.DecodeTable<Story>(file.AsSpan(0, length)));
+            var e = Assert.Throws<TableFormatException>(() => TableCodec.DecodeTable<HotFix.ExcelTable.Story>(file.AsSpan(0, length)));
             Assert.True(e.Error is TableError.EndOfData or TableError.LengthHeader, $"length {length}: {e.Error}");
         }
     }
@@ -84,7 +84,7 @@ public class HostileInputTests
     {
         foreach (var decode in new Action[]
                  {
-                     () => TableCodec.DecodeTable<Story>(data),
+                     () => TableCodec.DecodeTable<HotFix.ExcelTable.Story>(data),
                      () => TableCodec.DecodeTable<ItemStyleData>(data),
                      () => TableCodec.DecodeTable<Clothing>(data),
                      () => TableCodec.DecodeArray<Backdrop>(data),

@@ -247,11 +247,11 @@ public class ManagerTests
     [Fact]
     public void BlueprintChaptersListTheirItemsInOrder()
     {
-        new TableFixture().Add(new Drawing { Id = 1, ItemList = "100012-100040- 110010", ItemShow = 100012 }).Install();
+        new TableFixture().Add(new HotFix.ExcelTable.Drawing { Id = 1, ItemList = "100012-100040- 110010", ItemShow = 100012 }).Install();
         DrawingMgr.Load();
         Assert.Equal([100012, 100040, 110010], DrawingMgr.Draw2ItemList[1]);
         Assert.Equal(100012, DrawingMgr.Get(1)?.ItemShow);
-        new TableFixture().Add(new Drawing { Id = 1, ItemList = "" }).Install();
+        new TableFixture().Add(new HotFix.ExcelTable.Drawing { Id = 1, ItemList = "" }).Install();
         Assert.Throws<InvalidDataException>(DrawingMgr.Load);
     }
 
@@ -269,7 +269,7 @@ public class ManagerTests
     public void EachDialogueLookupReadsAFreshRow()
     {
         var fixture = new TableFixture()
-            .AddAs("Story_101", new Story { Id = 101, Name = "旁白", Content = "##你好" }, new Story { Id = 102, Pos2 = 0, Anim2 = "idle" })
+            .AddAs("Story_101", new HotFix.ExcelTable.Story { Id = 101, Name = "旁白", Content = "##你好" }, new HotFix.ExcelTable.Story { Id = 102, Pos2 = 0, Anim2 = "idle" })
             .Install();
         var first = StoryXMgr.GetOneStory(101, 101)!;
         first.Content = first.Content!.Replace("##", "小花", StringComparison.Ordinal);

@@ -110,7 +110,7 @@ public class StoreDBTests
             var type = (GoodsType)new[] { 1, 2, 4 }[random.Next(3)];
             long id = random.Next(1, 15);
             int count = random.Next(3) == 0 ? 0 : random.Next(1, 99);
-            Assert.True(store.SetGoods(type, id, count));
+            Assert.True(store.TrySetGoods(type, id, count, out _));
             orders[type].Set(id, count);
 
             foreach (var (t, order) in orders)
@@ -153,9 +153,9 @@ public class StoreDBTests
     public void RemovingWhatIsNotHeldAndUnknownTypesChangeNothing()
     {
         var store = new StoreDB(Message((2, 1, 1)));
-        Assert.True(store.SetGoods(GoodsType.Item, 5, 0));
-        Assert.False(store.SetGoods(GoodsType.None, 5, 3));
-        Assert.False(store.SetGoods((GoodsType)5, 5, 3));
+        Assert.True(store.TrySetGoods(GoodsType.Item, 5, 0, out _));
+        Assert.False(store.TrySetGoods(GoodsType.None, 5, 3, out _));
+        Assert.False(store.TrySetGoods((GoodsType)5, 5, 3, out _));
         Assert.Equal([1L], store.ItemDic.Keys);
         Assert.Single(store.ItemList);
     }

@@ -183,7 +183,7 @@ public class SampleTablesTests(SampleTables sample) : IClassFixture<SampleTables
                     line++;
                 }
                 Assert.True(line > 102, $"story {section.Id} has too few lines");
-                var file = Story.Load($"Story_{section.Id}")!;
+                var file = HotFix.ExcelTable.Story.Load($"Story_{section.Id}")!;
                 Assert.Equal(Enumerable.Range(101, file.Count), file.Keys);
             }
         }

@@ -35,7 +35,7 @@ public class TableStepTests : IDisposable
         {
             string outDir = Path.Combine(_root, "out" + utf8);
             TableStep.Build(content, outDir, utf8);
-            var story = TableCodec.DecodeTable<Story>(File.ReadAllBytes(Path.Combine(outDir, "DataTable", "Story_305.bytes")))!;
+            var story = TableCodec.DecodeTable<HotFix.ExcelTable.Story>(File.ReadAllBytes(Path.Combine(outDir, "DataTable", "Story_305.bytes")))!;
             Assert.Equal([101, 102], story.Keys);
             Assert.Equal("二", story[102]!.Content);
             Assert.Equal(102, story[102]!.Id);

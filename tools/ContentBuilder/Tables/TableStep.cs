@@ -43,7 +43,7 @@ public static class TableStep
         step.Table<Clothing>();
         step.Table<DailyBatch>();
         step.Table<DailyTask>();
-        step.Table<Drawing>();
+        step.Table<HotFix.ExcelTable.Drawing>();
         step.Table<DrawingMake>();
         step.Table<GClothing>();
         step.Table<GClothingSkin>();
@@ -74,7 +74,7 @@ public static class TableStep
         public void Stories()
         {
             string file = Path.Combine(source, "Story.json");
-            var stories = Read<Dictionary<string, List<Story>>>(file);
+            var stories = Read<Dictionary<string, List<HotFix.ExcelTable.Story>>>(file);
             foreach (var (name, lines) in stories)
             {
                 if (!int.TryParse(name, NumberStyles.None, CultureInfo.InvariantCulture, out int storyId))

@@ -28,32 +28,15 @@ public sealed class AssetBundle : IDisposable
 
     public IEnumerable<string> AssetNames => _entries.Keys;
 
-    /// <summary>Opens the file; null when it does not exist or is not a bundle.</summary>
+    /// <summary>Opens the file; null (with the cause in the log) when it cannot be read or is not a bundle.</summary>
     public static AssetBundle? LoadFromFile(string path)
     {
-        try
+        var bundle = LoadFromFileCore(path);
+        if (bundle != null)
         {
-            var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
-            try
-            {
-                var bundle = new AssetBundle(path, new ZipArchive(stream, ZipArchiveMode.Read, leaveOpen: false));
-                OpenCount++;
-                return bundle;
-            }
-            catch (InvalidDataException)
-            {
-                stream.Dispose();
-                return null;
-            }
+            OpenCount++;
         }
-        catch (IOException)
-        {
-            return null;
-        }
-        catch (UnauthorizedAccessException)
-        {
-            return null;
-        }
+        return bundle;
     }
 
     /// <summary>Opens the file off the main thread; the caller's await resumes on its own context.</summary>
@@ -76,18 +59,16 @@ public sealed class AssetBundle : IDisposable
             {
                 return new AssetBundle(path, new ZipArchive(stream, ZipArchiveMode.Read, leaveOpen: false));
             }
-            catch (InvalidDataException)
+            catch (InvalidDataException e)
             {
                 stream.Dispose();
+                HotFix.FrameworkLog.Error("bundle " + path + " is damaged: " + e.Message);
                 return null;
             }
         }
-        catch (IOException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            return null;
-        }
-        catch (UnauthorizedAccessException)
-        {
+            HotFix.FrameworkLog.Error("bundle " + path + " cannot be opened: " + e.Message);
             return null;
         }
     }

@@ -111,11 +111,19 @@ public sealed class StoreDB
     }
 
     /// <summary>
-    /// Applies one warehouse change: the new absolute count of an entry, 0 removing it. Keeps the
-    /// lists in the maps' order. Returns false for a goods type outside 1 to 4, which changes nothing.
+    /// Applies one warehouse change: the new absolute count of an entry, 0 removing it, and
+    /// returns the change of the held count (new minus old). Keeps the lists in the maps' order.
     /// </summary>
-    public bool SetGoods(GoodsType goodsType, long goodsId, int resultCount)
+    public int SetGoods(GoodsType goodsType, long goodsId, int resultCount) =>
+        TrySetGoods(goodsType, goodsId, resultCount, out int change) ? change : 0;
+
+    /// <summary>
+    /// As <see cref="SetGoods"/>; false, with every map and list unchanged, for a goods type
+    /// outside 1 to 4 or a new clothing id that has no row or no wearable part.
+    /// </summary>
+    public bool TrySetGoods(GoodsType goodsType, long goodsId, int resultCount, out int change)
     {
+        change = 0;
         if (goodsType is < GoodsType.Material or > GoodsType.Props)
         {
             return false;
@@ -130,19 +138,24 @@ public sealed class StoreDB
         };
         if (resultCount == 0)
         {
-            if (map.Remove(goodsId) && list is not null)
+            if (map.Remove(goodsId, out int old))
             {
-                int at = list.FindIndex(e => e.Id == goodsId);
-                if (at >= 0)
+                change = -old;
+                if (list is not null)
                 {
-                    list.RemoveAt(at);
+                    int at = list.FindIndex(e => e.Id == goodsId);
+                    if (at >= 0)
+                    {
+                        list.RemoveAt(at);
+                    }
                 }
             }
             return true;
         }
-        if (map.ContainsKey(goodsId))
+        if (map.TryGetValue(goodsId, out int held))
         {
             map[goodsId] = resultCount;
+            change = resultCount - held;
             var entry = list?.Find(e => e.Id == goodsId);
             if (entry is not null)
             {
@@ -150,11 +163,14 @@ public sealed class StoreDB
             }
             return true;
         }
-        map.Add(goodsId, resultCount);
-        if (list is not null)
+        if (list is null)
         {
-            list.Insert(IndexInMapOrder(map, goodsId, goodsType == GoodsType.Clothing ? list : null), new IdCount(goodsId, resultCount));
+            // A clothing piece the table cannot place would sit in the map with no list to show it.
+            return false;
         }
+        map.Add(goodsId, resultCount);
+        list.Insert(IndexInMapOrder(map, goodsId, goodsType == GoodsType.Clothing ? list : null), new IdCount(goodsId, resultCount));
+        change = resultCount;
         return true;
     }
 

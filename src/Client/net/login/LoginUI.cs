@@ -36,6 +36,7 @@ public partial class LoginUI : Behaviour
         {
             // Nothing awaits this start: keep the cause in the log instead of losing it.
             FrameworkLog.Error("LoginUI.Init failed: " + e);
+            Engine.GameHost.ReportError("LoginUI.Init", e, logged: true);
         }
     }
 

@@ -38,7 +38,8 @@ public partial class NetMgr
         }
         catch (Exception e)
         {
-            NetLog.Error("Login failed: " + e.Message);
+            NetLog.Error("Login failed: " + e);
+            Engine.GameHost.ReportError("Login", e, logged: true);
         }
     }
 
@@ -221,8 +222,9 @@ public partial class NetMgr
         {
             user = await TapTapHelper.Sdk.LoginWithAccount();
         }
-        catch (Exception)
+        catch (Exception e)
         {
+            NetLog.Warning("platform login failed: " + e.Message);
             user = null;
         }
         if (user == null)

@@ -8,20 +8,6 @@ public partial class ProtoMgr
     public const string LoginElsewhereText = "你的账号在别处登录，请下线";
     public const string LoginElsewhereButton = "确认";
 
-    private void RegisterSessionHandlers()
-    {
-        var net = NetMgr.Instance ?? throw new InvalidOperationException("ProtoMgr needs the network manager first");
-        net.AddHandler(ProtoCode.ELoginElsewhere, OnLoginElsewhere);
-        net.AddHandler(ProtoCode.ENotifyReLogin, OnNotifyReLogin);
-    }
-
-    private static void RemoveSessionHandlers()
-    {
-        var net = NetMgr.Instance;
-        net?.RemoveHandler(ProtoCode.ELoginElsewhere);
-        net?.RemoveHandler(ProtoCode.ENotifyReLogin);
-    }
-
     /// <summary>Another device took the account: no re-login; the box leads back to the login screen.</summary>
     public void OnLoginElsewhere(byte[] message)
     {

@@ -47,7 +47,7 @@ public static partial class TapTapHelper
         }
         catch (Exception e)
         {
-            NetLog.Error("TapTap login failed: " + e.Message);
+            NetLog.Error("TapTap login failed: " + e);
             OnFailed(callback);
         }
     }
@@ -71,8 +71,10 @@ public static partial class TapTapHelper
         {
             return await Sdk.GetAccessToken();
         }
-        catch (Exception)
+        catch (Exception e)
         {
+            // The caller treats a missing token as a failed login; the cause stays in the log.
+            NetLog.Error("TapTap access token unavailable: " + e);
             return null;
         }
     }
@@ -101,8 +103,9 @@ public static partial class TapTapHelper
         {
             return await Sdk.OpenStorePage(AppId);
         }
-        catch (Exception)
+        catch (Exception e)
         {
+            NetLog.Error("TapTap store page failed to open: " + e);
             return false;
         }
     }

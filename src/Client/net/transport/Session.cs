@@ -151,6 +151,7 @@ public sealed class Session
         {
             // One bad message must not stop the rest of the batch.
             NetLog.Error($"{NetMgr.CodeName(code)} handler failed: {e}");
+            Engine.GameHost.ReportError($"{NetMgr.CodeName(code)} handler", e, logged: true);
         }
     }
 

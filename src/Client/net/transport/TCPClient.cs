@@ -20,6 +20,9 @@ public sealed class TCPClient
 
     public static readonly TimeSpan DefaultConnectTimeout = TimeSpan.FromSeconds(10);
 
+    // Private, so no outside code can take the lock and stall the I/O threads.
+    private readonly object gate = new();
+
     private Socket? socket;
     private bool socketState;
 
@@ -38,7 +41,7 @@ public sealed class TCPClient
 
     public void Connect(string address, int port)
     {
-        lock (this)
+        lock (gate)
         {
             if (socketState || pendingSocket != null)
             {
@@ -57,8 +60,9 @@ public sealed class TCPClient
                 started.ContinueWith(t => ConnectCallback(connecting, t), CancellationToken.None,
                     TaskContinuationOptions.None, TaskScheduler.Default);
             }
-            catch (Exception)
+            catch (Exception e)
             {
+                NetLog.Warning("connect to " + address + ":" + port + " could not start: " + e.Message);
                 pendingSocket = null;
                 pendingConnect?.Dispose();
                 pendingConnect = null;
@@ -71,7 +75,7 @@ public sealed class TCPClient
 
     private void ConnectCallback(Socket s, Task connect)
     {
-        lock (this)
+        lock (gate)
         {
             if (!ReferenceEquals(pendingSocket, s))
             {
@@ -95,8 +99,9 @@ public sealed class TCPClient
                 packetQueue.Enqueue(new NetPacket(PacketType.ConnectSuccess));
                 ReadPacket(s);
             }
-            catch (Exception)
+            catch (Exception e)
             {
+                NetLog.Warning("connect failed: " + e.Message);
                 socket = null;
                 socketState = false;
                 s.Dispose();
@@ -124,7 +129,7 @@ public sealed class TCPClient
                     ? packet.PacketBodyBytes.AsMemory(packet.currRecv)
                     : packet.PacketHeaderBytes.AsMemory(packet.currRecv);
                 var count = await s.ReceiveAsync(buffer, SocketFlags.None).ConfigureAwait(false);
-                lock (this)
+                lock (gate)
                 {
                     if (!ReferenceEquals(socket, s))
                     {
@@ -147,12 +152,13 @@ public sealed class TCPClient
                 }
             }
         }
-        catch (Exception)
+        catch (Exception e)
         {
-            lock (this)
+            lock (gate)
             {
                 if (ReferenceEquals(socket, s))
                 {
+                    NetLog.Warning("receive failed: " + e.Message);
                     Disconnect();
                 }
             }
@@ -184,6 +190,7 @@ public sealed class TCPClient
         // Lengths 1 to 3 leave no room for the code: refused here like any other bad length.
         if (length < MinFrameLength || length > MaxFrameLength)
         {
+            NetLog.Warning($"frame length {length} refused, closing the connection");
             Disconnect();
             return ReadStep.Stop;
         }
@@ -221,7 +228,7 @@ public sealed class TCPClient
     /// <summary>Sends bytes as they are. Dropped silently while not connected.</summary>
     public void SendRawAsync(byte[] frame)
     {
-        lock (this)
+        lock (gate)
         {
             if (!socketState || socket == null)
             {
@@ -246,7 +253,7 @@ public sealed class TCPClient
             while (true)
             {
                 byte[] next;
-                lock (this)
+                lock (gate)
                 {
                     if (!ReferenceEquals(socket, s) || sendQueue.Count == 0)
                     {
@@ -262,15 +269,16 @@ public sealed class TCPClient
                 }
             }
         }
-        catch (Exception)
+        catch (Exception e)
         {
+            NetLog.Warning("send failed: " + e.Message);
             SendCallBackFailed(s);
         }
     }
 
     private void SendCallBackFailed(Socket s)
     {
-        lock (this)
+        lock (gate)
         {
             sending = false;
             if (ReferenceEquals(socket, s))
@@ -287,7 +295,7 @@ public sealed class TCPClient
     /// </summary>
     public void Disconnect()
     {
-        lock (this)
+        lock (gate)
         {
             if (!socketState)
             {
@@ -299,7 +307,7 @@ public sealed class TCPClient
             {
                 s?.Shutdown(SocketShutdown.Both);
             }
-            catch (Exception)
+            catch (Exception e) when (e is SocketException or ObjectDisposedException)
             {
                 // The peer may already be gone; closing below is what matters.
             }
@@ -334,7 +342,7 @@ public sealed class TCPClient
 
     public bool GetSocketState()
     {
-        lock (this)
+        lock (gate)
         {
             return socketState;
         }

@@ -5,12 +5,12 @@ namespace HotFix.ExcelTableMgr;
 /// <summary>Blueprint chapters and the items each one makes.</summary>
 public static class DrawingMgr
 {
-    public static Dictionary<int, Drawing?>? DrawingDic;
+    public static Dictionary<int, ExcelTable.Drawing?>? DrawingDic;
     public static Dictionary<int, List<int>> Draw2ItemList = [];
 
     public static void Load()
     {
-        DrawingDic = Drawing.Load();
+        DrawingDic = ExcelTable.Drawing.Load();
         Draw2ItemList = [];
         foreach (var (_, row) in TableWalk.Rows(TableWalk.Require(DrawingDic, "Drawing")))
         {
@@ -22,7 +22,7 @@ public static class DrawingMgr
         }
     }
 
-    public static Drawing? Get(int ChapterId) => ExcelManager.Lookup(DrawingDic, ChapterId);
+    public static ExcelTable.Drawing? Get(int ChapterId) => ExcelManager.Lookup(DrawingDic, ChapterId);
 
     internal static void Reset()
     {

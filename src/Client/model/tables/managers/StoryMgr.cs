@@ -35,9 +35,9 @@ public static class StoryXMgr
     /// The line under <paramref name="RowId"/> of story <paramref name="StoryId"/>, decoded afresh
     /// so that the caller may change it; none when the story has no such line.
     /// </summary>
-    public static Story? GetOneStory(int StoryId, int RowId)
+    public static ExcelTable.Story? GetOneStory(int StoryId, int RowId)
     {
-        var table = Story.Load(string.Format(CultureInfo.InvariantCulture, "Story_{0}", StoryId));
+        var table = ExcelTable.Story.Load(string.Format(CultureInfo.InvariantCulture, "Story_{0}", StoryId));
         return ExcelManager.Lookup(table, RowId);
     }
 }

@@ -1,0 +1,100 @@
+using SkiaSharp;
+
+namespace ContentBuilder.StoryArt;
+
+/// <summary>Small drawing helpers the story and workshop pictures share.</summary>
+internal static class Brush
+{
+    public static SKPaint Fill(SKColor c) => new() { IsAntialias = true, Color = c, Style = SKPaintStyle.Fill };
+
+    public static SKPaint Stroke(SKColor c, float w) => new() { IsAntialias = true, Color = c, Style = SKPaintStyle.Stroke, StrokeWidth = w, StrokeJoin = SKStrokeJoin.Round, StrokeCap = SKStrokeCap.Round };
+
+    public static SKPaint Soft(SKColor c, float blur)
+    {
+        var p = Fill(c);
+        p.MaskFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, blur / 2f);
+        return p;
+    }
+
+    public static SKPaint Gradient(SKColor top, SKColor bottom, float y0, float y1)
+    {
+        var p = Fill(top);
+        p.Shader = SKShader.CreateLinearGradient(new SKPoint(0, y0), new SKPoint(0, y1), [top, bottom], SKShaderTileMode.Clamp);
+        return p;
+    }
+
+    public static SKPath Poly(params SKPoint[] points)
+    {
+        using var b = new SKPathBuilder();
+        b.MoveTo(points[0]);
+        foreach (var p in points.Skip(1))
+        {
+            b.LineTo(p);
+        }
+        b.Close();
+        return b.Detach();
+    }
+
+    public static void FillPoly(SKCanvas c, SKColor color, SKColor outline, float width, params SKPoint[] points)
+    {
+        using var path = Poly(points);
+        using var f = Fill(color);
+        c.DrawPath(path, f);
+        if (width > 0)
+        {
+            using var o = Stroke(outline, width);
+            c.DrawPath(path, o);
+        }
+    }
+
+    public static void Round(SKCanvas c, SKRect r, float radius, SKColor color, SKColor? outline = null, float width = 3)
+    {
+        using var f = Fill(color);
+        c.DrawRoundRect(r, radius, radius, f);
+        if (outline is { } o)
+        {
+            using var s = Stroke(o, width);
+            c.DrawRoundRect(r, radius, radius, s);
+        }
+    }
+
+    public static void Circle(SKCanvas c, float x, float y, float r, SKColor color, SKColor? outline = null, float width = 3)
+    {
+        using var f = Fill(color);
+        c.DrawCircle(x, y, r, f);
+        if (outline is { } o)
+        {
+            using var s = Stroke(o, width);
+            c.DrawCircle(x, y, r, s);
+        }
+    }
+
+    public static void Shadow(SKCanvas c, float x, float y, float rx, float ry, byte alpha = 60)
+    {
+        using var s = Soft(Art.Palette.Cocoa.WithAlpha(alpha), 14);
+        c.DrawOval(x, y, rx, ry, s);
+    }
+
+    /// <summary>A text line centred on x, with an ivory outline so it reads over art.</summary>
+    public static void Label(SKCanvas c, SKTypeface face, string text, float x, float y, float size, SKColor color, float outline = 0)
+    {
+        using var font = new SKFont(face, size);
+        if (outline > 0)
+        {
+            using var o = Stroke(Art.Palette.Ivory, outline);
+            c.DrawText(text, x, y, SKTextAlign.Center, font, o);
+        }
+        using var f = Fill(color);
+        c.DrawText(text, x, y, SKTextAlign.Center, font, f);
+    }
+
+    /// <summary>A stable pseudo-random colour shift per id, so rows of one kind differ a little.</summary>
+    public static SKColor Vary(SKColor c, int id)
+    {
+        var h = (uint)(id * 2654435761u);
+        var t = ((h >> 8) & 0xFF) / 255f;
+        return Art.Palette.Mix(c, t > 0.5f ? Art.Palette.Ivory : Art.Palette.Shade(c, 0.85f), Math.Abs(t - 0.5f) * 0.5f);
+    }
+
+    public static SKTypeface Face(string fontPath) => SKTypeface.FromFile(fontPath) ?? throw new InvalidOperationException("cannot read the font " + fontPath);
+}
