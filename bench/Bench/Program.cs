@@ -11,6 +11,7 @@ public static class Program
         [Framework.StartupBench.Name] = Framework.StartupBench.Run,
         [Framework.LayoutCloneBench.Name] = Framework.LayoutCloneBench.Run,
         [Window.WindowBench.Name] = Window.WindowBench.Run,
+        [Build.BuildDragBench.Name] = Build.BuildDragBench.Run,
     };
 
     public static int Main(string[] args)

@@ -19,6 +19,9 @@ public sealed record CommandLine
     /// <summary>Shows the engine's demo screen instead of the game.</summary>
     public bool Demo { get; init; }
 
+    /// <summary>The developer's free-building prototype instead of the game (<c>--demo freebuild</c>).</summary>
+    public bool FreeBuild { get; init; }
+
     public const string Usage =
         """
         Usage: Hall [options]
@@ -26,6 +29,7 @@ public sealed record CommandLine
           --screenshot FILE   save the last frame as a PNG file (with --frames, or on close)
           --bench-tree N      show a UI tree of N nodes and print frames per second
           --demo              show the engine's demo screen instead of the game
+          --demo freebuild    open the free-building prototype (a developer option)
           --server HOST       the game server's host (default 127.0.0.1; on this machine
                               the game starts a local server unless one already listens)
           --http-port N       the server's web port (default 5000)
@@ -45,6 +49,10 @@ public sealed record CommandLine
             {
                 case "--help" or "-h":
                     result = result with { Help = true };
+                    break;
+                case "--demo" when i + 1 < args.Count && args[i + 1] == "freebuild":
+                    i++;
+                    result = result with { FreeBuild = true };
                     break;
                 case "--demo":
                     result = result with { Demo = true };

@@ -15,6 +15,7 @@ public sealed class GameStart : IDisposable
     private bool _reportedButton;
     private AuthorizeUI? _reportedDialog;
     private bool _reportedHome;
+    private Engine.Scene.Node? _reportedBox;
     private LocalServer.GameServer? _server;
 
     public GameStart(GameHost host)
@@ -70,6 +71,9 @@ public sealed class GameStart : IDisposable
 
     public bool QuitRequested { get; private set; }
 
+    /// <summary>Open the free-building prototype in place of the login screen.</summary>
+    public bool FreeBuild { get; init; }
+
     /// <summary>Called after each drawn frame.</summary>
     public void AfterFrame(int frame)
     {
@@ -87,6 +91,14 @@ public sealed class GameStart : IDisposable
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"login frame: {frame}"));
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"login ms: {sinceStart.TotalMilliseconds:F0}"));
             Console.Out.Flush();
+        }
+
+        if (FreeBuild && _reportedLogin && SceneMgr.Current is not global::FreeBuild.FreeBuildScene)
+        {
+            HotFix.Singleton<SceneMgr>.Instance.Switch<global::FreeBuild.FreeBuildScene>();
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"freebuild frame: {frame}"));
+            Console.Out.Flush();
+            return;
         }
 
         ReportRoad(frame);
@@ -110,11 +122,19 @@ public sealed class GameStart : IDisposable
             _reportedDialog = dialog;
             Region("authorize-confirm", confirm.Node);
         }
-        if (!_reportedHome && SceneMgr.UIMgr?.GetTop() is Home.HomeStandInUI home && WaitingUIMgr.Go == null)
+        if (WindowBoxUIMgr.Go is { } box && !ReferenceEquals(box, _reportedBox))
+        {
+            // The network-error box: tools must not mistake its button for the login button.
+            _reportedBox = box;
+            Console.WriteLine("network box: " + (WindowBoxUIMgr.messageInfo?.Value ?? "").ReplaceLineEndings(" "));
+            Console.Out.Flush();
+        }
+        if (!_reportedHome && SceneMgr.Current is Home.Scene { IsLoadOK: true } && SceneMgr.UIMgr?.GetTop() is Home.View.MainUI { HomeUI: not null }
+            && WaitingUIMgr.Go == null && LoadingUIMgr.Go == null)
         {
             _reportedHome = true;
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"home frame: {frame}"));
-            Console.WriteLine("home coins: " + home.CoinText?.Value);
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"home coins: {MainDataMgr.userDB?.UserEconomy.Coin}"));
             Console.Out.Flush();
         }
     }

@@ -266,6 +266,12 @@ public sealed class GameHost : IDisposable
     }
 
     /// <summary>
+    /// Tells a driver idling in <see cref="WaitForPostedWork"/> that work arrived for the next frame
+    /// by some other road (a socket's queue). Any thread.
+    /// </summary>
+    public void Wake() => SignalWork();
+
+    /// <summary>
     /// Blocks until another thread posts an action or an await continuation, or the timeout passes; for
     /// drivers that tick only when there is something to do (tests waiting on real I/O). True when work came.
     /// </summary>
@@ -319,7 +325,8 @@ public sealed class GameHost : IDisposable
         var outerContext = System.Threading.SynchronizationContext.Current;
         var outerHost = CurrentHost.Value;
         System.Threading.SynchronizationContext.SetSynchronizationContext(_syncContext);
-        CurrentHost.Value = this;
+        // Setting an async-local allocates a new execution context, so only when it changes.
+        if (!ReferenceEquals(outerHost, this)) CurrentHost.Value = this;
         try
         {
             Time.Advance();
@@ -334,7 +341,7 @@ public sealed class GameHost : IDisposable
             }
             EventSystem.Process();
             Gestures.Process();
-            foreach (var h in _inputHandlers.ToArray()) Guard(() => h(Input), "input handler");
+            RunInputHandlers();
 
             // 2 main-thread queue
             MainQueue.Drain();
@@ -372,7 +379,8 @@ public sealed class GameHost : IDisposable
         finally
         {
             System.Threading.SynchronizationContext.SetSynchronizationContext(outerContext);
-            CurrentHost.Value = outerHost ?? this;
+            var restored = outerHost ?? this;
+            if (!ReferenceEquals(CurrentHost.Value, restored)) CurrentHost.Value = restored;
             _ticking = false;
         }
     }
@@ -383,16 +391,27 @@ public sealed class GameHost : IDisposable
         for (int i = 0; i < frames; i++) Tick();
     }
 
-    private void Guard(Action action, string what)
+    private Action<InputState>[] _handlerSnapshot = [];
+
+    // A handler may add or remove handlers; the frame runs the ones present when it began.
+    private void RunInputHandlers()
     {
-        try
+        int n = _inputHandlers.Count;
+        if (n == 0) return;
+        if (_handlerSnapshot.Length < n) _handlerSnapshot = new Action<InputState>[Math.Max(n, _handlerSnapshot.Length * 2)];
+        _inputHandlers.CopyTo(_handlerSnapshot);
+        for (int i = 0; i < n; i++)
         {
-            action();
+            try
+            {
+                _handlerSnapshot[i](Input);
+            }
+            catch (Exception ex)
+            {
+                RaiseError("Unhandled exception in input handler", ex);
+            }
         }
-        catch (Exception ex)
-        {
-            RaiseError($"Unhandled exception in {what}", ex);
-        }
+        Array.Clear(_handlerSnapshot, 0, n);
     }
 
     // ---------------------------------------------------------------- errors

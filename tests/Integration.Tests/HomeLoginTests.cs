@@ -28,11 +28,6 @@ public sealed class HomeLoginTests : IAsyncLifetime
 
     public async Task DisposeAsync()
     {
-        NetMgr.Instance?.SessionClient?.Close();
-        ClientProcess.ResetForTests();
-        NetHooks.Reset();
-        VersionHelper.IsCheckVersion = false;
-        SaveStore.UsePath(SaveStore.DefaultPath());
         await server.StopAsync();
         if (Directory.Exists(dir))
         {
@@ -42,36 +37,8 @@ public sealed class HomeLoginTests : IAsyncLifetime
 
     private void Run(Action<HeadlessDriver, Main> body)
     {
-        ClientProcess.ResetForTests();
-        NetHooks.Reset();
-        NetLog.Sink = null!;
-        VersionHelper.IsCheckVersion = false;
-        AssetPaths.StreamingAssets = BuiltModule.Assets;
-        SaveStore.UsePath(Path.Combine(dir, "client", "save.json"));
-        UserAccountInfo.Store = () => SaveStore.Default;
-        NetMgr.EnterHome = NetMgr.DefaultEnterHome;
-        NetMgr.LoginSucceeded = null;
-        TapTapHelper.Sdk = new DesktopGamePlatform { UserName = "小雨" };
-        AnyThinkHelper.Sdk = new DesktopAdvertisementSdk();
-        AnyThinkHelper.IsInitParam = false;
-        Platform.NetworkAddress = "127.0.0.1";
-        Platform.WebAPI_Port = server.HttpPort;
-        Platform.GameServer_Port = server.TcpPort;
-        var previous = SynchronizationContext.Current;
-        var driver = new HeadlessDriver();
-        try
-        {
-            var main = ClientBoot.Start(driver.Host);
-            body(driver, main);
-        }
-        finally
-        {
-            driver.Dispose();
-            SynchronizationContext.SetSynchronizationContext(previous);
-            TapTapHelper.Sdk = new DesktopGamePlatform();
-            AnyThinkHelper.Sdk = new DesktopAdvertisementSdk();
-            AnyThinkHelper.IsInitParam = false;
-        }
+        using var run = ClientRun.Game(server, dir, new DesktopGamePlatform { UserName = "小雨" });
+        body(run.Driver, run.Main!);
     }
 
     private static Button LoginButton(HeadlessDriver d)
@@ -83,11 +50,11 @@ public sealed class HomeLoginTests : IAsyncLifetime
         return login!.LoginButton!.GetComponentInChildren<Button>()!;
     }
 
-    private static Home.HomeStandInUI Home(HeadlessDriver d)
+    private static Home.View.HomeUI Home(HeadlessDriver d)
     {
-        Home.HomeStandInUI? home = null;
-        d.WaitFor(() => SceneMgr.Current is Home.Scene && (home = SceneMgr.UIMgr?.GetTop() as Home.HomeStandInUI) != null
-                        && WaitingUIMgr.Go == null, "the home scene");
+        Home.View.HomeUI? home = null;
+        d.WaitFor(() => SceneMgr.Current is Home.Scene { IsLoadOK: true } && (home = (SceneMgr.UIMgr?.GetTop() as Home.View.MainUI)?.HomeUI) != null
+                        && home.NameText != null && WaitingUIMgr.Go == null && LoadingUIMgr.Go == null, "the home scene");
         return home!;
     }
 
@@ -110,13 +77,20 @@ public sealed class HomeLoginTests : IAsyncLifetime
             Assert.Equal(1001, global::Home.Scene.HouseId);
             Assert.Equal("ID : " + account.Id.ToUpperInvariant(), home.NameText!.Value);
             Assert.Equal(HotFix.ExcelManager.House_Get(1001)!.Name, home.HouseText!.Value);
-            Assert.Equal(("2000", "200", "100"), (home.CoinText!.Value, home.DiamondText!.Value, home.StrengthText!.Value));
+            // The furnished house is up under the HUD: its pieces, partners and the main character.
+            var page = global::Home.HousePage.Current!;
+            Assert.Equal(24, page.Id2IsoObjectDic.Count);
+            Assert.Equal([1001, 1002], page.Partner2IsoObjectDic.Keys.Order());
+            Assert.NotNull(page.MainIsoObject);
 
-            // A reply that changes a value announces it; the panel reads the record again.
+            var bar = home.EconomyBar!;
+            Assert.Equal(("2000", "200", "100"), (bar.GoldCoinText!.Value, bar.DiamondText!.Value, bar.StrengthText!.Value));
+
+            // A reply that changes a value announces it; the bar and the HUD read the records again.
             MainDataMgr.userDB!.UserEconomy.Coin = 1234;
             MainDataMgr.userDB.UserAttribute.RoleNickName = "小雨";
             HotFix.Singleton<EventMgr>.Instance.Fire(EventType.OnGoldCoin);
-            Assert.Equal(("1234", "小雨"), (home.CoinText.Value, home.NameText.Value));
+            Assert.Equal(("1234", "小雨"), (bar.GoldCoinText.Value, home.NameText.Value));
 
             // The server asks for the login again: answered on the same connection, the home stays.
             var session = NetMgr.Instance!.SessionClient;
@@ -214,7 +188,6 @@ public sealed class HomeLoginTests : IAsyncLifetime
             Assert.Same(notice, SceneMgr.UIMgr?.GetTop());
             Assert.Equal(downtime ? (2, 0) : (0, 2), (quits, platform.StorePages.Count));
         });
-        Main.QuitApplication = () => { };
     }
 
     [Fact]

@@ -1,9 +1,9 @@
 using System.Net.Sockets;
 using Engine.Storage;
+using Engine.Testing;
 using Google.Protobuf;
 using HallPB;
 using HotFix;
-using HotFix.Config;
 using LocalServer;
 
 namespace Integration.Tests;
@@ -13,36 +13,40 @@ public sealed class ClientCollection
 {
 }
 
-/// <summary>The real client network code, headless, against the real local server on loopback.</summary>
+/// <summary>The real client network code on the headless frame loop, against the real local server on loopback.</summary>
 [Collection("Client")]
 public sealed class LoginTests : IAsyncLifetime
 {
     private readonly string dir = Path.Combine(Path.GetTempPath(), "hall-it-" + Guid.NewGuid().ToString("N"));
-    private readonly ClientLoop loop = new();
-    private readonly ClientManager manager = new();
     private static readonly byte[] PlatformKey = System.Security.Cryptography.RandomNumberGenerator.GetBytes(32);
     private readonly List<TokenLoginResult> logins = [];
     private readonly List<NotifyWelfareDB> welfare = [];
-    private readonly List<int> events = [];
+    private readonly List<EventType> events = [];
     private readonly List<string> boxes = [];
     private readonly List<string> log = [];
-    private readonly List<(double Due, Action Action)> timers = [];
     private Action? retry;
     private GameServer server = null!;
+    private ClientRun? run;
     private NetMgr net = null!;
+
+    private HeadlessDriver d => run!.Driver;
 
     private string StatePath => Path.Combine(dir, "server.json");
 
     public Task InitializeAsync()
     {
         StartServer();
-        NetMgr.Instance?.Dispose();
-        net = NetMgr.Create();
-        ClientManager.Provider = () => manager;
+        return Task.CompletedTask;
+    }
+
+    /// <summary>Starts the client in the test's own flow, so its frame loop belongs to the test thread.</summary>
+    private void Begin()
+    {
         var store = new SaveStore(Path.Combine(dir, "client", "save.json"));
-        UserAccountInfo.Store = () => store;
         // The desktop platform with the player's answer scripted: authorise.
-        TapTapHelper.Sdk = new DesktopGamePlatform { Store = () => store, Key = () => PlatformKey, Authorise = _ => Task.FromResult(true) };
+        run = ClientRun.Network(server, dir, new DesktopGamePlatform { Store = () => store, Key = () => PlatformKey, Authorise = _ => Task.FromResult(true) });
+        net = run.Net;
+        UserAccountInfo.Store = () => store;
         NetLog.Sink = (level, text) =>
         {
             lock (log)
@@ -50,81 +54,57 @@ public sealed class LoginTests : IAsyncLifetime
                 log.Add($"{level}:{text}");
             }
         };
-        NetHooks.After = (seconds, action) =>
+        var bus = HotFix.Singleton<EventMgr>.Create();
+        foreach (var key in new[] { EventType.OnBackToLoginUI, EventType.OnTapTapAuthLocallyFailed })
         {
-            var entry = (seconds, action);
-            timers.Add(entry);
-            return new Cancel(() => timers.Remove(entry));
-        };
-        NetHooks.FireEvent = key => events.Add((int)key);
+            bus.AddListener(key, () => events.Add(key));
+        }
+        // No framework UI here: the network box is recorded, its retry kept.
         NetHooks.ShowWindowBox = (msg, first, firstAction, _, _) =>
         {
             boxes.Add(msg);
             retry = firstAction;
         };
         NetHooks.ProcessId = () => "p".PadRight(64, 'x');
-        NetHooks.StopNetwork = NetHooks.DefaultStopNetwork;
-        NetHooks.BackToLoginUI = () => events.Add(63);
         NetMgr.LoginSucceeded = (n, result) =>
         {
             logins.Add(result);
             n.SendAsync(ProtoCode.ERefreshWelfareDb, new RefreshWelfareDB());
         };
         net.AddHandler(ProtoCode.ENotifyWelfareDb, m => welfare.Add(NotifyWelfareDB.Parser.ParseFrom(m)));
-        net.AccountType = NetMgr.LoginType.TapTap;
-        return Task.CompletedTask;
     }
 
     private void StartServer()
     {
         server = new GameServer(new GameServerOptions { StatePath = StatePath, Tables = SampleTables.Starter });
         server.Start();
-        Platform.NetworkAddress = "127.0.0.1";
-        Platform.WebAPI_Port = server.HttpPort;
-        Platform.GameServer_Port = server.TcpPort;
+        HotFix.Config.Platform.WebAPI_Port = server.HttpPort;
+        HotFix.Config.Platform.GameServer_Port = server.TcpPort;
     }
 
     public async Task DisposeAsync()
     {
-        TapTapHelper.Sdk = new DesktopGamePlatform();
-        UserAccountInfo.Store = () => SaveStore.Default;
-        net.SessionClient?.Close();
-        NetMgr.Instance?.Dispose();
-        NetMgr.LoginSucceeded = null;
+        run?.Dispose();
         await server.StopAsync();
-        loop.Dispose();
         if (Directory.Exists(dir))
         {
             Directory.Delete(dir, true);
         }
     }
 
-    private sealed class Cancel(Action action) : IDisposable
-    {
-        public void Dispose() => action();
-    }
-
-    /// <summary>Fires the timers that are due after the given game time.</summary>
-    private void AdvanceTimers()
-    {
-        var due = timers.ToArray();
-        timers.Clear();
-        foreach (var (_, action) in due)
-        {
-            action();
-        }
-    }
-
     private void LoginAndWait(int expectedLogins)
     {
-        loop.Run(() => net.Login(), () => logins.Count >= expectedLogins && welfare.Count >= expectedLogins, "login " + expectedLogins);
+        net.Login();
+        d.WaitFor(() => logins.Count >= expectedLogins && welfare.Count >= expectedLogins, "login " + expectedLogins);
     }
 
     [Fact]
     public void Version_check_then_platform_login_gives_a_new_player_and_the_welfare_record()
     {
+        Begin();
         var entered = false;
-        loop.Run(() => VersionHelper.StartCheckVersion(() => entered = true), () => entered, "version check");
+        VersionHelper.StartCheckVersion(() => entered = true);
+        d.WaitFor(() => entered, "version check");
         Assert.True(VersionHelper.IsCheckVersion);
         VersionHelper.IsCheckVersion = false;
 
@@ -145,78 +125,88 @@ public sealed class LoginTests : IAsyncLifetime
         Assert.NotNull(snapshot.UserDB.UserIntegrals.EnjoyVIP);
         Assert.Equal(1, welfare[0].TenDayReward);
         Assert.DoesNotContain(log, l => l.Contains(saved.SecureToken, StringComparison.Ordinal));
-        Assert.Same(net.SessionClient, loop.Sessions.Single());
+        Assert.NotNull(net.SessionClient);
+        Assert.Single(run!.SessionNodes);
     }
 
     [Fact]
     public void Dropped_connection_logs_in_again_silently_with_the_saved_account_and_no_web_request()
     {
+        Begin();
         LoginAndWait(1);
         var firstId = logins[0].AccountData.Id;
         server.FailNextHttp();
         server.DropConnections();
-        loop.Run(() => { }, () => logins.Count >= 2, "the silent re-login");
+        d.WaitFor(() => logins.Count >= 2, "the silent re-login");
         Assert.Equal(firstId, logins[1].AccountData.Id);
         Assert.Empty(boxes);
-        Assert.Equal(0, manager.SessionAgain);
+        Assert.Equal(0, ClientManager.Current.SessionAgain);
 
         // The failure armed above is still waiting: no web request was made.
         var entered = false;
-        loop.Run(() => VersionHelper.StartCheckVersion(() => entered = true), () => boxes.Count == 1, "the failed check");
+        VersionHelper.StartCheckVersion(() => entered = true);
+        d.WaitFor(() => boxes.Count == 1, "the failed check");
         Assert.False(entered);
     }
 
     [Fact]
     public void Missing_heartbeat_echo_closes_the_session_and_the_relogin_restores_it()
     {
+        Begin();
         LoginAndWait(1);
         server.WithholdHeartbeats(true);
         var first = net.SessionClient!;
-        // Let the beat's timer fire while the echo is withheld.
-        for (var i = 0; i < 3 && !first.isBreak; i++)
-        {
-            loop.Run(() => { }, () => timers.Count == 1, "the heartbeat timer");
-            AdvanceTimers();
-        }
-        Assert.True(first.isBreak);
+        // The beat goes out on game time; the withheld echo breaks the session at the next one.
+        d.WaitFor(() => first.isBreak, "the heartbeat timeout", maxFrames: 60 * 12);
         Assert.Contains("Warning:HeartBeat 超时...", log);
         server.WithholdHeartbeats(false);
-        loop.Run(() => { }, () => logins.Count >= 2, "the re-login");
-        Assert.NotSame(first, net.SessionClient);
-        Assert.Single(timers);
+        d.WaitFor(() => logins.Count >= 2, "the re-login");
+        var second = net.SessionClient!;
+        Assert.NotSame(first, second);
+        // The new session keeps its beat: two more beats pass without a break.
+        d.RunFor(11);
+        Assert.Same(second, net.SessionClient);
+        Assert.False(second.isBreak);
+        Assert.Single(run!.SessionNodes);
     }
 
     [Fact]
     public void Failed_web_login_shows_the_box_and_retry_logs_in()
     {
+        Begin();
         server.FailNextHttp();
-        loop.Run(() => net.Login(), () => boxes.Count == 1, "the retry box");
-        Assert.Contains(63, events);
+        net.Login();
+        d.WaitFor(() => boxes.Count == 1, "the retry box");
+        Assert.Contains(EventType.OnBackToLoginUI, events);
         Assert.Null(UserAccountInfo.Get());
-        loop.Run(() => retry!(), () => logins.Count == 1, "the retried login");
+        retry!();
+        d.WaitFor(() => logins.Count == 1, "the retried login");
     }
 
     [Fact]
     public void Refused_token_deletes_the_saved_account_and_stops_the_network()
     {
+        Begin();
         LoginAndWait(1);
         var saved = UserAccountInfo.Get()!;
         net.SessionClient!.Close();
-        loop.Run(() => { }, () => logins.Count >= 2, "re-login");
+        d.WaitFor(() => logins.Count >= 2, "re-login");
         UserAccountInfo.Save(new UserAccountInfo { Id = saved.Id, OpenId = saved.OpenId, SecureToken = "wrong" });
         var refused = 0;
         NetMgr.LoginSucceeded = (_, _) => refused = -1;
-        loop.Run(() => net.SessionClient!.Close(), () => UserAccountInfo.Get() == null, "the refusal");
+        net.SessionClient!.Close();
+        d.WaitFor(() => UserAccountInfo.Get() == null, "the refusal");
         Assert.Equal(0, refused);
-        Assert.False(manager.Again);
+        Assert.False(ClientManager.Current.Again);
         Assert.Null(net.SessionClient);
-        Assert.Contains(63, events);
+        Assert.Contains(EventType.OnBackToLoginUI, events);
         Assert.Contains("Info:OnTokenLoginResult: 1", log);
     }
 
     [Fact]
-    public async Task Second_login_of_the_account_elsewhere_is_pushed_to_the_first_connection_and_state_survives_a_restart()
+    public void Second_login_of_the_account_elsewhere_is_pushed_to_the_first_connection_and_state_survives_a_restart()
     {
+        Begin();
         var elsewhere = 0;
         net.AddHandler(ProtoCode.ELoginElsewhere, _ => elsewhere++);
         LoginAndWait(1);
@@ -224,23 +214,25 @@ public sealed class LoginTests : IAsyncLifetime
 
         using (var other = new TcpClient())
         {
-            await other.ConnectAsync("127.0.0.1", server.TcpPort);
+            d.Await(other.ConnectAsync("127.0.0.1", server.TcpPort), "the other connection");
             var login = new LoginGame { Id = saved.Id, OpenId = saved.OpenId, SecureToken = saved.SecureToken, ProcessId = "other" };
-            await other.GetStream().WriteAsync(ServerFraming.Build((int)ProtoCode.ELoginGame, login.ToByteArray()));
-            loop.Run(() => { }, () => elsewhere == 1, "the elsewhere push");
+            other.GetStream().Write(ServerFraming.Build((int)ProtoCode.ELoginGame, login.ToByteArray()));
+            d.WaitFor(() => elsewhere == 1, "the elsewhere push");
             using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(10));
-            var answer = await ServerFraming.ReadAsync(other.GetStream(), cts.Token);
-            Assert.Equal((int)ProtoCode.ETokenLoginResult, answer!.Value.Code);
+            var answer = ServerFraming.ReadAsync(other.GetStream(), cts.Token);
+            d.Await(answer, "the other connection's answer");
+            Assert.Equal((int)ProtoCode.ETokenLoginResult, answer.Result!.Value.Code);
         }
 
         // The account and its player outlive the server process.
-        await server.StopAsync();
+        d.Await(server.StopAsync(), "the server's stop");
         Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(StatePath));
-        Assert.DoesNotContain(saved.SecureToken, await File.ReadAllTextAsync(StatePath), StringComparison.Ordinal);
+        Assert.DoesNotContain(saved.SecureToken, File.ReadAllText(StatePath), StringComparison.Ordinal);
         StartServer();
-        manager.Again = false;
+        ClientManager.Current.Again = false;
         net.SessionClient?.Close();
-        loop.Run(() => net.Login(), () => logins.Count >= 2, "login after restart");
+        net.Login();
+        d.WaitFor(() => logins.Count >= 2, "login after restart");
         Assert.Equal(saved.Id, logins[1].AccountData.Id);
     }
 
@@ -286,6 +278,7 @@ public sealed class LoginTests : IAsyncLifetime
     [Fact]
     public void Empty_account_answer_asks_the_player_to_authorise_and_logs_in_with_the_new_token()
     {
+        Begin();
         var platform = new ScriptedPlatform();
         TapTapHelper.Sdk = platform;
         LoginAndWait(1);
@@ -297,12 +290,15 @@ public sealed class LoginTests : IAsyncLifetime
     [Fact]
     public void Refused_authorisation_and_a_missing_token_only_offer_the_button_again()
     {
+        Begin();
         var platform = new ScriptedPlatform { OnAuthorise = null };
         TapTapHelper.Sdk = platform;
-        loop.Run(() => net.Login(), () => events.Contains((int)EventType.OnTapTapAuthLocallyFailed), "the refused authorisation");
+        net.Login();
+        d.WaitFor(() => events.Contains(EventType.OnTapTapAuthLocallyFailed), "the refused authorisation");
 
         platform.HasToken = false;
-        loop.Run(() => net.Login(), () => events.Contains((int)EventType.OnBackToLoginUI), "the missing token");
+        net.Login();
+        d.WaitFor(() => events.Contains(EventType.OnBackToLoginUI), "the missing token");
         Assert.Empty(boxes);
         Assert.Empty(logins);
         Assert.Null(UserAccountInfo.Get());

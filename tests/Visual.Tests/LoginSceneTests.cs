@@ -23,11 +23,14 @@ public class LoginSceneTests
         var shot = Path.Combine(dir, "login.png");
         try
         {
-            var run = await App.RunAsync(Env(x, Path.Combine(dir, "saves.json")), RunTimeout, "--frames", "60", "--screenshot", shot,
+            var run = await App.RunAsync(Env(x, Path.Combine(dir, "saves.json")), RunTimeout, "--frames", "300", "--screenshot", shot,
                 "--http-port", LoginRoadTests.FreePort().ToString(), "--tcp-port", LoginRoadTests.FreePort().ToString());
             Assert.True(run.ExitCode == 0, run.ToString());
             Assert.Null(run.Value("startup failed"));
             Assert.NotNull(run.Value("login ms"));
+            // The version check passed and the button is placed: the network box would not count.
+            Assert.Null(run.Value("network box"));
+            Assert.NotNull(run.Value("region login-button"));
             Assert.Equal("0", run.Value("glyphs missing"));
 
             var img = PngReader.Decode(await File.ReadAllBytesAsync(shot));
@@ -38,8 +41,7 @@ public class LoginSceneTests
             }
             Assert.True(colours.Count > 300, $"only {colours.Count} colours: the login screen is not drawn\n{run}");
 
-            // A peach button in the lower middle: the login button, or, when no game server answers
-            // the version check, the retry button of the network box over the login screen.
+            // A peach button in the lower middle: the login button.
             var peach = 0;
             var w = img.Width;
             var h = img.Height;

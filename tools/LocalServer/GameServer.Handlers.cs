@@ -268,11 +268,11 @@ public sealed partial class GameServer
                 {
                     return new HttpAnswer(400, [], "text/plain");
                 }
-                // The body is the serialised message, sent as it is.
+                // The body is the serialised message, sent as it is; an empty body sends the code's sample message.
                 var frameTargets = connections.Values.Where(c => !query.ContainsKey("account") || c.AccountId == query["account"]);
                 foreach (var c in frameTargets)
                 {
-                    _ = c.SendBytesAsync((PB.ProtoCode)code, request.Body);
+                    _ = c.SendBytesAsync((PB.ProtoCode)code, request.Body.Length > 0 ? request.Body : ReplyFixtures.For((PB.ProtoCode)code, options.Tables)?.ToByteArray() ?? []);
                 }
                 break;
             default:

@@ -36,7 +36,6 @@ public sealed class GameServerOptions
 /// <summary>One client connection on the game port.</summary>
 public sealed class ServerConnection
 {
-    private readonly SemaphoreSlim writeGate = new(1, 1);
     internal readonly TcpClient Tcp;
     internal readonly CancellationTokenSource Stop = new();
 
@@ -56,24 +55,78 @@ public sealed class ServerConnection
 
     public Task SendAsync(PB.ProtoCode code, IMessage message) => SendBytesAsync(code, message.ToByteArray());
 
-    public async Task SendBytesAsync(PB.ProtoCode code, byte[] message)
+    // Frames waiting to be written. One writer drains them, many frames per write, so a burst of
+    // pushes does not cost a socket write (and an await) per frame.
+    private readonly object outGate = new();
+    private readonly List<byte[]> outgoing = [];
+    private int outgoingBytes;
+    private bool writing;
+    private TaskCompletionSource? roomLeft;
+
+    // Past this much unwritten data, senders wait for the writer to catch up.
+    private const int MaxQueuedBytes = 1 << 20;
+
+    /// <summary>Queues the frame for writing; completes at once unless much is already waiting.</summary>
+    public Task SendBytesAsync(PB.ProtoCode code, byte[] message)
     {
         var frame = ServerFraming.Build((int)code, message);
-        if (!await writeGate.WaitAsync(TimeSpan.FromSeconds(10)).ConfigureAwait(false))
+        lock (outGate)
         {
-            return;
+            if (Stop.IsCancellationRequested)
+            {
+                return Task.CompletedTask;
+            }
+            outgoing.Add(frame);
+            outgoingBytes += frame.Length;
+            if (!writing)
+            {
+                writing = true;
+                _ = Task.Run(WriteLoop);
+            }
+            if (outgoingBytes > MaxQueuedBytes)
+            {
+                roomLeft ??= new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+                return roomLeft.Task;
+            }
         }
-        try
+        return Task.CompletedTask;
+    }
+
+    private async Task WriteLoop()
+    {
+        var batch = new System.Buffers.ArrayBufferWriter<byte>(64 * 1024);
+        while (true)
         {
-            await Tcp.GetStream().WriteAsync(frame, Stop.Token).ConfigureAwait(false);
-        }
-        catch (Exception e) when (e is IOException or ObjectDisposedException or OperationCanceledException or InvalidOperationException)
-        {
-            // The connection went away; its read loop cleans up.
-        }
-        finally
-        {
-            writeGate.Release();
+            lock (outGate)
+            {
+                if (outgoing.Count == 0 || Stop.IsCancellationRequested)
+                {
+                    outgoing.Clear();
+                    outgoingBytes = 0;
+                    writing = false;
+                    roomLeft?.TrySetResult();
+                    roomLeft = null;
+                    return;
+                }
+                foreach (var frame in outgoing)
+                {
+                    System.Buffers.BuffersExtensions.Write(batch, frame);
+                }
+                outgoing.Clear();
+                outgoingBytes = 0;
+                roomLeft?.TrySetResult();
+                roomLeft = null;
+            }
+            try
+            {
+                await Tcp.GetStream().WriteAsync(batch.WrittenMemory, Stop.Token).ConfigureAwait(false);
+            }
+            catch (Exception e) when (e is IOException or ObjectDisposedException or OperationCanceledException or InvalidOperationException)
+            {
+                // The connection went away; its read loop cleans up.
+                Stop.Cancel();
+            }
+            batch.Clear();
         }
     }
 
@@ -225,12 +278,12 @@ public sealed partial class GameServer : IAsyncDisposable
     private async Task ServeConnection(ServerConnection c)
     {
         using var linked = CancellationTokenSource.CreateLinkedTokenSource(stop.Token, c.Stop.Token);
-        var stream = c.Tcp.GetStream();
+        var reader = new ServerFrameReader(c.Tcp.GetStream());
         try
         {
             while (!linked.IsCancellationRequested)
             {
-                var frame = await ServerFraming.ReadAsync(stream, linked.Token).ConfigureAwait(false);
+                var frame = await reader.ReadAsync(linked.Token).ConfigureAwait(false);
                 if (frame == null)
                 {
                     break;

@@ -1,15 +1,17 @@
 using System.Buffers.Binary;
-using System.Net.Sockets;
+using HotFix;
 
 namespace LocalServer;
 
-/// <summary>The server's side of the game frame: big-endian length, big-endian code, message.</summary>
+/// <summary>The server's side of the game frame: big-endian length, big-endian code, message.
+/// Cutting and bounds are the client's own frame reader, so both ends agree.</summary>
 public static class ServerFraming
 {
-    public const int MinLength = 4;
-    public const int MaxLength = 0xA000;
+    public const int MinLength = FrameReader.MinLength;
+    public const int MaxLength = FrameReader.MaxLength;
 
-    /// <summary>Reads one frame; null when the peer closed cleanly between frames.</summary>
+    /// <summary>Reads exactly one frame, nothing past it (for peers that read a frame at a time);
+    /// null when the peer closed cleanly between frames.</summary>
     /// <exception cref="InvalidDataException">The length is out of bounds or the stream ended mid-frame.</exception>
     public static async Task<(int Code, byte[] Message)?> ReadAsync(Stream stream, CancellationToken ct)
     {
@@ -54,5 +56,37 @@ public static class ServerFraming
         BinaryPrimitives.WriteInt32BigEndian(frame.AsSpan(4), code);
         message.CopyTo(frame, 8);
         return frame;
+    }
+}
+
+/// <summary>A connection's buffered reader: one receive may bring many frames, cut by the frame reader.</summary>
+public sealed class ServerFrameReader(Stream stream)
+{
+    private readonly FrameBuffer buffer = new();
+
+    /// <summary>The next frame; null when the peer closed cleanly between frames.</summary>
+    /// <exception cref="InvalidDataException">The length is out of bounds or the stream ended mid-frame.</exception>
+    public async ValueTask<(int Code, byte[] Message)?> ReadAsync(CancellationToken ct)
+    {
+        while (true)
+        {
+            switch (buffer.TryTake(out var code, out var message))
+            {
+                case FrameReader.Status.Frame:
+                    return (code, message.ToArray());
+                case FrameReader.Status.BadLength:
+                    throw new InvalidDataException("frame length out of bounds");
+            }
+            var n = await stream.ReadAsync(buffer.Free, ct).ConfigureAwait(false);
+            if (n == 0)
+            {
+                if (buffer.Buffered == 0)
+                {
+                    return null;
+                }
+                throw new InvalidDataException("stream ended inside a frame");
+            }
+            buffer.Advance(n);
+        }
     }
 }

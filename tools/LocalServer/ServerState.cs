@@ -182,6 +182,19 @@ public sealed class ServerState
         }
     }
 
+    /// <summary>Modifies a copy of a player's snapshot under the lock; it is written back only when the change returns true.</summary>
+    public void Apply(string id, Func<HallPB.UserData, bool> change)
+    {
+        lock (gate)
+        {
+            var data = GetPlayer(id);
+            if (data != null && change(data))
+            {
+                SetPlayer(id, data);
+            }
+        }
+    }
+
     /// <summary>Modifies a player's snapshot and welfare record together, written in one save.</summary>
     public void UpdateWithWelfare(string id, HallPB.NotifyWelfareDB fresh, Action<HallPB.UserData, HallPB.NotifyWelfareDB> change)
     {

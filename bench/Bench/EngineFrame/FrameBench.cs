@@ -9,8 +9,9 @@ using Engine.UI;
 namespace Bench.EngineFrame;
 
 /// <summary>
-/// One headless frame of a 2,000-node UI tree: update, layout, hit-test and draw-list building.
-/// Prints the mean and percentiles of the frame time against the 2 ms goal.
+/// One headless frame of a UI tree (update, layout, hit-test and draw-list building) at 2,000 nodes
+/// with the pointer moving and still, and at 8,000 nodes moving. Prints the frame time and the bytes
+/// allocated per frame against their goals: 2 ms; nothing with the pointer still, under 1 KB moving.
 /// </summary>
 public static class FrameBench
 {
@@ -24,28 +25,43 @@ public static class FrameBench
     public static int Run(string[] args)
     {
         int frames = args.Length > 0 && int.TryParse(args[0], out var f) ? f : 2000;
+        var ok = true;
+        ok &= Measure(frames, 2000, moving: true, goalMs: 2, goalBytes: 1024);
+        ok &= Measure(frames, 2000, moving: false, goalMs: 2, goalBytes: 0);
+        ok &= Measure(frames / 4, 8000, moving: true, goalMs: 2, goalBytes: 1024);
+        Console.WriteLine(ok ? "frame goals: all met" : "frame goals: some missed");
+        return 0;
+    }
+
+    private static bool Measure(int frames, int size, bool moving, double goalMs, long goalBytes)
+    {
         var backend = new HeadlessBackend();
         using var host = new GameHost(backend);
         host.DefaultFont = new Font(new FixedGlyphSource(), host.Textures, "fixed");
         var atlas = new Sprite(host.Textures.CreateBlank(512, 512, "atlas"), new Rect(0, 0, 64, 64), new Vector4(12, 12, 12, 12));
-        int nodes = BuildTree(host, atlas);
+        int nodes = BuildTree(host, atlas, size / 200);
 
-        // Move the pointer every frame so the UI is hit-tested each frame.
-        for (int i = 0; i < 200; i++) Frame(host, backend, i);
+        // Moving, the pointer changes every frame, so the UI is hit-tested each frame.
+        for (int i = 0; i < 300; i++) Frame(host, backend, moving ? i : 0);
         var times = new double[frames];
         var sw = new Stopwatch();
+        var gen2 = GC.CollectionCount(2);
+        var before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < frames; i++)
         {
             sw.Restart();
-            Frame(host, backend, i);
+            Frame(host, backend, moving ? i : 0);
             times[i] = sw.Elapsed.TotalMilliseconds;
         }
+        var bytes = (GC.GetAllocatedBytesForCurrentThread() - before) / frames;
+        gen2 = GC.CollectionCount(2) - gen2;
         Array.Sort(times);
         double mean = times.Average();
-        Console.WriteLine($"UI frame, {nodes} nodes, {backend.Renderer.LastQuadCount} quads, {backend.Renderer.LastTextureSwitches} texture switches");
-        Console.WriteLine($"  mean {mean:F3} ms  p50 {times[frames / 2]:F3} ms  p95 {times[(int)(frames * 0.95)]:F3} ms  max {times[^1]:F3} ms");
-        Console.WriteLine($"  goal 2 ms: mean is {mean / 2.0:P0} of it ({(mean < 2 ? "met" : "missed")})");
-        return 0;
+        var met = mean < goalMs && bytes <= goalBytes;
+        Console.WriteLine($"UI frame, {nodes} nodes, pointer {(moving ? "moving" : "still")}, {backend.Renderer.LastQuadCount} quads, {backend.Renderer.LastTextureSwitches} texture switches");
+        Console.WriteLine($"  mean {mean:F3} ms  p50 {times[frames / 2]:F3} ms  p95 {times[(int)(frames * 0.95)]:F3} ms  max {times[^1]:F3} ms; {bytes} B allocated per frame; {gen2} gen2 collections");
+        Console.WriteLine($"  goal {goalMs} ms and {goalBytes} B per frame: {mean:F3} ms / {goalMs} = {mean / goalMs:F2}, {bytes} B ({(met ? "met" : "missed")})");
+        return met;
     }
 
     private static void Frame(GameHost host, HeadlessBackend backend, int i)
@@ -55,18 +71,18 @@ public static class FrameBench
         host.EventSystem.IsPointerOverUI();
     }
 
-    /// <summary>Ten panels of 25 rows, each row a sliced background, an icon, a label, a button: 2,000 nodes.</summary>
-    private static int BuildTree(GameHost host, Sprite sprite)
+    /// <summary>Panels of 25 rows, each row a sliced background, an icon, a label, a button: 200 nodes a panel.</summary>
+    private static int BuildTree(GameHost host, Sprite sprite, int panels)
     {
         int count = 0;
-        for (int p = 0; p < 10; p++)
+        for (int p = 0; p < panels; p++)
         {
             var canvas = host.CreateUINode($"Panel{p}");
             canvas.AddComponent<Canvas>().SortingOrder = p;
             count++;
             var list = host.CreateUINode("List", canvas);
             list.RectTransform!.SizeDelta = new Vector2(600, 1000);
-            list.RectTransform.AnchoredPosition = new Vector2(-900 + p * 200, 0);
+            list.RectTransform.AnchoredPosition = new Vector2(-900 + p % 10 * 200, 0);
             count++;
             for (int r = 0; r < 25; r++)
             {

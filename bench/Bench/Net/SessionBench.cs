@@ -24,8 +24,6 @@ public static class SessionBench
                 Console.Error.WriteLine(text);
             }
         };
-        // No frame loop here: the bench drains the session itself and needs no heartbeat.
-        NetHooks.After = (_, _) => new NoTimer();
         await using var server = new GameServer(new GameServerOptions());
         server.Start();
         Platform.NetworkAddress = "127.0.0.1";
@@ -38,6 +36,8 @@ public static class SessionBench
         var account = UserRedisInfo.Parser.ParseFrom(await answer.Content.ReadAsByteArrayAsync());
 
         var net = NetMgr.Create();
+        // No frame loop here: the bench drains the session itself and needs no heartbeat.
+        NetHooks.After = (_, _) => new NoTimer();
         net.userRedisInfo = new UserAccountInfo(account);
         var loggedIn = false;
         NetMgr.LoginSucceeded = (_, _) => loggedIn = true;
@@ -102,6 +102,9 @@ public static class SessionBench
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"heartbeat: {beatMicros:F2} us and {beatBytes / beats} bytes allocated per beat on the main thread, 8 bytes on the wire each way; one beat every {NetMgr.HeartBeatSeconds:F0} s"));
         session.Close();
+
+        await ReceiveBench.Run(net, count);
+        await ConcurrentClientsBench.Run(server, count / 4);
         return 0;
     }
 

@@ -1,111 +1,111 @@
-using Engine;
 using Engine.Scene;
 
 namespace HotFix;
 
 /// <summary>
-/// What the network code needs of the framework and the platform: overlays, boxes, timers,
-/// frames, quitting. Wired to the real services at start-up; tests put their own in.
+/// The services of the current network manager (<see cref="NetServices"/>) by their short names.
+/// Reading without a manager gives the defaults; setting needs one.
 /// </summary>
 public static class NetHooks
 {
-    static NetHooks() => Reset();
-
-    /// <summary>One-shot timer of game time; disposing the handle cancels it.</summary>
-    public static Func<double, Action, IDisposable> After { get; set; } = null!;
-
-    /// <summary>Completes in a later frame.</summary>
-    public static Func<Task> NextFrame { get; set; } = null!;
-
-    public static Action ShowWaiting { get; set; } = null!;
-
-    public static Action HideWaiting { get; set; } = null!;
-
-    /// <summary>The two-button window box: message, first label and action, second label and action.</summary>
-    public static Action<string, string, Action, string, Action> ShowWindowBox { get; set; } = null!;
-
-    public static Action DestroyWindowBox { get; set; } = null!;
-
-    /// <summary>The one-button box on the current scene: message, button label, action.</summary>
-    public static Action<string, string, Action> ShowBox { get; set; } = null!;
-
-    public static Action QuitApplication { get; set; } = null!;
-
-    /// <summary>Fires an event-bus key without arguments.</summary>
-    public static Action<EventType> FireEvent { get; set; } = null!;
-
-    /// <summary>Stops the network without re-login (the start-up object's StopNetwork).</summary>
-    public static Action StopNetwork { get; set; } = null!;
-
-    /// <summary>Offers the login button again (the start-up object's BackToLoginUI).</summary>
-    public static Action BackToLoginUI { get; set; } = null!;
-
-    /// <summary>Removes the loading screen.</summary>
-    public static Action DestroyLoading { get; set; } = null!;
-
-    /// <summary>Network-error texts by index: message, retry, quit.</summary>
-    public static Func<int, string> Text { get; set; } = null!;
-
-    /// <summary>The process id sent in the login message.</summary>
-    public static Func<string> ProcessId { get; set; } = null!;
-
-    /// <summary>Makes the per-frame driver of a session; disposing it ends the drain.</summary>
-    public static Func<Session, IDisposable?> CreateSessionDriver { get; set; } = null!;
-
-    /// <summary>The parent of each session's "session" object (the start-up object's node).</summary>
-    public static Func<Node?> SessionParent { get; set; } = null!;
-
-    public static void DefaultStopNetwork()
+    public static Func<double, Action, IDisposable> After
     {
-        var manager = ClientManager.Current;
-        manager.Again = false;
-        manager.SessionAgain = 0;
-        NetMgr.Instance?.CloseSessions();
-        Config.Platform.AutoLogin = false;
+        get => NetServices.Current.After;
+        set => NetServices.Writable.After = value;
     }
 
-    /// <summary>Puts every hook back to its default (the engine's and the framework's services).</summary>
-    public static void Reset()
+    public static Func<Task> NextFrame
     {
-        After = EngineAfter;
-        NextFrame = () => GameHost.Current?.NextFrame() ?? Task.Yield().AsTask();
-        ShowWaiting = () => { };
-        HideWaiting = () => { };
-        ShowWindowBox = (_, _, _, _, _) => { };
-        DestroyWindowBox = () => { };
-        ShowBox = (text, _, _) => NetLog.Warning("no box to show: " + text);
-        QuitApplication = () => { };
-        FireEvent = DefaultFireEvent;
-        StopNetwork = DefaultStopNetwork;
-        BackToLoginUI = () => FireEvent(EventType.OnBackToLoginUI);
-        DestroyLoading = () => { };
-        Text = TextMgr.Get;
-        ProcessId = () => "";
-        CreateSessionDriver = Session.CreateDriverNode;
-        SessionParent = () => null;
+        get => NetServices.Current.NextFrame;
+        set => NetServices.Writable.NextFrame = value;
     }
 
-    private static void DefaultFireEvent(EventType key)
+    public static Action ShowWaiting
     {
-        if (EventMgr.Exsit())
-        {
-            EventMgr.Instance.Fire(key);
-        }
+        get => NetServices.Current.ShowWaiting;
+        set => NetServices.Writable.ShowWaiting = value;
     }
 
-    private static IDisposable EngineAfter(double seconds, Action callback)
+    public static Action HideWaiting
     {
-        var host = GameHost.Current ?? throw new InvalidOperationException("no game host: timers need the frame loop");
-        return new TimerLease(host.Timers.Once((float)seconds, callback));
+        get => NetServices.Current.HideWaiting;
+        set => NetServices.Writable.HideWaiting = value;
     }
 
-    private sealed class TimerLease(Engine.Tasks.TimerHandle handle) : IDisposable
+    public static Action<string, string, Action, string, Action> ShowWindowBox
     {
-        public void Dispose() => handle.Cancel();
+        get => NetServices.Current.ShowWindowBox;
+        set => NetServices.Writable.ShowWindowBox = value;
     }
-}
 
-internal static class TaskYieldExtensions
-{
-    public static async Task AsTask(this System.Runtime.CompilerServices.YieldAwaitable y) => await y;
+    public static Action DestroyWindowBox
+    {
+        get => NetServices.Current.DestroyWindowBox;
+        set => NetServices.Writable.DestroyWindowBox = value;
+    }
+
+    public static Action<string, string, Action> ShowBox
+    {
+        get => NetServices.Current.ShowBox;
+        set => NetServices.Writable.ShowBox = value;
+    }
+
+    public static Action QuitApplication
+    {
+        get => NetServices.Current.QuitApplication;
+        set => NetServices.Writable.QuitApplication = value;
+    }
+
+    public static Action<EventType> FireEvent
+    {
+        get => NetServices.Current.FireEvent;
+        set => NetServices.Writable.FireEvent = value;
+    }
+
+    public static Action StopNetwork
+    {
+        get => NetServices.Current.StopNetwork;
+        set => NetServices.Writable.StopNetwork = value;
+    }
+
+    public static Action BackToLoginUI
+    {
+        get => NetServices.Current.BackToLoginUI;
+        set => NetServices.Writable.BackToLoginUI = value;
+    }
+
+    public static Action DestroyLoading
+    {
+        get => NetServices.Current.DestroyLoading;
+        set => NetServices.Writable.DestroyLoading = value;
+    }
+
+    public static Func<int, string> Text
+    {
+        get => NetServices.Current.Text;
+        set => NetServices.Writable.Text = value;
+    }
+
+    public static Func<string> ProcessId
+    {
+        get => NetServices.Current.ProcessId;
+        set => NetServices.Writable.ProcessId = value;
+    }
+
+    public static Func<Session, IDisposable?> CreateSessionDriver
+    {
+        get => NetServices.Current.CreateSessionDriver;
+        set => NetServices.Writable.CreateSessionDriver = value;
+    }
+
+    public static Func<Node?> SessionParent
+    {
+        get => NetServices.Current.SessionParent;
+        set => NetServices.Writable.SessionParent = value;
+    }
+
+    public static void DefaultStopNetwork() => NetServices.DefaultStopNetwork();
+
+    /// <summary>Puts the current manager's services back to the defaults (a new manager starts with them anyway).</summary>
+    public static void Reset() => NetMgr.Instance?.ResetServices();
 }

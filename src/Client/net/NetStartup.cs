@@ -4,24 +4,24 @@ namespace HotFix;
 public static class NetStartup
 {
     /// <summary>Called when the network manager is made at start-up (the start-up object exists).</summary>
-    public static void UseFramework(Main main)
+    public static void UseFramework(Main main, NetServices services)
     {
-        NetHooks.ShowWaiting = WaitingUIMgr.Show;
-        NetHooks.HideWaiting = WaitingUIMgr.Destroy;
-        NetHooks.ShowWindowBox = WindowBoxUIMgr.Show;
-        NetHooks.DestroyWindowBox = WindowBoxUIMgr.Destroy;
-        NetHooks.QuitApplication = () => Main.QuitApplication();
-        NetHooks.StopNetwork = Main.StopNetwork;
-        NetHooks.BackToLoginUI = Main.BackToLoginUI;
-        NetHooks.DestroyLoading = LoadingUIMgr.Destroy;
-        NetHooks.ProcessId = () => main.ProcessId;
-        NetHooks.SessionParent = () => main.IsDestroyed ? null : main.Node;
-        ClientManager.Provider = () => main.clientManager;
-        NetMgr.CurrentScene = CurrentScene;
-        NetMgr.InAndroid = () => AssetLoader.InAndroid;
-        NetMgr.Toast = (text, time) => Singleton<ToastMgr>.Instance.Show(text, time);
+        services.ShowWaiting = WaitingUIMgr.Show;
+        services.HideWaiting = WaitingUIMgr.Destroy;
+        services.ShowWindowBox = WindowBoxUIMgr.Show;
+        services.DestroyWindowBox = WindowBoxUIMgr.Destroy;
+        services.QuitApplication = () => Main.QuitApplication();
+        services.StopNetwork = Main.StopNetwork;
+        services.BackToLoginUI = Main.BackToLoginUI;
+        services.DestroyLoading = LoadingUIMgr.Destroy;
+        services.ProcessId = () => main.ProcessId;
+        services.SessionParent = () => main.IsDestroyed ? null : main.Node;
+        services.ClientManager = () => main.clientManager;
+        services.CurrentScene = CurrentScene;
+        services.InAndroid = () => AssetLoader.InAndroid;
+        services.Toast = (text, time) => Singleton<ToastMgr>.Instance.Show(text, time);
+        services.ShowBox = ShowBox;
         VersionHelper.ShowVersionUI = VersionUI.Show;
-        NetHooks.ShowBox = ShowBox;
         AdvUITool.ShowBox = ShowBox;
     }
 

@@ -154,9 +154,30 @@ public abstract class Behaviour : IEngineObject
         Guard(Start, nameof(Start));
     }
 
-    internal void RunUpdate() => Guard(Update, nameof(Update));
+    // Every frame, for every behaviour: called directly, since a method group would allocate a delegate each time.
+    internal void RunUpdate()
+    {
+        try
+        {
+            Update();
+        }
+        catch (Exception ex)
+        {
+            Fail(nameof(Update), ex);
+        }
+    }
 
-    internal void RunLateUpdate() => Guard(LateUpdate, nameof(LateUpdate));
+    internal void RunLateUpdate()
+    {
+        try
+        {
+            LateUpdate();
+        }
+        catch (Exception ex)
+        {
+            Fail(nameof(LateUpdate), ex);
+        }
+    }
 
     internal void NotifyDisabledForDestroy()
     {
@@ -191,10 +212,15 @@ public abstract class Behaviour : IEngineObject
         }
         catch (Exception ex)
         {
-            var where = $"{GetType().Name}.{phase} on '{Node?.Name}' failed";
-            if (Node is { } node) node.Host.RaiseError(where, ex);
-            else GameHost.ReportError(where, ex);
+            Fail(phase, ex);
         }
+    }
+
+    private void Fail(string phase, Exception ex)
+    {
+        var where = $"{GetType().Name}.{phase} on '{Node?.Name}' failed";
+        if (Node is { } node) node.Host.RaiseError(where, ex);
+        else GameHost.ReportError(where, ex);
     }
 
     public override string ToString() => $"{GetType().Name} on '{Node?.Name}'{(IsDestroyed ? " (destroyed)" : "")}";

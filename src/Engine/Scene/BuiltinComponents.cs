@@ -87,7 +87,10 @@ internal static class BuiltinComponents
 
         ComponentRegistry.Register<RecycleRowGrid>()
             .Field("cellSize", c => c.CellSize, (c, v) => c.CellSize = v)
-            .Field("spacing", c => c.Spacing, (c, v) => c.Spacing = v);
+            .Field("spacing", c => c.Spacing, (c, v) => c.Spacing = v)
+            .Field("padding", c => new System.Numerics.Vector4(c.Padding.Left, c.Padding.Right, c.Padding.Top, c.Padding.Bottom),
+                (c, v) => c.Padding = new Padding(v.X, v.Y, v.Z, v.W))
+            .Field("headerRowHeight", c => c.HeaderRowHeight, (c, v) => c.HeaderRowHeight = v);
 
         ComponentRegistry.Register<Slider>()
             .Field("minValue", c => c.MinValue, (c, v) => c.MinValue = v)
@@ -139,7 +142,11 @@ internal static class BuiltinComponents
             .Field("color", c => c.Color, (c, v) => c.Color = v)
             .Field("flipX", c => c.FlipX, (c, v) => c.FlipX = v)
             .Field("flipY", c => c.FlipY, (c, v) => c.FlipY = v)
-            .Field("sortingOrder", c => c.SortingOrder, (c, v) => c.SortingOrder = v);
+            .Field("sortingOrder", c => c.SortingOrder, (c, v) => c.SortingOrder = v)
+            .Field("enabled", c => c.Enabled, (c, v) => c.Enabled = v);
 
+        ComponentRegistry.Register<WorldPointerTarget>()
+            .Field("area", c => c.Area ?? default, (c, v) => c.Area = v.Width > 0 && v.Height > 0 ? v : null)
+            .Field("sortingBias", c => c.SortingBias, (c, v) => c.SortingBias = v);
     }
 }

@@ -68,6 +68,11 @@ public sealed class Node : IEngineObject
 
     public IReadOnlyList<Node> Children => _children;
 
+    // The engine's per-frame walks iterate these directly: a foreach over the interface boxes an enumerator.
+    internal List<Node> ChildList => _children;
+
+    internal List<Behaviour> ComponentList => _components;
+
     public int ChildCount => _children.Count;
 
     public Node GetChild(int index) => _children[index];

@@ -83,6 +83,8 @@ public sealed class TimerManager
 
     private double Now(bool real) => real ? _host.Time.RealTime : _host.Time.Time;
 
+    private readonly List<TimerHandle> _again = [];
+
     internal void Run()
     {
         Run(_game, false);
@@ -93,7 +95,8 @@ public sealed class TimerManager
     {
         double now = Now(real);
         long frame = _host.Time.FrameCount;
-        var again = new List<TimerHandle>();
+        var again = _again;
+        again.Clear();
         while (queue.TryPeek(out var t, out var key) && key.Due <= now)
         {
             if (t.Frame >= frame)

@@ -127,6 +127,18 @@ public sealed class HeadlessDriver : IDisposable
         return condition();
     }
 
+    /// <summary>
+    /// Lets <paramref name="seconds"/> of game time pass as <see cref="Seconds"/> does, but idles between
+    /// frames for work from other threads as <see cref="RunUntil"/> does: for real sockets whose answers
+    /// must keep pace with the game clock (heartbeats).
+    /// </summary>
+    public void RunFor(float seconds)
+    {
+        double end = Host.Time.Time + seconds - 1e-6;
+        int frames = Math.Max(1, (int)MathF.Ceiling(seconds / FrameSeconds - 1e-4f)) + 1;
+        WaitFor(() => Host.Time.Time >= end, $"{seconds} s of game time", frames);
+    }
+
     /// <summary>As <see cref="RunUntil"/>, throwing a <see cref="TimeoutException"/> that names what was awaited.</summary>
     public void WaitFor(Func<bool> condition, string what, int maxFrames = 6000, TimeSpan? realTimeout = null)
     {
@@ -199,7 +211,7 @@ public sealed class HeadlessDriver : IDisposable
     /// <summary>The first active node (depth first from the roots) whose text contains <paramref name="fragment"/>.</summary>
     public Node? FindByText(string fragment)
     {
-        foreach (var root in Host.Roots)
+        foreach (var root in Host.RootList)
         {
             foreach (var text in root.GetComponentsInChildren<Text>())
             {

@@ -51,12 +51,17 @@ public sealed class EventSystem
         return _overUi;
     }
 
+    private readonly List<RaycastResult> _topmost = [];
+
     /// <summary>The topmost UI raycast target under a screen point, or an invalid result.</summary>
     public RaycastResult Raycast(Vector2 screen)
     {
-        var list = new List<RaycastResult>();
+        var list = _topmost;
+        list.Clear();
         UITraversal.Raycast(_host, screen, list, firstOnly: true);
-        return list.Count > 0 ? list[0] : default;
+        var hit = list.Count > 0 ? list[0] : default;
+        list.Clear();
+        return hit;
     }
 
     /// <summary>The topmost world pointer target under a screen point (used where no UI element is hit), or null.</summary>

@@ -12,7 +12,7 @@ namespace Engine.UI;
 /// (the caller usually rebuilds its item list for the new width) and the grid rebuilds.
 /// Needs a <see cref="ScrollRect"/> on the same node with its content set (or a "Viewport/Content" child).
 /// </summary>
-public sealed class RecycleRowGrid : Behaviour, IRequiresRectTransform
+public sealed partial class RecycleRowGrid : Behaviour, IRequiresRectTransform
 {
     private sealed class Row
     {
@@ -107,7 +107,7 @@ public sealed class RecycleRowGrid : Behaviour, IRequiresRectTransform
             float h = CellSize.Y;
             try
             {
-                if (RowHeight is not null) h = Math.Max(0, RowHeight(r));
+                h = HeightOf(r);
             }
             catch (Exception ex)
             {

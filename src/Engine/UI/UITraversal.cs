@@ -10,8 +10,18 @@ namespace Engine.UI;
 /// </summary>
 internal static class UITraversal
 {
+    // Lists are taken while a walk uses them, so a walk started from inside a visit gets its own.
     [ThreadStatic] private static List<(Canvas Canvas, int Order)>? _canvases;
     [ThreadStatic] private static List<(Graphic Graphic, float Alpha, bool Blocks, Rect? Clip)>? _graphics;
+    [ThreadStatic] private static List<(Graphic Graphic, float Alpha, bool Blocks, Rect? Clip)>? _collecting;
+
+    private static readonly Comparison<(Canvas Canvas, int Order)> ByOrder = static (a, b) =>
+    {
+        int c = a.Canvas.SortingOrder.CompareTo(b.Canvas.SortingOrder);
+        return c != 0 ? c : a.Order.CompareTo(b.Order);
+    };
+
+    private static readonly Action<Graphic, float, bool, Rect?> Collect = static (g, a, b, c) => _collecting!.Add((g, a, b, c));
 
     /// <summary>
     /// Calls <paramref name="visit"/> for every visible graphic in drawing order, with the alpha and
@@ -19,22 +29,25 @@ internal static class UITraversal
     /// </summary>
     public static void Walk(GameHost host, Action<Graphic, float, bool, Rect?> visit)
     {
-        var canvases = _canvases ??= [];
-        canvases.Clear();
-        int order = 0;
-        foreach (var root in host.Roots) Gather(root, canvases, ref order);
-        canvases.Sort(static (a, b) =>
+        var canvases = _canvases ?? [];
+        _canvases = null;
+        try
         {
-            int c = a.Canvas.SortingOrder.CompareTo(b.Canvas.SortingOrder);
-            return c != 0 ? c : a.Order.CompareTo(b.Order);
-        });
-        // The list is reused by nested walks on this thread; copy what we iterate.
-        var snapshot = canvases.ToArray();
-        foreach (var (canvas, _) in snapshot)
+            canvases.Clear();
+            int order = 0;
+            foreach (var root in host.RootList) Gather(root, canvases, ref order);
+            canvases.Sort(ByOrder);
+            foreach (var (canvas, _) in canvases)
+            {
+                var (alpha, blocks, clip) = Inherited(canvas.Node);
+                if (alpha <= 0 && !blocks) continue;
+                Visit(canvas.Node, canvas, alpha, blocks, clip, visit);
+            }
+        }
+        finally
         {
-            var (alpha, blocks, clip) = Inherited(canvas.Node);
-            if (alpha <= 0 && !blocks) continue;
-            Visit(canvas.Node, canvas, alpha, blocks, clip, visit);
+            canvases.Clear();
+            _canvases = canvases;
         }
     }
 
@@ -46,7 +59,7 @@ internal static class UITraversal
             if (!canvas.Enabled) return; // a disabled canvas hides everything under it
             if (canvas.IsSortingRoot) into.Add((canvas, order++));
         }
-        foreach (var child in node.Children) Gather(child, into, ref order);
+        foreach (var child in node.ChildList) Gather(child, into, ref order);
     }
 
     private static (float Alpha, bool Blocks, Rect? Clip) Inherited(Node node)
@@ -56,7 +69,7 @@ internal static class UITraversal
         Rect? clip = null;
         for (var n = node.Parent; n is not null; n = n.Parent)
         {
-            foreach (var c in n.Components)
+            foreach (var c in n.ComponentList)
             {
                 if (c is CanvasGroup g && g.IsActiveAndEnabled)
                 {
@@ -75,7 +88,7 @@ internal static class UITraversal
     private static void Visit(Node node, Canvas owner, float alpha, bool blocks, Rect? clip, Action<Graphic, float, bool, Rect?> visit)
     {
         Rect? childClip = clip;
-        foreach (var c in node.Components)
+        foreach (var c in node.ComponentList)
         {
             if (c is CanvasGroup g && g.IsActiveAndEnabled)
             {
@@ -88,12 +101,12 @@ internal static class UITraversal
                 childClip = childClip is { } outer ? outer.Intersect(r) : r;
             }
         }
-        foreach (var c in node.Components)
+        foreach (var c in node.ComponentList)
         {
             if (c is Graphic graphic && graphic.Enabled && !graphic.IsDestroyed) visit(graphic, alpha, blocks, clip);
         }
         clip = childClip;
-        foreach (var child in node.Children)
+        foreach (var child in node.ChildList)
         {
             if (!child.ActiveInHierarchy) continue;
             if (child.CanvasComponent is { IsDestroyed: false } nested && nested != owner)
@@ -108,13 +121,34 @@ internal static class UITraversal
     /// <summary>The raycast targets under a point, topmost first.</summary>
     public static void Raycast(GameHost host, Vector2 screen, List<RaycastResult> results, bool firstOnly)
     {
-        var graphics = _graphics ??= [];
-        graphics.Clear();
-        Walk(host, static (g, a, b, c) => _graphics!.Add((g, a, b, c)));
-        var list = graphics.ToArray();
-        graphics.Clear();
+        var list = _graphics ?? [];
+        _graphics = null;
+        var outer = _collecting;
+        _collecting = list;
+        try
+        {
+            list.Clear();
+            Walk(host, Collect);
+        }
+        finally
+        {
+            _collecting = outer;
+        }
+        try
+        {
+            HitTopmostFirst(list, screen, results, firstOnly);
+        }
+        finally
+        {
+            list.Clear();
+            _graphics = list;
+        }
+    }
+
+    private static void HitTopmostFirst(List<(Graphic Graphic, float Alpha, bool Blocks, Rect? Clip)> list, Vector2 screen, List<RaycastResult> results, bool firstOnly)
+    {
         int index = 0;
-        for (int i = list.Length - 1; i >= 0; i--)
+        for (int i = list.Count - 1; i >= 0; i--)
         {
             var (g, _, blocks, clip) = list[i];
             if (!blocks || !g.RaycastTarget) continue;

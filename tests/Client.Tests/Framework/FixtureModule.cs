@@ -103,7 +103,14 @@ public sealed class FixtureModule : IDisposable
         return node;
     }
 
-    private static NodeData ButtonNode(string name) => N(name, [Image(), "Button"], N("Text", [Text()]));
+    // Buttons sit apart in the lower part of their box, so clicks at their centres reach them.
+    private static NodeData ButtonNode(string name)
+    {
+        var node = N(name, [Image(), "Button"], N("Text", [Text()]));
+        var (left, right) = name == "SecondBtn" ? (0.55f, 0.9f) : (0.1f, 0.45f);
+        node.Components[0].Set("anchorMin", new Vector2(left, 0.05f)).Set("anchorMax", new Vector2(right, 0.25f));
+        return node;
+    }
 
     private static ComponentData Canvas(int order = 0) => new ComponentData("Canvas").Set("sortingOrder", order);
 

@@ -68,7 +68,7 @@ public sealed class OverlayTests : IClassFixture<FixtureModule>, IDisposable
         Assert.Same(go, WindowBoxUIMgr.Go);
         Assert.Equal("网络异常2", WindowBoxUIMgr.messageInfo!.Value);
 
-        WindowBoxUIMgr.firstBtn!.OnClick.Invoke();
+        _h.Driver.Click(WindowBoxUIMgr.firstBtn!.Node);
         Assert.Equal(["retry1", "retry2"], calls);
         Assert.Null(WindowBoxUIMgr.Go);
         _h.Tick();
@@ -159,12 +159,14 @@ public sealed class OverlayTests : IClassFixture<FixtureModule>, IDisposable
         box.Init("你的账号在别处登录，请下线", "确认", () => ran++);
         Assert.Equal("确认", box.firstText!.Value);
         ui.Push<PanelA>();
+        // Covered by the panel, so no click reaches it: the handler's own check is what is tested.
         box.firstBtn!.OnClick.Invoke();
         Assert.Equal(1, ran);
         Assert.Equal(2, ui.UICount);
 
         ui.TryPop();
-        box.firstBtn.OnClick.Invoke();
+        _h.Tick();
+        _h.Driver.Click(box.firstBtn.Node);
         Assert.Equal(2, ran);
         Assert.Equal(0, ui.UICount);
     }
@@ -178,11 +180,11 @@ public sealed class OverlayTests : IClassFixture<FixtureModule>, IDisposable
         var ran = 0;
         single.Init("本期活动已集齐,即将开启下期扭蛋!", "确认", () => ran++);
         Assert.Equal("本期活动已集齐,即将开启下期扭蛋!", single.messageInfo!.Value);
-        single.firstBtn!.OnClick.Invoke();
+        _h.Driver.Click(single.firstBtn!.Node);
         Assert.Equal((1, 0), (ran, ui.UICount));
 
         var guide = ui.Push<GuideBoxUI>();
-        guide.FirstBtn!.OnClick.Invoke();
+        _h.Driver.Click(guide.FirstBtn!.Node);
         Assert.Equal(0, ui.UICount);
     }
 
@@ -193,7 +195,7 @@ public sealed class OverlayTests : IClassFixture<FixtureModule>, IDisposable
         var net = NetMgr.Create();
         Assert.Null(net.SessionClient);
         var guide = ui.Push<GuideBoxUI>();
-        guide.FirstBtn!.OnClick.Invoke();
+        _h.Driver.Click(guide.FirstBtn!.Node);
         Assert.Equal(0, ui.UICount);
     }
 
@@ -224,7 +226,7 @@ public sealed class OverlayTests : IClassFixture<FixtureModule>, IDisposable
 
             panel.musicSlider.Value = 0.25f;
             Assert.Equal(0.25f, audio.audioBgSource.Volume);
-            panel.confirmBtn!.OnClick.Invoke();
+            _h.Driver.Click(panel.confirmBtn!.Node);
             Assert.Equal(0.25f, prefs.Values["MusicValue"]);
             Assert.Equal(0.8f, prefs.Values["VoiceValue"], 3);
             Assert.Equal(0, ui.UICount);
@@ -250,13 +252,13 @@ public sealed class OverlayTests : IClassFixture<FixtureModule>, IDisposable
         Assert.NotNull(box.Icon!.Sprite);
         Assert.Equal(Engine.Color.White, box.Icon.Color);
 
-        box.Cover!.OnClick.Invoke();
+        _h.Driver.Click(box.Cover!.Node);
         Assert.Equal(0, ran);
         Assert.Equal(0, ui.UICount);
 
         var again = ui.Push<AdvGuideBoxUI>();
         again.Init(type, () => ran++);
-        again.FirstBtn!.OnClick.Invoke();
+        _h.Driver.Click(again.FirstBtn!.Node);
         Assert.Equal(1, ran);
         Assert.Equal(0, ui.UICount);
     }

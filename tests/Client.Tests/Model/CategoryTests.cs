@@ -53,10 +53,10 @@ public class CategoryTests
     [Fact]
     public void GachaEventsOnlyWhileRunning()
     {
-        Assert.Null(Gacha.ExistGachaEvent(3));
-        Assert.Null(Gacha.ExistGachaEvent(1));
-        Assert.Equal(6001, Gacha.ExistGachaEvent(2, new DateTime(2023, 3, 1, 12, 0, 0, DateTimeKind.Local))?.GachaID);
-        Assert.Null(Gacha.ExistGachaEvent(1, new DateTime(2023, 3, 9, 12, 0, 0, DateTimeKind.Local)));
+        Assert.Null(HotFix.Common.Config.Gacha.ExistGachaEvent(3));
+        Assert.Null(HotFix.Common.Config.Gacha.ExistGachaEvent(1));
+        Assert.Equal(6001, HotFix.Common.Config.Gacha.ExistGachaEvent(2, new DateTime(2023, 3, 1, 12, 0, 0, DateTimeKind.Local))?.GachaID);
+        Assert.Null(HotFix.Common.Config.Gacha.ExistGachaEvent(1, new DateTime(2023, 3, 9, 12, 0, 0, DateTimeKind.Local)));
     }
 
     [Fact]
@@ -67,7 +67,7 @@ public class CategoryTests
         Assert.Equal(17, Integrals.VipExpDic.Count);
         Assert.Equal(36, Integrals.enjoyVIP.CardIntegrals);
         Assert.Equal(VipCardType.PreciousVIP, Integrals.preciousVIP.CardType);
-        Assert.Equal([1005, 1006, 1001, 1002, 1003, 1004], Gacha.GachaFurniture);
+        Assert.Equal([1005, 1006, 1001, 1002, 1003, 1004], HotFix.Common.Config.Gacha.GachaFurniture);
         Assert.All(HotFix.MissionMgr.PrivStageDic, p => Assert.Equal(p.Key, p.Value.Index));
     }
 }

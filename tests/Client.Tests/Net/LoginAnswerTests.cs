@@ -57,8 +57,6 @@ public class LoginAnswerTests : IDisposable
     public void Dispose()
     {
         TapTapHelper.Sdk = new DesktopGamePlatform();
-        NetMgr.CurrentScene = () => NetMgr.SceneKind.Other;
-        NetMgr.InAndroid = () => true;
         MainDataMgr.OnSwitchGacha = null;
         h.Dispose();
     }

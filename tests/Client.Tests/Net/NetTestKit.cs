@@ -69,7 +69,6 @@ internal sealed class NetHarness : IDisposable
 
     public NetHarness()
     {
-        NetHooks.Reset();
         NetMgr.Instance?.Dispose();
         Net = NetMgr.Create();
         ClientManager.Provider = () => Manager;
@@ -95,7 +94,6 @@ internal sealed class NetHarness : IDisposable
         NetHooks.ProcessId = () => ProcessId;
         NetHooks.NextFrame = () => Task.CompletedTask;
         NetHooks.DestroyLoading = () => Calls.Add("DestroyLoading");
-        NetHooks.StopNetwork = NetHooks.DefaultStopNetwork;
         NetHooks.BackToLoginUI = () => Calls.Add("BackToLoginUI");
         StorePath = Path.Combine(Path.GetTempPath(), "hall-net-" + Guid.NewGuid().ToString("N"), "save.json");
         var store = new Engine.Storage.SaveStore(StorePath);

@@ -285,10 +285,10 @@ public class SessionTests : IDisposable
     [Fact]
     public void Payload_is_the_big_endian_code_then_the_message_and_nothing_is_sent_without_a_session()
     {
-        var payload = NetMgr.BuildPayload(ProtoCode.EGacha, new Gacha { CurrTab = 1, Count = 1 });
+        var payload = NetMgr.BuildPayload(ProtoCode.EGacha, new HallPB.Gacha { CurrTab = 1, Count = 1 });
         Assert.Equal(new byte[] { 0, 0, 0, 115, 8, 1, 24, 1 }, payload);
         Assert.Equal(new byte[] { 0, 0, 0, 31 }, NetMgr.BuildPayload(ProtoCode.EHeartBeat, new HeartBeat()));
-        h.Net.SendAsync(ProtoCode.EGacha, new Gacha());
+        h.Net.SendAsync(ProtoCode.EGacha, new HallPB.Gacha());
     }
 
     [Fact]

@@ -179,7 +179,7 @@ public class TcpClientTests
     /// A listener that never accepts, with its backlog filled, so that a further connect stays
     /// under way (the kernel drops its handshake) until the client gives up.
     /// </summary>
-    private sealed class StalledListener : IDisposable
+    internal sealed class StalledListener : IDisposable
     {
         private readonly Socket listener = new(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
         private readonly List<Socket> fillers = [];
@@ -234,19 +234,6 @@ public class TcpClientTests
     }
 
     [Fact]
-    public async Task Disconnect_while_connecting_abandons_the_attempt_without_an_item()
-    {
-        using var stalled = new StalledListener();
-        Assert.True(await stalled.FillAsync(), "backlog did not fill");
-        var client = new TCPClient();
-        client.Connect("127.0.0.1", stalled.Port);
-        client.Disconnect();
-        await Task.Delay(200);
-        Assert.Empty(client.GetPackets());
-        Assert.False(client.GetSocketState());
-    }
-
-    [Fact]
     public async Task Socket_of_an_abandoned_connect_is_closed_when_the_connect_completes()
     {
         using var peer = new LoopbackPeer();
@@ -260,5 +247,33 @@ public class TcpClientTests
         Assert.True(packets.Length == 0 || packets.SequenceEqual([PacketType.ConnectDisconnect]),
             string.Join(",", packets));
         Assert.False(client.GetSocketState());
+    }
+}
+
+/// <summary>Reads the network log, which other test classes redirect too: runs alone.</summary>
+[Collection("NetState")]
+public class TcpClientAbandonTests
+{
+    [Fact]
+    public async Task Disconnect_while_connecting_abandons_the_attempt_without_an_item()
+    {
+        var log = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        NetLog.Sink = (_, text) => log.Enqueue(text);
+        try
+        {
+            using var stalled = new TcpClientTests.StalledListener();
+            Assert.True(await stalled.FillAsync(), "backlog did not fill");
+            var client = new TCPClient();
+            client.Connect("127.0.0.1", stalled.Port);
+            client.Disconnect();
+            // Once the abandoned attempt has ended, nothing more can come of it.
+            await NetWait.Until(() => log.Contains("abandoned connect ended"), "the end of the abandoned connect");
+            Assert.Empty(client.GetPackets());
+            Assert.False(client.GetSocketState());
+        }
+        finally
+        {
+            NetLog.Sink = null!;
+        }
     }
 }

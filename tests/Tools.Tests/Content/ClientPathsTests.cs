@@ -57,12 +57,44 @@ public class ClientPathsTests
         {
             yield return $"UI/Loading/Raw/Bg_{i}.png";
         }
+        foreach (var path in DialogPaths())
+        {
+            yield return path;
+        }
         foreach (var channel in Enum.GetValues<HallPB.Channel>())
         {
             if (LoginUI.ButtonTemplate(channel) is { } button)
             {
                 yield return button.Path;
             }
+        }
+    }
+
+    /// <summary>The pictures the shared dialogs put together from a star, a kind or a tab.</summary>
+    private static IEnumerable<string> DialogPaths()
+    {
+        for (var star = 1; star <= 5; star++)
+        {
+            yield return PathHelper.ItemPath_X(star);
+            yield return PathHelper.ItemPath_Y(star);
+            yield return PathHelper.ItemPath_YB(star);
+        }
+        foreach (var icon in new[] { "StrengthY", "CoinY", "WhiteDiamondY" })
+        {
+            yield return "UI/Common/Icon/" + icon + ".png";
+        }
+        for (var tab = HelpUI.TabEnum.RoleOp; tab <= HelpUI.TabEnum.CashOp; tab++)
+        {
+            yield return "UI/HelpUI/Sprites/" + tab + ".png";
+        }
+        foreach (var card in Enum.GetValues<HotFix.Common.Config.VipCardType>())
+        {
+            yield return "UI/Common/Buy/Raw/" + card + ".png";
+        }
+        foreach (var style in Enum.GetValues<HotFix.Model.Style>())
+        {
+            yield return Tool.AssetPath.StyleX(style);
+            yield return Tool.AssetPath.StyleY(style);
         }
     }
 

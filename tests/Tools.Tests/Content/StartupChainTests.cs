@@ -1,6 +1,6 @@
 using Engine;
-using Engine.Backend.Headless;
 using Engine.Storage;
+using Engine.Testing;
 using HotFix;
 
 namespace Tools.Tests.Content;
@@ -10,7 +10,7 @@ namespace Tools.Tests.Content;
 public sealed class StartupChainTests : IDisposable
 {
     private readonly BuiltModule _module;
-    private readonly GameHost _host;
+    private readonly HeadlessDriver _driver;
     private readonly string _saves;
 
     public StartupChainTests(BuiltModule module)
@@ -19,25 +19,25 @@ public sealed class StartupChainTests : IDisposable
         ClientProcess.ResetForTests();
         _saves = Path.Combine(module.Root, "saves-" + Guid.NewGuid().ToString("N") + ".json");
         SaveStore.UsePath(_saves);
-        _host = new GameHost(new HeadlessBackend());
+        _driver = new HeadlessDriver();
     }
+
+    private GameHost _host => _driver.Host;
 
     public void Dispose()
     {
-        _host.Dispose();
-        ExcelManager.InteractInit = null;
-        ClientProcess.ResetForTests();
+        try
+        {
+            _driver.Dispose();
+        }
+        finally
+        {
+            ExcelManager.InteractInit = null;
+            ClientProcess.ResetForTests();
+        }
     }
 
-    private void TickUntil(Func<bool> done)
-    {
-        for (var i = 0; i < 5000 && !done(); i++)
-        {
-            _host.Tick();
-            Thread.Yield();
-        }
-        Assert.True(done(), "start-up did not finish");
-    }
+    private void TickUntil(Func<bool> done) => _driver.WaitFor(done, "the start-up", maxFrames: 5000);
 
     [Fact]
     public void Start_up_reaches_the_login_screen_and_loads_the_tables_after_it()
@@ -73,7 +73,7 @@ public sealed class StartupChainTests : IDisposable
         var login = (LoginUI)SceneMgr.UIMgr!.GetTop()!;
         var placed = login.Init();
         TickUntil(() => placed.IsCompleted);
-        _host.Tick();
+        _driver.Step();
         Assert.Null(LoadingUIMgr.Go);
         Assert.Contains(login.LoginButton!.Children, c => c.Name == "TapLogin");
         Assert.False(login.Node.Find("Mask")!.ActiveSelf);
@@ -123,7 +123,7 @@ public sealed class StartupChainTests : IDisposable
         Assert.False(HotFix.Singleton<SceneMgr>.Exsit());
         var shown = StartupFailure.Shown!;
         Assert.Contains("hall.bin", shown.Find("Panel/MessageInfo")!.GetComponent<Engine.UI.Text>()!.Value);
-        shown.Find("Panel/QuitBtn")!.GetComponent<Engine.UI.Button>()!.OnClick.Invoke();
+        _driver.Click(shown.Find("Panel/QuitBtn")!);
         Assert.Equal(1, quit);
     }
 }

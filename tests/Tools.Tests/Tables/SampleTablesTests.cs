@@ -134,12 +134,12 @@ public class SampleTablesTests(SampleTables sample) : IClassFixture<SampleTables
     {
         Assert.NotNull(ExcelManager.GDays_Get(101));
         Assert.NotNull(ExcelManager.GDays_Get(601));
-        foreach (int set in Gacha.GachaFurniture)
+        foreach (int set in HotFix.Common.Config.Gacha.GachaFurniture)
         {
             Assert.True(ExcelManager.GDays_Get(set)?.Day > 0);
             Assert.NotEmpty(GHomeMgr.Home2List[set].Where(i => !GHomeMgr.OtherSet.Contains(i)));
         }
-        foreach (int set in Gacha.GachaClothing)
+        foreach (int set in HotFix.Common.Config.Gacha.GachaClothing)
         {
             Assert.True(ExcelManager.GDays_Get(set)?.Day > 0);
             Assert.NotEmpty(GClothingMgr.OneSet[set]);

@@ -128,7 +128,7 @@ public static class L
     /// <summary>The cocoa cover at 45 % over the screen.</summary>
     public static Comp Dim(byte alpha = 115) => Image(Sprites.White, Palette.Cocoa.WithAlpha(alpha));
 
-    /// <summary>The asset paths a layout names (pictures and fonts), without their slice borders.</summary>
+    /// <summary>The asset paths a layout names (pictures, fonts and skeletons), without their slice borders.</summary>
     public static IEnumerable<string> ReferencedAssets(NodeData node)
     {
         foreach (var c in node.Components)
@@ -155,7 +155,7 @@ public static class L
     {
         var q = s.IndexOf('?', StringComparison.Ordinal);
         var path = q < 0 ? s : s[..q];
-        return path.Contains('/', StringComparison.Ordinal) && (path.EndsWith(".png", StringComparison.Ordinal) || path.EndsWith(".ttf", StringComparison.Ordinal));
+        return path.Contains('/', StringComparison.Ordinal) && (path.EndsWith(".png", StringComparison.Ordinal) || path.EndsWith(".ttf", StringComparison.Ordinal) || path.EndsWith(".skel.json", StringComparison.Ordinal));
     }
 
     public static byte[] ToUtf8(NodeData node) => System.Text.Encoding.UTF8.GetBytes(node.ToJson(indented: false));

@@ -27,8 +27,17 @@ public static class HallModule
             "UI/Waiting/Sprites/", "common_sprites",
             "Spines/Click/Sprites/", "common_sprites",
             "UI/Common/Icon/", "common_sprites",
+            "CharSP/", "charsp_sprites",
+            "Scene/Story/Sprites/", "story_sprites",
+            "Scene/Drawing/Sprites/", "drawing_sprites",
             "UI/", "common_ui",
             "Prefabs/", "common_ui",
+            "House/Sprites/", "house_sprites",
+            "House/Furniture/", "house_sprites",
+            "Spines/MainRole/", "mainrole_sprites",
+            "Spines/Partner/", "partner_sprites",
+            "Spines/House/", "house_effect_sprites",
+            "Scene/Home/UI/Sprites/", "home_sprites",
             "Spines/", "common_ui",
         ];
         for (var i = 0; i < rules.Length; i += 2)

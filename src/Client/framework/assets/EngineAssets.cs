@@ -39,6 +39,8 @@ public static class EngineAssets
             (name, bytes, _) => name.EndsWith(".prefab", StringComparison.Ordinal)
                 ? LayoutTemplate.Load(name, bytes, (path, type) => AssetLoader.Instance.LoadDependency(ModuleOf(name), path, type))
                 : null);
+        SkeletonAssets.Register(host);
+        DialogBehaviours.Register();
         FrameworkBehaviours.Register();
     }
 

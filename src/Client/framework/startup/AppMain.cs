@@ -9,6 +9,13 @@ public static class AppMain
     {
         NetMgr.Create();
         Singleton<EventMgr>.Create();
+        MainDataMgr.OnSwitchGacha = () =>
+        {
+            if (EventMgr.Exsit())
+            {
+                EventMgr.Instance.Fire(EventType.OnSwitchGacha);
+            }
+        };
         Singleton<AudioMgr>.Create();
         Singleton<ToastMgr>.Create();
         Singleton<ClickUIMgr>.Create();

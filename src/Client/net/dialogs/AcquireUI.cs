@@ -133,9 +133,9 @@ public class AcquireUI : Behaviour
             return;
         }
         var card = AwardGo(acquireUI.Award!);
-        if (star != 1 && card.Find("Bg")?.GetComponent<Engine.UI.Image>() is { } bg)
+        if (star != 1 && card.Find("Bg") is { } bgNode && bgNode.GetComponent<Engine.UI.Image>() is { } bg)
         {
-            bg.Enabled = true;
+            bgNode.SetActive(true);
             DialogUtil.SetSprite(bg, PathHelper.ItemPath_YB(star), card, nativeSize: false);
         }
         DialogUtil.SetSprite(UiUtil.Find<Engine.UI.Image>(card, "Award"), PathHelper.ItemPath_Y(star), card, nativeSize: false);
@@ -149,9 +149,9 @@ public class AcquireUI : Behaviour
             UiUtil.SetText(UiUtil.Find<Text>(card, "Bottom/Count"), "×" + count.ToString(CultureInfo.InvariantCulture));
         }
         UiUtil.SetText(UiUtil.Find<Text>(card, "Name"), name ?? "");
-        if (isNew && card.Find("New")?.GetComponent<Engine.UI.Image>() is { } mark)
+        if (isNew && card.Find("New") is { } mark)
         {
-            mark.Enabled = true;
+            mark.SetActive(true);
         }
         DialogUtil.Bloop(card);
     }

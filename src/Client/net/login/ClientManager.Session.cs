@@ -3,10 +3,12 @@ namespace HotFix;
 /// <summary>What a connection and a break mean for the game.</summary>
 public partial class ClientManager
 {
-    private static ClientManager? _fallback;
-
-    /// <summary>Where the one instance lives (the start-up object keeps it).</summary>
-    public static Func<ClientManager> Provider { get; set; } = () => _fallback ??= new ClientManager();
+    /// <summary>Where the one instance lives (the start-up object keeps it; see <see cref="NetServices.ClientManager"/>).</summary>
+    public static Func<ClientManager> Provider
+    {
+        get => NetServices.Current.ClientManager;
+        set => NetServices.Writable.ClientManager = value;
+    }
 
     public static ClientManager Current => Provider();
 

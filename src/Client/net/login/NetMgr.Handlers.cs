@@ -16,7 +16,7 @@ public partial class NetMgr
     {
         if (Main.Instance is { IsDestroyed: false } main)
         {
-            NetStartup.UseFramework(main);
+            NetStartup.UseFramework(main, Services);
         }
         AddHandler(ProtoCode.ETokenLoginResult, OnTokenLoginResult);
         AddHandler(ProtoCode.EHeartBeat, OnHeartBeat);

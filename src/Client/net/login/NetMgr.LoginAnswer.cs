@@ -17,13 +17,25 @@ public partial class NetMgr
     }
 
     /// <summary>The type of the current scene.</summary>
-    public static Func<SceneKind> CurrentScene { get; set; } = () => SceneKind.Other;
+    public static Func<SceneKind> CurrentScene
+    {
+        get => NetServices.Current.CurrentScene;
+        set => NetServices.Writable.CurrentScene = value;
+    }
 
     /// <summary>Whether the client runs as the phone build, where the platform's age check applies.</summary>
-    public static Func<bool> InAndroid { get; set; } = () => true;
+    public static Func<bool> InAndroid
+    {
+        get => NetServices.Current.InAndroid;
+        set => NetServices.Writable.InAndroid = value;
+    }
 
     /// <summary>Switches to the home scene showing the given house.</summary>
-    public static Action<int> EnterHome { get; set; } = DefaultEnterHome;
+    public static Action<int> EnterHome
+    {
+        get => NetServices.Current.EnterHome;
+        set => NetServices.Writable.EnterHome = value;
+    }
 
     public static void DefaultEnterHome(int house)
     {
@@ -37,13 +49,25 @@ public partial class NetMgr
     }
 
     /// <summary>Shows a short toast: text, move time.</summary>
-    public static Action<string, float> Toast { get; set; } = (_, _) => { };
+    public static Action<string, float> Toast
+    {
+        get => NetServices.Current.Toast;
+        set => NetServices.Writable.Toast = value;
+    }
 
     /// <summary>Once per process: the advertisement placements get the first player's id.</summary>
-    public static Action AdvInitParam { get; set; } = AnyThinkHelper.InitParam;
+    public static Action AdvInitParam
+    {
+        get => NetServices.Current.AdvInitParam;
+        set => NetServices.Writable.AdvInitParam = value;
+    }
 
     /// <summary>Replaces the default of a successful login (tests, tools).</summary>
-    public static Action<NetMgr, TokenLoginResult>? LoginSucceeded { get; set; }
+    public static Action<NetMgr, TokenLoginResult>? LoginSucceeded
+    {
+        get => NetServices.Current.LoginSucceeded;
+        set => NetServices.Writable.LoginSucceeded = value;
+    }
 
     public void OnTokenLoginResult(byte[] message)
     {

@@ -5,11 +5,31 @@ public sealed class PacketQueue
 {
     private readonly Queue<NetPacket> netPackets = new();
 
+    /// <summary>Called after each item is queued, on the queuing thread (wakes a frame loop that idles).</summary>
+    public Action? Arrived { get; set; }
+
     public void Enqueue(NetPacket packet)
     {
         lock (netPackets)
         {
             netPackets.Enqueue(packet);
+        }
+        Arrived?.Invoke();
+    }
+
+    /// <summary>Appends the items in order under one lock.</summary>
+    public void EnqueueAll(List<NetPacket> packets)
+    {
+        if (packets.Count == 0)
+        {
+            return;
+        }
+        lock (netPackets)
+        {
+            foreach (var packet in packets)
+            {
+                netPackets.Enqueue(packet);
+            }
         }
     }
 
@@ -40,6 +60,18 @@ public sealed class PacketQueue
                 all.Add(netPackets.Dequeue());
             }
             return all;
+        }
+    }
+
+    /// <summary>Moves every waiting item, oldest first, onto the end of the list; nothing is allocated.</summary>
+    public void DrainInto(List<NetPacket> into)
+    {
+        lock (netPackets)
+        {
+            while (netPackets.Count > 0)
+            {
+                into.Add(netPackets.Dequeue());
+            }
         }
     }
 

@@ -62,6 +62,10 @@ public sealed class Session
         {
             return null;
         }
+        if (session.tcpClient != null)
+        {
+            session.tcpClient.packetQueue.Arrived = host.Wake;
+        }
         var node = host.CreateNode("session", NetHooks.SessionParent());
         node.LocalPosition = System.Numerics.Vector3.Zero;
         node.LocalScale = System.Numerics.Vector3.One;
@@ -104,27 +108,55 @@ public sealed class Session
         {
             return;
         }
-        foreach (var packet in client.GetPackets())
+        if (draining)
         {
-            switch (packet.packetType)
+            // Called again from inside a handler: that call takes its own list.
+            foreach (var packet in client.GetPackets())
             {
-                case PacketType.ConnectSuccess:
-                    NetLog.Info("PacketType.ConnectSuccess...");
-                    NetMgr.Instance?.ConnectAttemptEnded(this);
-                    isActive = ClientManager.Current.OnSessionConnected(this) && !isBreak;
-                    break;
-                case PacketType.ConnectFailed:
-                    NetLog.Info("PacketType.ConnectFailed...");
-                    OnSessionBreak();
-                    break;
-                case PacketType.TcpPacket:
-                    OnTcpClientMessage(packet);
-                    break;
-                case PacketType.ConnectDisconnect:
-                    NetLog.Info("PacketType.ConnectDisconnect...");
-                    OnSessionBreak();
-                    break;
+                Handle(packet);
             }
+            return;
+        }
+        draining = true;
+        try
+        {
+            // The same list every frame, so an idle frame allocates nothing.
+            client.GetPackets(drained);
+            foreach (var packet in drained)
+            {
+                Handle(packet);
+            }
+        }
+        finally
+        {
+            drained.Clear();
+            draining = false;
+        }
+    }
+
+    private readonly List<NetPacket> drained = [];
+    private bool draining;
+
+    private void Handle(NetPacket packet)
+    {
+        switch (packet.packetType)
+        {
+            case PacketType.ConnectSuccess:
+                NetLog.Info("PacketType.ConnectSuccess...");
+                NetMgr.Instance?.ConnectAttemptEnded(this);
+                isActive = ClientManager.Current.OnSessionConnected(this) && !isBreak;
+                break;
+            case PacketType.ConnectFailed:
+                NetLog.Info("PacketType.ConnectFailed...");
+                OnSessionBreak();
+                break;
+            case PacketType.TcpPacket:
+                OnTcpClientMessage(packet);
+                break;
+            case PacketType.ConnectDisconnect:
+                NetLog.Info("PacketType.ConnectDisconnect...");
+                OnSessionBreak();
+                break;
         }
     }
 
@@ -134,8 +166,7 @@ public sealed class Session
         {
             return;
         }
-        var body = packet.PacketBodyBytes;
-        var message = body.Length > 4 ? body[4..] : [];
+        var message = packet.Message;
         var code = (HallPB.ProtoCode)packet.protoCode;
         var net = NetMgr.Instance;
         var handler = net?.GetHandler(code);

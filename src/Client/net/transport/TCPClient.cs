@@ -13,10 +13,10 @@ namespace HotFix;
 public sealed class TCPClient
 {
     /// <summary>Largest incoming frame length accepted.</summary>
-    public const int MaxFrameLength = 0xA000;
+    public const int MaxFrameLength = FrameReader.MaxLength;
 
     /// <summary>Smallest incoming frame length accepted: room for the code.</summary>
-    public const int MinFrameLength = 4;
+    public const int MinFrameLength = FrameReader.MinLength;
 
     public static readonly TimeSpan DefaultConnectTimeout = TimeSpan.FromSeconds(10);
 
@@ -32,6 +32,9 @@ public sealed class TCPClient
     private CancellationTokenSource? pendingConnect;
 
     private readonly Queue<byte[]> sendQueue = new();
+
+    // Frames cut from one receive, handed over together (only touched under the gate).
+    private readonly List<NetPacket> received = [];
     private bool sending;
 
     public readonly PacketQueue packetQueue = new();
@@ -81,6 +84,7 @@ public sealed class TCPClient
             {
                 // Abandoned (disconnected while connecting): the socket must not outlive its client.
                 s.Dispose();
+                NetLog.Info("abandoned connect ended");
                 return;
             }
             pendingSocket = null;
@@ -111,43 +115,37 @@ public sealed class TCPClient
         }
     }
 
-    private static NetPacket NewFramePacket() =>
-        new(PacketType.TcpPacket) { PacketHeaderBytes = new byte[NetPacket.HEADER_SIZE] };
-
     // Exactly one receive is outstanding while connected; the loop runs until tear-down.
     private void ReadPacket(Socket s) => _ = ReceiveLoopAsync(s);
 
+    // One buffered receive feeds the frame reader; every whole frame in what arrived is handed
+    // over under a single lock, so a burst of small frames costs one receive, not two per frame.
     private async Task ReceiveLoopAsync(Socket s)
     {
-        var packet = NewFramePacket();
-        var inBody = false;
+        var buffer = new FrameBuffer();
         try
         {
             while (true)
             {
-                var buffer = inBody
-                    ? packet.PacketBodyBytes.AsMemory(packet.currRecv)
-                    : packet.PacketHeaderBytes.AsMemory(packet.currRecv);
-                var count = await s.ReceiveAsync(buffer, SocketFlags.None).ConfigureAwait(false);
+                var count = await s.ReceiveAsync(buffer.Free, SocketFlags.None).ConfigureAwait(false);
                 lock (gate)
                 {
                     if (!ReferenceEquals(socket, s))
                     {
                         return;
                     }
-                    var next = inBody ? ReceiveBody(packet, count) : ReceiveHeader(packet, count);
-                    if (next == ReadStep.Stop)
+                    if (count == 0)
                     {
+                        Disconnect();
                         return;
                     }
-                    if (next == ReadStep.FrameDone)
+                    buffer.Advance(count);
+                    if (!HandOver(buffer))
                     {
-                        packet = NewFramePacket();
-                        inBody = false;
-                    }
-                    else if (next == ReadStep.ReadBody)
-                    {
-                        inBody = true;
+                        // A length out of bounds: the stream cannot be cut any further.
+                        NetLog.Warning("frame length out of bounds; closing the connection");
+                        Disconnect();
+                        return;
                     }
                 }
             }
@@ -165,55 +163,28 @@ public sealed class TCPClient
         }
     }
 
-    private enum ReadStep
+    /// <summary>Queues every whole frame in the buffer, in one hand-over; false on a bad length.</summary>
+    private bool HandOver(FrameBuffer buffer)
     {
-        More,
-        ReadBody,
-        FrameDone,
-        Stop,
-    }
-
-    private ReadStep ReceiveHeader(NetPacket packet, int count)
-    {
-        if (count == 0)
+        var ok = true;
+        while (ok)
         {
-            Disconnect();
-            return ReadStep.Stop;
+            switch (buffer.TryTake(out var code, out var message))
+            {
+                case FrameReader.Status.Frame:
+                    received.Add(new NetPacket(PacketType.TcpPacket) { protoCode = code, Message = message.ToArray() });
+                    break;
+                case FrameReader.Status.NeedMore:
+                    ok = false;
+                    break;
+                default:
+                    received.Clear();
+                    return false;
+            }
         }
-        packet.currRecv += count;
-        if (packet.currRecv < NetPacket.HEADER_SIZE)
-        {
-            return ReadStep.More;
-        }
-        packet.currRecv = 0;
-        var length = BinaryPrimitives.ReadInt32BigEndian(packet.PacketHeaderBytes);
-        // Lengths 1 to 3 leave no room for the code: refused here like any other bad length.
-        if (length < MinFrameLength || length > MaxFrameLength)
-        {
-            NetLog.Warning($"frame length {length} refused, closing the connection");
-            Disconnect();
-            return ReadStep.Stop;
-        }
-        packet.PacketBodyBytes = new byte[length];
-        return ReadStep.ReadBody;
-    }
-
-    private ReadStep ReceiveBody(NetPacket packet, int count)
-    {
-        if (count == 0)
-        {
-            Disconnect();
-            return ReadStep.Stop;
-        }
-        packet.currRecv += count;
-        if (packet.currRecv < packet.PacketBodyBytes.Length)
-        {
-            return ReadStep.More;
-        }
-        packet.currRecv = 0;
-        packet.protoCode = BinaryPrimitives.ReadInt32BigEndian(packet.PacketBodyBytes);
-        packetQueue.Enqueue(packet);
-        return ReadStep.FrameDone;
+        packetQueue.EnqueueAll(received);
+        received.Clear();
+        return true;
     }
 
     /// <summary>Frames the payload (code + message) with its length and sends it.</summary>
@@ -350,4 +321,7 @@ public sealed class TCPClient
 
     /// <summary>Every waiting item, oldest first; an empty list when nothing waits.</summary>
     public List<NetPacket> GetPackets() => packetQueue.DrainAll();
+
+    /// <summary>The same, appended to a list the caller keeps, so a frame's drain allocates nothing.</summary>
+    public void GetPackets(List<NetPacket> into) => packetQueue.DrainInto(into);
 }

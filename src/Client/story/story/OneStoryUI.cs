@@ -119,7 +119,8 @@ public sealed class OneStoryUI : Behaviour
         Cts?.Cancel();
         AudioA?.Stop();
         AudioB?.Stop();
-        if (HotFix.Singleton<AudioMgr>.Exsit())
+        // At shutdown the start-up object that runs the home music may be gone already.
+        if (HotFix.Singleton<AudioMgr>.Exsit() && Main.Instance is { IsDestroyed: false })
         {
             HotFix.Singleton<AudioMgr>.Instance.StartHomeAudio();
         }
@@ -186,11 +187,38 @@ public sealed class OneStoryUI : Behaviour
         catch (OperationCanceledException)
         {
         }
+        catch (Exception ex)
+        {
+            // A broken row must not leave the player without a way on.
+            FrameworkLog.Error("OneStoryUI: row " + RowId + " of story " + StoryId + " failed: " + ex.Message);
+            if (!IsDestroyed)
+            {
+                IsCompleted = true;
+                if (NextButton != null)
+                {
+                    NextButton.Interactable = true;
+                }
+            }
+        }
+    }
+
+    /// <summary>The row, or none when the row or the whole dialogue table is missing (a missing table is logged).</summary>
+    private StoryRow? RowOf(int rowId)
+    {
+        try
+        {
+            return StoryXMgr.GetOneStory(StoryId, rowId);
+        }
+        catch (FileNotFoundException)
+        {
+            FrameworkLog.Error("OneStoryUI: no dialogue table for story " + StoryId);
+            return null;
+        }
     }
 
     private async Task PlayRow(CancellationToken token)
     {
-        var row = StoryXMgr.GetOneStory(StoryId, RowId);
+        var row = RowOf(RowId);
         if (row == null)
         {
             EndStory();

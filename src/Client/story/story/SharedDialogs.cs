@@ -11,36 +11,72 @@ namespace Story;
 public static class SharedDialogs
 {
     /// <summary>The back button, stretched over a panel.</summary>
-    public static void AddReturn(Node panel)
-    {
-    }
+    public static void AddReturn(Node panel) => SceneMgr.UIMgr?.Add<ReturnUI>(panel, RelativePos.Around);
 
     /// <summary>The back button and the economy bar, stretched over a panel.</summary>
     public static void AddReturnAndEconomy(Node panel)
     {
         AddReturn(panel);
+        SceneMgr.UIMgr?.Add<EconomyUI>(panel, RelativePos.Around);
     }
 
     /// <summary>The reward dialog with one card per furniture item id; the cover action runs when it closes.</summary>
-    public static Task ShowGoods(IReadOnlyList<long> itemIds, Action? coverAction)
+    public static async Task ShowGoods(IReadOnlyList<long> itemIds, Action? coverAction)
     {
-        coverAction?.Invoke();
-        return Task.CompletedTask;
+        if (SceneMgr.UIMgr is not { } ui)
+        {
+            coverAction?.Invoke();
+            return;
+        }
+        var acquire = await ui.Push_Async_Block<AcquireUI>();
+        acquire.Init(() =>
+        {
+            foreach (var id in itemIds)
+            {
+                AcquireUI.CreateItem(acquire, id, false, 1);
+            }
+        }, coverAction);
     }
 
     /// <summary>The reward dialog with one card per changed value.</summary>
-    public static Task ShowChanges(IReadOnlyList<HallPB.OneChange> changes) => Task.CompletedTask;
+    public static async Task ShowChanges(IReadOnlyList<HallPB.OneChange> changes)
+    {
+        if (SceneMgr.UIMgr is not { } ui)
+        {
+            return;
+        }
+        var acquire = await ui.Push_Async_Block<AcquireUI>();
+        acquire.Init(() =>
+        {
+            foreach (var change in changes)
+            {
+                AcquireUI.CreateChange(acquire, change);
+            }
+        }, null);
+    }
 
     /// <summary>The panel that previews a chapter gift.</summary>
-    public static Task ShowRewardPreview() => Task.CompletedTask;
+    public static async Task ShowRewardPreview()
+    {
+        if (SceneMgr.UIMgr is { } ui)
+        {
+            await ui.Push_Async_Block<RewardPreviewUI>();
+        }
+    }
 
     /// <summary>Where to get a material.</summary>
-    public static Task ShowPath(int drawingId, HotFix.ExcelTable.Item material, int have, int need) => Task.CompletedTask;
+    public static async Task ShowPath(int drawingId, HotFix.ExcelTable.Item material, int have, int need)
+    {
+        if (SceneMgr.UIMgr is not { } ui)
+        {
+            return;
+        }
+        var path = await ui.Push_Async_Block<PathUI>();
+        path.Init(drawingId, material, have, need);
+    }
 
     /// <summary>Opens the advertisement mall (the shortage box's action).</summary>
-    public static void OpenAdvMall()
-    {
-    }
+    public static void OpenAdvMall() => DialogRoutes.OpenAdvMall().Forget();
 
     /// <summary>Leaves for home, opens the workshop and its making page on a blueprint chapter.</summary>
     public static async Task OpenMaking(int chapter)
@@ -53,5 +89,5 @@ public static class SharedDialogs
     }
 
     /// <summary>The frame picture of an item's star count.</summary>
-    public static string StarFrame(int star) => "UI/Common/Icon/Y" + star.ToString(System.Globalization.CultureInfo.InvariantCulture) + ".png";
+    public static string StarFrame(int star) => PathHelper.ItemPath_Y(star);
 }

@@ -1,0 +1,332 @@
+using System.Numerics;
+using Engine.Iso;
+using Engine.UI;
+using HotFix;
+using Home;
+using Houses;
+using DB = HotFix.DB;
+
+namespace Build;
+
+public partial class BuildPage
+{
+    public const float LeftBarSlide = 300f;
+    public const float SlideSeconds = 0.2f;
+
+    /// <summary>A tap on the house, in screen points.</summary>
+    public void OnClick(float x, float y)
+    {
+        if (builder.isoObject != null)
+        {
+            return;
+        }
+        var (type, o) = builder.OnClick(x, y);
+        if (MainRoleSelected)
+        {
+            OnClick_MainRoleSelected(type, o, x, y);
+        }
+        else if (partnerSelectId != 0)
+        {
+            OnClick_PartnerSelect(type, o, x, y);
+        }
+        else
+        {
+            OnClick_NoneSelect(type, o, x, y);
+        }
+    }
+
+    public void OnClick_NoneSelect(ObjectType type, IsoObject? o, float x, float y)
+    {
+        switch (type)
+        {
+            case ObjectType.Item when o != null:
+                if (InEditMode)
+                {
+                    OnItemClick(o);
+                }
+                break;
+            case ObjectType.Partner when o != null:
+                OnBeginPartner(o);
+                break;
+            case ObjectType.MainRole:
+                OnBeginMainRole();
+                break;
+        }
+    }
+
+    public void OnItemClick(IsoObject o)
+    {
+        if (builder.isoObject != null)
+        {
+            return;
+        }
+        long id = IsoObject2IdDic.GetValueOrDefault(o);
+        IsoObject? parent = IsoParentDic.TryGetValue(id, out var node) ? Id2IsoObjectDic.GetValueOrDefault(node.parentId) : null;
+        HashSet<IsoObject>? children = null, roles = null;
+        if (o.Node.Layer == Layer.ItemPedestal || InteractFlag(o, id).Count > 0)
+        {
+            FindChildren(o, out children, out roles);
+        }
+        builder.OnBegin(o, parent, children, roles);
+        builder.SetIsoObjectOK(true);
+        builder.SetIsoObjectJump();
+        bool canEdit = roles is not { Count: > 0 };
+        CreateOperationUI(canEdit, canEdit);
+        SetOperationUI();
+        SlideOut();
+    }
+
+    public List<int> InteractFlag(IsoObject o, long id) => UsedPosCount(id, InteractMgr.Get(ItemIdOf(o)));
+
+    public Dictionary<long, List<long>> GetChildrenDic()
+    {
+        var map = new Dictionary<long, List<long>>();
+        foreach (var (id, node) in IsoParentDic)
+        {
+            if (!map.TryGetValue(node.parentId, out var list))
+            {
+                map[node.parentId] = list = [];
+            }
+            list.Add(id);
+        }
+        return map;
+    }
+
+    /// <summary>Everything a piece carries: items stacked on it (transitively) and the characters on or in them.</summary>
+    public void FindChildren(IsoObject o, out HashSet<IsoObject>? children, out HashSet<IsoObject>? roles)
+    {
+        children = null;
+        roles = null;
+        if (!IsoObject2IdDic.TryGetValue(o, out var start))
+        {
+            return;
+        }
+        children = [];
+        roles = [];
+        var childrenOf = GetChildrenDic();
+        var queue = new Queue<long>();
+        // A stored tree may hold a cycle; each id is visited once.
+        var visited = new HashSet<long> { start };
+        queue.Enqueue(start);
+        while (queue.Count > 0)
+        {
+            long k = queue.Dequeue();
+            if (k <= int.MaxValue && Partner2IsoObjectDic.TryGetValue((int)k, out var partner))
+            {
+                roles.Add(partner);
+                continue;
+            }
+            if (k == MainRoleId)
+            {
+                if (MainIsoObject != null)
+                {
+                    roles.Add(MainIsoObject);
+                }
+                continue;
+            }
+            if (!Id2IsoObjectDic.TryGetValue(k, out var piece))
+            {
+                continue;
+            }
+            if (k != start)
+            {
+                children.Add(piece);
+            }
+            var users = InteractFlag(piece, k);
+            IEnumerable<long> next = users.Count > 0 ? users.Select(u => (long)u) : childrenOf.GetValueOrDefault(k) ?? [];
+            foreach (var n in next)
+            {
+                if (visited.Add(n))
+                {
+                    queue.Enqueue(n);
+                }
+            }
+        }
+    }
+
+    public void CreateOperationUI(bool isRotate, bool isCancel)
+    {
+        if (CurrentBuildUI is not { IsDestroyed: false } ui || SceneMgr.UIMgr is not { } uiRoot)
+        {
+            return;
+        }
+        operationUI = uiRoot.Add<OperationUI>(ui.Node, RelativePos.Center);
+        DOTweenHelper.Bloop(operationUI.Node, null);
+        operationUI.Init(this, isRotate, isCancel);
+        if (operationUI.Drag is { } handle)
+        {
+            var drag = handle.GetComponent<DragItem>() ?? handle.AddComponent<DragItem>();
+            drag.Init(BeginDrag, Drag, EndDrag);
+        }
+    }
+
+    public void SetOperationUI()
+    {
+        if (operationUI is not { IsDestroyed: false } panel || builder.isoObject is not { } o)
+        {
+            return;
+        }
+        var screen = builder.IsoPositionToScreen(o.Position + o.Size / 2);
+        panel.MoveTo(screen);
+        panel.SetConfirm(builder.isoObjectOK);
+    }
+
+    public void DestroyOperationUI()
+    {
+        if (operationUI is { IsDestroyed: false } panel)
+        {
+            panel.Node.DestroyImmediate();
+        }
+        operationUI = null;
+    }
+
+    public void BeginDrag(PointerEventData e)
+    {
+        if (builder.isoObject is not { } o)
+        {
+            return;
+        }
+        isRotate = false;
+        OffSet = builder.OffSet(e.Position, o.Position);
+        OffSetRotate = builder.OffSet(e.Position, BuilderTool.GetRotatePos(o));
+    }
+
+    public void Drag(PointerEventData e)
+    {
+        builder.SetPosition(e.Position + (isRotate ? OffSetRotate : OffSet), true);
+        SetOperationUI();
+    }
+
+    public void EndDrag(PointerEventData e) => isRotate = false;
+
+    public void OnAutoRotate() => isRotate = !isRotate;
+
+    public void OnRotateClick()
+    {
+        builder.StopIsoObjectJump();
+        builder.IsoObjectRotate();
+        SetOperationUI();
+    }
+
+    public void OnCompleteCreation()
+    {
+        builder.StopIsoObjectJump();
+        OnItemComplete();
+        OnEndCreation();
+        CurrentBuildUI?.RefreshBottonBar();
+    }
+
+    public void OnCancelCreation()
+    {
+        builder.StopIsoObjectJump();
+        if (builder.isoObject is { } piece)
+        {
+            var carried = builder.isoChildren?.Keys.ToList();
+            DestroyIsoObject(piece);
+            foreach (var child in carried ?? [])
+            {
+                DestroyIsoObject(child);
+            }
+        }
+        DestroyOperationUI();
+        OnEndCreation();
+        CurrentBuildUI?.RefreshBottonBar();
+    }
+
+    public void OnEndCreation()
+    {
+        builder.OnEnd();
+        SlideIn();
+    }
+
+    private void SlideOut()
+    {
+        if (CurrentBuildUI is { IsDestroyed: false } ui)
+        {
+            if (ui.LeftBar != null)
+            {
+                DOTweenHelper.HorizontalMove(ui.LeftBar, ui.LeftBarX - LeftBarSlide, SlideSeconds);
+            }
+            ui.HideItemBar();
+        }
+    }
+
+    private void SlideIn()
+    {
+        if (CurrentBuildUI is { IsDestroyed: false } ui)
+        {
+            if (ui.LeftBar != null)
+            {
+                DOTweenHelper.HorizontalMove(ui.LeftBar, ui.LeftBarX, SlideSeconds);
+            }
+            ui.ShowItemBar();
+        }
+    }
+
+    public void OnBeginDrag(ItemIcon icon, PointerEventData e) => icon.PassEvent<IBeginDragHandler>(e, ExecuteEvents.BeginDrag);
+
+    public void OnDrag(ItemIcon icon, PointerEventData e)
+    {
+        if (builder.isoObject != null)
+        {
+            builder.SetPosition(e.Position, true);
+            SetOperationUI();
+            return;
+        }
+        if (icon.PassEvent<IDragHandler>(e, ExecuteEvents.Drag))
+        {
+            return;
+        }
+        PanGestureEnable = false;
+        var root = house.GetData.itemRoot;
+        var o = icon.iconType == IconType.Partner
+            ? CreateIsoObject(icon.Id, Vector3.Zero, IsoRotate.None)
+            : CreateIsoObject(icon.Id, Vector3.Zero, IsoRotate.A);
+        o.Node.SetParent(root!, false);
+        OnCreateItem(icon.iconType, o, e.Position);
+    }
+
+    public void OnCreateItem(IconType type, IsoObject o, Vector2 point)
+    {
+        OnEndMainRole();
+        OnEndPartner();
+        builder.OnBegin(o, null, null, null);
+        builder.SetIsoObjectOK(false);
+        if (type == IconType.Partner)
+        {
+            builder.SetPosition(point, true);
+        }
+        else
+        {
+            CreateOperationUI(true, true);
+            builder.SetPosition(point, true);
+            SetOperationUI();
+        }
+        SlideOut();
+    }
+
+    public void OnEndDrag(ItemIcon icon, PointerEventData e)
+    {
+        icon.PassEvent<IEndDragHandler>(e, ExecuteEvents.EndDrag);
+        CurrentBuildUI?.ScrollTo();
+        PanGestureEnable = true;
+        if (icon.iconType == IconType.Partner && builder.isoObject != null)
+        {
+            DoPartnerComplete();
+        }
+    }
+
+    public void DoPartnerComplete()
+    {
+        if (builder.isoObjectOK)
+        {
+            OnPartnerComplete();
+        }
+        else if (builder.isoObject is { } o)
+        {
+            o.Node.DestroyImmediate();
+        }
+        OnEndCreation();
+        CurrentBuildUI?.RefreshBottonBar();
+    }
+}

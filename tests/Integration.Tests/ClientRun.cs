@@ -1,0 +1,89 @@
+using Engine.Storage;
+using Engine.Testing;
+using HotFix;
+using HotFix.Config;
+using LocalServer;
+
+namespace Integration.Tests;
+
+/// <summary>
+/// The client on the headless driver against a local server, one per test. It puts every
+/// process-wide setting the client keeps (singletons, saves, platform and advertisement stand-ins,
+/// the version flag) back to a fresh process's before and after the test, so tests set only what
+/// they mean to change. Frame-loop exceptions fail the test (see <see cref="HeadlessDriver"/>).
+/// </summary>
+internal sealed class ClientRun : IDisposable
+{
+    private ClientRun(GameServer server, string dir)
+    {
+        ResetProcess(Path.Combine(dir, "client", "save.json"));
+        Platform.NetworkAddress = "127.0.0.1";
+        Platform.WebAPI_Port = server.HttpPort;
+        Platform.GameServer_Port = server.TcpPort;
+        Driver = new HeadlessDriver();
+    }
+
+    public HeadlessDriver Driver { get; }
+
+    /// <summary>The start-up object, when the whole client was started.</summary>
+    public Main? Main { get; private set; }
+
+    /// <summary>The network manager (made by start-up, or alone by <see cref="Network"/>).</summary>
+    public NetMgr Net => NetMgr.Instance ?? throw new InvalidOperationException("no network manager yet");
+
+    /// <summary>Starts the whole client as the game does: start-up, module, login scene.</summary>
+    public static ClientRun Game(GameServer server, string dir, IGamePlatform? platform = null)
+    {
+        var run = new ClientRun(server, dir);
+        if (platform != null)
+        {
+            TapTapHelper.Sdk = platform;
+        }
+        AssetPaths.StreamingAssets = BuiltModule.Assets;
+        run.Main = ClientBoot.Start(run.Driver.Host);
+        return run;
+    }
+
+    /// <summary>Only the network code: a network manager and client manager on the driver's frame loop.</summary>
+    public static ClientRun Network(GameServer server, string dir, IGamePlatform platform)
+    {
+        var run = new ClientRun(server, dir);
+        TapTapHelper.Sdk = platform;
+        var net = NetMgr.Create();
+        net.AccountType = NetMgr.LoginType.TapTap;
+        return run;
+    }
+
+    /// <summary>The "session" objects whose updates drain the sessions, at the root or under the start-up object.</summary>
+    public IEnumerable<Engine.Scene.Node> SessionNodes =>
+        Driver.Host.Roots.Concat(Main is { } m ? m.Node.Children : [])
+            .Where(n => n.Name == "session" && !n.IsDestroyed);
+
+    private static void ResetProcess(string savePath)
+    {
+        ClientProcess.ResetForTests();
+        NetLog.Sink = null!;
+        VersionHelper.IsCheckVersion = false;
+        SaveStore.UsePath(savePath);
+        UserAccountInfo.Store = () => SaveStore.Default;
+        TapTapHelper.Sdk = new DesktopGamePlatform();
+        TapTapHelper.MainTDSUser = null;
+        AnyThinkHelper.Sdk = new DesktopAdvertisementSdk();
+        AnyThinkHelper.IsInitParam = false;
+        Main.QuitApplication = () => { };
+    }
+
+    public void Dispose()
+    {
+        NetMgr.Instance?.SessionClient?.Close();
+        try
+        {
+            Driver.Dispose();
+        }
+        finally
+        {
+            NetMgr.Instance?.Dispose();
+            ResetProcess(SaveStore.DefaultPath());
+        }
+    }
+}

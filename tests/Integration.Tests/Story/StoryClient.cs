@@ -1,0 +1,79 @@
+using Engine.Testing;
+using Engine.UI;
+using HotFix;
+using LocalServer;
+
+namespace Integration.Tests.Story;
+
+/// <summary>The whole client logged in to the home scene against a local server, for the story and workshop screens.</summary>
+internal sealed class StoryClient : IDisposable
+{
+    private readonly ClientRun run;
+    private readonly Func<string, byte[]?>? tables;
+    private readonly Dictionary<string, byte[]> extra = [];
+
+    private StoryClient(ClientRun run)
+    {
+        this.run = run;
+        var d = run.Driver;
+        LoginUI? login = null;
+        d.WaitFor(() => SceneMgr.Exsit() && (login = SceneMgr.UIMgr?.GetTop() as LoginUI) is { LoginButton.ChildCount: > 0 }
+                        && LoadingUIMgr.Go == null && login.LoginButton.ActiveInHierarchy
+                        && login.Node.Find("Mask") is not { ActiveInHierarchy: true }, "the login button");
+        d.Click(login!.LoginButton!.GetComponentInChildren<Button>()!.Node);
+        AuthorizeUI? dialog = null;
+        d.WaitFor(() => (dialog = run.Main!.Node.GetComponentInChildren<AuthorizeUI>()) != null, "the authorisation dialog");
+        d.Click(dialog!.Confirm!.Node);
+        d.WaitFor(() => SceneMgr.Current is Home.Scene && LoadingUIMgr.Go == null && WaitingUIMgr.Go == null, "the home scene");
+        tables = HotFix.ExcelTable.TableFiles.Source;
+        HotFix.ExcelTable.TableFiles.Source = path => extra.TryGetValue(path, out var bytes) ? bytes : tables?.Invoke(path);
+    }
+
+    public static StoryClient LogIn(GameServer server, string dir) =>
+        new(ClientRun.Game(server, dir, new DesktopGamePlatform { UserName = "小雨" }));
+
+    public HeadlessDriver D => run.Driver;
+
+    /// <summary>Adds a dialogue table the content does not have.</summary>
+    public void AddStory(int storyId, params HotFix.ExcelTable.Story[] rows)
+    {
+        var table = rows.ToDictionary(r => r.Id, r => (HotFix.ExcelTable.Story?)r);
+        extra[HotFix.ExcelTable.TableFiles.PathOf("Story_" + storyId)] = HotFix.ExcelTable.TableCodec.EncodeTable(table, utf8: true);
+    }
+
+    /// <summary>Waits until no loading or blocking cover lies over the screen.</summary>
+    public void Settle(string what) => D.WaitFor(() => LoadingUIMgr.Go == null, what);
+
+    /// <summary>The top panel of the current scene once it is of type T.</summary>
+    public T Top<T>(string what)
+        where T : class
+    {
+        T? panel = null;
+        D.WaitFor(() => (panel = SceneMgr.UIMgr?.GetTop() as T) != null && LoadingUIMgr.Go == null, what);
+        // One more frame lays the panel's lists out before anything in it is clicked.
+        D.Frames(2);
+        return panel!;
+    }
+
+    /// <summary>Closes the reward dialog by its cover once it may be closed.</summary>
+    public void CloseReward()
+    {
+        var reward = Top<AcquireUI>("the reward dialog");
+        D.WaitFor(() => reward.Cover is { Interactable: true }, "the reward dialog's cover");
+        D.Click(reward.Cover!.Node);
+        D.WaitFor(() => reward.IsDestroyed || reward.Node.IsDestroyed, "the reward dialog to close");
+    }
+
+    /// <summary>Closes the top panel and lets the frame end destroy it.</summary>
+    public void Pop()
+    {
+        SceneMgr.UIMgr?.TryPop();
+        D.Frames(2);
+    }
+
+    public void Dispose()
+    {
+        HotFix.ExcelTable.TableFiles.Source = tables;
+        run.Dispose();
+    }
+}

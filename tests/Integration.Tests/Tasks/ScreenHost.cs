@@ -1,0 +1,97 @@
+using Engine.Storage;
+using Engine.Testing;
+using Engine.UI;
+using Google.Protobuf;
+using HallPB;
+using HotFix;
+using HotFix.Config;
+using LocalServer;
+
+namespace Integration.Tests.Tasks;
+
+/// <summary>
+/// The real client, headless, logged in against a local server and standing on its home scene;
+/// the screens are then opened on top of it. Requests the screens send are recorded and go on
+/// to the server.
+/// </summary>
+internal sealed class ScreenHost : IAsyncDisposable
+{
+    private readonly string dir = Path.Combine(Path.GetTempPath(), "hall-screens-" + Guid.NewGuid().ToString("N"));
+    public DateTime ServerNow = new(2026, 3, 10, 12, 0, 0, DateTimeKind.Local);
+    public GameServer Server { get; private set; } = null!;
+    public List<(ProtoCode Code, IMessage Message)> Sent { get; } = [];
+
+    public string StatePath => Path.Combine(dir, "server.json");
+
+    public static ScreenHost Start()
+    {
+        var host = new ScreenHost();
+        host.StartServer();
+        return host;
+    }
+
+    public void StartServer()
+    {
+        Server = new GameServer(new GameServerOptions { StatePath = StatePath, Tables = SampleTables.Starter, Clock = () => ServerNow });
+        Server.Start();
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        await Server.StopAsync();
+        if (Directory.Exists(dir))
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+
+    /// <summary>Boots the client, logs in through the login button and waits for the home scene.</summary>
+    public void Run(Action<HeadlessDriver, Main> body)
+    {
+        using var run = ClientRun.Game(Server, dir, new DesktopGamePlatform { UserName = "小雨" });
+        ScreenNet.Send = (code, message) =>
+        {
+            Sent.Add((code, message));
+            ScreenNet.DefaultSend(code, message);
+        };
+        try
+        {
+            LogIn(run.Driver, run.Main!);
+            body(run.Driver, run.Main!);
+        }
+        finally
+        {
+            ScreenNet.Send = ScreenNet.DefaultSend;
+            ScreenClock.Now = ScreenClock.HostNow;
+        }
+    }
+
+    private static void LogIn(HeadlessDriver d, Main main)
+    {
+        LoginUI? login = null;
+        d.WaitFor(() => SceneMgr.Exsit() && (login = SceneMgr.UIMgr?.GetTop() as LoginUI) is { LoginButton.ChildCount: > 0 }
+                        && LoadingUIMgr.Go == null && login.LoginButton.ActiveInHierarchy
+                        && login.Node.Find("Mask") is not { ActiveInHierarchy: true }, "the login button");
+        d.Click(login!.LoginButton!.GetComponentInChildren<Button>()!.Node);
+        d.RunUntil(() => SceneMgr.Current is Home.Scene || main.Node.GetComponentInChildren<AuthorizeUI>() != null, 3000);
+        if (main.Node.GetComponentInChildren<AuthorizeUI>() is { } dialog)
+        {
+            d.Click(dialog.Confirm!.Node);
+        }
+        WaitHome(d);
+    }
+
+    public static void WaitHome(HeadlessDriver d) =>
+        d.WaitFor(() => SceneMgr.Current is Home.Scene && WaitingUIMgr.Go == null && LoadingUIMgr.Go == null
+                        && MainDataMgr.welfareDB != null, "the home scene");
+
+    public string Account => MainDataMgr.id!;
+
+    /// <summary>Waits until the screen sent a request of the code, and returns it.</summary>
+    public T WaitSent<T>(HeadlessDriver d, ProtoCode code)
+        where T : class, IMessage
+    {
+        d.WaitFor(() => Sent.Any(s => s.Code == code), "a request " + code);
+        return (T)Sent.Last(s => s.Code == code).Message;
+    }
+}

@@ -1,0 +1,211 @@
+using AdvMall;
+using PB = HallPB;
+
+namespace LocalServer;
+
+/// <summary>The advertisement mall: cash rewards for watched advertisements and the shops' refreshes.</summary>
+public sealed partial class GameServer
+{
+    public const int CashCoin = 500;
+    public const int CashDiamond = 5;
+    public const int CashStrength = 5;
+
+    // Advertisement ids of the mall's rewards.
+    private const int AdvMallCoin = 3;
+    private const int AdvMallDiamond = 4;
+    private const int AdvRefreshHome = 5;
+    private const int AdvRefreshClothing = 6;
+    private const int AdvMallStrength = 7;
+
+    // Value kinds of OneChange.
+    private const int ValueStrength = 0;
+    private const int ValueCoin = 1;
+    private const int ValueDiamond = 2;
+
+    /// <summary>Adds an amount (negative to charge) to one of the player's values and records the change.</summary>
+    private static void AddMallValue(PB.UserData data, List<PB.OneChange> changes, int kind, long amount)
+    {
+        var economy = (data.UserDB ??= new PB.UserDB()).UserEconomy ??= new PB.UserEconomy();
+        var start = kind switch { ValueStrength => economy.Strength, ValueCoin => economy.Coin, _ => economy.Diamond };
+        var end = Math.Max(0, start + amount);
+        switch (kind)
+        {
+            case ValueStrength: economy.Strength = end; break;
+            case ValueCoin: economy.Coin = end; break;
+            default: economy.Diamond = end; break;
+        }
+        changes.Add(new PB.OneChange { ChangeType = kind, ValueStart = start, ValueEnd = end });
+    }
+
+    /// <summary>A stored date-time as this machine's local time (0 is long ago).</summary>
+    private static DateTime StoredTime(long binary)
+    {
+        if (binary == 0)
+        {
+            return DateTime.MinValue;
+        }
+        var t = DateTime.FromBinary(binary);
+        return t.Kind == DateTimeKind.Utc ? t.ToLocalTime() : t;
+    }
+
+    /// <summary>A local time in the binary form the client reads.</summary>
+    private static long Stamp(DateTime now) => DateTime.SpecifyKind(now, DateTimeKind.Local).ToBinary();
+
+    private static string? TakeToken(PB.UserData data, int advId)
+    {
+        var key = data.ToponDB?.OneAdvDic.FirstOrDefault(p => p.Value.AdvID == advId).Key;
+        if (key != null)
+        {
+            data.ToponDB!.OneAdvDic.Remove(key);
+        }
+        return key;
+    }
+
+    private static PB.AdvMallDB MallOf(PB.UserData data)
+    {
+        var mall = data.AdvMallDB ??= new PB.AdvMallDB();
+        mall.OneCashDB ??= new PB.CashDB();
+        mall.HomeRefreshDB ??= new PB.RefreshDB();
+        mall.ClothingRefreshDB ??= new PB.RefreshDB();
+        return mall;
+    }
+
+    [GameHandler(PB.ProtoCode.EAdvCashReward)]
+    private async Task OnAdvCashReward(ServerConnection c, byte[] message)
+    {
+        if (c.AccountId is not { } account)
+        {
+            Log($"connection {c.Number}: cash reward before login");
+            return;
+        }
+        var request = PB.AdvCashReward.Parser.ParseFrom(message);
+        (int Adv, int Kind, long Amount)? reward = request.CashTag switch
+        {
+            (int)AdvCashType.Coin => (AdvMallCoin, ValueCoin, CashCoin),
+            (int)AdvCashType.Diamond => (AdvMallDiamond, ValueDiamond, CashDiamond),
+            (int)AdvCashType.Strength => (AdvMallStrength, ValueStrength, CashStrength),
+            _ => null,
+        };
+        if (reward is not { } r)
+        {
+            Log($"connection {c.Number}: cash reward with unknown tag {request.CashTag}");
+            return;
+        }
+        var now = options.Clock();
+        PB.AdvCashRewardResp? resp = null;
+        state.Update(account, data =>
+        {
+            if (TakeToken(data, r.Adv) == null)
+            {
+                return;
+            }
+            var changes = new List<PB.OneChange>();
+            AddMallValue(data, changes, r.Kind, r.Amount);
+            var cash = MallOf(data).OneCashDB;
+            int Count(long date, int count) => StoredTime(date).Date == now.Date ? count + 1 : 1;
+            int used;
+            switch ((AdvCashType)request.CashTag)
+            {
+                case AdvCashType.Coin:
+                    used = cash.C500Count = Count(cash.C500Date, cash.C500Count);
+                    cash.C500Date = Stamp(now);
+                    break;
+                case AdvCashType.Diamond:
+                    used = cash.D5Count = Count(cash.D5Date, cash.D5Count);
+                    cash.D5Date = Stamp(now);
+                    break;
+                default:
+                    used = cash.S5Count = Count(cash.S5Date, cash.S5Count);
+                    cash.S5Date = Stamp(now);
+                    break;
+            }
+            resp = new PB.AdvCashRewardResp
+            {
+                CashTag = request.CashTag,
+                AdvCount = used,
+                ToponDB = data.ToponDB!.Clone(),
+                AdvMallDB = data.AdvMallDB.Clone(),
+            };
+            resp.NotifyChangeList.AddRange(changes);
+        });
+        if (resp == null)
+        {
+            Log($"connection {c.Number}: cash reward {request.CashTag} refused (no advertisement token)");
+            return;
+        }
+        await c.SendAsync(PB.ProtoCode.EAdvCashRewardResp, resp).ConfigureAwait(false);
+        await AdvanceDailyTask(account, DailyTaskKind.Advertisement).ConfigureAwait(false);
+    }
+
+    [GameHandler(PB.ProtoCode.ERefreshAdvMall)]
+    private async Task OnRefreshAdvMall(ServerConnection c, byte[] message)
+    {
+        if (c.AccountId is not { } account)
+        {
+            Log($"connection {c.Number}: mall refresh before login");
+            return;
+        }
+        var request = PB.RefreshAdvMall.Parser.ParseFrom(message);
+        if (request.AdvMallType is not ((int)AdvMallType.E_Home or (int)AdvMallType.E_Clothing) || request.RefreshType is < 1 or > 3)
+        {
+            Log($"connection {c.Number}: mall refresh of shop {request.AdvMallType} type {request.RefreshType} not understood");
+            return;
+        }
+        var now = options.Clock();
+        string? refusal = null;
+        PB.RefreshAdvMallResp? resp = null;
+        state.Update(account, data =>
+        {
+            var mall = MallOf(data);
+            var shop = request.AdvMallType == (int)AdvMallType.E_Home ? mall.HomeRefreshDB : mall.ClothingRefreshDB;
+            var changes = new List<PB.OneChange>();
+            switch (request.RefreshType)
+            {
+                case 1:
+                    if (now - StoredTime(shop.RefreshDate) < MallRules.FreeWait(shop.RefreshCount))
+                    {
+                        refusal = "the free refresh is not due yet";
+                        return;
+                    }
+                    break;
+                case 2:
+                    if ((data.UserDB?.UserEconomy?.Diamond ?? 0) < MallRules.RefreshDiamonds)
+                    {
+                        refusal = "not enough diamonds";
+                        return;
+                    }
+                    AddMallValue(data, changes, ValueDiamond, -MallRules.RefreshDiamonds);
+                    break;
+                default:
+                    var adv = request.AdvMallType == (int)AdvMallType.E_Home ? AdvRefreshHome : AdvRefreshClothing;
+                    if (TakeToken(data, adv) == null)
+                    {
+                        refusal = "no advertisement token";
+                        return;
+                    }
+                    shop.AdvRefreshCount = StoredTime(shop.AdvRefreshDate).Date == now.Date ? shop.AdvRefreshCount + 1 : 1;
+                    shop.AdvRefreshDate = Stamp(now);
+                    break;
+            }
+            shop.RefreshCount++;
+            shop.RefreshDate = Stamp(now);
+            resp = new PB.RefreshAdvMallResp
+            {
+                AdvMallType = request.AdvMallType,
+                AdvMallDB = mall.Clone(),
+                ToponDB = data.ToponDB?.Clone() ?? new PB.ToponDB(),
+            };
+            resp.NotifyChangeList.AddRange(changes);
+        });
+        if (resp == null)
+        {
+            Log($"connection {c.Number}: mall refresh refused ({refusal ?? "no player"})");
+            return;
+        }
+        await c.SendAsync(PB.ProtoCode.ERefreshAdvMallResp, resp).ConfigureAwait(false);
+        if (request.RefreshType == 3)
+        {
+            await AdvanceDailyTask(account, DailyTaskKind.Advertisement).ConfigureAwait(false);
+        }
+    }
+}

@@ -1,0 +1,258 @@
+using System.Globalization;
+using PB = HallPB;
+
+namespace LocalServer;
+
+public sealed partial class GameServer
+{
+    private const int FurnitureGoods = 2;
+
+    /// <summary>
+    /// A saved layout: the change set is checked whole against the server's copy of the player and
+    /// applied only when every part of it can be; otherwise it is refused with a log and no answer,
+    /// so the client keeps its changes.
+    /// </summary>
+    [GameHandler(PB.ProtoCode.ESaveHouseDb)]
+    private async Task OnSaveHouseDB(ServerConnection c, byte[] message)
+    {
+        if (c.AccountId is not { } account)
+        {
+            Log("SaveHouseDB refused: not logged in");
+            return;
+        }
+        PB.SaveHouseDB set;
+        try
+        {
+            set = PB.SaveHouseDB.Parser.ParseFrom(message);
+        }
+        catch (Google.Protobuf.InvalidProtocolBufferException e)
+        {
+            Log("SaveHouseDB refused: unreadable set: " + e.Message);
+            return;
+        }
+
+        PB.NotifySaveHouseDB? answer = null;
+        string? refusal = null;
+        state.Update(account, data =>
+        {
+            var copy = data.Clone();
+            refusal = ApplyHouseSet(copy, set, out var goods);
+            if (refusal != null)
+            {
+                return;
+            }
+            // Only a fully applied set replaces the stored player.
+            data.BuildDB = copy.BuildDB;
+            data.StoreDB = copy.StoreDB;
+            data.PartnerDB = copy.PartnerDB;
+            data.UserDB = copy.UserDB;
+            answer = new PB.NotifySaveHouseDB { SaveHouseDB = set };
+            answer.NotifyGoodsList.AddRange(goods);
+        });
+        if (answer == null)
+        {
+            Log("SaveHouseDB refused: " + (refusal ?? "no player"));
+            return;
+        }
+        await c.SendAsync(PB.ProtoCode.ENotifySaveHouseDb, answer).ConfigureAwait(false);
+    }
+
+    /// <summary>
+    /// Applies a change set to a player's snapshot in the client's order; null when applied, else why
+    /// it cannot be (and the snapshot must be thrown away). Goods lists the new furniture counts.
+    /// </summary>
+    public static string? ApplyHouseSet(PB.UserData data, PB.SaveHouseDB set, out List<PB.NotifyGoods> goods)
+    {
+        goods = [];
+        var house = data.BuildDB?.HouseDBList.FirstOrDefault(h => h.HouseId == set.HouseId);
+        if (house == null || !house.Have)
+        {
+            return $"house {set.HouseId} is not owned";
+        }
+        if (set.CameraInfo == null)
+        {
+            return "no camera";
+        }
+
+        var items = new Dictionary<long, PB.IsoData>();
+        foreach (var item in house.IsoDataList)
+        {
+            items[item.Id] = item;
+        }
+
+        // Warehouse balance per item id: −1 per placed piece, +1 per piece put back.
+        var delta = new Dictionary<long, int>();
+        var added = new HashSet<long>();
+        foreach (var add in set.AddList)
+        {
+            if (items.ContainsKey(add.Id) || !added.Add(add.Id))
+            {
+                return $"item id {add.Id} is already in the house";
+            }
+            delta[add.IsoObjectID] = delta.GetValueOrDefault(add.IsoObjectID) - 1;
+        }
+        foreach (var update in set.UpdateList)
+        {
+            if (!items.TryGetValue(update.Id, out var stored))
+            {
+                return $"item id {update.Id} to update is not in the house";
+            }
+            if (stored.IsoObjectID != update.IsoObjectID)
+            {
+                return $"item id {update.Id} cannot become another item";
+            }
+        }
+        var deleted = new HashSet<long>();
+        foreach (var id in set.DeleteList)
+        {
+            if (added.Contains(id))
+            {
+                // Placed and removed in one set: it never left the warehouse.
+                var item = set.AddList.First(a => a.Id == id).IsoObjectID;
+                delta[item] = delta.GetValueOrDefault(item) + 1;
+                continue;
+            }
+            if (!items.TryGetValue(id, out var stored) || !deleted.Add(id))
+            {
+                return $"item id {id} to delete is not in the house";
+            }
+            delta[stored.IsoObjectID] = delta.GetValueOrDefault(stored.IsoObjectID) + 1;
+        }
+
+        data.StoreDB ??= new PB.StoreDB();
+        var store = data.StoreDB.FurnitureList;
+        foreach (var (itemId, change) in delta)
+        {
+            var held = store.FirstOrDefault(e => e.Key == itemId)?.Number ?? 0;
+            if (held + change < 0)
+            {
+                return $"item {itemId}: {held} held, {-change} more placed";
+            }
+        }
+
+        data.PartnerDB ??= new PB.PartnerDB();
+        var owned = data.PartnerDB.PartnerList.Select(p => p.PartnerId).ToHashSet();
+        var houseKey = set.HouseId.ToString(CultureInfo.InvariantCulture);
+        foreach (var role in set.AddPartnerList.Concat(set.UpdatePartnerList))
+        {
+            if (!owned.Contains(role.RoleId))
+            {
+                return $"partner {role.RoleId} is not the player's";
+            }
+            foreach (var (key, other) in data.PartnerDB.HousePartnerDic)
+            {
+                if (key != houseKey && other.PartnerInfoDic.ContainsKey(role.RoleId.ToString(CultureInfo.InvariantCulture)))
+                {
+                    return $"partner {role.RoleId} is placed in house {key}";
+                }
+            }
+        }
+        data.PartnerDB.HousePartnerDic.TryGetValue(houseKey, out var placed);
+        foreach (var role in set.AddPartnerList)
+        {
+            if (placed != null && placed.PartnerInfoDic.ContainsKey(role.RoleId.ToString(CultureInfo.InvariantCulture)))
+            {
+                return $"partner {role.RoleId} is already in the house";
+            }
+        }
+        foreach (var role in set.UpdatePartnerList)
+        {
+            if (placed == null || !placed.PartnerInfoDic.ContainsKey(role.RoleId.ToString(CultureInfo.InvariantCulture)))
+            {
+                return $"partner {role.RoleId} to update is not in the house";
+            }
+        }
+        foreach (var id in set.DeletePartnerList)
+        {
+            if (placed == null || !placed.PartnerInfoDic.ContainsKey(id.ToString(CultureInfo.InvariantCulture)))
+            {
+                return $"partner {id} to take out is not in the house";
+            }
+        }
+        foreach (var key in set.AddTreeDic.Keys)
+        {
+            if (house.IsoTreeDic.ContainsKey(key))
+            {
+                return $"stacking link {key} already stored";
+            }
+        }
+        foreach (var key in set.UpdateTreeDic.Keys.Concat(set.DeleteTreeList))
+        {
+            if (!house.IsoTreeDic.ContainsKey(key))
+            {
+                return $"stacking link {key} is not stored";
+            }
+        }
+
+        // Everything checks out: apply in the client's order.
+        house.CameraInfo = set.CameraInfo.Clone();
+        house.MainRoleInfo = set.MainRoleInfo?.Clone();
+        foreach (var add in set.AddList)
+        {
+            items[add.Id] = add.Clone();
+        }
+        foreach (var update in set.UpdateList)
+        {
+            items[update.Id] = update.Clone();
+        }
+        foreach (var id in set.DeleteList)
+        {
+            items.Remove(id);
+        }
+        house.IsoDataList.Clear();
+        house.IsoDataList.AddRange(items.Values);
+        foreach (var (key, node) in set.AddTreeDic)
+        {
+            house.IsoTreeDic[key] = node.Clone();
+        }
+        foreach (var (key, node) in set.UpdateTreeDic)
+        {
+            house.IsoTreeDic[key] = node.Clone();
+        }
+        foreach (var key in set.DeleteTreeList)
+        {
+            house.IsoTreeDic.Remove(key);
+        }
+        house.LastId = set.LastId;
+        if (placed == null)
+        {
+            placed = new PB.HousePartner { HouseId = set.HouseId };
+            data.PartnerDB.HousePartnerDic[houseKey] = placed;
+        }
+        foreach (var role in set.AddPartnerList.Concat(set.UpdatePartnerList))
+        {
+            placed.PartnerInfoDic[role.RoleId.ToString(CultureInfo.InvariantCulture)] = role.Clone();
+        }
+        foreach (var id in set.DeletePartnerList)
+        {
+            placed.PartnerInfoDic.Remove(id.ToString(CultureInfo.InvariantCulture));
+        }
+        data.UserDB ??= new PB.UserDB();
+        data.UserDB.UserAttribute ??= new PB.UserAttribute();
+        data.UserDB.UserAttribute.HouseId = set.HouseId;
+
+        foreach (var (itemId, change) in delta)
+        {
+            if (change == 0)
+            {
+                continue;
+            }
+            var entry = store.FirstOrDefault(e => e.Key == itemId);
+            int before = entry?.Number ?? 0, after = before + change;
+            if (entry == null)
+            {
+                store.Add(new PB.Id2Number { Key = itemId, Number = after });
+            }
+            else if (after == 0)
+            {
+                store.Remove(entry);
+            }
+            else
+            {
+                entry.Number = after;
+            }
+            goods.Add(new PB.NotifyGoods { GoodsType = FurnitureGoods, GoodsID = itemId, GoodsBeginCount = before, GoodsResultCount = after });
+        }
+        return null;
+    }
+}

@@ -1,0 +1,290 @@
+using HotFix.Common.Config;
+using HotFix.ExcelTable;
+using PB = HallPB;
+
+namespace LocalServer;
+
+/// <summary>
+/// The guide reward, the coin exchange, the advertisement-mall purchase, house purchase and VIP
+/// cards. Each charges and grants under the state lock and answers with end values; a request
+/// that cannot be honoured is logged and gets no answer.
+/// </summary>
+public sealed partial class GameServer
+{
+    /// <summary>What the new-player manual's reward box pays, once.</summary>
+    public const int GuideRewardCoin = 500;
+    public const int GuideRewardDiamond = 50;
+
+    /// <summary>Diamonds are exchanged in steps of 5, each diamond worth 100 coins.</summary>
+    public const int ExchangeStep = 5;
+    public const int CoinsPerDiamond = 100;
+
+    /// <summary>How long one VIP card lasts.</summary>
+    public static readonly TimeSpan VipCardTerm = TimeSpan.FromDays(30);
+
+    private const int ReplyStrength = 0;
+    private const int ReplyCoin = 1;
+    private const int ReplyDiamond = 2;
+
+    [GameHandler(PB.ProtoCode.EGuideReward)]
+    private async Task OnGuideReward(ServerConnection c, byte[] message)
+    {
+        PB.GuideReward.Parser.ParseFrom(message);
+        var resp = Honour<PB.GuideRewardResp>(c, "guide reward", data =>
+        {
+            var attribute = (data.UserDB ??= new PB.UserDB()).UserAttribute ??= new PB.UserAttribute();
+            if (attribute.GuideFinish)
+            {
+                return (null!, "already rewarded");
+            }
+            attribute.GuideFinish = true;
+            var answer = new PB.GuideRewardResp();
+            answer.NotifyChangeList.Add(AddValue(data, ReplyCoin, GuideRewardCoin));
+            answer.NotifyChangeList.Add(AddValue(data, ReplyDiamond, GuideRewardDiamond));
+            return (answer, null);
+        });
+        if (resp != null)
+        {
+            await c.SendAsync(PB.ProtoCode.EGuideRewardResp, resp).ConfigureAwait(false);
+        }
+    }
+
+    [GameHandler(PB.ProtoCode.EExchangeCoin)]
+    private async Task OnExchangeCoin(ServerConnection c, byte[] message)
+    {
+        var request = PB.ExchangeCoin.Parser.ParseFrom(message);
+        var resp = Honour<PB.ExchangeCoinResp>(c, "coin exchange", data =>
+        {
+            int diamonds = request.Diamond;
+            if (diamonds <= 0 || diamonds % ExchangeStep != 0)
+            {
+                return (null!, $"{diamonds} diamonds is not a whole number of steps");
+            }
+            if (Economy(data).Diamond < diamonds)
+            {
+                return (null!, "not enough diamonds");
+            }
+            var answer = new PB.ExchangeCoinResp();
+            answer.NotifyChangeList.Add(AddValue(data, ReplyDiamond, -diamonds));
+            answer.NotifyChangeList.Add(AddValue(data, ReplyCoin, (long)diamonds * CoinsPerDiamond));
+            return (answer, null);
+        });
+        if (resp != null)
+        {
+            await c.SendAsync(PB.ProtoCode.EExchangeCoinResp, resp).ConfigureAwait(false);
+        }
+    }
+
+    [GameHandler(PB.ProtoCode.EAdvMallBuy)]
+    private async Task OnAdvMallBuy(ServerConnection c, byte[] message)
+    {
+        var request = PB.AdvMallBuy.Parser.ParseFrom(message);
+        (int PriceType, int PriceValue)? price = request.AdvMallType switch
+        {
+            1 => FeatureTable<MallHome>()?.GetValueOrDefault(request.BuyId) is { } home ? (home.PriceType, home.PriceValue) : null,
+            2 => FeatureTable<MallClothing>()?.GetValueOrDefault(request.BuyId) is { } cloth ? (cloth.PriceType, cloth.PriceValue) : null,
+            _ => null,
+        };
+        var resp = Honour<PB.AdvMallBuyResp>(c, "mall purchase", data =>
+        {
+            if (price is not { } p || p.PriceType is not (ReplyCoin or ReplyDiamond))
+            {
+                return (null!, $"no mall good {request.AdvMallType}/{request.BuyId}");
+            }
+            if (request.BuyCount <= 0)
+            {
+                return (null!, "count " + request.BuyCount);
+            }
+            long cost = (long)p.PriceValue * request.BuyCount;
+            if (Held(data, p.PriceType) < cost)
+            {
+                return (null!, "cannot pay " + cost);
+            }
+            var answer = new PB.AdvMallBuyResp();
+            answer.NotifyChangeList.Add(AddValue(data, p.PriceType, -cost));
+            answer.NotifyGoodsList.Add(AddGoods(data, request.AdvMallType == 1 ? 2 : 3, request.BuyId, request.BuyCount));
+            return (answer, null);
+        });
+        if (resp != null)
+        {
+            await c.SendAsync(PB.ProtoCode.EAdvMallBuyResp, resp).ConfigureAwait(false);
+        }
+    }
+
+    [GameHandler(PB.ProtoCode.EBuyHouse)]
+    private async Task OnBuyHouse(ServerConnection c, byte[] message)
+    {
+        var request = PB.BuyHouse.Parser.ParseFrom(message);
+        var row = FeatureTable<House>()?.GetValueOrDefault(request.HouseId);
+        var resp = Honour<PB.BuyHouseResp>(c, "house purchase", data =>
+        {
+            if (row == null)
+            {
+                return (null!, "no house " + request.HouseId);
+            }
+            var build = data.BuildDB ??= new PB.BuildDB();
+            if (build.HouseDBList.Any(h => h.HouseId == request.HouseId))
+            {
+                return (null!, "house already held");
+            }
+            if ((data.StoryDB?.Chapter ?? 0) < row.Condition)
+            {
+                return (null!, "story chapter " + row.Condition + " not reached");
+            }
+            // The house table counts 0 as coins and 1 as diamonds.
+            var kind = row.PriceType == 1 ? ReplyDiamond : ReplyCoin;
+            if (Held(data, kind) < row.Price)
+            {
+                return (null!, "cannot pay " + row.Price);
+            }
+            var house = new PB.HouseDB
+            {
+                HouseId = request.HouseId,
+                Have = true,
+                CameraInfo = new PB.CameraData { Pos = new PB.IsoPosition(), Size = 5 },
+                MainRoleInfo = data.UserDB?.UserAttribute?.MainRoleInfo?.Clone(),
+            };
+            build.HouseDBList.Add(house);
+            var answer = new PB.BuyHouseResp { HouseId = request.HouseId, HouseDB = house.Clone() };
+            if (row.Price > 0)
+            {
+                answer.NotifyChangeList.Add(AddValue(data, kind, -row.Price));
+            }
+            return (answer, null);
+        });
+        if (resp != null)
+        {
+            await c.SendAsync(PB.ProtoCode.EBuyHouseResp, resp).ConfigureAwait(false);
+        }
+    }
+
+    [GameHandler(PB.ProtoCode.EBuyCard)]
+    private async Task OnBuyCard(ServerConnection c, byte[] message)
+    {
+        var request = PB.BuyCard.Parser.ParseFrom(message);
+        var award = request.VipCardType switch
+        {
+            (int)VipCardType.EnjoyVIP => Integrals.enjoyVIP,
+            (int)VipCardType.PreciousVIP => Integrals.preciousVIP,
+            _ => null,
+        };
+        var now = options.Clock();
+        var resp = Honour<PB.BuyCardResp>(c, "VIP card purchase", data =>
+        {
+            if (award == null)
+            {
+                return (null!, "no card type " + request.VipCardType);
+            }
+            if (request.BuyNumber <= 0)
+            {
+                return (null!, "count " + request.BuyNumber);
+            }
+            var integrals = (data.UserDB ??= new PB.UserDB()).UserIntegrals ??= new PB.UserIntegrals();
+            long cost = (long)award.CardIntegrals * request.BuyNumber;
+            if (integrals.IntegralsValue < cost)
+            {
+                return (null!, "not enough points for " + cost);
+            }
+            integrals.IntegralsValue -= cost;
+            integrals.IntegralsExp += award.CardVipExp * request.BuyNumber;
+            var card = award.CardType == VipCardType.EnjoyVIP
+                ? integrals.EnjoyVIP ??= new PB.VIPCard()
+                : integrals.PreciousVIP ??= new PB.VIPCard();
+            var from = card.Have && card.EndTime != 0 && DateTime.FromBinary(card.EndTime) > now ? DateTime.FromBinary(card.EndTime) : now;
+            if (!card.Have)
+            {
+                card.ExerciseTime = DateTime.SpecifyKind(now, DateTimeKind.Local).ToBinary();
+            }
+            card.Have = true;
+            card.EndTime = DateTime.SpecifyKind(from + VipCardTerm * request.BuyNumber, DateTimeKind.Local).ToBinary();
+            var answer = new PB.BuyCardResp { UserIntegrals = integrals.Clone() };
+            answer.NotifyChangeList.Add(AddValue(data, ReplyDiamond, (long)award.Diamond * request.BuyNumber));
+            return (answer, null);
+        });
+        if (resp != null)
+        {
+            await c.SendAsync(PB.ProtoCode.EBuyCardResp, resp).ConfigureAwait(false);
+        }
+    }
+
+    /// <summary>
+    /// Runs a request against the player's snapshot under the state lock; the snapshot is saved only
+    /// when the request is honoured. A refusal is logged and gives null.
+    /// </summary>
+    private T? Honour<T>(ServerConnection c, string what, Func<PB.UserData, (T? Answer, string? Refusal)> decide)
+        where T : class, Google.Protobuf.IMessage
+    {
+        if (c.AccountId is not { } account)
+        {
+            Log($"connection {c.Number}: {what} before login");
+            return null;
+        }
+        T? answer = null;
+        string? refusal = "no player";
+        state.Apply(account, data =>
+        {
+            (answer, refusal) = decide(data);
+            return answer != null;
+        });
+        if (answer == null)
+        {
+            Log($"connection {c.Number}: {what} refused ({refusal})");
+        }
+        return answer;
+    }
+
+    private static PB.UserEconomy Economy(PB.UserData data) =>
+        (data.UserDB ??= new PB.UserDB()).UserEconomy ??= new PB.UserEconomy();
+
+    private static long Held(PB.UserData data, int kind) => kind switch
+    {
+        ReplyStrength => Economy(data).Strength,
+        ReplyCoin => Economy(data).Coin,
+        _ => Economy(data).Diamond,
+    };
+
+    /// <summary>Adds an amount (negative to charge) to one value; the change carries the end value.</summary>
+    private static PB.OneChange AddValue(PB.UserData data, int kind, long amount)
+    {
+        var economy = Economy(data);
+        long start = Held(data, kind);
+        long end = Math.Max(0, start + amount);
+        switch (kind)
+        {
+            case ReplyStrength: economy.Strength = end; break;
+            case ReplyCoin: economy.Coin = end; break;
+            default: economy.Diamond = end; break;
+        }
+        return new PB.OneChange { ChangeType = kind, ValueStart = start, ValueEnd = end };
+    }
+
+    /// <summary>Adds pieces to a warehouse entry (2 furniture, 3 clothing); the change carries the new count.</summary>
+    private static PB.NotifyGoods AddGoods(PB.UserData data, int goodsType, long id, int count)
+    {
+        var store = data.StoreDB ??= new PB.StoreDB();
+        var list = goodsType == 3 ? store.ClothingList : store.FurnitureList;
+        var entry = list.FirstOrDefault(e => e.Key == id);
+        if (entry == null)
+        {
+            entry = new PB.Id2Number { Key = id };
+            list.Add(entry);
+        }
+        int begin = entry.Number;
+        entry.Number = (int)Math.Min(int.MaxValue, (long)begin + count);
+        return new PB.NotifyGoods { GoodsType = goodsType, GoodsID = id, GoodsBeginCount = begin, GoodsResultCount = entry.Number };
+    }
+}
+
+public sealed partial class GameServer
+{
+    /// <summary>Pushes the sample message of a handled code to the account's connections (all when null); false for a code without one.</summary>
+    public async Task<bool> PushFixtureAsync(PB.ProtoCode code, string? accountId = null)
+    {
+        if (ReplyFixtures.For(code, options.Tables) is not { } message)
+        {
+            return false;
+        }
+        await PushAsync(code, message, accountId).ConfigureAwait(false);
+        return true;
+    }
+}

@@ -1,0 +1,357 @@
+using System.Globalization;
+using HotFix.ExcelTable;
+using PB = HallPB;
+
+namespace LocalServer;
+
+/// <summary>Story sections, sweeps, opening chapters, making from blueprints and the blueprint gift.</summary>
+public sealed partial class GameServer
+{
+    /// <summary>How many of each dropped item a played or swept section gives.</summary>
+    public const int DropCount = 3;
+
+    private const int StaminaChange = 0;
+    private const int CoinChange = 1;
+    private const int DiamondChange = 2;
+    private const int ItemGoods = 2;
+
+    private Dictionary<int, StoryContents?> Sections => FeatureTable<StoryContents>() ?? [];
+
+    private Dictionary<int, HotFix.ExcelTable.Drawing?> Blueprints => FeatureTable<HotFix.ExcelTable.Drawing>() ?? [];
+
+    /// <summary>The item ids of a blueprint chapter, in table order; empty for a chapter the table lacks.</summary>
+    private List<int> BlueprintItems(int chapter) =>
+        Blueprints.GetValueOrDefault(chapter)?.ItemList is { Length: > 0 } list
+            ? list.Split('-').Select(p => int.Parse(p.Trim(), CultureInfo.InvariantCulture)).ToList()
+            : [];
+
+    /// <summary>The recipe of an item: material id and count, in the row's order; null without a recipe.</summary>
+    private List<(int Id, int Count)>? Recipe(int itemId) =>
+        FeatureTable<DrawingMake>()?.GetValueOrDefault(itemId)?.RawList is { Length: > 0 } raw
+            ? raw.Split('-').Select(p => p.Split(':')).Select(p => (int.Parse(p[0], CultureInfo.InvariantCulture), int.Parse(p[1], CultureInfo.InvariantCulture))).ToList()
+            : null;
+
+    private bool ChapterExists(int chapter) => Sections.Keys.Any(id => id / 100 == chapter);
+
+    /// <summary>Whether a section lies behind the player's progress (played, or its chapter finished).</summary>
+    private static bool Played(PB.StoryDB p, int chapter, int section) =>
+        p.Chapter > chapter || (p.Chapter == chapter && (p.Section == 0 || p.Section > section));
+
+    private static int Held(PB.StoreDB store, long id) => store.FurnitureList.FirstOrDefault(e => e.Key == id)?.Number ?? 0;
+
+    /// <summary>Sets a warehouse count (0 removes the entry) and returns the goods change the client applies.</summary>
+    private static PB.NotifyGoods SetHeld(PB.StoreDB store, long id, int count)
+    {
+        var entry = store.FurnitureList.FirstOrDefault(e => e.Key == id);
+        var before = entry?.Number ?? 0;
+        if (count <= 0)
+        {
+            if (entry != null)
+            {
+                store.FurnitureList.Remove(entry);
+            }
+        }
+        else if (entry == null)
+        {
+            store.FurnitureList.Add(new PB.Id2Number { Key = id, Number = count });
+        }
+        else
+        {
+            entry.Number = count;
+        }
+        return new PB.NotifyGoods { GoodsType = ItemGoods, GoodsID = id, GoodsBeginCount = before, GoodsResultCount = Math.Max(0, count) };
+    }
+
+    private static List<PB.NotifyGoods> AddDrops(PB.StoreDB store, StoryContents row)
+    {
+        var goods = new List<PB.NotifyGoods>();
+        foreach (var id in new[] { row.ItemA, row.ItemB, row.ItemC }.Where(id => id != 0))
+        {
+            goods.Add(SetHeld(store, id, Held(store, id) + DropCount));
+        }
+        return goods;
+    }
+
+    private static PB.OneChange Change(int type, long from, long to) => new() { ChangeType = type, ValueStart = from, ValueEnd = to };
+
+    [GameHandler(PB.ProtoCode.EOneStoryEnd)]
+    private async Task OnOneStoryEnd(ServerConnection c, byte[] message)
+    {
+        if (c.AccountId is not { } account)
+        {
+            Log($"connection {c.Number}: OneStoryEnd before login");
+            return;
+        }
+        var request = PB.OneStoryEnd.Parser.ParseFrom(message);
+        var row = Sections.GetValueOrDefault(request.StoryId);
+        if (row == null)
+        {
+            Log($"OneStoryEnd refused: no section {request.StoryId}");
+            return;
+        }
+        int chapter = request.StoryId / 100, section = request.StoryId % 100;
+        PB.OneStoryEndResp? answer = null;
+        string? refusal = null;
+        var firstPlay = false;
+        state.Update(account, data =>
+        {
+            var p = data.StoryDB ??= new PB.StoryDB { Chapter = 1, Section = 1 };
+            if (Played(p, chapter, section))
+            {
+                // A replay or a repeated end moves nothing and pays nothing.
+                answer = new PB.OneStoryEndResp { StoryId = request.StoryId, StoryDB = p.Clone() };
+                return;
+            }
+            if (p.Chapter != chapter || p.Section != section)
+            {
+                refusal = $"section {request.StoryId} is not open (progress {p.Chapter}-{p.Section})";
+                return;
+            }
+            var economy = data.UserDB.UserEconomy ??= new PB.UserEconomy();
+            if (economy.Strength < row.Strength)
+            {
+                refusal = $"stamina {economy.Strength} below {row.Strength}";
+                return;
+            }
+            firstPlay = true;
+            answer = new PB.OneStoryEndResp { StoryId = request.StoryId };
+            answer.NotifyChangeList.Add(Change(StaminaChange, economy.Strength, economy.Strength - row.Strength));
+            economy.Strength -= row.Strength;
+            if (row.Coin != 0)
+            {
+                answer.NotifyChangeList.Add(Change(CoinChange, economy.Coin, economy.Coin + row.Coin));
+                economy.Coin += row.Coin;
+            }
+            if (row.Diamond != 0)
+            {
+                answer.NotifyChangeList.Add(Change(DiamondChange, economy.Diamond, economy.Diamond + row.Diamond));
+                economy.Diamond += row.Diamond;
+            }
+            answer.NotifyGoodsList.AddRange(AddDrops(data.StoreDB ??= new PB.StoreDB(), row));
+            p.Section = Sections.ContainsKey(request.StoryId + 1) ? section + 1 : 0;
+            answer.StoryDB = p.Clone();
+            var partners = data.PartnerDB ??= new PB.PartnerDB();
+            if (row.PartnerId != 0 && partners.PartnerList.All(o => o.PartnerId != row.PartnerId))
+            {
+                var partner = new PB.OnePartner { PartnerId = row.PartnerId, Level = 1, Star = 1, Step = 1 };
+                partners.PartnerList.Add(partner);
+                answer.NewPartner = partner.Clone();
+            }
+        });
+        if (answer == null)
+        {
+            Log("OneStoryEnd refused: " + (refusal ?? "no player"));
+            return;
+        }
+        await c.SendAsync(PB.ProtoCode.EOneStoryEndResp, answer).ConfigureAwait(false);
+        if (firstPlay)
+        {
+            await AdvanceDailyTask(account, DailyTaskKind.Story).ConfigureAwait(false);
+        }
+    }
+
+    [GameHandler(PB.ProtoCode.EOneMoppingEnd)]
+    private async Task OnOneMoppingEnd(ServerConnection c, byte[] message)
+    {
+        if (c.AccountId is not { } account)
+        {
+            Log($"connection {c.Number}: OneMoppingEnd before login");
+            return;
+        }
+        var request = PB.OneMoppingEnd.Parser.ParseFrom(message);
+        var row = Sections.GetValueOrDefault(request.StoryId);
+        if (row == null)
+        {
+            Log($"OneMoppingEnd refused: no section {request.StoryId}");
+            return;
+        }
+        PB.OneMoppingEndResp? answer = null;
+        string? refusal = null;
+        state.Update(account, data =>
+        {
+            var p = data.StoryDB ??= new PB.StoryDB { Chapter = 1, Section = 1 };
+            if (!Played(p, request.StoryId / 100, request.StoryId % 100))
+            {
+                refusal = $"section {request.StoryId} has not been played";
+                return;
+            }
+            var economy = data.UserDB.UserEconomy ??= new PB.UserEconomy();
+            if (economy.Strength < row.Strength)
+            {
+                refusal = $"stamina {economy.Strength} below {row.Strength}";
+                return;
+            }
+            answer = new PB.OneMoppingEndResp { StoryId = request.StoryId };
+            answer.NotifyChangeList.Add(Change(StaminaChange, economy.Strength, economy.Strength - row.Strength));
+            economy.Strength -= row.Strength;
+            answer.NotifyGoodsList.AddRange(AddDrops(data.StoreDB ??= new PB.StoreDB(), row));
+        });
+        if (answer == null)
+        {
+            Log("OneMoppingEnd refused: " + (refusal ?? "no player"));
+            return;
+        }
+        await c.SendAsync(PB.ProtoCode.EOneMoppingEndResp, answer).ConfigureAwait(false);
+    }
+
+    [GameHandler(PB.ProtoCode.ENextChapter)]
+    private async Task OnNextChapter(ServerConnection c, byte[] message)
+    {
+        if (c.AccountId is not { } account)
+        {
+            Log($"connection {c.Number}: NextChapter before login");
+            return;
+        }
+        var request = PB.NextChapter.Parser.ParseFrom(message);
+        var next = request.ChapterId;
+        PB.NextChapterResp? answer = null;
+        string? refusal = null;
+        state.Update(account, data =>
+        {
+            var p = data.StoryDB ??= new PB.StoryDB { Chapter = 1, Section = 1 };
+            var drawings = data.DrawingExDB ??= new PB.DrawingExDB();
+            var previous = drawings.DrawingExDic.FirstOrDefault(d => d.DrawingId == next - 1);
+            var items = BlueprintItems(next - 1);
+            if (p.Chapter != next - 1 || p.Section != 0)
+            {
+                refusal = $"chapter {next - 1} is not finished (progress {p.Chapter}-{p.Section})";
+            }
+            else if (!ChapterExists(next) || !Blueprints.ContainsKey(next))
+            {
+                refusal = $"chapter {next} does not exist";
+            }
+            else if (previous == null || items.Count == 0 || !items.All(previous.ItemDic.Contains))
+            {
+                refusal = $"the blueprint chapter {next - 1} is not complete";
+            }
+            else if (drawings.DrawingExDic.Any(d => d.DrawingId == next))
+            {
+                refusal = $"chapter {next} is open already";
+            }
+            if (refusal != null)
+            {
+                return;
+            }
+            p.Chapter = next;
+            p.Section = 1;
+            var opened = new PB.OneDrawingEx { DrawingId = next };
+            drawings.DrawingExDic.Add(opened);
+            answer = new PB.NextChapterResp { StoryDB = p.Clone(), AddDrawingEx = opened.Clone() };
+        });
+        if (answer == null)
+        {
+            Log("NextChapter refused: " + (refusal ?? "no player"));
+            return;
+        }
+        await c.SendAsync(PB.ProtoCode.ENextChapterResp, answer).ConfigureAwait(false);
+    }
+
+    [GameHandler(PB.ProtoCode.EMakeItem)]
+    private async Task OnMakeItem(ServerConnection c, byte[] message)
+    {
+        if (c.AccountId is not { } account)
+        {
+            Log($"connection {c.Number}: MakeItem before login");
+            return;
+        }
+        var request = PB.MakeItem.Parser.ParseFrom(message);
+        var recipe = Recipe(request.ItemId);
+        PB.MakeItemResp? answer = null;
+        string? refusal = null;
+        state.Update(account, data =>
+        {
+            var chapter = data.DrawingExDB?.DrawingExDic.FirstOrDefault(d => d.DrawingId == request.DrawingId);
+            var store = data.StoreDB ??= new PB.StoreDB();
+            if (chapter == null)
+            {
+                refusal = $"blueprint chapter {request.DrawingId} is not open";
+            }
+            else if (!BlueprintItems(request.DrawingId).Contains(request.ItemId))
+            {
+                refusal = $"item {request.ItemId} is not in blueprint chapter {request.DrawingId}";
+            }
+            else if (recipe == null)
+            {
+                refusal = $"item {request.ItemId} has no recipe";
+            }
+            else if (recipe.FirstOrDefault(m => Held(store, m.Id) < m.Count) is { Id: not 0 } shortOf)
+            {
+                refusal = $"not enough of material {shortOf.Id}";
+            }
+            if (refusal != null)
+            {
+                return;
+            }
+            answer = new PB.MakeItemResp { DrawingId = request.DrawingId, ItemId = request.ItemId };
+            foreach (var (id, count) in recipe!)
+            {
+                answer.NotifyGoodsList.Add(SetHeld(store, id, Held(store, id) - count));
+            }
+            answer.NotifyGoods = SetHeld(store, request.ItemId, Held(store, request.ItemId) + 1);
+            if (!chapter!.ItemDic.Contains(request.ItemId))
+            {
+                chapter.ItemDic.Add(request.ItemId);
+            }
+        });
+        if (answer == null)
+        {
+            Log("MakeItem refused: " + (refusal ?? "no player"));
+            return;
+        }
+        await c.SendAsync(PB.ProtoCode.EMakeItemResp, answer).ConfigureAwait(false);
+        await AdvanceDailyTask(account, DailyTaskKind.Making).ConfigureAwait(false);
+    }
+
+    [GameHandler(PB.ProtoCode.EDrawingGift)]
+    private async Task OnDrawingGift(ServerConnection c, byte[] message)
+    {
+        if (c.AccountId is not { } account)
+        {
+            Log($"connection {c.Number}: DrawingGift before login");
+            return;
+        }
+        var request = PB.DrawingGift.Parser.ParseFrom(message);
+        var row = Blueprints.GetValueOrDefault(request.DrawingId);
+        var items = BlueprintItems(request.DrawingId);
+        PB.DrawingGiftResp? answer = null;
+        string? refusal = null;
+        state.Update(account, data =>
+        {
+            var chapter = data.DrawingExDB?.DrawingExDic.FirstOrDefault(d => d.DrawingId == request.DrawingId);
+            if (row == null || chapter == null)
+            {
+                refusal = $"blueprint chapter {request.DrawingId} is not open";
+                return;
+            }
+            if (chapter.Award)
+            {
+                refusal = $"the gift of chapter {request.DrawingId} was claimed already";
+                return;
+            }
+            if (items.Count == 0 || !items.All(chapter.ItemDic.Contains))
+            {
+                refusal = $"blueprint chapter {request.DrawingId} is not complete";
+                return;
+            }
+            chapter.Award = true;
+            var economy = data.UserDB.UserEconomy ??= new PB.UserEconomy();
+            answer = new PB.DrawingGiftResp { DrawingId = request.DrawingId, Award = true };
+            if (row.Coin != 0)
+            {
+                answer.NotifyChangeList.Add(Change(CoinChange, economy.Coin, economy.Coin + row.Coin));
+                economy.Coin += row.Coin;
+            }
+            if (row.Diamond != 0)
+            {
+                answer.NotifyChangeList.Add(Change(DiamondChange, economy.Diamond, economy.Diamond + row.Diamond));
+                economy.Diamond += row.Diamond;
+            }
+        });
+        if (answer == null)
+        {
+            Log("DrawingGift refused: " + (refusal ?? "no player"));
+            return;
+        }
+        await c.SendAsync(PB.ProtoCode.EDrawingGiftResp, answer).ConfigureAwait(false);
+    }
+}
