@@ -37,14 +37,27 @@ internal static class SampleTables
 
     public static string DataTableDir => Built.Value;
 
-    public static StarterTables Starter => StarterTablesLoader.FromDirectory(DataTableDir);
+    /// <summary>The start from the sample tables, with the character made and the first guide done (tests that start in the house).</summary>
+    public static StarterTables Starter
+    {
+        get
+        {
+            var tables = StarterTablesLoader.FromDirectory(DataTableDir);
+            tables.RoleCreated = true;
+            tables.GuideFinished = true;
+            return tables;
+        }
+    }
+
+    /// <summary>The start of a player who has never played: no character yet.</summary>
+    public static StarterTables FreshStarter => StarterTablesLoader.FromDirectory(DataTableDir);
 
     private static bool loaded;
 
     /// <summary>Loads the tables into the client, as start-up does.</summary>
     public static void LoadIntoClient()
     {
-        if (loaded)
+        if (loaded && ExcelManager.HouseDic != null)
         {
             return;
         }

@@ -14,7 +14,11 @@ public sealed class FirstTimeScreenTests
     public void The_picker_builds_one_surname_and_two_given_characters_and_hands_over_only_two_or_more()
     {
         using var h = ScreenHost.Start();
-        var d = h.Driver;
+        h.Run((d, _) => Picker(d));
+    }
+
+    private static void Picker(Engine.Testing.HeadlessDriver d)
+    {
         var picker = SceneMgr.UIMgr!.Push<CreateNameUI>();
         d.Frames(2);
         Assert.Equal(32, picker.First!.ChildCount);
@@ -53,7 +57,11 @@ public sealed class FirstTimeScreenTests
     public void The_guide_types_each_line_at_sixteen_characters_a_second_after_the_slide_and_ignores_taps_meanwhile()
     {
         using var h = ScreenHost.Start();
-        var d = h.Driver;
+        h.Run((d, _) => Guide(d));
+    }
+
+    private static void Guide(Engine.Testing.HeadlessDriver d)
+    {
         var guide = SceneMgr.UIMgr!.Push<FirstGuideUI>();
         var audio = HotFix.Singleton<AudioMgr>.Instance;
         var voices = new List<string>();

@@ -14,7 +14,7 @@ public sealed class RoleServerTests : IAsyncLifetime
 
     public Task InitializeAsync()
     {
-        server = new GameServer(new GameServerOptions { StatePath = StatePath, Tables = SampleTables.Starter });
+        server = new GameServer(new GameServerOptions { StatePath = StatePath, Tables = SampleTables.FreshStarter });
         server.Start();
         return Task.CompletedTask;
     }
@@ -73,7 +73,7 @@ public sealed class RoleServerTests : IAsyncLifetime
         Assert.Contains(again.NotifyGoodsList, g => g.GoodsID == 100403 && g.GoodsResultCount == 1);
 
         await server.StopAsync();
-        server = new GameServer(new GameServerOptions { StatePath = StatePath, Tables = SampleTables.Starter });
+        server = new GameServer(new GameServerOptions { StatePath = StatePath, Tables = SampleTables.FreshStarter });
         server.Start();
         await using var back = await TaskPeer.LogIn(server, "role-a");
         var user = back.Data.UserDB;

@@ -1,94 +1,65 @@
-using Engine.Storage;
 using Engine.Testing;
+using Engine.UI;
 using HotFix;
-using HotFix.Config;
 using LocalServer;
 
 namespace Integration.Tests.Dressup;
 
 /// <summary>
-/// The real client, headless on the manual clock over the built module and a local server: booted
-/// to the login screen (tables loaded), so a test can open a screen on the current scene or log in.
+/// A local server and, per run, the real client headless on the manual clock over the built module.
+/// A run starts on the login screen with the tables loaded; it may log in through the login button.
+/// Runs over one host share the server and the client's saves, so a second run is a restart.
 /// </summary>
 internal sealed class ScreenHost : IDisposable
 {
-    public readonly string Dir = Path.Combine(Path.GetTempPath(), "hall-dress-" + Guid.NewGuid().ToString("N"));
-    public GameServer Server { get; private set; } = null!;
-    public HeadlessDriver Driver { get; private set; } = null!;
-    public Main Main { get; private set; } = null!;
-    private SynchronizationContext? previous;
+    private readonly string dir = Path.Combine(Path.GetTempPath(), "hall-dress-" + Guid.NewGuid().ToString("N"));
 
-    public static ScreenHost Start()
+    private ScreenHost(bool fresh)
     {
-        var host = new ScreenHost();
-        host.Boot();
-        return host;
+        Server = new GameServer(new GameServerOptions
+        {
+            StatePath = Path.Combine(dir, "server.json"),
+            Tables = fresh ? SampleTables.FreshStarter : SampleTables.Starter,
+        });
+        Server.Start();
     }
 
-    public void StartServer() => (Server = new GameServer(new GameServerOptions { StatePath = Path.Combine(Dir, "server.json"), Tables = SampleTables.Starter })).Start();
+    public GameServer Server { get; }
 
-    private void Boot()
+    /// <summary>A server whose new players have no character yet when <paramref name="fresh"/>.</summary>
+    public static ScreenHost Start(bool fresh = false) => new(fresh);
+
+    public void Run(Action<HeadlessDriver, Main> body)
     {
-        StartServer();
-        ClientProcess.ResetForTests();
-        NetHooks.Reset();
-        NetLog.Sink = null!;
-        VersionHelper.IsCheckVersion = false;
-        AssetPaths.StreamingAssets = BuiltModule.Assets;
-        SaveStore.UsePath(Path.Combine(Dir, "client", "save.json"));
-        UserAccountInfo.Store = () => SaveStore.Default;
-        NetMgr.EnterHome = NetMgr.DefaultEnterHome;
-        NetMgr.LoginSucceeded = null;
-        TapTapHelper.Sdk = new DesktopGamePlatform { UserName = "小雨" };
-        AnyThinkHelper.Sdk = new DesktopAdvertisementSdk();
-        AnyThinkHelper.IsInitParam = false;
-        Platform.NetworkAddress = "127.0.0.1";
-        Platform.WebAPI_Port = Server.HttpPort;
-        Platform.GameServer_Port = Server.TcpPort;
-        previous = SynchronizationContext.Current;
-        Driver = new HeadlessDriver();
-        Main = ClientBoot.Start(Driver.Host);
-        Driver.WaitFor(() => SceneMgr.Exsit() && SceneMgr.UIMgr?.GetTop() is LoginUI && ExcelManager.HouseDic != null && LoadingUIMgr.Go == null, "the login screen with its tables");
+        using var run = ClientRun.Game(Server, dir, new DesktopGamePlatform { UserName = "小雨" });
+        var d = run.Driver;
+        d.WaitFor(() => SceneMgr.Exsit() && SceneMgr.UIMgr?.GetTop() is LoginUI && ExcelManager.HouseDic != null && LoadingUIMgr.Go == null,
+            "the login screen with its tables");
+        body(d, run.Main!);
     }
 
-    /// <summary>Starts a fresh client over the same saves and server (a restart of the game).</summary>
-    public void Restart()
+    /// <summary>Taps the login button and, on a first login, confirms the platform's authorisation.</summary>
+    public static void LogIn(HeadlessDriver d, Main main)
     {
-        NetMgr.Instance?.SessionClient?.Close();
-        Driver.Dispose();
-        SynchronizationContext.SetSynchronizationContext(previous);
-        Boot2();
-    }
-
-    private void Boot2()
-    {
-        ClientProcess.ResetForTests();
-        NetHooks.Reset();
-        VersionHelper.IsCheckVersion = false;
-        NetMgr.EnterHome = NetMgr.DefaultEnterHome;
-        previous = SynchronizationContext.Current;
-        Driver = new HeadlessDriver();
-        Main = ClientBoot.Start(Driver.Host);
-        Driver.WaitFor(() => SceneMgr.Exsit() && SceneMgr.UIMgr?.GetTop() is LoginUI && ExcelManager.HouseDic != null && LoadingUIMgr.Go == null, "the login screen with its tables");
+        LoginUI? login = null;
+        d.WaitFor(() => (login = SceneMgr.UIMgr?.GetTop() as LoginUI) is { LoginButton.ChildCount: > 0 }
+                        && LoadingUIMgr.Go == null && login.LoginButton.ActiveInHierarchy
+                        && login.Node.Find("Mask") is not { ActiveInHierarchy: true }, "the login button");
+        d.Click(login!.LoginButton!.GetComponentInChildren<Button>()!.Node);
+        d.RunUntil(() => SceneMgr.Current is Home.Scene || main.Node.GetComponentInChildren<AuthorizeUI>() != null, 3000);
+        if (main.Node.GetComponentInChildren<AuthorizeUI>() is { } dialog)
+        {
+            d.Click(dialog.Confirm!.Node);
+        }
+        d.WaitFor(() => SceneMgr.Current is Home.Scene && WaitingUIMgr.Go == null && LoadingUIMgr.Go == null, "the home scene");
     }
 
     public void Dispose()
     {
-        NetMgr.Instance?.SessionClient?.Close();
-        ClientProcess.ResetForTests();
-        NetHooks.Reset();
-        VersionHelper.IsCheckVersion = false;
-        Driver.Dispose();
-        SynchronizationContext.SetSynchronizationContext(previous);
-        TapTapHelper.Sdk = new DesktopGamePlatform();
-        AnyThinkHelper.Sdk = new DesktopAdvertisementSdk();
-        AnyThinkHelper.IsInitParam = false;
-        SaveStore.UsePath(SaveStore.DefaultPath());
-        // The frame context is gone from this thread, so the stop can be waited for here.
         Server.StopAsync().GetAwaiter().GetResult();
-        if (Directory.Exists(Dir))
+        if (Directory.Exists(dir))
         {
-            Directory.Delete(Dir, true);
+            Directory.Delete(dir, true);
         }
     }
 }

@@ -238,7 +238,7 @@ public sealed class DressupContent : IContentFeature
 
     private static NodeData FirstGuideUI() =>
         Node("FirstGuideUI", Stretch(), Canvas(),
-            Node("Bg", Stretch(), Dim(70),
+            Node("Bg", Stretch(),
                 Node("Dialog", Stretch(),
                     Node("Pos2", Rect(new Vector2(0, 0), new Vector2(420, 420), new Vector2(520, 760)),
                         Node("103", Stretch(), Image(Partner, raycast: false))),

@@ -13,13 +13,12 @@ public interface IWornMarks
 /// <summary>The default pieces that come back when a base part is emptied.</summary>
 public static class OutfitDefaults
 {
-    public const int Nothing = 100000;
-    public const int DefaultSuit = 100001;
-    public const int DefaultBeauty = 100002;
-    public const int DefaultJacket = 100003;
-    public const int DefaultHairStyle = 100004;
-    public const int DefaultPants = 100005;
-    public const int DefaultShoe = 100006;
+    public const int Nothing = DressName.Nothing;
+    public const int DefaultBeauty = DressName.DefaultBeauty;
+    public const int DefaultJacket = DressName.DefaultJacket;
+    public const int DefaultHairStyle = DressName.DefaultHairStyle;
+    public const int DefaultPants = DressName.DefaultPants;
+    public const int DefaultShoe = DressName.DefaultShoe;
 
     /// <summary>The (part, piece) pairs put back when <paramref name="emptied"/> is taken off; none for accessories.</summary>
     public static IEnumerable<(DressPart Part, int Id)> For(DressPart emptied)

@@ -65,7 +65,7 @@ public sealed class ConfirmUI : Behaviour
     {
         foreach (var (part, id) in userDressPartDic)
         {
-            if (id != MainRole.OutfitDefaults.Nothing)
+            if (id != DressName.Nothing)
             {
                 userDressPartList.Add(new DressPartOne { DressPart = (int)part, Id = id });
             }
@@ -77,7 +77,10 @@ public sealed class ConfirmUI : Behaviour
     private static async Task ApplyCreateRoleResp(byte[] bytes)
     {
         var resp = CreateRoleResp.Parser.ParseFrom(bytes);
-        ApplyGoods(resp.NotifyGoodsList);
+        if (Singleton<ProtoMgr>.Exsit())
+        {
+            Singleton<ProtoMgr>.Instance.OnGoodsList(resp.NotifyGoodsList);
+        }
         if (MainDataMgr.userDB is { } user)
         {
             user.UserSkinType = resp.UserSkinType;
@@ -95,17 +98,5 @@ public sealed class ConfirmUI : Behaviour
         }
         SceneMgr.UIMgr?.Pop<CreateRoleUI>();
         await FirstTime.EnterHouse().ConfigureAwait(true);
-    }
-
-    private static void ApplyGoods(RepeatedField<NotifyGoods> goods)
-    {
-        if (MainDataMgr.storeDB is not { } store)
-        {
-            return;
-        }
-        foreach (var g in goods)
-        {
-            store.SetGoods((GoodsType)g.GoodsType, g.GoodsID, g.GoodsResultCount);
-        }
     }
 }
