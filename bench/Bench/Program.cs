@@ -12,6 +12,8 @@ public static class Program
         [Framework.LayoutCloneBench.Name] = Framework.LayoutCloneBench.Run,
         [Window.WindowBench.Name] = Window.WindowBench.Run,
         [Build.BuildDragBench.Name] = Build.BuildDragBench.Run,
+        [Screens.OverviewBench.Name] = Screens.OverviewBench.Run,
+        [Warehouse.WarehouseBench.Name] = Warehouse.WarehouseBench.Run,
     };
 
     public static int Main(string[] args)

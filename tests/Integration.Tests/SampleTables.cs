@@ -52,12 +52,10 @@ internal static class SampleTables
     /// <summary>The start of a player who has never played: no character yet.</summary>
     public static StarterTables FreshStarter => StarterTablesLoader.FromDirectory(DataTableDir);
 
-    private static bool loaded;
-
-    /// <summary>Loads the tables into the client, as start-up does.</summary>
+    /// <summary>Loads the tables into the client, as start-up does, unless they are loaded (a client run's end forgets them).</summary>
     public static void LoadIntoClient()
     {
-        if (loaded && ExcelManager.HouseDic != null)
+        if (ExcelManager.HouseDic != null && TableFiles.Source != null)
         {
             return;
         }
@@ -68,6 +66,5 @@ internal static class SampleTables
             return File.Exists(file) ? File.ReadAllBytes(file) : null;
         };
         ExcelManager.Init();
-        loaded = true;
     }
 }

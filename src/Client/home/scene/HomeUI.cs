@@ -177,11 +177,11 @@ public sealed class HomeUI : Behaviour
 
     private void OnDressUp() => MainRole.Scene.Open().Forget(); // HUD-BUTTON DressUp
 
-    private void OnWelfare() => ComingSoon(); // HUD-BUTTON Welfare: SceneMgr.Push_Async<Welfare.Scene>()
+    private void OnWelfare() => SceneMgr.Instance.Push_Async<Welfare.Scene>().Forget();
 
-    private void OnTask() => ComingSoon(); // HUD-BUTTON Task: SceneMgr.UIMgr.Push_Async_Block<DailyTaskUI>()
+    private void OnTask() => SceneMgr.UIMgr?.Push_Async_Block<DailyTaskUI>().Forget();
 
-    private void OnMap() => ComingSoon(); // HUD-BUTTON Map: SceneMgr.Push_Async<Map.Scene>()
+    private void OnMap() => SceneMgr.Instance.Push_Async<Map.Scene>().Forget();
 
     private void OnMall() => ComingSoon(); // HUD-BUTTON Mall: SceneMgr.Push_Async<AdvMall.Scene>()
 
@@ -191,7 +191,7 @@ public sealed class HomeUI : Behaviour
 
     private void OnGashapon() => ComingSoon(); // HUD-BUTTON Gashapon: Push_Async<Gacha.Scene>, then GachaUI.OnTabClick(Home 0)
 
-    private void OnArrange() => EnterEditMode?.Invoke(this); // HUD-BUTTON Arrange: the build editor sets EnterEditMode
+    private void OnArrange() => Build.BuildUI.Open(this);
 
     /// <summary>
     /// Switches to edit mode: destroys this HUD and adds the build panel to the main panel (setting its
