@@ -13,6 +13,7 @@ public static class Program
         [Window.WindowBench.Name] = Window.WindowBench.Run,
         [Build.BuildDragBench.Name] = Build.BuildDragBench.Run,
         [Story.DialogueBench.Name] = Story.DialogueBench.Run,
+        [Screens.OverviewBench.Name] = Screens.OverviewBench.Run,
     };
 
     public static int Main(string[] args)

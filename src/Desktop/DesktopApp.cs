@@ -113,15 +113,27 @@ public sealed class DesktopApp(CommandLine options, RaylibBackend backend, byte[
         Console.WriteLine(string.Create(inv, $"render ms: {stats.RenderMs:F2}"));
         Console.WriteLine(string.Create(inv, $"draw calls: {stats.DrawCalls}"));
         Console.WriteLine(string.Create(inv, $"quads: {stats.Quads}"));
+        if (stats.BytesPerFrame is { } bytes)
+        {
+            Console.WriteLine(string.Create(inv, $"allocated bytes per frame: {bytes:F1}"));
+            Console.WriteLine(string.Create(inv, $"gen2 collections: {stats.Gen2Collections}"));
+        }
     }
 
     /// <summary>Averages over the frames after the first few (start-up and JIT are not steady state).</summary>
     private sealed class FrameStats
     {
         private const int Warmup = 10;
+
+        // Allocation is counted from here on: by then the login screen has loaded.
+        private const int AllocationWarmup = 180;
         private int _count;
         private double _frame;
         private double _render;
+        private readonly Stopwatch _wall = new();
+        private long _allocatedAtWarmup;
+        private int _gen2AtWarmup;
+        private int _allocationFrames;
 
         public int DrawCalls { get; private set; }
         public int Quads { get; private set; }
@@ -131,14 +143,36 @@ public sealed class DesktopApp(CommandLine options, RaylibBackend backend, byte[
         /// <summary>Everything of a frame but the drawing: input, behaviours, layout, draw-list building.</summary>
         public double UpdateMs => FrameMs - RenderMs;
 
-        public double Fps => FrameMs <= 0 ? 0 : 1000.0 / FrameMs;
+        /// <summary>Frames per second of wall-clock time (waits for the display included).</summary>
+        public double Fps => _count == 0 || _wall.Elapsed.TotalSeconds <= 0 ? 0 : _count / _wall.Elapsed.TotalSeconds;
+
+        /// <summary>Bytes the main thread allocated per frame after the warm-up, or null when the run was too short.</summary>
+        public double? BytesPerFrame { get; private set; }
+
+        public int Gen2Collections { get; private set; }
 
         public void Add(int frame, double total, RaylibRenderer renderer)
         {
             DrawCalls = renderer.LastDrawCalls;
             Quads = renderer.LastQuadCount;
+            if (frame == AllocationWarmup)
+            {
+                _allocatedAtWarmup = GC.GetAllocatedBytesForCurrentThread();
+                _gen2AtWarmup = GC.CollectionCount(2);
+            }
+            else if (frame > AllocationWarmup)
+            {
+                _allocationFrames++;
+                BytesPerFrame = (double)(GC.GetAllocatedBytesForCurrentThread() - _allocatedAtWarmup) / _allocationFrames;
+                Gen2Collections = GC.CollectionCount(2) - _gen2AtWarmup;
+            }
+
             if (frame <= Warmup)
             {
+                if (frame == Warmup)
+                {
+                    _wall.Restart();
+                }
                 return;
             }
 

@@ -129,11 +129,12 @@ public sealed class GameStart : IDisposable
             Console.WriteLine("network box: " + (WindowBoxUIMgr.messageInfo?.Value ?? "").ReplaceLineEndings(" "));
             Console.Out.Flush();
         }
-        if (!_reportedHome && SceneMgr.UIMgr?.GetTop() is Home.HomeStandInUI home && WaitingUIMgr.Go == null)
+        if (!_reportedHome && SceneMgr.Current is Home.Scene { IsLoadOK: true } && SceneMgr.UIMgr?.GetTop() is Home.View.MainUI { HomeUI: not null }
+            && WaitingUIMgr.Go == null && LoadingUIMgr.Go == null)
         {
             _reportedHome = true;
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"home frame: {frame}"));
-            Console.WriteLine("home coins: " + home.CoinText?.Value);
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"home coins: {MainDataMgr.userDB?.UserEconomy.Coin}"));
             Console.Out.Flush();
         }
     }

@@ -325,7 +325,8 @@ public sealed class GameHost : IDisposable
         var outerContext = System.Threading.SynchronizationContext.Current;
         var outerHost = CurrentHost.Value;
         System.Threading.SynchronizationContext.SetSynchronizationContext(_syncContext);
-        CurrentHost.Value = this;
+        // Setting an async-local allocates a new execution context, so only when it changes.
+        if (!ReferenceEquals(outerHost, this)) CurrentHost.Value = this;
         try
         {
             Time.Advance();
@@ -378,7 +379,8 @@ public sealed class GameHost : IDisposable
         finally
         {
             System.Threading.SynchronizationContext.SetSynchronizationContext(outerContext);
-            CurrentHost.Value = outerHost ?? this;
+            var restored = outerHost ?? this;
+            if (!ReferenceEquals(CurrentHost.Value, restored)) CurrentHost.Value = restored;
             _ticking = false;
         }
     }

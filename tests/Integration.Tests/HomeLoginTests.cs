@@ -50,11 +50,11 @@ public sealed class HomeLoginTests : IAsyncLifetime
         return login!.LoginButton!.GetComponentInChildren<Button>()!;
     }
 
-    private static Home.HomeStandInUI Home(HeadlessDriver d)
+    private static Home.View.HomeUI Home(HeadlessDriver d)
     {
-        Home.HomeStandInUI? home = null;
-        d.WaitFor(() => SceneMgr.Current is Home.Scene && (home = SceneMgr.UIMgr?.GetTop() as Home.HomeStandInUI) != null
-                        && WaitingUIMgr.Go == null, "the home scene");
+        Home.View.HomeUI? home = null;
+        d.WaitFor(() => SceneMgr.Current is Home.Scene { IsLoadOK: true } && (home = (SceneMgr.UIMgr?.GetTop() as Home.View.MainUI)?.HomeUI) != null
+                        && home.NameText != null && WaitingUIMgr.Go == null && LoadingUIMgr.Go == null, "the home scene");
         return home!;
     }
 
@@ -77,13 +77,20 @@ public sealed class HomeLoginTests : IAsyncLifetime
             Assert.Equal(1001, global::Home.Scene.HouseId);
             Assert.Equal("ID : " + account.Id.ToUpperInvariant(), home.NameText!.Value);
             Assert.Equal(HotFix.ExcelManager.House_Get(1001)!.Name, home.HouseText!.Value);
-            Assert.Equal(("2000", "200", "100"), (home.CoinText!.Value, home.DiamondText!.Value, home.StrengthText!.Value));
+            // The furnished house is up under the HUD: its pieces, partners and the main character.
+            var page = global::Home.HousePage.Current!;
+            Assert.Equal(24, page.Id2IsoObjectDic.Count);
+            Assert.Equal([1001, 1002], page.Partner2IsoObjectDic.Keys.Order());
+            Assert.NotNull(page.MainIsoObject);
 
-            // A reply that changes a value announces it; the panel reads the record again.
+            var bar = home.EconomyBar!;
+            Assert.Equal(("2000", "200", "100"), (bar.GoldCoinText!.Value, bar.DiamondText!.Value, bar.StrengthText!.Value));
+
+            // A reply that changes a value announces it; the bar and the HUD read the records again.
             MainDataMgr.userDB!.UserEconomy.Coin = 1234;
             MainDataMgr.userDB.UserAttribute.RoleNickName = "小雨";
             HotFix.Singleton<EventMgr>.Instance.Fire(EventType.OnGoldCoin);
-            Assert.Equal(("1234", "小雨"), (home.CoinText.Value, home.NameText.Value));
+            Assert.Equal(("1234", "小雨"), (bar.GoldCoinText.Value, home.NameText.Value));
 
             // The server asks for the login again: answered on the same connection, the home stays.
             var session = NetMgr.Instance!.SessionClient;

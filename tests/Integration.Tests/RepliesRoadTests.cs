@@ -1,3 +1,4 @@
+using Google.Protobuf;
 using Engine.Storage;
 using Engine.Testing;
 using Engine.UI;
@@ -18,9 +19,20 @@ public sealed class RepliesRoadTests : IAsyncLifetime
     private readonly string dir = Path.Combine(Path.GetTempPath(), "hall-replies-" + Guid.NewGuid().ToString("N"));
     private GameServer server = null!;
     private readonly List<string> netLog = [];
+    private readonly List<string> serverLog = [];
 
     private GameServer NewServer() =>
-        new(new GameServerOptions { StatePath = Path.Combine(dir, "server.json"), Tables = SampleTables.Starter });
+        new(new GameServerOptions
+        {
+            StatePath = Path.Combine(dir, "server.json"), Tables = SampleTables.Starter,
+            Log = text =>
+            {
+                lock (serverLog)
+                {
+                    serverLog.Add(text);
+                }
+            },
+        });
 
     public Task InitializeAsync()
     {
@@ -253,6 +265,270 @@ public sealed class RepliesRoadTests : IAsyncLifetime
             d.Await(server.PushFixtureAsync(ProtoCode.ELoginElsewhere, account), "the push");
             d.WaitFor(() => SceneMgr.UIMgr?.GetTop() is BoxUI, "the logged-out box");
             Assert.Null(NetMgr.Instance!.SessionClient);
+        });
+    }
+
+    private static T Push<T>(HeadlessDriver d)
+        where T : Engine.Scene.Behaviour, new()
+    {
+        var pushed = SceneMgr.UIMgr!.Push_Async_Block<T>();
+        d.Await(pushed, "the push of " + typeof(T).Name);
+        d.WaitFor(() => LoadingUIMgr.Go == null, "the input block to lift");
+        d.Frames(1);
+        return pushed.Result;
+    }
+
+    private static OneChange Change(int type, long start, long end) => new() { ChangeType = type, ValueStart = start, ValueEnd = end };
+
+    [Fact]
+    public void The_reward_dialog_builds_its_cards_after_the_burst_starts_and_opens_its_cover_at_six_tenths_of_a_second()
+    {
+        AtHome((d, bar) =>
+        {
+            var acquire = Push<AcquireUI>(d);
+            Assert.NotNull(acquire.skeleton!.SkeletonData?.FindAnimation("get"));
+            Assert.False(acquire.Cover!.Interactable);
+            var closed = 0;
+            acquire.Init(() =>
+            {
+                AcquireUI.CreateItem(acquire, 100306, true, 3); // three stars
+                AcquireUI.CreateItem(acquire, 100230, false, 1); // one star
+                AcquireUI.CreateChange(acquire, Change(1, 100, 600));
+                AcquireUI.CreateChange(acquire, Change(3, 0, 10)); // experience has no card
+            }, () => closed++);
+            Assert.Equal("get", acquire.skeleton.AnimationState!.GetCurrent(0)!.Animation.Name);
+            d.Seconds(0.1f);
+            Assert.Equal(0, acquire.Award!.ChildCount);
+            d.Seconds(0.05f);
+            var cards = acquire.Award.Children.ToList();
+            Assert.Equal(3, cards.Count);
+            Assert.Equal([("星空公主床", "×3"), ("原木单人床", ""), ("金币", "500")], Cards(acquire));
+            Assert.True(cards[0].Find("Bg")!.ActiveSelf && cards[0].Find("Bottom")!.ActiveSelf && cards[0].Find("New")!.ActiveSelf);
+            Assert.EndsWith("Y3.png", cards[0].Find("Award")!.GetComponent<Image>()!.Sprite!.Name, StringComparison.Ordinal);
+            Assert.False(cards[1].Find("Bg")!.ActiveSelf || cards[1].Find("Bottom")!.ActiveSelf || cards[1].Find("New")!.ActiveSelf);
+            Assert.EndsWith("Y1.png", cards[1].Find("Award")!.GetComponent<Image>()!.Sprite!.Name, StringComparison.Ordinal);
+            Assert.EndsWith("CoinY.png", cards[2].Find("Icon")!.GetComponent<Image>()!.Sprite!.Name, StringComparison.Ordinal);
+
+            // Before 0.6 s (the burst runs a second) the cover does nothing.
+            d.Seconds(0.3f);
+            d.Click(acquire.Cover.Node);
+            Assert.False(acquire.IsDestroyed);
+            Assert.Equal(0, closed);
+            d.Seconds(0.2f);
+            Assert.True(acquire.Cover.Interactable);
+            d.Click(acquire.Cover.Node);
+            d.WaitFor(() => acquire.IsDestroyed, "the dialog to close");
+            Assert.Equal(1, closed);
+
+            // Closed within 0.12 s, the dialog builds nothing and nothing fails.
+            var early = Push<AcquireUI>(d);
+            var built = 0;
+            early.Init(() => built++, null);
+            d.Seconds(0.05f);
+            SceneMgr.UIMgr!.TryPop();
+            d.Seconds(0.3f);
+            Assert.Equal(0, built);
+            Assert.True(early.IsDestroyed);
+
+            var empty = Push<AcquireUI>(d);
+            empty.Init(null, null);
+            d.Seconds(0.7f);
+            Assert.Equal(0, empty.Award!.ChildCount);
+            Assert.True(empty.Cover!.Interactable);
+        });
+    }
+
+    [Fact]
+    public void The_purchase_steppers_grow_only_while_the_balance_covers_the_next_piece_and_send_the_count_as_it_stands()
+    {
+        AtHome((d, bar) =>
+        {
+            var economy = MainDataMgr.userDB!.UserEconomy;
+            economy.Coin = 250;
+            var buy = Push<BuyUI>(d);
+            buy.InitAdvMallHome(new HotFix.ExcelTable.MallHome { Id = 100306, PriceType = 1, PriceValue = 100 });
+            Text Value() => buy.Confirm!.Find("Value")!.GetComponent<Text>()!;
+            Text Count() => buy.BuyBg!.Find("BuyNumber/Text")!.GetComponent<Text>()!;
+            Assert.Equal(("1", "100", "星空公主床"), (Count().Value, Value().Value, buy.BuyBg!.Find("Name")!.GetComponent<Text>()!.Value));
+            d.Click(buy.BuyBg.Find("BuyNumber/Add")!);
+            Assert.Equal(("2", "200"), (Count().Value, Value().Value));
+            d.Click(buy.BuyBg.Find("BuyNumber/Add")!);
+            Assert.Equal(("2", "200"), (Count().Value, Value().Value));
+            d.Click(buy.BuyBg.Find("BuyNumber/Sub")!);
+            d.Click(buy.BuyBg.Find("BuyNumber/Sub")!);
+            Assert.Equal(("1", "100"), (Count().Value, Value().Value));
+            d.Click(buy.BuyBg.Find("Close")!);
+            d.WaitFor(() => buy.IsDestroyed, "the purchase dialog to close");
+
+            // Too poor for one piece: opens at 0, minus does nothing, confirm still sends 0, which the server refuses.
+            economy.Coin = 50;
+            buy = Push<BuyUI>(d);
+            buy.InitAdvMallHome(new HotFix.ExcelTable.MallHome { Id = 100020, PriceType = 1, PriceValue = 100 });
+            d.Click(buy.BuyBg!.Find("BuyNumber/Sub")!);
+            Assert.Equal(("0", "0"), (Count().Value, Value().Value));
+            d.Click(buy.BuyBg.Find("Confirm")!);
+            d.WaitFor(() => serverLog.Any(l => l.Contains("mall purchase refused (count 0)", StringComparison.Ordinal)), "the refusal");
+            Assert.Same(buy, SceneMgr.UIMgr!.GetTop());
+
+            // A reply closes the dialog and shows one card per furniture or clothing entry, without a count.
+            var resp = new AdvMallBuyResp { NotifyChangeList = { Change(2, 200, 20) } };
+            resp.NotifyGoodsList.Add(new NotifyGoods { GoodsType = 3, GoodsID = 100004, GoodsResultCount = 3 });
+            resp.NotifyGoodsList.Add(new NotifyGoods { GoodsType = 4, GoodsID = 300001, GoodsResultCount = 1 });
+            HotFix.Singleton<EventMgr>.Instance.Fire(EventType.OnAdvMallBuyResp, resp);
+            var acquire = Top<AcquireUI>(d, "the goods received");
+            Assert.True(buy.IsDestroyed);
+            d.Seconds(0.2f);
+            Assert.Equal([("清爽短发", "")], Cards(acquire));
+
+            // The exchange: 12 diamonds make two steps at most; 3 make none.
+            SceneMgr.UIMgr!.TryPop();
+            economy.Diamond = 12;
+            var exchange = Push<ExchangeUI>(d);
+            Assert.Equal((1, "5", "500"), (exchange.BuyNumber, exchange.Diamond!.Value, exchange.Coin!.Value));
+            d.Click(exchange.Bg!.Find("BuyNumber/Add")!);
+            d.Click(exchange.Bg.Find("BuyNumber/Add")!);
+            Assert.Equal((2, "10", "1000"), (exchange.BuyNumber, exchange.Diamond.Value, exchange.Coin.Value));
+            SceneMgr.UIMgr.TryPop();
+            economy.Diamond = 3;
+            exchange = Push<ExchangeUI>(d);
+            Assert.Equal((0, "0", "0"), (exchange.BuyNumber, exchange.Diamond!.Value, exchange.Coin!.Value));
+            d.Click(exchange.Bg!.Find("Confirm")!);
+            d.WaitFor(() => serverLog.Any(l => l.Contains("coin exchange refused (0 diamonds", StringComparison.Ordinal)), "the refusal");
+            SceneMgr.UIMgr.TryPop();
+
+            // VIP cards: 250 points at 100 a card.
+            MainDataMgr.userDB.UserIntegrals.IntegralsValue = 250;
+            var card = Push<BuyCardUI>(d);
+            var award = new HotFix.Common.Config.VipAward { CardType = HotFix.Common.Config.VipCardType.EnjoyVIP, CardIntegrals = 100, CardName = "优享VIP卡" };
+            card.Init(award);
+            Text CardCount() => card.BuyBg!.Find("BuyNumber/Text")!.GetComponent<Text>()!;
+            Assert.Equal(("1", "100"), (CardCount().Value, card.Confirm!.Find("Value")!.GetComponent<Text>()!.Value));
+            card.OnAddSub(true);
+            card.OnAddSub(true);
+            Assert.Equal("2", CardCount().Value);
+            card.OnAddSub(false);
+            Assert.Equal("1", CardCount().Value);
+            MainDataMgr.userDB.UserIntegrals.IntegralsValue = 50;
+            card.OnButtonClick();
+            Assert.True(card.IsDestroyed || SceneMgr.UIMgr.GetTop() != card);
+            d.WaitFor(() => serverLog.Any(l => l.Contains("VIP card purchase refused", StringComparison.Ordinal)), "the card refusal");
+        });
+    }
+
+    [Fact]
+    public void Every_economy_bar_shows_a_changed_value_and_settings_are_heard_at_once_and_saved_when_closed()
+    {
+        AtHome((d, bar) =>
+        {
+            // A second bar on a panel above: both hear the reply.
+            var panel = Push<TipUI>(d);
+            var second = SceneMgr.UIMgr!.Add<EconomyUI>(panel.Node, RelativePos.Around);
+            HotFix.Singleton<ProtoMgr>.Instance.OnOneChangeList([Change(1, 2000, 1234), Change(0, 100, 0)]);
+            Assert.Equal(("0", "1234", "200"), Bar(bar));
+            Assert.Equal(("0", "1234", "200"), Bar(second));
+            SceneMgr.UIMgr.TryPop();
+            d.Frames(1);
+
+            var audio = HotFix.Singleton<AudioMgr>.Instance;
+            d.Click(bar.Setup!.Node);
+            var setup = Top<SetupUI>(d, "the settings");
+            Assert.Equal(("ID : " + MainDataMgr.id!.ToUpperInvariant()), setup.ID!.Value);
+            setup.musicSlider!.Value = 0.25f;
+            setup.soundSlider!.Value = 0.5f;
+            Assert.Equal((0.25f, 0.5f), (audio.audioBgSource.Volume, audio.audioFgSource.Volume));
+            Assert.Equal(1f, AudioVolumeInfo.Get().musicValue);
+            d.Click(setup.ID.Node.Find("Copy")!);
+            Assert.Equal(MainDataMgr.id.ToUpperInvariant(), d.Backend.Clipboard.Text);
+            d.Frames(1);
+            Assert.Contains(SetupUI.CopiedText, Toasts());
+            d.Click(setup.Bg!.Find("Close")!);
+            d.WaitFor(() => setup.IsDestroyed, "the settings to close");
+            Assert.Equal((0.25f, 0.5f), (AudioVolumeInfo.Get().musicValue, AudioVolumeInfo.Get().voiceValue));
+
+            // Opened again, the sliders stand where they were left.
+            d.Click(bar.Setup.Node);
+            setup = Top<SetupUI>(d, "the settings again");
+            Assert.Equal((0.25f, 0.5f), (setup.musicSlider!.Value, setup.soundSlider!.Value));
+        });
+    }
+
+    [Fact]
+    public void Back_closes_the_top_panel_then_the_scene_and_the_source_dialog_finds_the_section_that_drops_the_material()
+    {
+        AtHome((d, bar) =>
+        {
+            // On the home, the only scene, with only its own panel: back does nothing.
+            var home = SceneMgr.UIMgr!.GetTop()!;
+            var back = SceneMgr.UIMgr.Add<ReturnUI>(home.Node, RelativePos.Around);
+            d.Click(back.Return!.Node);
+            Assert.Same(home, SceneMgr.UIMgr.GetTop());
+            Assert.IsType<Home.Scene>(SceneMgr.Current);
+
+            MainDataMgr.storyDB = new HotFix.DB.StoryDB(new StoryDB { Chapter = 1, Section = 2 });
+            HotFix.ExcelTable.Item Raw(int id) => HotFix.ExcelTableMgr.ItemMgr.Get(id) ?? new HotFix.ExcelTable.Item { Id = id, Name = "材料", ResPath = "Material" };
+            string Shown(PathUI p) => p.Bg!.Find("Text")!.GetComponent<Text>()!.Value;
+
+            // Dropped by section 2, reachable now: "Go" opens the story there.
+            var path = Push<PathUI>(d);
+            path.Init(1, Raw(300008), 4, 9);
+            Assert.Equal(("剧情1-2掉落", 2, "已拥有:4"), (Shown(path), path.TargetSection, path.Number!.Value));
+            Assert.True(path.OneStory(HotFix.ExcelTableMgr.StoryMgr.StoryContentsDic, 1, Raw(300008), 2));
+            Assert.False(path.OneStory(HotFix.ExcelTableMgr.StoryMgr.StoryContentsDic, 1, Raw(300008), 1));
+            SceneMgr.UIMgr.TryPop();
+
+            // Only a later section drops it: shown, but the way leads to the confirm box.
+            path = Push<PathUI>(d);
+            path.Init(1, Raw(300010), 0, 1);
+            Assert.Equal(("剧情1-4掉落", 0), (Shown(path), path.TargetSection));
+            d.Click(path.Bg!.Find("Go")!);
+            var tip = Top<TipUI>(d, "the confirm box");
+            Assert.Equal((1, 2), (tip.Chapter, tip.Section));
+            SceneMgr.UIMgr.TryPop();
+            SceneMgr.UIMgr.TryPop();
+
+            // An older blueprint chapter is searched from its last section; a story past the last chapter finds nothing.
+            MainDataMgr.storyDB = new HotFix.DB.StoryDB(new StoryDB { Chapter = 3, Section = 1 });
+            path = Push<PathUI>(d);
+            path.Init(1, Raw(300007), 0, 1);
+            Assert.Equal(("剧情1-3掉落", 3), (Shown(path), path.TargetSection));
+            SceneMgr.UIMgr.TryPop();
+            MainDataMgr.storyDB = new HotFix.DB.StoryDB(new StoryDB { Chapter = 99, Section = 0 });
+            path = Push<PathUI>(d);
+            path.Init(99, Raw(300007), 0, 1);
+            Assert.Equal(("剧情99-0掉落", 0), (Shown(path), path.TargetSection));
+            d.Click(path.Bg!.Find("Close")!);
+            d.WaitFor(() => path.IsDestroyed, "the source dialog to close");
+        });
+    }
+
+    [Fact]
+    public void The_welfare_replies_open_the_reward_dialog_with_the_cards_of_their_own_kind()
+    {
+        AtHome((d, bar) =>
+        {
+            var proto = HotFix.Singleton<ProtoMgr>.Instance;
+            var store = MainDataMgr.storeDB!;
+            // A stamina supply with a furniture entry: the warehouse stays, the card is shown all the same.
+            var supply = new SupplyStationOneResp { SupplyType = 1, NotifyChangeList = { Change(0, 100, 130) } };
+            supply.NotifyGoodsList.Add(new NotifyGoods { GoodsType = 2, GoodsID = 100306, GoodsResultCount = 1 });
+            NetMgr.Instance!.GetHandler(ProtoCode.ESupplyStationOneResp)!(supply.ToByteArray());
+            var acquire = Top<AcquireUI>(d, "the supply reward");
+            d.Seconds(0.2f);
+            Assert.Equal([("星空公主床", ""), ("体力", "30")], Cards(acquire));
+            Assert.False(store.ItemDic.ContainsKey(100306));
+            Assert.Equal("130", bar.StrengthText!.Value);
+            SceneMgr.UIMgr!.TryPop();
+
+            // Ten-day furniture is stored without a card; its clothing gets one.
+            var ten = new TenDayRewardOneResp { TenDayReward = 3, NotifyChangeList = { Change(2, 200, 300) } };
+            ten.NotifyGoodsList.Add(new NotifyGoods { GoodsType = 2, GoodsID = 100306, GoodsResultCount = 1 });
+            ten.NotifyGoodsList.Add(new NotifyGoods { GoodsType = 3, GoodsID = 100004, GoodsResultCount = 1 });
+            NetMgr.Instance.GetHandler(ProtoCode.ETenDayRewardOneResp)!(ten.ToByteArray());
+            acquire = Top<AcquireUI>(d, "the ten-day reward");
+            d.Seconds(0.2f);
+            Assert.Equal([("清爽短发", ""), ("钻石", "100")], Cards(acquire));
+            Assert.Equal(1, store.ItemDic[100306]);
+            Assert.Equal(3, MainDataMgr.welfareDB!.TenDayReward);
         });
     }
 }

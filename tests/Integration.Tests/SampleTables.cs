@@ -44,7 +44,8 @@ internal static class SampleTables
     /// <summary>Loads the tables into the client, as start-up does.</summary>
     public static void LoadIntoClient()
     {
-        if (loaded)
+        // Another test may have reset the client's tables since.
+        if (loaded && ExcelManager.HouseDic != null)
         {
             return;
         }

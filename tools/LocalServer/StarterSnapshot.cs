@@ -52,6 +52,8 @@ public static class StarterSnapshot
             },
             UserSkinType = PB.SkinType.Default,
         };
+        // Until the create-role screen exists the new player starts with a character in the default outfit.
+        user.UserAttribute.RoleCreate = true;
         foreach (var (part, id) in tables.DefaultOutfit)
         {
             user.UserInitialDressPartDic.Add(new PB.DressPartOne { DressPart = part, Id = id });
@@ -78,11 +80,15 @@ public static class StarterSnapshot
         var drawing = new PB.DrawingExDB();
         drawing.DrawingExDic.Add(new PB.OneDrawingEx { DrawingId = tables.FirstBlueprintChapter });
 
+        var store = new PB.StoreDB();
+        var partnerDB = new PB.PartnerDB();
+        StarterHome.Furnish(build.HouseDBList[0], partnerDB, store);
+
         return new PB.UserData
         {
             UserDB = user,
-            StoreDB = new PB.StoreDB(),
-            PartnerDB = new PB.PartnerDB(),
+            StoreDB = store,
+            PartnerDB = partnerDB,
             BuildDB = build,
             GachaDB = new PB.GachaDB
             {

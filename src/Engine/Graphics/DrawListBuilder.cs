@@ -62,7 +62,7 @@ internal sealed class DrawListBuilder
         _cameras.Clear();
         _sprites.Clear();
         int order = 0;
-        foreach (var root in _host.Roots) Gather(root, ref order);
+        foreach (var root in _host.RootList) Gather(root, ref order);
         if (_cameras.Count == 0 || _sprites.Count == 0) return;
         _cameras.Sort(static (a, b) => a.Depth.CompareTo(b.Depth));
         _sprites.Sort(static (a, b) =>
@@ -95,7 +95,7 @@ internal sealed class DrawListBuilder
     {
         if (!node.ActiveInHierarchy) return;
         if (node.CanvasComponent is not null && node.IsRootCanvasNode) return; // UI is drawn later
-        foreach (var c in node.Components)
+        foreach (var c in node.ComponentList)
         {
             switch (c)
             {
@@ -110,6 +110,6 @@ internal sealed class DrawListBuilder
                     break;
             }
         }
-        foreach (var child in node.Children) Gather(child, ref order);
+        foreach (var child in node.ChildList) Gather(child, ref order);
     }
 }

@@ -41,6 +41,9 @@ public sealed class InputState
     /// <summary>Pressed this frame (auto-repeats included).</summary>
     public bool WasKeyPressed(Key key) => _current.KeysPressed.Contains(key);
 
+    /// <summary>Any key pressed this frame.</summary>
+    public bool AnyKeyPressed => _current.KeysPressed.Count > 0;
+
     public string TypedText
     {
         get

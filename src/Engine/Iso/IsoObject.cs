@@ -52,7 +52,7 @@ public sealed class IsoObject : Behaviour
             if (_world is not null && !_world.IsDestroyed && Node.IsChildOf(_world.Node)) return _world;
             var w = Node.GetComponentInParent<IsoWorld>();
             if (w is not null) return w;
-            foreach (var root in Host.Roots)
+            foreach (var root in Host.RootList)
             {
                 if (root.GetComponentInChildren<IsoWorld>() is { } any) return any;
             }

@@ -142,7 +142,11 @@ internal static class BuiltinComponents
             .Field("color", c => c.Color, (c, v) => c.Color = v)
             .Field("flipX", c => c.FlipX, (c, v) => c.FlipX = v)
             .Field("flipY", c => c.FlipY, (c, v) => c.FlipY = v)
-            .Field("sortingOrder", c => c.SortingOrder, (c, v) => c.SortingOrder = v);
+            .Field("sortingOrder", c => c.SortingOrder, (c, v) => c.SortingOrder = v)
+            .Field("enabled", c => c.Enabled, (c, v) => c.Enabled = v);
 
+        ComponentRegistry.Register<WorldPointerTarget>()
+            .Field("area", c => c.Area ?? default, (c, v) => c.Area = v.Width > 0 && v.Height > 0 ? v : null)
+            .Field("sortingBias", c => c.SortingBias, (c, v) => c.SortingBias = v);
     }
 }

@@ -48,7 +48,7 @@ internal static class NodeCloner
         node.LocalRotation = src.LocalRotation;
         node.SetLocalPositionRaw(src.LocalPosition);
         map.Add(src, node);
-        foreach (var c in src.Components)
+        foreach (var c in src.ComponentList)
         {
             if (c.IsDestroyed) continue;
             var copy = ComponentRegistry.Create(c.GetType());
@@ -56,7 +56,7 @@ internal static class NodeCloner
             map.Add(c, copy);
             pairs.Add((c, copy));
         }
-        foreach (var child in src.Children)
+        foreach (var child in src.ChildList)
         {
             if (child.IsDestroyed) continue;
             CopyStructure(child, node, map, pairs, isRoot: false);

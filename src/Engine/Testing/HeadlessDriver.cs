@@ -211,7 +211,7 @@ public sealed class HeadlessDriver : IDisposable
     /// <summary>The first active node (depth first from the roots) whose text contains <paramref name="fragment"/>.</summary>
     public Node? FindByText(string fragment)
     {
-        foreach (var root in Host.Roots)
+        foreach (var root in Host.RootList)
         {
             foreach (var text in root.GetComponentsInChildren<Text>())
             {

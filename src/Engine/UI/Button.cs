@@ -92,7 +92,7 @@ public class Button : Behaviour, IPointerClickHandler, IPointerDownHandler, IPoi
         if (!Interactable || !IsActiveAndEnabled) return false;
         for (var n = Node; n is not null; n = n.Parent)
         {
-            foreach (var c in n.Components)
+            foreach (var c in n.ComponentList)
             {
                 if (c is CanvasGroup { Interactable: false } g && g.IsActiveAndEnabled) return false;
             }

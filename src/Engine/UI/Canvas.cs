@@ -88,7 +88,7 @@ public sealed class Canvas : Behaviour, IRequiresRectTransform
 
     internal static void OnScreenResized(GameHost host)
     {
-        foreach (var root in host.Roots) Resize(root);
+        foreach (var root in host.RootList) Resize(root);
 
         static void Resize(Node node)
         {
@@ -98,7 +98,7 @@ public sealed class Canvas : Behaviour, IRequiresRectTransform
                 node.RectTransformComponent?.Recalculate();
                 return;
             }
-            foreach (var child in node.Children) Resize(child);
+            foreach (var child in node.ChildList) Resize(child);
         }
     }
 }

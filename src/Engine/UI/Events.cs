@@ -116,7 +116,7 @@ public static class ExecuteEvents
     public static bool CanHandle<T>(Node? node) where T : class, IEventSystemHandler
     {
         if (node is null || !node.ActiveInHierarchy) return false;
-        foreach (var c in node.Components)
+        foreach (var c in node.ComponentList)
         {
             if (c is T && c.IsActiveAndEnabled) return true;
         }

@@ -25,7 +25,7 @@ public abstract class LayoutGroup : Behaviour, IRequiresRectTransform
     protected List<RectTransform> LayoutChildren()
     {
         var list = new List<RectTransform>();
-        foreach (var child in Node.Children)
+        foreach (var child in Node.ChildList)
         {
             if (child.ActiveSelf && !child.IsDestroyed && child.RectTransformComponent is { } rt) list.Add(rt);
         }

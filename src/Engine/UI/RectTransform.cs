@@ -200,11 +200,11 @@ public sealed class RectTransform : Behaviour
         if (_rect != old)
         {
             if (Node.IsRootCanvasNode) Node.MarkWorldDirty();
-            foreach (var c in Node.Components)
+            foreach (var c in Node.ComponentList)
             {
                 if (c is IRectListener l && !c.IsDestroyed) l.OnRectChanged();
             }
-            foreach (var child in Node.Children) child.RectTransformComponent?.Recalculate();
+            foreach (var child in Node.ChildList) child.RectTransformComponent?.Recalculate();
         }
     }
 }

@@ -36,11 +36,11 @@ public sealed class WorldPointerTarget : Behaviour
     private static void Visit(Node node, ref int best)
     {
         if (!node.ActiveInHierarchy) return;
-        foreach (var c in node.Components)
+        foreach (var c in node.ComponentList)
         {
             if (c is IWorldDrawable d && c.IsActiveAndEnabled && d.SortingOrder > best) best = d.SortingOrder;
         }
-        foreach (var child in node.Children) Visit(child, ref best);
+        foreach (var child in node.ChildList) Visit(child, ref best);
     }
 
     /// <summary>Whether a world point falls on the target.</summary>
@@ -58,12 +58,12 @@ public sealed class WorldPointerTarget : Behaviour
     private static bool SpritesContain(Node node, Vector2 world)
     {
         if (!node.ActiveInHierarchy) return false;
-        foreach (var c in node.Components)
+        foreach (var c in node.ComponentList)
         {
             if (c is SpriteRenderer { IsActiveAndEnabled: true, Sprite: not null } sr && sr.LocalBounds.Contains(node.InverseTransformPoint(world)))
                 return true;
         }
-        foreach (var child in node.Children)
+        foreach (var child in node.ChildList)
         {
             if (SpritesContain(child, world)) return true;
         }

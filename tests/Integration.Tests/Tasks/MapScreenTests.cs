@@ -24,11 +24,6 @@ public sealed class MapScreenTests : IAsyncLifetime
     private static MainPage Open(HeadlessDriver d)
     {
         d.Await(SceneMgr.Instance.Push_Async<Map.Scene>(), "the map");
-        // The stand-in home does not put its full-screen panel away when covered.
-        foreach (var scene in SceneMgr.Instance.Scenes.Where(s => s is Home.Scene))
-        {
-            scene.uiRoot.HideAll();
-        }
         d.Seconds(1.1f);
         return SceneMgr.Current!.pageRoot.pageRoot.GetComponentInChildren<MainPage>()!;
     }
@@ -94,7 +89,7 @@ public sealed class MapScreenTests : IAsyncLifetime
 
             // Not owned: the sale card of that house.
             Tap(d, page, 2);
-            d.WaitFor(() => SceneMgr.UIMgr!.GetTop() is HouseSaleUI { house: not null }, "the sale card");
+            d.WaitFor(() => SceneMgr.UIMgr!.GetTop() is HouseSaleUI { house: not null } c && Label(c, "Name") != "", "the sale card");
             var card = (HouseSaleUI)SceneMgr.UIMgr!.GetTop()!;
             Assert.Equal(1002, card.house!.Id);
             Assert.Equal(("森林木屋", "户型：两室一厅", "可解锁区域：客厅、卧室、小院", "解锁条件：开启剧情第3章", "售价：8000"),

@@ -9,6 +9,17 @@ namespace ContentBuilder.Dialogs;
 /// </summary>
 public sealed class DialogArt(SKTypeface face)
 {
+    // The CJK font has no Latin letters or digits; those come from the Latin system font when it is there.
+    private static readonly string[] LatinFonts =
+    [
+        "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf",
+        "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf",
+        "/usr/share/fonts/dejavu/DejaVuSans-Bold.ttf",
+        "/usr/share/fonts/TTF/DejaVuSans-Bold.ttf",
+    ];
+
+    private readonly SKTypeface latin = LatinFonts.Where(File.Exists).Select(SKTypeface.FromFile).FirstOrDefault(t => t != null) ?? face;
+
     /// <summary>Rarity colours of stars 1 to 5.</summary>
     public static readonly SKColor[] StarColors =
         [SKColor.Parse("#B8C4CC"), SKColor.Parse("#8FD3C1"), SKColor.Parse("#8EC9F0"), SKColor.Parse("#C59BF0"), SKColor.Parse("#F7C948")];
@@ -391,7 +402,7 @@ public sealed class DialogArt(SKTypeface face)
 
     private void Label(SKCanvas c, string text, float x, float y, float size, SKColor color, SKTextAlign align = SKTextAlign.Center)
     {
-        using var font = new SKFont(face, size);
+        using var font = new SKFont(text.All(ch => ch < 0x80) ? latin : face, size);
         using var f = Fill(color);
         c.DrawText(text, x, y, align, font, f);
     }
@@ -431,12 +442,19 @@ public static class BarArt
         c.DrawCircle(52, 52, 20, ring);
     });
 
-    public static byte[] Help(SKTypeface face) => Painter.Png(104, 104, c =>
+    public static byte[] Help() => Painter.Png(104, 104, c =>
     {
         Disc(c, 52, Palette.PrimaryTop, Palette.PrimaryBottom, Palette.PrimaryOutline);
-        using var font = new SKFont(face, 62);
-        using var f = Fill(Palette.Ivory);
-        c.DrawText("?", 52, 74, SKTextAlign.Center, font, f);
+        // Drawn as a stroke: the fallback font has no ASCII question mark.
+        using var hook = Stroke(Palette.Ivory, 10);
+        using var b = new SKPathBuilder();
+        b.MoveTo(38, 40);
+        b.CubicTo(38, 22, 66, 22, 66, 40);
+        b.CubicTo(66, 52, 52, 52, 52, 64);
+        using var path = b.Detach();
+        c.DrawPath(path, hook);
+        using var dot = Fill(Palette.Ivory);
+        c.DrawCircle(52, 80, 6, dot);
     });
 
     public static byte[] Plus() => Painter.Png(56, 56, c =>

@@ -39,7 +39,7 @@ public sealed class DialogContent : IContentFeature
         Add(DialogSprites.Plus, BarArt.Plus());
         Add(DialogSprites.Minus, BarArt.Minus());
         Add(DialogSprites.Close, BarArt.Close());
-        Add(DialogSprites.Help, BarArt.Help(face));
+        Add(DialogSprites.Help, BarArt.Help());
         Add(DialogSprites.Setup, BarArt.Gear());
         Add(DialogSprites.Back, BarArt.Back());
         Add(DialogSprites.Home, BarArt.House());

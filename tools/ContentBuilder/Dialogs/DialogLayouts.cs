@@ -189,8 +189,8 @@ public static class DialogLayouts
             Node("Bg", At(0, -10, 1760, 940), Image(Sprites.PanelHeader, slice: HeaderPanelSlice),
                 Title("新人手册"),
                 CloseButton(1760, 940),
-                Node("Left", Anchored(0, 0.5f, 170, -46, 260, 720), tabs.ToArray()),
-                Node("Right", Anchored(1, 0.5f, -40, -46, 1340, 780),
+                Node("Left", Anchored(0, 0.5f, 60, -46, 260, 720), tabs.ToArray()),
+                Node("Right", Anchored(1, 0.5f, -40, -46, 1320, 780),
                     Node("Content", Full, Image(HelpPage(HelpTabs[0].Name), raycast: false)))));
     }
 

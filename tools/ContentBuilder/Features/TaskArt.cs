@@ -281,41 +281,6 @@ public static class TaskArt
         }
     });
 
-    /// <summary>A star frame (1 to 4 stars: leaf, sky, lilac-rose, gold) behind an item's icon.</summary>
-    public static byte[] StarFrame(int star) => Painter.Png(200, 200, c =>
-    {
-        var colour = star switch { 1 => Palette.Leaf, 2 => Palette.Sky, 3 => Palette.Rose, _ => Palette.Gold };
-        var r = new SKRect(10, 10, 190, 190);
-        Card(c, r, 30, Palette.Mix(colour, SKColors.White, 0.75f), Palette.Mix(colour, SKColors.White, 0.45f), Palette.Shade(colour, 0.8f), 5);
-        for (var s = 0; s < star; s++)
-        {
-            var cx = 100 - (star - 1) * 14 + s * 28;
-            DrawStar(c, cx, 176, 11, Palette.GoldLight, Palette.Cocoa);
-        }
-    });
-
-    private static void DrawStar(SKCanvas c, float cx, float cy, float r, SKColor fill, SKColor outline)
-    {
-        using var path = new SKPath();
-        for (var k = 0; k < 10; k++)
-        {
-            var a = -Math.PI / 2 + k * Math.PI / 5;
-            var rr = k % 2 == 0 ? r : r * 0.45f;
-            var p = new SKPoint(cx + (float)(rr * Math.Cos(a)), cy + (float)(rr * Math.Sin(a)));
-            if (k == 0)
-            {
-                path.MoveTo(p);
-            }
-            else
-            {
-                path.LineTo(p);
-            }
-        }
-        path.Close();
-        c.DrawPath(path, Fill(fill));
-        c.DrawPath(path, Stroke(outline, 2));
-    }
-
     /// <summary>The warehouse's tab button: a wooden tag, peach when selected, with a small category glyph.</summary>
     public static byte[] StoreTab(int kind, bool selected) => Painter.Png(240, 110, c =>
     {

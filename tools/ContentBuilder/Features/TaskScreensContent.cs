@@ -122,9 +122,9 @@ public sealed class TaskScreensContent : IContentFeature
                 Node("ProCore", Stretch(), new Comp("Image", ("sprite", BarCore), ("color", Palette.Hex(SKColors.White)), ("type", "Filled"), ("fillMethod", "Horizontal"), ("fillAmount", 0f), ("raycastTarget", false))),
                 Node("Protext", Stretch(), Text("", 28, Palette.Cocoa))),
             Node("DropBg1", Anchored(1, 0.5f, -60, 0, 430, 130),
-                Node("Icon", Anchored(0, 0.5f, 70, 6, 96, 96), Image("UI/Common/Icon/CoinY.png", raycast: false)),
-                Node("Bottom", Anchored(0, 0, 70, 4, 160, 40),
-                    Node("Number", Stretch(), Text("0", 30, Palette.Cocoa))),
+                Node("Icon", Anchored(0, 0.5f, 40, 0, 84, 84), Image("UI/Common/Icon/CoinY.png", raycast: false)),
+                Node("Bottom", Anchored(0, 0.5f, 134, 0, 140, 50),
+                    Node("Number", Stretch(), Text("0", 34, Palette.Cocoa, align: "MiddleLeft"))),
                 Node("Claim", Anchored(1, 0.5f, -70, 0, 120, 120), Image(DailyTaskUIClaimA, raycast: false)),
                 Node("Button", Stretch(), Image(Sprites.White, SKColors.White.WithAlpha(0)), Button())));
 
@@ -203,8 +203,8 @@ public sealed class TaskScreensContent : IContentFeature
 
     private static NodeData MapUI() =>
         Node("MainUI", Stretch(), Canvas(),
-            Node("Title", Anchored(0.5f, 1, 0, -24, 520, 90), Image(Sprites.Panel, slice: PanelSlice, raycast: false),
-                Node("Text", Stretch(), Text("城市地图", 44, Palette.Cocoa))),
+            Node("Title", Anchored(0.5f, 0, 0, 30, 420, 84), Image(Sprites.Panel, slice: PanelSlice, raycast: false),
+                Node("Text", Stretch(), Text("城市地图", 42, Palette.Cocoa))),
             Node("Store", Anchored(1, 0, -50, 50, 160, 160), Image(StoreEntry), Button(),
                 Node("Text", Stretch(), Text("仓库", 40, Palette.Cocoa))));
 
@@ -246,7 +246,8 @@ public sealed class TaskScreensContent : IContentFeature
                         Node("Content", Top(0, 0)))),
                 Node("Right", new R(new Vector2(1, 0), new Vector2(1, 1), new Vector2(1, 0.5f), Vector2.Zero, new Vector2(420, 0)), Image(Sprites.Panel, slice: PanelSlice),
                     Node("Title", Anchored(0.5f, 1, 0, -30, 360, 60), Text("我的仓库", 40, Palette.Cocoa)),
-                    Node("Empty", At(0, 0, 320, 260), Image($"{StoreDir}/Sprites/Empty.png", raycast: false)))));
+                    Node("Empty", At(0, 0, 320, 260), Image($"{StoreDir}/Sprites/Empty.png", raycast: false),
+                        Node("Text", Anchored(0.5f, 0, 0, -60, 360, 50), Text("这里还空空如也", 30, Palette.CocoaSoft))))));
 
     private static NodeData StoreCell() =>
         Node("Item", At(0, 0, 224, 220), Image("UI/Common/Acquire/Raw/Image/Y1.png"),

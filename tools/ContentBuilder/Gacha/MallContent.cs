@@ -71,12 +71,12 @@ public sealed class MallContent : IContentFeature
     private static NodeData AdvMallUI() =>
         Node("AdvMallUI", Stretch(), Canvas(),
             Node("Bg", Stretch(), Image(Bg)),
-            Node("TabBack", Anchored(0.5f, 1, 0, -40, 1000, 120), Image(TabOff, SKColors.White.WithAlpha(150), raycast: false)),
-            Node("Navigate", Anchored(0.5f, 1, 0, -40, 1000, 120),
+            Node("TabBack", Anchored(0.5f, 1, 0, -150, 1000, 120), Image(TabOff, SKColors.White.WithAlpha(150), raycast: false)),
+            Node("Navigate", Anchored(0.5f, 1, 0, -150, 1000, 120),
                 MallTab("Cash", 30, "福利", Sprites.Diamond),
                 MallTab("Home", 350, "家居", GachaContent.Dir + "Home.png"),
                 MallTab("Clothing", 670, "服装", GachaContent.Dir + "Clothing.png")),
-            Node("Box", new R(Vector2.Zero, Vector2.One, new Vector2(0.5f), new Vector2(0, -90), new Vector2(-240, -240))));
+            Node("Box", new R(Vector2.Zero, Vector2.One, new Vector2(0.5f), new Vector2(0, -130), new Vector2(-240, -300))));
 
     private static NodeData CashRow(string name, float x, string icon, string title, string amount) =>
         Node(name, Anchored(0.5f, 0.5f, x, 0, 520, 600), Image(Row, slice: [40, 40, 40, 40], raycast: false),

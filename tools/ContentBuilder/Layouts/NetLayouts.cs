@@ -18,7 +18,6 @@ public static class NetLayouts
         yield return ("Prefabs/VersionUI.prefab", VersionUI());
         yield return ("UI/Platform/AuthorizeUI.prefab", AuthorizeUI());
         yield return ("UI/Advertisement/AdVideoUI.prefab", AdVideoUI());
-        yield return ("Scene/Home/UI/HomeStandInUI.prefab", HomeStandInUI());
     }
 
     private static NodeData VersionUI() =>
@@ -46,23 +45,4 @@ public static class NetLayouts
                 Node("Ring", At(0, -40, 200, 200), Image(Sprites.Spinner, raycast: false), Behaviour("Spin")),
                 Node("Count", At(0, -40, 200, 120), Text("", 64, Palette.Gold)),
                 PillButton("Skip", Anchored(1, 1, -40, -40, 220, 96), "跳过", primary: false, size: 32)));
-
-    private static NodeData HomeStandInUI() =>
-        Node("HomeStandInUI", Stretch(), Canvas(),
-            Node("Bg", Stretch(), Image(HomeBackground)),
-            Node("Card", Anchored(0, 1, 30, -24, 640, 170), Image(Sprites.Panel, slice: PanelSlice),
-                Node("Name", Anchored(0, 1, 40, -22, 560, 64), Text("", 44, Palette.Cocoa, align: "MiddleLeft")),
-                Node("House", Anchored(0, 0, 40, 22, 560, 56), Text("", 30, Palette.CocoaSoft, align: "MiddleLeft"))),
-            Node("Economy", Anchored(1, 1, -30, -24, 1110, 96),
-                Pill("Strength", -740, Sprites.Strength),
-                Pill("Coin", -370, Sprites.Coin),
-                Pill("Diamond", 0, Sprites.Diamond)),
-            Node("Notice", Anchored(0.5f, 0, 0, 60, 1400, 110), Image(Sprites.Panel, slice: PanelSlice),
-                Node("Text", Stretch(20), Text("小屋正在布置中，敬请期待！", 36, Palette.Cocoa))));
-
-    /// <summary>A currency pill: its icon on the left, the amount in "Value".</summary>
-    private static NodeData Pill(string name, float x, string icon) =>
-        Node(name, Anchored(1, 0.5f, x, 0, 340, 92), Image(Sprites.Panel, slice: PanelSlice),
-            Node("Icon", Anchored(0, 0.5f, 14, 0, 76, 76), Image(icon, raycast: false)),
-            Node("Value", Anchored(1, 0.5f, -28, 0, 220, 60), Text("0", 40, Palette.Cocoa, align: "MiddleRight")));
 }

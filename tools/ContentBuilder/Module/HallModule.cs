@@ -32,6 +32,12 @@ public static class HallModule
             "Scene/Drawing/Sprites/", "drawing_sprites",
             "UI/", "common_ui",
             "Prefabs/", "common_ui",
+            "House/Sprites/", "house_sprites",
+            "House/Furniture/", "house_sprites",
+            "Spines/MainRole/", "mainrole_sprites",
+            "Spines/Partner/", "partner_sprites",
+            "Spines/House/", "house_effect_sprites",
+            "Scene/Home/UI/Sprites/", "home_sprites",
             "Spines/", "common_ui",
         ];
         for (var i = 0; i < rules.Length; i += 2)

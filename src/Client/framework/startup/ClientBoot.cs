@@ -15,6 +15,7 @@ public static class ClientBoot
     public static Main Start(GameHost host, Action? quit = null)
     {
         EngineAssets.Register(host);
+        ExcelManager.InteractInit ??= Home.InteractMgr.Init;
         PersistentData.Prefs ??= new SavedPrefs(SaveStore.Default);
         CameraMgr.Main = new EngineCamera(host);
         if (quit != null)

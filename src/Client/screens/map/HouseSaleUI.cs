@@ -15,9 +15,6 @@ public sealed class HouseSaleUI : Behaviour
     /// <summary>The houses that have a layout to live in; only these are sold.</summary>
     public static readonly HashSet<int> HousesWithLayout = [1001, 1002, 1003, 1005, 1007, 1008];
 
-    /// <summary>Opens the advertisement mall from the shortage box; set where the mall lives.</summary>
-    public static Action? OpenAdvMall { get; set; }
-
     public Node? Bg;
     public ExcelTable.House? house;
 
@@ -105,7 +102,7 @@ public sealed class HouseSaleUI : Behaviour
             return;
         }
         var box = await ui.Push_Async_Block<AdvGuideBoxUI>();
-        box.Init(type, () => OpenAdvMall?.Invoke());
+        box.Init(type, () => SceneMgr.Instance.Push_Async<AdvMall.Scene>().Forget());
     }
 
     public void OnCoverClick() => SceneMgr.UIMgr?.PopTo<Map.View.MainUI>();

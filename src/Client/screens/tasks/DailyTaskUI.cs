@@ -29,9 +29,6 @@ public sealed class DailyTaskUI : Behaviour
     public TimerHandle? RemainTimer;
     public bool RefreshEnable;
 
-    /// <summary>Opens the paid-refresh choice (diamond action, advertisement action); set where the refresh box lives.</summary>
-    public static Action<Action, Action>? OpenRefreshBox { get; set; }
-
     protected override void Awake()
     {
         var box = Node.Find("Box");
@@ -236,7 +233,9 @@ public sealed class DailyTaskUI : Behaviour
             Send_Refresh(1);
             return;
         }
-        OpenRefreshBox?.Invoke(UseDiamond, UseAdvertisement);
+        // The box shows the price; the server checks the balance.
+        var box = SceneMgr.UIMgr?.Push<RefreshBoxUI>();
+        box?.Init(RefreshType.E_DailyTask, RefreshMessage, RefreshDiamonds, UseDiamond, UseAdvertisement);
     }
 
     public void UseFree() => Send_Refresh(1);

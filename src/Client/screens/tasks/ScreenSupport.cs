@@ -63,8 +63,13 @@ public static class ScreenView
         return true;
     }
 
-    /// <summary>Adds the return and economy bars over a page; set where those bars live.</summary>
-    public static Action<Node>? AddBarsHook { get; set; }
-
-    public static void AddBars(Node page) => AddBarsHook?.Invoke(page);
+    /// <summary>Adds the return and economy bars over a page, stretched over it.</summary>
+    public static void AddBars(Node page)
+    {
+        if (SceneMgr.UIMgr is { } ui)
+        {
+            ui.Add<ReturnUI>(page, RelativePos.Around);
+            ui.Add<EconomyUI>(page, RelativePos.Around);
+        }
+    }
 }

@@ -247,8 +247,7 @@ public sealed class MainUI : Behaviour
         return one != null && index < one.Count ? ((GoodsType)tab, one[index]) : (GoodsType.None, default);
     }
 
-    public static string StarFrame(int star) =>
-        "UI/Common/Acquire/Raw/Image/Y" + Math.Max(1, star).ToString(CultureInfo.InvariantCulture) + ".png";
+    public static string StarFrame(int star) => PathHelper.ItemPath_Y(Math.Max(1, star));
 
     public void OneEmptyIcon(Node cell)
     {

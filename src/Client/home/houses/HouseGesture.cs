@@ -4,23 +4,30 @@ using HotFix;
 
 namespace Build.View;
 
-/// <summary>The house's camera gestures: taps go to the house page, pans and zooms keep the operation panel on its piece.</summary>
+/// <summary>
+/// The house's camera gestures: taps go to the house page (the editor's page when one is set, else the
+/// home scene's page once the home has loaded); pans and zooms keep the operation panel on its piece.
+/// </summary>
 public sealed class Gesture(Vector2 minPos, Vector2 maxPos) : Base.Gesture(minPos, maxPos)
 {
-    /// <summary>The house page these gestures serve.</summary>
+    /// <summary>The editor's house page these gestures serve, when the editor drives the house.</summary>
     public BuildPage? Page { get; set; }
 
     public override void OnClick(GestureRecognizer gesture, float x, float y)
     {
-        if (Page is not { IsDestroyed: false } page || !page.IsLoadOK)
+        if (Page is { IsDestroyed: false } page)
         {
+            if (!page.IsLoadOK || page.CurrentBuildUI is { IsDestroyed: false, InAutoSave: true })
+            {
+                return;
+            }
+            page.OnClick(x, y);
             return;
         }
-        if (page.CurrentBuildUI is { IsDestroyed: false, InAutoSave: true })
+        if (SceneMgr.Exsit() && SceneMgr.Current is Home.Scene { IsLoadOK: true, buildPage: { IsDestroyed: false } home })
         {
-            return;
+            home.OnClick(gesture, x, y);
         }
-        page.OnClick(x, y);
     }
 
     public override void OnClick2(float x, float y)

@@ -1,0 +1,141 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using Engine;
+using Engine.Backend.Headless;
+using Engine.Graphics;
+using Engine.Scene;
+using Engine.UI;
+using Gacha.View;
+
+namespace Bench.Screens;
+
+/// <summary>
+/// The prize overview's grid, headless: resetting it with 200 prizes in four categories, and the
+/// frames of a scroll through it, then of the idle grid and how much those allocate.
+/// </summary>
+public static class OverviewBench
+{
+    public const string Name = "overview";
+
+    public static int Run(string[] args)
+    {
+        int resets = args.Length > 0 && int.TryParse(args[0], CultureInfo.InvariantCulture, out var n) ? n : 200;
+        var backend = new HeadlessBackend();
+        backend.Input.Resize(1560, 720);
+        using var host = new GameHost(backend);
+        host.DefaultFont = new Font(new FixedGlyphSource(), host.Textures, "fixed");
+        var (adapter, content) = Build(host);
+        // No gacha type: the cells are laid out and filled without loading pictures.
+        GachaGridAdapter.CurrGachaType = HotFix.Common.Config.GachaType.None;
+        host.Tick();
+
+        var categories = Categories(200);
+        for (int i = 0; i < 20; i++)
+        {
+            adapter.ResetData(categories);
+        }
+        var sw = Stopwatch.StartNew();
+        for (int i = 0; i < resets; i++)
+        {
+            adapter.ResetData(categories);
+        }
+        double reset = sw.Elapsed.TotalMilliseconds / resets;
+
+        var grid = adapter.Grid!;
+        float height = content.Size.Y;
+        int frames = 600;
+        var times = new double[frames];
+        for (int i = 0; i < frames; i++)
+        {
+            content.AnchoredPosition = new Vector2(0, (i * 9f) % Math.Max(1, height - 700));
+            sw.Restart();
+            host.Tick();
+            times[i] = sw.Elapsed.TotalMilliseconds;
+        }
+        Array.Sort(times);
+
+        for (int i = 0; i < 60; i++)
+        {
+            host.Tick();
+        }
+        const int idleFrames = 300;
+        (double Ms, double Bytes) Idle()
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            var watch = Stopwatch.StartNew();
+            for (int i = 0; i < idleFrames; i++)
+            {
+                host.Tick();
+            }
+            return (watch.Elapsed.TotalMilliseconds / idleFrames, (GC.GetAllocatedBytesForCurrentThread() - before) / (double)idleFrames);
+        }
+        var (idle, idleBytes) = Idle();
+        // The same frames with the grid switched off: what is left is the engine drawing the cells.
+        grid.Enabled = false;
+        adapter.Enabled = false;
+        var (_, drawBytes) = Idle();
+        double gridBytes = Math.Max(0, idleBytes - drawBytes);
+
+        var inv = CultureInfo.InvariantCulture;
+        Console.WriteLine($"prize overview: 200 prizes in 4 categories, {grid.CellsPerRow} cells a row, {grid.RowCount} rows, {grid.VisibleRows.Count} rows built");
+        Console.WriteLine(string.Create(inv, $"  reset          {reset,8:F3} ms  (goal 5 ms: {(reset < 5 ? "met" : "missed")})"));
+        Console.WriteLine(string.Create(inv, $"  scroll frame   mean {times.Average():F3} ms  p95 {times[(int)(frames * 0.95)]:F3} ms  max {times[^1]:F3} ms  (goal 2 ms: {(times.Average() < 2 ? "met" : "missed")})"));
+        Console.WriteLine(string.Create(inv, $"  idle frame     {idle,8:F3} ms, {idleBytes:F1} bytes a frame, of which the grid {gridBytes:F1}  (goal 0 bytes: {(gridBytes < 1 ? "met" : "missed")})"));
+        return 0;
+    }
+
+    private static List<CategoryModel> Categories(int prizes)
+    {
+        var list = new List<CategoryModel>();
+        for (int c = 0; c < 4; c++)
+        {
+            GridWithCategoriesDemoDataUtil.AddToCategoryList("类别 " + c, "已拥有 : 0/50", null,
+                Enumerable.Range(100000 + (c * 1000), prizes / 4).ToList(), list);
+        }
+        return list;
+    }
+
+    private static Node Ui(GameHost host, string name, Node parent, Vector2 size, Vector2 anchor)
+    {
+        var node = host.CreateUINode(name, parent);
+        node.RectTransform!.Set(anchor, anchor, anchor, Vector2.Zero, size);
+        return node;
+    }
+
+    private static (GachaGridAdapter Adapter, RectTransform Content) Build(GameHost host)
+    {
+        var root = host.CreateUINode("Overview");
+        root.AddComponent<Canvas>();
+        var gridNode = Ui(host, "Grid", root, new Vector2(1320, 760), new Vector2(0.5f));
+        var scroll = gridNode.AddComponent<ScrollRect>();
+        scroll.Horizontal = false;
+        var viewport = Ui(host, "Viewport", gridNode, new Vector2(1320, 760), new Vector2(0.5f));
+        viewport.AddComponent<RectMask>();
+        var content = Ui(host, "Content", viewport, new Vector2(1320, 0), new Vector2(0, 1));
+        scroll.Viewport = viewport.RectTransform;
+        scroll.Content = content.RectTransform;
+
+        var row = Ui(host, "RowTemplate", gridNode, new Vector2(1320, 230), new Vector2(0, 1));
+        var header = Ui(host, "HeaderPanel", row, new Vector2(1320, 70), new Vector2(0, 1));
+        var line = Ui(host, "Line", header, new Vector2(1320, 70), new Vector2(0, 1));
+        line.AddComponent<Image>().RaycastTarget = false;
+        Ui(host, "Name", line, new Vector2(900, 60), new Vector2(0, 0.5f)).AddComponent<Text>();
+        Ui(host, "Remain", line, new Vector2(320, 60), new Vector2(1, 0.5f)).AddComponent<Text>();
+
+        var cell = Ui(host, "CellTemplate", gridNode, new Vector2(200, 230), new Vector2(0, 1));
+        var unit = Ui(host, "GachaUnit", cell, new Vector2(200, 230), new Vector2(0.5f));
+        unit.AddComponent<Image>().RaycastTarget = false;
+        Ui(host, "Icon", unit, new Vector2(150, 150), new Vector2(0.5f, 1)).AddComponent<Image>();
+        Ui(host, "Name", unit, new Vector2(190, 44), new Vector2(0.5f, 0)).AddComponent<Text>();
+        Ui(host, "Have", unit, new Vector2(60, 60), new Vector2(1, 1)).AddComponent<Image>();
+
+        var grid = gridNode.AddComponent<RecycleRowGrid>();
+        grid.CellSize = new Vector2(200, 230);
+        grid.Spacing = new Vector2(20, 16);
+        grid.Padding = new Padding(20, 20, 10, 20);
+        grid.HeaderRowHeight = 70;
+        var adapter = gridNode.AddComponent<GachaGridAdapter>();
+        return (adapter, content.RectTransform!);
+    }
+}

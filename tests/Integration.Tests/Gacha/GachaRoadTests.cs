@@ -1,0 +1,154 @@
+using Engine.Storage;
+using Engine.Testing;
+using Engine.UI;
+using HallPB;
+using HotFix;
+using HotFix.Config;
+using HotFix.ExcelTableMgr;
+using LocalServer;
+
+namespace Integration.Tests.Gacha;
+
+/// <summary>
+/// A player's afternoon against the local server, headless, every tap through the input pipeline:
+/// an advertisement pays a capsule draw, diamonds pay another, a video pays a cash reward, a goods
+/// page is refreshed and bought from; a restarted server still holds all of it.
+/// </summary>
+[Collection("Client")]
+public sealed class GachaRoadTests : IAsyncLifetime
+{
+    private readonly string dir = Path.Combine(Path.GetTempPath(), "hall-gacha-road-" + Guid.NewGuid().ToString("N"));
+    private DateTime wall = new(2026, 3, 10, 10, 0, 0, DateTimeKind.Local);
+    private GameServer server = null!;
+
+    private GameServer NewServer() => new(new GameServerOptions
+    {
+        StatePath = Path.Combine(dir, "server.json"),
+        Tables = SampleTables.Starter,
+        Clock = () => wall,
+    });
+
+    public Task InitializeAsync()
+    {
+        server = NewServer();
+        server.Start();
+        return Task.CompletedTask;
+    }
+
+    public async Task DisposeAsync()
+    {
+        ScreenClock.Now = ScreenClock.HostNow;
+        ScreenHost.ForgetRecords();
+        await server.StopAsync();
+        if (Directory.Exists(dir))
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+
+    private static T Top<T>(HeadlessDriver d, string what, Func<T, bool>? ready = null)
+        where T : Engine.Scene.Behaviour
+    {
+        T? found = null;
+        d.WaitFor(() => (found = SceneMgr.UIMgr?.GetTop() as T) != null && LoadingUIMgr.Go == null && (ready == null || ready(found)), what);
+        return found!;
+    }
+
+    /// <summary>The video plays, its box asks to log in again, and the login brings the token.</summary>
+    private static void WatchVideo(HeadlessDriver d)
+    {
+        var box = Top<HotFix.BoxUI>(d, "the box after the video");
+        Assert.Equal("恭喜你可以领取广告奖励！", box.messageInfo!.Value);
+        d.Click(box.firstBtn!.Node);
+    }
+
+    private static void CloseRewards(HeadlessDriver d, int cards)
+    {
+        var dialog = Top<AcquireUI>(d, "the reward dialog", a => a.Cover!.Interactable && a.Award!.ChildCount == cards);
+        d.Click(dialog.Cover!.Node);
+        d.WaitFor(() => SceneMgr.UIMgr?.Get<AcquireUI>() == null, "the reward dialog to close");
+    }
+
+    [Fact]
+    public void Advertisement_and_diamond_draws_a_cash_reward_a_refresh_and_a_purchase_are_kept_by_the_server()
+    {
+        using var run = ClientRun.Game(server, dir, new DesktopGamePlatform { UserName = "小雨" });
+        AnyThinkHelper.Sdk = new DesktopAdvertisementSdk { VideoLength = TimeSpan.FromSeconds(0.2) };
+        ScreenClock.Now = () => wall;
+        var d = run.Driver;
+        var main = run.Main!;
+        LoginUI? login = null;
+        d.WaitFor(() => SceneMgr.Exsit() && (login = SceneMgr.UIMgr?.GetTop() as LoginUI) is { LoginButton.ChildCount: > 0 }
+                        && LoadingUIMgr.Go == null && login.LoginButton.ActiveInHierarchy
+                        && login.Node.Find("Mask") is not { ActiveInHierarchy: true }, "the login button");
+        d.Click(login!.LoginButton!.GetComponentInChildren<Button>()!.Node);
+        AuthorizeUI? authorize = null;
+        d.WaitFor(() => (authorize = main.Node.GetComponentInChildren<AuthorizeUI>()) != null, "the authorisation dialog");
+        d.Click(authorize!.Confirm!.Node);
+        d.WaitFor(() => SceneMgr.Current is Home.Scene && WaitingUIMgr.Go == null && LoadingUIMgr.Go == null, "the home scene");
+        var account = MainDataMgr.id!;
+
+        // An advertisement draw on the home machine.
+        d.Await(global::Gacha.Scene.Open(), "the gacha scene");
+        var page = Top<global::Gacha.GachaUI>(d, "the gacha page");
+        var machine = page.monoBase!;
+        Assert.Equal("扭一次", machine.AdvRemain!.Value);
+        d.Click(machine.Adv!.Node);
+        WatchVideo(d);
+        CloseRewards(d, 1);
+        Assert.Empty(MainDataMgr.toponDB!.OneAdvDic);
+        Assert.Equal(1, MainDataMgr.gachaDB!.HomeAdvCount);
+        machine = page.monoBase!;
+        d.WaitFor(() => machine.AdvRemain!.Value == "15分0秒", "the advertisement countdown");
+
+        // A diamond draw.
+        d.Click(machine.Diamond!.Node);
+        CloseRewards(d, 1);
+        Assert.Equal(180, MainDataMgr.userDB!.UserEconomy.Diamond);
+        Assert.Equal(2, MainDataMgr.gachaDB.HomeDic.Values.Sum());
+
+        // A cash reward after a video in the mall.
+        d.Await(AdvMall.Scene.Open(), "the mall scene");
+        var mall = Top<AdvMall.AdvMallUI>(d, "the mall page");
+        var cash = Assert.IsType<AdvMall.CashUI>(mall.monoBase);
+        d.Click(cash.AdvC500.Node!.Find("Button")!);
+        WatchVideo(d);
+        CloseRewards(d, 1);
+        Assert.Equal(2500, MainDataMgr.userDB.UserEconomy.Coin);
+        Assert.Equal(1, MainDataMgr.advMallDB!.OneCashDB.C500Count);
+
+        // Six hours later the home shop refreshes for free and shows its next page; the first goods is bought.
+        wall = wall.AddHours(6);
+        d.Clock.Advance(TimeSpan.FromHours(6));
+        d.Click(mall.TabList[1].Find("Button")!);
+        var shop = Assert.IsType<AdvMall.View.HomeUI>(mall.monoBase);
+        d.WaitFor(() => shop.RefreshEnable, "the free refresh");
+        d.Click(shop.Refresh!.Node);
+        d.WaitFor(() => MainDataMgr.advMallDB.HomeRefreshDB.RefreshCount == 1, "the refresh reply");
+        var goods = MallHomeMgr.CountDic[1].Values.First(g => g.PriceType == 1 && g.PriceValue <= 2500);
+        d.WaitFor(() => shop.Units.Count == MallHomeMgr.CountDic[1].Count && shop.SelectItem != null, "the new page");
+        if (shop.SelectItem!.Id != goods.Id)
+        {
+            d.Click(shop.Units[MallHomeMgr.CountDic[1].Keys.ToList().IndexOf(goods.Id)].Find("Bg")!);
+        }
+        d.Click(shop.Buy!.Node);
+        var buy = Top<BuyUI>(d, "the purchase dialog");
+        Assert.Equal(1, buy.BuyNumber);
+        d.Click(buy.BuyBg!.Find("Confirm")!);
+        d.WaitFor(() => MainDataMgr.userDB.UserEconomy.Coin == 2500 - goods.PriceValue, "the purchase reply");
+
+        // The server kept everything, also after a restart.
+        d.Await(server.StopAsync(), "the server to stop");
+        server = NewServer();
+        server.Start();
+        var saved = server.State.GetPlayer(account)!;
+        Assert.Equal(2, saved.GachaDB.HomeDic.Values.Sum());
+        Assert.Equal(1, saved.GachaDB.HomeAdvCount);
+        Assert.Empty(saved.ToponDB.OneAdvDic);
+        Assert.Equal(180, saved.UserDB.UserEconomy.Diamond);
+        Assert.Equal(2500 - goods.PriceValue, saved.UserDB.UserEconomy.Coin);
+        Assert.Equal(1, saved.AdvMallDB.OneCashDB.C500Count);
+        Assert.Equal(1, saved.AdvMallDB.HomeRefreshDB.RefreshCount);
+        Assert.Contains(saved.StoreDB.FurnitureList, e => e.Key == goods.Id && e.Number >= 1);
+    }
+}

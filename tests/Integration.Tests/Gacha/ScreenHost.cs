@@ -1,0 +1,172 @@
+using Engine.Storage;
+using Engine.Testing;
+using Google.Protobuf;
+using HallPB;
+using HotFix;
+
+namespace Integration.Tests.Gacha;
+
+/// <summary>
+/// The real client, headless, with the built module and the loaded tables, standing on the login
+/// scene with no session: the test fills the player's records and opens the feature screens over
+/// it. Requests are recorded instead of sent.
+/// </summary>
+internal sealed class ScreenHost : IDisposable
+{
+    private readonly string dir = Path.Combine(Path.GetTempPath(), "hall-screens-" + Guid.NewGuid().ToString("N"));
+    private readonly SynchronizationContext? previous = SynchronizationContext.Current;
+
+    public HeadlessDriver D { get; }
+
+    public List<(ProtoCode Code, IMessage Message)> Sent { get; } = [];
+
+    public List<AnyThinkHelper.AdvID> Ads { get; } = [];
+
+    public ScreenHost()
+    {
+        ClientProcess.ResetForTests();
+        NetHooks.Reset();
+        // Checked already: the screens need no server.
+        VersionHelper.IsCheckVersion = true;
+        AssetPaths.StreamingAssets = BuiltModule.Assets;
+        SaveStore.UsePath(Path.Combine(dir, "save.json"));
+        UserAccountInfo.Store = () => SaveStore.Default;
+        D = new HeadlessDriver();
+        ClientBoot.Start(D.Host);
+        D.WaitFor(() => SceneMgr.Exsit() && SceneMgr.Current is Login.Scene && ExcelManager.GDaysDic != null && LoadingUIMgr.Go == null, "the login scene and the tables");
+        if (WindowBoxUIMgr.Go != null)
+        {
+            throw new InvalidOperationException("a window box is up: " + WindowBoxUIMgr.messageInfo?.Value);
+        }
+        wall = new DateTime(2026, 3, 10, 10, 0, 0, DateTimeKind.Local);
+        ScreenClock.Now = () => wall;
+        ScreenNet.Send = (code, message) => Sent.Add((code, message));
+        AnyThinkHelper.Sdk = new Recorder(Ads);
+        AnyThinkHelper.IsInitParam = false;
+        SetRecords(Now);
+    }
+
+    private DateTime wall;
+
+    /// <summary>The screens' wall clock; it moves only with <see cref="Later"/>.</summary>
+    public DateTime Now => wall;
+
+    /// <summary>A new player's records: 200 diamonds, 2000 coins, the first sets started now.</summary>
+    public static void SetRecords(DateTime now)
+    {
+        var stamp = DateTime.SpecifyKind(now, DateTimeKind.Local).ToBinary();
+        MainDataMgr.userDB = new HotFix.DB.UserDB { Id = "p1" };
+        MainDataMgr.userDB.UserEconomy.Diamond = 200;
+        MainDataMgr.userDB.UserEconomy.Coin = 2000;
+        MainDataMgr.gachaDB = new HotFix.DB.GachaDB(new HallPB.GachaDB { HomeSetID = 1001, HomeDate = stamp, ClothingSetID = 6001, ClothingDate = stamp });
+        MainDataMgr.toponDB = new HotFix.DB.ToponDB(new ToponDB());
+        MainDataMgr.advMallDB = new HotFix.DB.AdvMallDB(new AdvMallDB
+        {
+            OneCashDB = new CashDB(),
+            HomeRefreshDB = new RefreshDB { RefreshDate = stamp },
+            ClothingRefreshDB = new RefreshDB { RefreshDate = stamp },
+        });
+    }
+
+    /// <summary>Tokens in this order, as a login answer or a reply would bring them.</summary>
+    public static void SetTokens(params int[] advIds)
+    {
+        var record = new ToponDB();
+        for (int i = 0; i < advIds.Length; i++)
+        {
+            record.OneAdvDic["t" + i] = new OneAdv { TransId = "t" + i, AdvID = advIds[i] };
+        }
+        MainDataMgr.toponDB = new HotFix.DB.ToponDB(record);
+    }
+
+    public T Await<T>(Task<T> task, string what)
+    {
+        D.Await(task, what);
+        return task.Result;
+    }
+
+    public global::Gacha.GachaUI OpenGacha()
+    {
+        var scene = Await(SceneMgr.Instance.Push_Async<global::Gacha.Scene>(), "the gacha scene");
+        D.WaitFor(() => LoadingUIMgr.Go == null, "the loading screen to go");
+        scene.GachaUI!.OnTabClick((int)global::Gacha.GachaUI.GachaType.Home);
+        D.Frames(2);
+        return scene.GachaUI;
+    }
+
+    public AdvMall.AdvMallUI OpenMall()
+    {
+        var scene = Await(AdvMall.Scene.Open(), "the mall scene");
+        D.WaitFor(() => LoadingUIMgr.Go == null, "the loading screen to go");
+        D.Frames(2);
+        return scene.AdvMallUI!;
+    }
+
+    public void Fire(EventType key) => EventMgr.Instance.Fire(key);
+
+    /// <summary>Moves the wall clock, then runs a little over a second of frames so the one-second ticks see it.</summary>
+    public void Later(TimeSpan span)
+    {
+        wall += span;
+        D.Clock.Advance(span);
+        D.Seconds(1.2f);
+    }
+
+    public List<T> SentOf<T>(ProtoCode code) => Sent.Where(s => s.Code == code).Select(s => (T)s.Message).ToList();
+
+    /// <summary>Forgets the player's records, so that no later test reads this player's.</summary>
+    public static void ForgetRecords()
+    {
+        MainDataMgr.userDB = null;
+        MainDataMgr.gachaDB = null;
+        MainDataMgr.toponDB = null;
+        MainDataMgr.advMallDB = null;
+        MainDataMgr.welfareDB = null;
+        MainDataMgr.storeDB = null;
+        MainDataMgr.dailyTaskDB = null;
+    }
+
+    public void Dispose()
+    {
+        ForgetRecords();
+        ScreenNet.Send = ScreenNet.DefaultSend;
+        ScreenClock.Now = ScreenClock.HostNow;
+        AnyThinkHelper.Sdk = new DesktopAdvertisementSdk();
+        AnyThinkHelper.IsInitParam = false;
+        AnyThinkHelper.CurrAdvID = AnyThinkHelper.AdvID.None;
+        D.Dispose();
+        ClientProcess.ResetForTests();
+        NetHooks.Reset();
+        VersionHelper.IsCheckVersion = false;
+        SaveStore.UsePath(SaveStore.DefaultPath());
+        SynchronizationContext.SetSynchronizationContext(previous);
+        if (Directory.Exists(dir))
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+
+    /// <summary>An advertisement service that only records which rewards were shown.</summary>
+    private sealed class Recorder(List<AnyThinkHelper.AdvID> shown) : IAdvertisementSdk
+    {
+        public void Init(string appId, string appKey, bool debugLog)
+        {
+        }
+
+        public void SetLocalExtra(string placementId, IReadOnlyDictionary<string, string> extra)
+        {
+        }
+
+        public void SetListener(AdvertisementCallbacks callbacks)
+        {
+        }
+
+        public void AddAutoLoad(IReadOnlyList<string> placementIds)
+        {
+        }
+
+        public bool IsReady(string placementId) => true;
+
+        public void Show(string placementId) => shown.Add(AnyThinkHelper.AdvDic.First(p => p.Value == placementId).Key);
+    }
+}
