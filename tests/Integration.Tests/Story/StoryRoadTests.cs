@@ -35,12 +35,15 @@ public sealed class StoryRoadTests : IAsyncLifetime
         }
     }
 
+    /// <summary>Back home, then the HUD's start-journey button.</summary>
     private static StoryUI OpenStory(StoryClient c)
     {
         SceneMgr.Instance.PopTo<Home.Scene>();
-        var scene = SceneMgr.Instance.Push<global::Story.Scene>();
-        scene.Init(MainDataMgr.storyDB!.Chapter);
-        var list = scene.storyUI!;
+        var hud = c.WaitHome();
+        c.D.Click(hud.Node.Find("StartJourney")!);
+        global::Story.Scene? scene = null;
+        c.D.WaitFor(() => (scene = SceneMgr.Current as global::Story.Scene)?.storyUI != null, "the story scene");
+        var list = scene!.storyUI!;
         c.D.WaitFor(() => (list.OneUI != null || list.NextUI != null) && LoadingUIMgr.Go == null, "the story list");
         c.D.Frames(2);
         return list;
@@ -99,18 +102,19 @@ public sealed class StoryRoadTests : IAsyncLifetime
 
         // The workshop: make chapter 1's three items from the drops.
         SceneMgr.Instance.PopTo<Home.Scene>();
-        SceneMgr.Instance.Push<global::Drawing.Scene>();
+        c.D.Click(c.WaitHome().Node.Find("BottomRight/Workshop")!);
         var grid = c.Top<global::Drawing.DrawingUI>("the workshop");
         c.D.Click(grid.DrawingId2GoDic[1].Find("Button")!);
         var make = c.Top<global::Drawing.MakeUI>("the making page");
         foreach (var item in HotFix.ExcelTableMgr.DrawingMgr.Draw2ItemList[1])
         {
+            var owned = MainDataMgr.storeDB.ItemDic.GetValueOrDefault(item);
             c.D.Click(make.ItemGoDic[item].Find("Button")!);
             c.D.Frames(2);
             c.D.Click(make.Making!.Node);
             c.CloseReward();
             Assert.True(make.ItemGoDic[item].Find("Tag")!.GetComponent<Image>()!.Enabled);
-            Assert.Equal(1, MainDataMgr.storeDB.ItemDic[item]);
+            Assert.Equal(owned + 1, MainDataMgr.storeDB.ItemDic[item]);
         }
         Assert.Equal("完成进度3/3", make.ProText!.Value);
         c.Pop();
