@@ -14,6 +14,7 @@ public static class Program
         [Build.BuildDragBench.Name] = Build.BuildDragBench.Run,
         [Story.DialogueBench.Name] = Story.DialogueBench.Run,
         [Screens.OverviewBench.Name] = Screens.OverviewBench.Run,
+        [Warehouse.WarehouseBench.Name] = Warehouse.WarehouseBench.Run,
     };
 
     public static int Main(string[] args)

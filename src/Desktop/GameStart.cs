@@ -71,6 +71,9 @@ public sealed class GameStart : IDisposable
 
     public bool QuitRequested { get; private set; }
 
+    /// <summary>Set once the login screen has been drawn.</summary>
+    public bool LoginShown { get; private set; }
+
     /// <summary>Open the free-building prototype in place of the login screen.</summary>
     public bool FreeBuild { get; init; }
 
@@ -87,6 +90,7 @@ public sealed class GameStart : IDisposable
         if (!_reportedLogin && SceneMgrReady() && LoadingUIMgr.Go == null && SceneMgr.UIMgr?.GetTop() is LoginUI)
         {
             _reportedLogin = true;
+            LoginShown = true;
             var sinceStart = DateTime.Now - Process.GetCurrentProcess().StartTime;
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"login frame: {frame}"));
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"login ms: {sinceStart.TotalMilliseconds:F0}"));

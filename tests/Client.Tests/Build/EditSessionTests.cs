@@ -21,7 +21,7 @@ public sealed class EditSessionTests : IDisposable
     private static readonly Vector3 TablePos = new(3, 12, 0), VasePos = new(3.5f, 12.2f, 1), SofaPos = new(1.427f, 1.427f, 0);
 
     private readonly Room room = new();
-    private readonly BuildPage page;
+    private readonly HousePage page;
     private readonly IMainCamera? savedCamera = CameraMgr.Main;
     private readonly OrthoCamera camera = new(1560, 720, 12) { Position = new Vector3(1, 2, -10) };
 
@@ -59,13 +59,26 @@ public sealed class EditSessionTests : IDisposable
         var placed = new PB.HousePartner { HouseId = 1003 };
         placed.PartnerInfoDic["1001"] = new PB.RoleInfo { RoleId = 1001, IsoPosition = new PB.IsoPosition { X = 4.5f, Y = 13, Z = 1 }, IsoRotate = 1 };
         partners.HousePartnerDic["1003"] = placed;
-        MainDataMgr.partnerDB = new DB.PartnerDB(partners);
         MainDataMgr.userDB = DB.UserConvert.ToUserDB(new PB.UserDB { UserAttribute = new PB.UserAttribute { HouseId = 1003 } });
 
-        page = room.Driver.Host.CreateNode("Build").AddComponent<BuildPage>();
-        page.ObjectFactory = (id, position, rotate, _) => id < 10000 ? room.Partner(id, position) : Make(id, position);
-        page.MainRoleFactory = _ => room.MainRole();
-        page.InitHouse(room, 1003, Vector3.Zero, 12);
+        page = room.Driver.Host.CreateNode("Build").AddComponent<HousePage>();
+        page.house = room;
+        page.HouseId = 1003;
+        page.MainIsoObject = room.MainRole();
+        MainDataMgr.partnerDB = new DB.PartnerDB(new PB.PartnerDB());
+        page.InitHouseAfter(Vector3.Zero, 12);
+        MainDataMgr.partnerDB = new DB.PartnerDB(partners);
+        // The generated room has no templates: its pieces and partner are made here and handed to the page.
+        foreach (var (id, data) in page.houseDB!.IsoDataDic)
+        {
+            var piece = Make(data.isoObjectID, data.isoPosition);
+            page.Id2IsoObjectDic[id] = piece;
+            page.IsoObject2IdDic[piece] = id;
+            page.builder.AddItem(piece, IsoRotate.A);
+        }
+        var stored = MainDataMgr.partnerDB.HousePartnerDic["1003"].PartnerInfoDic["1001"];
+        page.AddPartner(stored, room.Partner(1001, stored.IsoPosition.ToVector3()));
+        page.SetMainRole();
     }
 
     public void Dispose()
@@ -318,5 +331,22 @@ public sealed class EditSessionTests : IDisposable
         Assert.Empty(page.TypeAdd);
         Assert.Contains(20004L, page.IdOriginal);
         Assert.Same(sofa, page.Id2IsoObjectDic[20004]);
+    }
+
+    [Fact]
+    public void Escape_takes_back_a_piece_fresh_from_the_bar_but_never_a_stored_one()
+    {
+        var lamp = Make(Lamp, new Vector3(4, 4, 15));
+        page.OnCreateItem(IconType.Item, lamp, Vector2.Zero);
+        page.CancelNewPiece();
+        Assert.Null(page.builder.isoObject);
+        Assert.True(lamp.IsDestroyed);
+        Assert.Null(page.ChangeSet());
+
+        var sofa = Stored(20003);
+        page.OnItemClick(sofa);
+        page.CancelNewPiece();
+        Assert.Same(sofa, page.builder.isoObject);
+        Assert.False(sofa.IsDestroyed);
     }
 }

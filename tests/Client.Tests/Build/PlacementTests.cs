@@ -96,7 +96,7 @@ public sealed class PlacementTests : IDisposable
     [Fact]
     public void A_carpet_lies_under_furniture_but_not_over_a_carpet()
     {
-        Room.Box(room.data.groundRoot, "GA", Layer.GroundA, new Vector3(0, 0, -0.1f), new Vector3(15, 9, 0.1f));
+        Room.Box(room.data.groundRoot!, "GA", Layer.GroundA, new Vector3(0, 0, -0.1f), new Vector3(15, 9, 0.1f));
         room.Piece(100103, Layer.ItemBrick, new Vector3(1, 1, 1), new Vector3(2, 2, 0));
         var carpet = room.Piece(100104, Layer.Carpet, new Vector3(2, 2, 0.05f));
         builder.OnBegin(carpet, null, null, null);
@@ -165,7 +165,7 @@ public sealed class PlacementTests : IDisposable
     [Fact]
     public void A_partner_stands_on_free_floor_but_not_on_an_obstacle_top()
     {
-        Room.Box(room.data.obstacleRoot, "Cupboard", Layer.Obstacle, new Vector3(10, 14, 0), new Vector3(2, 2, 3));
+        Room.Box(room.data.obstacleRoot!, "Cupboard", Layer.Obstacle, new Vector3(10, 14, 0), new Vector3(2, 2, 3));
         var partner = room.Partner(1001, new Vector3(0, 0, 30));
         builder.OnBegin(partner, null, null, null);
 

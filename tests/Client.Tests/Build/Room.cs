@@ -34,14 +34,19 @@ public sealed class Room : House, IDisposable
         Camera.OrthographicSize = 12;
         Root = host.CreateNode("House");
         Root.AddComponent<IsoWorld>();
+        var middle = new Node("Middle", Root);
+        foreach (var part in new[] { "Ground", "Obstacle", "Wall", "Item" })
+        {
+            _ = new Node(part, middle);
+        }
         data = new Data(Root);
-        Box(data.groundRoot, "G_11", Layer.Ground, new Vector3(0, 0, -0.1f), new Vector3(11 * Const.BrickWidth, 7 * Const.BrickWidth, 0.1f));
-        Box(data.groundRoot, "GB", Layer.GroundB, new Vector3(0, 11, -0.1f), new Vector3(15, 8, 0.1f));
-        Box(data.wallRoot, "W_12", Layer.WallRight, new Vector3(20, 0, 0), new Vector3(0.5f, 7 * Const.BrickWidth, 6));
-        Box(data.wallRoot, "W_11", Layer.WallLeft, new Vector3(0, 20, 0), new Vector3(11 * Const.BrickWidth, 0.5f, 6));
-        Box(data.wallRoot, "WA_R", Layer.WallRightA, new Vector3(20, 0, 0), new Vector3(0.5f, 12, 6));
-        Box(data.wallRoot, "WA_L", Layer.WallLeftA, new Vector3(0, 20, 0), new Vector3(20, 0.5f, 6));
-        cam.Position = new Vector3(data.isoWorld.IsoToWorld(new Vector3(8, 8, 0)).X, data.isoWorld.IsoToWorld(new Vector3(8, 8, 0)).Y, -10);
+        Box(data.groundRoot!, "G_11", Layer.Ground, new Vector3(0, 0, -0.1f), new Vector3(11 * Const.BrickWidth, 7 * Const.BrickWidth, 0.1f));
+        Box(data.groundRoot!, "GB", Layer.GroundB, new Vector3(0, 11, -0.1f), new Vector3(15, 8, 0.1f));
+        Box(data.wallRoot!, "W_12", Layer.WallRight, new Vector3(20, 0, 0), new Vector3(0.5f, 7 * Const.BrickWidth, 6));
+        Box(data.wallRoot!, "W_11", Layer.WallLeft, new Vector3(0, 20, 0), new Vector3(11 * Const.BrickWidth, 0.5f, 6));
+        Box(data.wallRoot!, "WA_R", Layer.WallRightA, new Vector3(20, 0, 0), new Vector3(0.5f, 12, 6));
+        Box(data.wallRoot!, "WA_L", Layer.WallLeftA, new Vector3(0, 20, 0), new Vector3(20, 0.5f, 6));
+        cam.Position = new Vector3(data.isoWorld!.IsoToWorld(new Vector3(8, 8, 0)).X, data.isoWorld!.IsoToWorld(new Vector3(8, 8, 0)).Y, -10);
     }
 
     public Data GetData => data;
@@ -76,7 +81,7 @@ public sealed class Room : House, IDisposable
     /// <summary>A furniture piece under the item root, named by its item id, with one sprite.</summary>
     public IsoObject Piece(int itemId, int layer, Vector3 size, Vector3? position = null, int sprites = 1)
     {
-        var o = Box(data.itemRoot, itemId.ToString(System.Globalization.CultureInfo.InvariantCulture), layer, position ?? new Vector3(0, 0, 30), size);
+        var o = Box(data.itemRoot!, itemId.ToString(System.Globalization.CultureInfo.InvariantCulture), layer, position ?? new Vector3(0, 0, 30), size);
         for (int i = 0; i < sprites; i++)
         {
             var child = new Node(o.Node.Name + (i == 0 ? "A" : "C"), o.Node);
@@ -88,7 +93,7 @@ public sealed class Room : House, IDisposable
 
     public IsoObject Partner(int id, Vector3 position)
     {
-        var o = Box(data.itemRoot, id.ToString(System.Globalization.CultureInfo.InvariantCulture), Layer.PartnerFree, position, new Vector3(0.6f, 0.6f, 2));
+        var o = Box(data.itemRoot!, id.ToString(System.Globalization.CultureInfo.InvariantCulture), Layer.PartnerFree, position, new Vector3(0.6f, 0.6f, 2));
         o.Node.Tag = TagMgr.Partner;
         new Node(BuilderTool.Headmark, o.Node).SetActive(false);
         return o;
@@ -96,14 +101,14 @@ public sealed class Room : House, IDisposable
 
     public IsoObject MainRole()
     {
-        var o = Box(data.itemRoot, TagMgr.MainRole, Layer.PartnerFree, Vector3.Zero, new Vector3(0.6f, 0.6f, 2));
+        var o = Box(data.itemRoot!, TagMgr.MainRole, Layer.PartnerFree, Vector3.Zero, new Vector3(0.6f, 0.6f, 2));
         o.Node.Tag = TagMgr.MainRole;
         new Node(BuilderTool.Headmark, o.Node).SetActive(false);
         return o;
     }
 
     /// <summary>The screen point of an isometric point.</summary>
-    public Vector2 Screen(Vector3 iso) => data.isoWorld.IsoToScreen(iso, Camera);
+    public Vector2 Screen(Vector3 iso) => data.isoWorld!.IsoToScreen(iso, Camera);
 
     public void Dispose() => Driver.Dispose();
 }

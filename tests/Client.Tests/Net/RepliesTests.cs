@@ -339,4 +339,14 @@ public sealed class RepliesTests : IDisposable
         Assert.Equal(["OnGachaResp(True)"], h.Seen);
         Assert.Empty(h.Errors);
     }
+
+    [Fact]
+    public void A_failing_handler_is_logged_with_its_code_whether_it_waits_or_not()
+    {
+        MainDataMgr.userDB = null;
+        var guide = new GuideRewardResp { NotifyChangeList = { Change(1, 0, 5) } };
+        h.Dispatch(ProtoCode.EGuideRewardResp, guide);
+        Assert.Contains(h.Errors, l => l.StartsWith("Error:E_GuideRewardResp handler failed", StringComparison.Ordinal));
+        Assert.Empty(h.Seen);
+    }
 }

@@ -85,14 +85,14 @@ public static class DialogLayouts
         Node("BuyNumber", At(0, y, 440, 80),
             Node("Track", At(0, 0, 240, 64), Image(Sprites.Track, slice: TrackSlice, raycast: false)),
             Node("Text", At(0, 0, 220, 60), Text("0", 40, Palette.Cocoa)),
-            RoundButton("Sub", Anchored(0, 0.5f, 40, 0, 76, 76), DialogSprites.Minus),
-            RoundButton("Add", Anchored(1, 0.5f, -40, 0, 76, 76), DialogSprites.Plus));
+            RoundButton("Sub", Anchored(0, 0.5f, 0, 0, 76, 76), DialogSprites.Minus),
+            RoundButton("Add", Anchored(1, 0.5f, 0, 0, 76, 76), DialogSprites.Plus));
 
     /// <summary>A confirm pill with a price icon and its value.</summary>
     private static NodeData PriceButton(string name, R rect, string icon, params object[] extra) =>
         Node(name, rect, Image(Sprites.ButtonPrimary, slice: PillSlice), Button(),
-            Node("Icon", Anchored(0.5f, 0.5f, -56, 3, 64, 64), Image(icon, raycast: false)),
-            Node("Value", Anchored(0.5f, 0.5f, 34, 3, 150, 60), Text("0", 40, Palette.Ivory, align: "MiddleLeft")),
+            Node("Icon", Anchored(0.5f, 0.5f, -50, 3, 64, 64), Image(icon, raycast: false)),
+            Node("Value", new R(new Vector2(0.5f), new Vector2(0.5f), new Vector2(0, 0.5f), new Vector2(-6, 3), new Vector2(150, 60)), Text("0", 40, Palette.Ivory, align: "MiddleLeft")),
             extra);
 
     private static NodeData AcquireUI() =>

@@ -2,57 +2,17 @@ using System.Numerics;
 using Engine.Iso;
 using Engine.UI;
 using HotFix;
-using Home;
-using Houses;
+using Build;
 using DB = HotFix.DB;
 
-namespace Build;
+namespace Home;
 
-public partial class BuildPage
+public partial class HousePage
 {
     public const float LeftBarSlide = 300f;
     public const float SlideSeconds = 0.2f;
 
-    /// <summary>A tap on the house, in screen points.</summary>
-    public void OnClick(float x, float y)
-    {
-        if (builder.isoObject != null)
-        {
-            return;
-        }
-        var (type, o) = builder.OnClick(x, y);
-        if (MainRoleSelected)
-        {
-            OnClick_MainRoleSelected(type, o, x, y);
-        }
-        else if (partnerSelectId != 0)
-        {
-            OnClick_PartnerSelect(type, o, x, y);
-        }
-        else
-        {
-            OnClick_NoneSelect(type, o, x, y);
-        }
-    }
-
-    public void OnClick_NoneSelect(ObjectType type, IsoObject? o, float x, float y)
-    {
-        switch (type)
-        {
-            case ObjectType.Item when o != null:
-                if (InEditMode)
-                {
-                    OnItemClick(o);
-                }
-                break;
-            case ObjectType.Partner when o != null:
-                OnBeginPartner(o);
-                break;
-            case ObjectType.MainRole:
-                OnBeginMainRole();
-                break;
-        }
-    }
+    private bool iconDragging;
 
     public void OnItemClick(IsoObject o)
     {
@@ -76,7 +36,7 @@ public partial class BuildPage
         SlideOut();
     }
 
-    public List<int> InteractFlag(IsoObject o, long id) => UsedPosCount(id, InteractMgr.Get(ItemIdOf(o)));
+    public List<int> InteractFlag(IsoObject o, long id) => InteractMgr.Get(PieceItemId(o)) is { } points ? UsedPosCount(id, points) : [];
 
     public Dictionary<long, List<long>> GetChildrenDic()
     {
@@ -233,6 +193,19 @@ public partial class BuildPage
         CurrentBuildUI?.RefreshBottonBar();
     }
 
+    /// <summary>
+    /// Esc or a right click: a piece just taken from the bar goes back to it. A stored piece has no
+    /// way back (its recycle button puts it in the warehouse), so nothing happens to it.
+    /// </summary>
+    public void CancelNewPiece()
+    {
+        // Not while an icon is still being dragged: the drag would make another piece.
+        if (builder?.isoObject is { } piece && !IsoObject2IdDic.ContainsKey(piece) && !IsoObject2PartnerDic.ContainsKey(piece) && !iconDragging)
+        {
+            OnCancelCreation();
+        }
+    }
+
     public void OnEndCreation()
     {
         builder.OnEnd();
@@ -278,11 +251,17 @@ public partial class BuildPage
             return;
         }
         PanGestureEnable = false;
-        var root = house.GetData.itemRoot;
-        var o = icon.iconType == IconType.Partner
-            ? CreateIsoObject(icon.Id, Vector3.Zero, IsoRotate.None)
-            : CreateIsoObject(icon.Id, Vector3.Zero, IsoRotate.A);
-        o.Node.SetParent(root!, false);
+        iconDragging = true;
+        var root = house?.GetData.itemRoot;
+        if (root == null)
+        {
+            return;
+        }
+        var o = icon.iconType == IconType.Partner ? BuilderTool.CreatePartner(icon.Id, root) : BuilderTool.CreateItem(icon.Id, root);
+        if (o == null)
+        {
+            return;
+        }
         OnCreateItem(icon.iconType, o, e.Position);
     }
 
@@ -310,6 +289,7 @@ public partial class BuildPage
         icon.PassEvent<IEndDragHandler>(e, ExecuteEvents.EndDrag);
         CurrentBuildUI?.ScrollTo();
         PanGestureEnable = true;
+        iconDragging = false;
         if (icon.iconType == IconType.Partner && builder.isoObject != null)
         {
             DoPartnerComplete();

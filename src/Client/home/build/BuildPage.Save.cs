@@ -2,13 +2,12 @@ using System.Globalization;
 using System.Numerics;
 using Engine.Iso;
 using HotFix;
-using Home;
-using Houses;
+using Build;
 using DB = HotFix.DB;
 
-namespace Build;
+namespace Home;
 
-public partial class BuildPage
+public partial class HousePage
 {
     public const string NothingToSave = "场景布置没有新的变动，无需保存";
     public const string Saved = "场景布置保存成功";
@@ -62,14 +61,14 @@ public partial class BuildPage
         Convert(IdAdd, set.AddList);
         Convert(IdUpdate, set.UpdateList);
         set.DeleteList.AddRange(IdDelete);
-        set.MainRoleInfo = MainRoleInfo.ToRoleInfo();
+        set.MainRoleInfo = MainRoleInfo?.ToRoleInfo();
         return set;
     }
 
     public HallPB.SaveHouseDB PartnerChange()
     {
         var set = new HallPB.SaveHouseDB { HouseId = HouseId, LastId = LastId };
-        var stored = MainDataMgr.partnerDB?.HousePartnerDic.GetValueOrDefault(HouseKey);
+        var stored = MainDataMgr.partnerDB?.HousePartnerDic.GetValueOrDefault(HouseId.ToString(CultureInfo.InvariantCulture));
         foreach (var id in Partner2IsoObjectDic.Keys)
         {
             var info = Partner2InfoDic[id];
@@ -105,7 +104,7 @@ public partial class BuildPage
 
     public bool IsIsoParentChange(HallPB.SaveHouseDB set)
     {
-        var stored = houseDB.IsoTreeDic;
+        var stored = houseDB?.IsoTreeDic ?? [];
         foreach (var (key, node) in IsoParentDic)
         {
             if (!stored.TryGetValue(key, out var old))
@@ -133,13 +132,13 @@ public partial class BuildPage
     public bool IsItemChange => IdAdd.Count > 0 || IdUpdate.Count > 0 || IdDelete.Count > 0;
 
     public bool IsMainRoleChange =>
-        MainDataMgr.userDB?.UserAttribute.HouseId != HouseId || !DB.RoleInfo.IsEqual(houseDB.MainRoleInfo, MainRoleInfo);
+        MainDataMgr.userDB?.UserAttribute.HouseId != HouseId || !DB.RoleInfo.IsEqual(houseDB?.MainRoleInfo, MainRoleInfo);
 
     public bool CameraChange
     {
         get
         {
-            if (houseDB.CameraInfo is not { } stored) return true;
+            if (houseDB?.CameraInfo is not { } stored) return true;
             var (pos, size) = CameraNow();
             return pos.X != stored.CameraPos.X || pos.Y != stored.CameraPos.Y || pos.Z != stored.CameraPos.Z || size != stored.CameraSize;
         }
@@ -169,7 +168,7 @@ public partial class BuildPage
             list.Add(new HallPB.IsoData
             {
                 Id = id,
-                IsoObjectID = ItemIdOf(o),
+                IsoObjectID = PieceItemId(o),
                 IsoPosition = BuilderTool.ToIsoPosition(o.Position),
                 IsoRotate = (int)info.isoRotate,
             });
@@ -180,9 +179,9 @@ public partial class BuildPage
     /// A save was applied to the stored house. The tracking is rebuilt against the new stored house
     /// from what the house shows now, so edits made after the save was sent stay tracked.
     /// </summary>
-    public void OnNotifySaveHouseDB(HallPB.NotifySaveHouseDB msg)
+    partial void SaveApplied(HallPB.NotifySaveHouseDB message)
     {
-        if (msg.SaveHouseDB is { } applied && applied.HouseId != HouseId)
+        if (message.SaveHouseDB is { } applied && applied.HouseId != HouseId)
         {
             return;
         }
@@ -202,6 +201,10 @@ public partial class BuildPage
     public void Rebase()
     {
         houseDB = MainDataMgr.buildDB?.HouseDic.GetValueOrDefault(HouseId) ?? houseDB;
+        if (houseDB == null)
+        {
+            return;
+        }
         LastId = Math.Max(LastId, houseDB.LastId);
         IdOriginal = [];
         IdAdd = [];
@@ -226,7 +229,7 @@ public partial class BuildPage
             if (!houseDB.IsoDataDic.ContainsKey(id))
             {
                 IdAdd[id] = o;
-                int item = ItemIdOf(o);
+                int item = PieceItemId(o);
                 TypeAdd[item] = TypeAdd.GetValueOrDefault(item) + 1;
             }
         }

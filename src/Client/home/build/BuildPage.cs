@@ -1,228 +1,75 @@
 using System.Globalization;
 using System.Numerics;
+using Build;
 using Engine.Iso;
 using Engine.Scene;
 using HotFix;
-using Home;
-using Houses;
 using HotFix.ExcelTableMgr;
 using DB = HotFix.DB;
 
-namespace Build;
+namespace Home;
 
 /// <summary>
-/// The house page of the home scene and the build editor's session: it shows one house and records
-/// every edit as a change against the stored house, so a save sends only the differences.
+/// The build editor's share of the house page: the placement engine, the change tracking of every
+/// edit against the stored house, and the ids of new pieces.
 /// </summary>
-public partial class BuildPage : Behaviour, IBuildPage
+public partial class HousePage : IBuildPage
 {
-    public const string ResPath = "Scene/Build/Page/Build.prefab";
-    public const int MainRoleId = 1000;
-    public const long PartnerIdMax = 10000;
-
-    public Home.Scene? Scene;
     public OperationUI? operationUI;
-    public House house = null!;
     public Builder builder = null!;
-    public DB.HouseDB houseDB = null!;
-    public int HouseId;
-    public long LastId;
-
-    public Dictionary<long, IsoObject> Id2IsoObjectDic = [];
-    public Dictionary<IsoObject, long> IsoObject2IdDic = [];
-    public Dictionary<int, IsoObject> Partner2IsoObjectDic = [];
-    public Dictionary<IsoObject, int> IsoObject2PartnerDic = [];
-    public Dictionary<int, DB.RoleInfo> Partner2InfoDic = [];
-
-    public Dictionary<long, DB.TreeNode> IsoParentDic = [];
-
-    public HashSet<long> IdOriginal = [];
-    public Dictionary<long, IsoObject> IdAdd = [];
-    public Dictionary<long, IsoObject> IdUpdate = [];
-    public HashSet<long> IdDelete = [];
-    public Dictionary<int, int> TypeAdd = [];
-    public Dictionary<int, int> TypeDelete = [];
-
-    public IsoObject? MainIsoObject;
-    public DB.RoleInfo MainRoleInfo = null!;
-    public Node? MainHeadmark;
-    public bool MainRoleSelected;
-
-    private int partnerSelectId;
-    public Node? PartnerHeadmark;
 
     public Vector2 OffSet;
     public Vector2 OffSetRotate;
     public bool isRotate;
 
-    /// <summary>
-    /// Makes the object of a stored or placed piece or partner (id, position, facing); the house's
-    /// templates by default.
-    /// </summary>
-    public Func<int, Vector3, IsoRotate, House, IsoObject>? ObjectFactory;
-
-    /// <summary>Makes the main character's object; the rig's template by default.</summary>
-    public Func<House, IsoObject>? MainRoleFactory;
-
-    public int PartnerSelectId
-    {
-        get => partnerSelectId;
-        set
-        {
-            partnerSelectId = value;
-            if (CurrentBuildUI is { } ui && ui.PartnerExit is { } exit)
-            {
-                exit.SetActive(value != 0);
-            }
-        }
-    }
-
-    public bool PanGestureEnable
-    {
-        get => house?.GetData.gesture?.panGesture.Enabled ?? false;
-        set
-        {
-            if (house?.GetData.gesture is { } g)
-            {
-                g.panGesture.Enabled = value;
-            }
-        }
-    }
-
     /// <summary>The build panel while the editor is open.</summary>
-    public BuildUI? CurrentBuildUI { get; set; }
+    public BuildUI? CurrentBuildUI => Scene?.mainUI?.BuildUI as BuildUI ?? ownBuildUI;
 
-    /// <summary>Whether the page is in the editor (the build panel is open).</summary>
-    public bool InEditMode => CurrentBuildUI is { IsDestroyed: false };
+    // A panel opened without a home scene (tests, tools).
+    private BuildUI? ownBuildUI;
 
-    protected override void Awake()
+    internal void AttachBuildUI(BuildUI? ui)
     {
-        Scene = SceneMgr.Exsit() ? SceneMgr.Current as Home.Scene : null;
-        if (EventMgr.Exsit())
+        ownBuildUI = ui;
+        if (Scene?.mainUI is { } main)
         {
-            var events = EventMgr.Instance;
-            events.AddListener<HallPB.NotifySaveHouseDB>(EventType.OnNotifySaveHouseDB, OnNotifySaveHouseDB);
-            events.AddListener(EventType.OnMainRoleDressResp, OnMainRoleDressResp);
-            events.AddListener<bool>(EventType.OnHelpUI, OnPopupUI);
-            events.AddListener<bool>(EventType.OnSetupUI, OnPopupUI);
-            events.AddListener<bool>(EventType.OnDailyTaskUI, OnPopupUI);
+            main.BuildUI = ui;
         }
     }
 
-    protected override void OnDestroy()
+    /// <summary>Whether the editor is open: the home's main panel says so, or a panel is attached here.</summary>
+    public bool Editing => InEditMode || ownBuildUI is { IsDestroyed: false };
+
+    partial void CreateBuilder() => builder = new Builder(house!, this);
+
+    partial void BuilderAddItem(IsoObject obj, IsoRotate rotate) => builder.AddItem(obj, rotate);
+
+    partial void PartnerSelectChanged(int partnerId) => CurrentBuildUI?.PartnerExit?.SetActive(partnerId != 0);
+
+    partial void EditClick(ObjectType type, IsoObject? obj, float x, float y)
     {
-        if (EventMgr.Exsit())
+        if (type == ObjectType.Item && obj != null && Editing)
         {
-            var events = EventMgr.Instance;
-            events.RemoveListener<HallPB.NotifySaveHouseDB>(EventType.OnNotifySaveHouseDB, OnNotifySaveHouseDB);
-            events.RemoveListener(EventType.OnMainRoleDressResp, OnMainRoleDressResp);
-            events.RemoveListener<bool>(EventType.OnHelpUI, OnPopupUI);
-            events.RemoveListener<bool>(EventType.OnSetupUI, OnPopupUI);
-            events.RemoveListener<bool>(EventType.OnDailyTaskUI, OnPopupUI);
+            OnItemClick(obj);
         }
     }
 
-    /// <summary>Shows an already created house layout on this page and loads the stored house into it.</summary>
-    public void InitHouse(House layout, int houseId, Vector3 cameraPos, float cameraSize)
-    {
-        HouseId = houseId;
-        house = layout;
-        InitHouseAfter(cameraPos, cameraSize);
-    }
+    partial void EditItemClick(IsoObject item) => OnItemClick(item);
 
-    public void InitHouseAfter(Vector3 cameraPos, float cameraSize)
+    /// <summary>Taps on the house are ignored while a piece is in hand and during an automatic save.</summary>
+    public bool TapBlocked => builder?.isoObject != null || CurrentBuildUI is { IsDestroyed: false, InAutoSave: true };
+
+    /// <summary>The camera moved: the operation panel stays over its piece.</summary>
+    public void OnCameraMoved()
     {
-        house.Init(cameraPos, cameraSize);
-        CameraMgr.HouseId = HouseId;
-        builder = new Builder(house, this);
-        if (house.GetData.gesture is View.Gesture gesture)
+        if (Editing)
         {
-            gesture.Page = this;
-        }
-        InitIsoDataDic(true);
-        InitMainRole();
-        IsLoadOK = true;
-    }
-
-    /// <summary>The house, its pieces and its characters are all in place.</summary>
-    public bool IsLoadOK { get; private set; }
-
-    public void InitIsoDataDic(bool init)
-    {
-        InitData(init);
-        InitItemDic(init);
-        InitIsoTree();
-        InitPartnerDic(init);
-    }
-
-    private void InitData(bool init)
-    {
-        IdOriginal = [];
-        IsoParentDic = [];
-        IdAdd = [];
-        TypeAdd = [];
-        IdUpdate = [];
-        IdDelete = [];
-        TypeDelete = [];
-        houseDB = MainDataMgr.buildDB?.HouseDic.GetValueOrDefault(HouseId)
-            ?? throw new InvalidOperationException("no stored house " + HouseId);
-        LastId = houseDB.LastId;
-        if (init)
-        {
-            Id2IsoObjectDic = [];
-            IsoObject2IdDic = [];
-            Partner2IsoObjectDic = [];
-            Partner2InfoDic = [];
-            IsoObject2PartnerDic = [];
+            SetOperationUI();
         }
     }
 
-    private void InitItemDic(bool init)
-    {
-        foreach (var (id, data) in houseDB.IsoDataDic)
-        {
-            if (init)
-            {
-                var o = CreateIsoObject(data.isoObjectID, data.isoPosition, (IsoRotate)data.isoRotate);
-                ItemAfter(id, o, (IsoRotate)data.isoRotate);
-            }
-            IdOriginal.Add(id);
-        }
-    }
-
-    private void ItemAfter(long id, IsoObject o, IsoRotate rotate)
-    {
-        Id2IsoObjectDic[id] = o;
-        IsoObject2IdDic[o] = id;
-        builder.AddItem(o, rotate);
-    }
-
-    private void InitIsoTree()
-    {
-        foreach (var (id, node) in houseDB.IsoTreeDic)
-        {
-            IsoParentDic[id] = new DB.TreeNode(node.relativePos, node.parentId);
-        }
-    }
-
-    private void InitPartnerDic(bool init)
-    {
-        if (!init || MainDataMgr.partnerDB?.HousePartnerDic.GetValueOrDefault(HouseKey) is not { } placed)
-        {
-            return;
-        }
-        foreach (var info in placed.PartnerInfoDic.Values)
-        {
-            DoPartnerInfo(info);
-        }
-    }
-
-    private string HouseKey => HouseId.ToString(CultureInfo.InvariantCulture);
-
-    public IsoObject CreateIsoObject(int id, Vector3 position, IsoRotate rotate) =>
-        ObjectFactory?.Invoke(id, position, rotate, house)
-        ?? BuilderTool.CreateIsoObject(id, position, rotate, house).Object
-        ?? throw new InvalidOperationException("cannot make object " + id);
+    /// <summary>The item id of a furniture object: its name.</summary>
+    public static int PieceItemId(IsoObject o) => int.Parse(o.Node.Name, CultureInfo.InvariantCulture);
 
     /// <summary>The next free instance id.</summary>
     public long TakeOut()
@@ -245,10 +92,7 @@ public partial class BuildPage : Behaviour, IBuildPage
 
     private bool IdInUse(long a) =>
         Id2IsoObjectDic.ContainsKey(a) || IdAdd.ContainsKey(a) || IdUpdate.ContainsKey(a) || IdDelete.Contains(a)
-        || houseDB.IsoDataDic.ContainsKey(a);
-
-    /// <summary>The item id of a furniture object: its name.</summary>
-    public static int ItemIdOf(IsoObject o) => int.Parse(o.Node.Name, CultureInfo.InvariantCulture);
+        || (houseDB?.IsoDataDic.ContainsKey(a) ?? false);
 
     public void OnItemComplete()
     {
@@ -267,7 +111,7 @@ public partial class BuildPage : Behaviour, IBuildPage
             Id2IsoObjectDic[id] = piece;
             IsoObject2IdDic[piece] = id;
             IdAdd[id] = piece;
-            int item = ItemIdOf(piece);
+            int item = PieceItemId(piece);
             TypeAdd[item] = TypeAdd.GetValueOrDefault(item) + 1;
             AddParent(piece, id, builder.isoParent);
         }
@@ -309,7 +153,7 @@ public partial class BuildPage : Behaviour, IBuildPage
 
     public void UpdateOne(IsoObject o, long id, IsoRotate rotate)
     {
-        if (!IdOriginal.Contains(id) || !houseDB.IsoDataDic.TryGetValue(id, out var stored))
+        if (!IdOriginal.Contains(id) || houseDB == null || !houseDB.IsoDataDic.TryGetValue(id, out var stored))
         {
             return;
         }
@@ -321,39 +165,13 @@ public partial class BuildPage : Behaviour, IBuildPage
         IdUpdate[id] = o;
     }
 
-    public DB.TreeNode CreateTreeNode(IsoObject o, IsoObject parent) =>
-        new(o.Position - parent.Position, IsoObject2IdDic.GetValueOrDefault(parent));
-
-    public void AddParent(IsoObject o, long id, IsoObject? parent)
-    {
-        if (parent != null)
-        {
-            IsoParentDic.Add(id, CreateTreeNode(o, parent));
-        }
-    }
-
-    public void UpdateParent(IsoObject o, long id, IsoObject? parent)
-    {
-        if (parent == null)
-        {
-            IsoParentDic.Remove(id);
-            return;
-        }
-        if (IsoParentDic.TryGetValue(id, out var node) && IsoObject2IdDic.TryGetValue(parent, out var pid) && node.parentId == pid)
-        {
-            node.relativePos = o.Position - parent.Position;
-            return;
-        }
-        IsoParentDic[id] = CreateTreeNode(o, parent);
-    }
-
     public void DestroyIsoObject(IsoObject o)
     {
         if (IsoObject2IdDic.TryGetValue(o, out var id))
         {
             IsoObject2IdDic.Remove(o);
             Id2IsoObjectDic.Remove(id);
-            int item = ItemIdOf(o);
+            int item = PieceItemId(o);
             if (IdOriginal.Remove(id))
             {
                 MarkDeleted(id, item);
@@ -472,21 +290,4 @@ public partial class BuildPage : Behaviour, IBuildPage
         return list;
     }
 
-    public void OnMainRoleDressResp()
-    {
-        if (MainDataMgr.userDB is { } user)
-        {
-            ApplySkin(user.UserDressPartDic);
-        }
-    }
-
-    public void OnPopupUI(bool isOpen) => PanGestureEnable = !isOpen;
-
-    public void PutBack(int id)
-    {
-    }
-
-    public void OnClick2(float x, float y)
-    {
-    }
 }

@@ -54,15 +54,12 @@ public sealed class BuildUI : Behaviour
     /// <summary>Called once the editor is closed (the browse panel comes back).</summary>
     public Action? Exited;
 
-    public BuildPage? Page { get; set; }
+    public HousePage? Page { get; set; }
 
     protected override void Awake()
     {
-        Page ??= (SceneMgr.Exsit() ? SceneMgr.PageMgr : null)?.GetTop() as BuildPage;
-        if (Page != null)
-        {
-            Page.CurrentBuildUI = this;
-        }
+        Page ??= (SceneMgr.Exsit() ? SceneMgr.PageMgr : null)?.GetTop() as HousePage;
+        Page?.AttachBuildUI(this);
         ReturnBar = Node.Find("ReturnBar");
         UiUtil.AddClick(ReturnBar?.Find("Left/Return"), ReturnHome);
         UiUtil.AddClick(ReturnBar?.Find("Left/Home"), ReturnHome);
@@ -88,11 +85,20 @@ public sealed class BuildUI : Behaviour
         InitLeftBar();
     }
 
+    protected override void Update()
+    {
+        var input = Host.Input;
+        if (input.WasKeyPressed(Engine.Backend.Key.Escape) || input.GetButtonDown(Engine.Backend.MouseButton.Right))
+        {
+            Page?.CancelNewPiece();
+        }
+    }
+
     protected override void OnDestroy()
     {
         if (Page != null && Page.CurrentBuildUI == this)
         {
-            Page.CurrentBuildUI = null;
+            Page.AttachBuildUI(null);
         }
     }
 
@@ -354,19 +360,19 @@ public sealed class BuildUI : Behaviour
 
     public void HideLeftBar()
     {
-        if (LeftBar != null) DOTweenHelper.HorizontalMove(LeftBar, LeftBarX - BuildPage.LeftBarSlide, BuildPage.SlideSeconds);
+        if (LeftBar != null) DOTweenHelper.HorizontalMove(LeftBar, LeftBarX - HousePage.LeftBarSlide, HousePage.SlideSeconds);
     }
 
     public void ShowLeftBar()
     {
-        if (LeftBar != null) DOTweenHelper.HorizontalMove(LeftBar, LeftBarX, BuildPage.SlideSeconds);
+        if (LeftBar != null) DOTweenHelper.HorizontalMove(LeftBar, LeftBarX, HousePage.SlideSeconds);
     }
 
     private static void Slide(Node? node, float y)
     {
         if (node != null)
         {
-            DOTweenHelper.VerticalMove(node, y, BuildPage.SlideSeconds);
+            DOTweenHelper.VerticalMove(node, y, HousePage.SlideSeconds);
         }
     }
 
@@ -429,10 +435,39 @@ public sealed class BuildUI : Behaviour
         ExitBuild();
     }
 
+    /// <summary>The arrange button: the browse panel gives way to the build panel.</summary>
+    public static BuildUI? Open(Home.View.HomeUI hud)
+    {
+        if (SceneMgr.UIMgr is not { } uiRoot || hud.Node.Parent is not { } parent)
+        {
+            return null;
+        }
+        var main = (SceneMgr.Current as Home.Scene)?.mainUI;
+        hud.Node.DestroyImmediate();
+        if (main != null)
+        {
+            main.HomeUI = null;
+        }
+        var ui = uiRoot.Add<BuildUI>(parent, RelativePos.Around);
+        if (main != null)
+        {
+            main.BuildUI = ui;
+        }
+        return ui;
+    }
+
     public void ExitBuild()
     {
         var exited = Exited;
+        var parent = Node.Parent;
+        var main = (SceneMgr.Exsit() ? SceneMgr.Current as Home.Scene : null)?.mainUI;
+        Page?.AttachBuildUI(null);
         Node.DestroyImmediate();
+        if (main != null && parent != null && SceneMgr.UIMgr is { } uiRoot)
+        {
+            main.BuildUI = null;
+            main.HomeUI = uiRoot.Add<Home.View.HomeUI>(parent, RelativePos.Around);
+        }
         exited?.Invoke();
     }
 }
@@ -440,7 +475,7 @@ public sealed class BuildUI : Behaviour
 /// <summary>A draggable cell of the bottom bar.</summary>
 public sealed class ItemIcon : DragBase
 {
-    public BuildPage? mainPage;
+    public HousePage? mainPage;
     public IconType iconType;
     public ItemInfo? itemInfo;
     public int Id;

@@ -191,7 +191,7 @@ public sealed class HomeUI : Behaviour
 
     private void OnGashapon() => ComingSoon(); // HUD-BUTTON Gashapon: Push_Async<Gacha.Scene>, then GachaUI.OnTabClick(Home 0)
 
-    private void OnArrange() => EnterEditMode?.Invoke(this); // HUD-BUTTON Arrange: the build editor sets EnterEditMode
+    private void OnArrange() => Build.BuildUI.Open(this);
 
     /// <summary>
     /// Switches to edit mode: destroys this HUD and adds the build panel to the main panel (setting its

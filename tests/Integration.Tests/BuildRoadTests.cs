@@ -1,0 +1,196 @@
+using System.Numerics;
+using Build;
+using Engine.Iso;
+using Engine.Storage;
+using Engine.Testing;
+using Engine.UI;
+using HallPB;
+using HotFix;
+using HotFix.Config;
+using LocalServer;
+
+namespace Integration.Tests;
+
+/// <summary>
+/// The build editor over the furnished first house, headless, against the local server: every step
+/// goes through the pointer, the save through the socket, and the check through a fresh login.
+/// </summary>
+[Collection("Client")]
+public sealed class BuildRoadTests : IAsyncLifetime
+{
+    private const long Table = 10003, Vase = 10004;
+    private const int TwoSeatSofa = 100161;
+
+    private readonly string dir = Path.Combine(Path.GetTempPath(), "hall-build-" + Guid.NewGuid().ToString("N"));
+    private GameServer server = null!;
+
+    public Task InitializeAsync()
+    {
+        server = new GameServer(new GameServerOptions { StatePath = Path.Combine(dir, "server.json"), Tables = SampleTables.Starter });
+        server.Start();
+        return Task.CompletedTask;
+    }
+
+    public async Task DisposeAsync()
+    {
+        await server.StopAsync();
+        if (Directory.Exists(dir))
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+
+    private void Run(Action<HeadlessDriver, Main> body)
+    {
+        using var run = ClientRun.Game(server, dir, new DesktopGamePlatform { UserName = "小雨" });
+        body(run.Driver, run.Main!);
+    }
+
+    private static void Login(HeadlessDriver d, Main main, bool firstTime)
+    {
+        LoginUI? login = null;
+        d.WaitFor(() => SceneMgr.Exsit() && (login = SceneMgr.UIMgr?.GetTop() as LoginUI) is { LoginButton.ChildCount: > 0 }
+                        && LoadingUIMgr.Go == null && login.LoginButton.ActiveInHierarchy
+                        && login.Node.Find("Mask") is not { ActiveInHierarchy: true }, "the login button");
+        d.Click(login!.LoginButton!.GetComponentInChildren<Button>()!.Node);
+        if (firstTime)
+        {
+            AuthorizeUI? dialog = null;
+            d.WaitFor(() => (dialog = main.Node.GetComponentInChildren<AuthorizeUI>()) != null, "the authorisation dialog");
+            d.Click(dialog!.Confirm!.Node);
+        }
+        d.WaitFor(() => SceneMgr.Current is Home.Scene { IsLoadOK: true } && (SceneMgr.UIMgr?.GetTop() as Home.View.MainUI)?.HomeUI is { NameText: not null }
+                        && WaitingUIMgr.Go == null && LoadingUIMgr.Go == null, "the home scene");
+        d.Frames(5);
+    }
+
+    private static Home.HousePage Page => Home.HousePage.Current!;
+
+    private static Vector2 ScreenOf(Vector3 iso) => Page.builder.IsoPositionToScreen(iso);
+
+    /// <summary>A screen point where the piece itself shows (what a player taps), found over its box.</summary>
+    private static Vector2 PointOn(IsoObject o, bool top = false)
+    {
+        for (float fz = 0.2f; fz <= 1f; fz += 0.2f)
+        {
+            for (float fx = 0.1f; fx < 1f; fx += 0.2f)
+            {
+                var faces = top ? new[] { new Vector3(fx, fz, 1), new Vector3(fz, fx, 1) } : new[] { new Vector3(fx, 0, fz), new Vector3(0, fx, fz), new Vector3(fx, fz, 1) };
+                foreach (var p in faces)
+                {
+                    var screen = ScreenOf(o.Position + o.Size * p);
+                    if (Page.HitTest(screen.X, screen.Y).Object == o)
+                    {
+                        return screen;
+                    }
+                }
+            }
+        }
+        throw new InvalidOperationException(o.Node.Name + " shows nowhere on the screen");
+    }
+
+    /// <summary>Drags the operation panel's handle to take the piece's corner towards each spot in turn, until it stands validly.</summary>
+    private static void MoveWithHandle(HeadlessDriver d, IsoObject piece, params Vector3[] spots)
+    {
+        foreach (var spot in spots)
+        {
+            var handle = d.ScreenCenter(Page.operationUI!.Drag!);
+            d.Drag(handle, handle + (ScreenOf(spot) - ScreenOf(piece.Position)), 12);
+            if (Page.builder.isoObjectOK)
+            {
+                return;
+            }
+        }
+    }
+
+    [Fact]
+    public void Arrange_move_a_table_with_its_vase_and_partner_place_a_sofa_save_and_find_it_all_after_a_new_login()
+    {
+        Run((d, main) =>
+        {
+            Login(d, main, firstTime: true);
+            var hud = (SceneMgr.UIMgr!.GetTop() as Home.View.MainUI)!.HomeUI!;
+            d.Click(hud.Node.Find("BottomRight/Arrange")!);
+            d.WaitFor(() => Page.CurrentBuildUI is { listView: not null }, "the build panel");
+            var ui = Page.CurrentBuildUI!;
+            d.Frames(3);
+            int sofasBefore = ui.bottomItemList.First(i => i.Id == TwoSeatSofa).Count;
+
+            // The standing partner walks onto the table, then is let go.
+            var table = Page.Id2IsoObjectDic[Table];
+            var vase = Page.Id2IsoObjectDic[Vase];
+            var partner = Page.Partner2IsoObjectDic[1001];
+            d.ClickAt(ScreenOf(partner.Center));
+            Assert.Equal(1001, Page.PartnerSelectId);
+            Assert.True(ui.PartnerExit!.ActiveSelf);
+            d.ClickAt(PointOn(table, top: true));
+            Assert.Equal(Table, Page.IsoParentDic[1001].parentId);
+            d.ClickAt(ScreenOf(partner.Center));
+            Assert.Equal(0, Page.PartnerSelectId);
+
+            // The table is picked up with both; rotate and recycle are off while a character rides along.
+            d.ClickAt(PointOn(table));
+            Assert.Same(table, Page.builder.isoObject);
+            Assert.Contains(vase, Page.builder.isoChildren!.Keys);
+            Assert.Contains(partner, Page.builder.isoRoleSet!.Keys);
+            Assert.False(Page.operationUI!.Rotate!.Interactable);
+            Assert.False(Page.operationUI.Cancel!.Interactable);
+            var vaseOffset = vase.Position - table.Position;
+            var partnerOffset = partner.Position - table.Position;
+            MoveWithHandle(d, table, new Vector3(4.4f, -4.2f, 0), new Vector3(6.2f, -3.2f, 0), new Vector3(8.2f, -4.4f, 0), new Vector3(3.2f, -3.0f, 0));
+            Assert.True(Page.builder.isoObjectOK);
+            d.Click(Page.operationUI!.Confirm!.Node);
+            Assert.Null(Page.builder.isoObject);
+            Assert.Equal(vaseOffset, vase.Position - table.Position);
+            Assert.Equal(partnerOffset, partner.Position - table.Position);
+            var tableAt = table.Position;
+            var partnerAt = partner.Position;
+
+            // A two-seat sofa from the bar onto the floor, confirmed where it snapped.
+            d.Frames(15);
+            var cell = ui.listView!.VisibleCells.Values.First(c => c.GetComponent<ItemIcon>() is { Id: TwoSeatSofa });
+            var spots = new[] { new Vector3(-6.5f, 9.5f, 0), new Vector3(-9, 7, 0), new Vector3(4, -3, 0), new Vector3(-4, 2, 0) };
+            d.Drag(d.ScreenCenter(cell), ScreenOf(spots[0]), 16);
+            var sofa = Page.builder.isoObject!;
+            Assert.Equal(TwoSeatSofa.ToString(System.Globalization.CultureInfo.InvariantCulture), sofa.Node.Name);
+            if (!Page.builder.isoObjectOK)
+            {
+                MoveWithHandle(d, sofa, spots[1..]);
+            }
+            Assert.True(Page.builder.isoObjectOK);
+            d.Click(Page.operationUI!.Confirm!.Node);
+            d.Frames(3);
+            var sofaAt = sofa.Position;
+            long sofaId = Page.IsoObject2IdDic[sofa];
+            Assert.Equal(sofasBefore - 1, ui.bottomItemList.FirstOrDefault(i => i.Id == TwoSeatSofa)?.Count ?? 0);
+
+            // Save: the server applies the set and the page has nothing left to save.
+            d.Click(ui.SaveButton!.GetComponentInChildren<Button>()!.Node);
+            d.WaitFor(() => Page.IdAdd.Count == 0 && Page.IdUpdate.Count == 0 && !Page.SavePending, "the save's answer");
+            Assert.Null(Page.ChangeSet());
+            var account = UserAccountInfo.Get()!.Id;
+            var stored = server.State.GetPlayer(account)!;
+            var house = stored.BuildDB.HouseDBList.Single(h => h.HouseId == 1001);
+            Assert.Contains(house.IsoDataList, i => i.Id == sofaId && i.IsoObjectID == TwoSeatSofa);
+            Assert.Equal(Table, house.IsoTreeDic[1001].ParentId);
+            Assert.Equal(sofasBefore - 1, stored.StoreDB.FurnitureList.FirstOrDefault(e => e.Key == TwoSeatSofa)?.Number ?? 0);
+
+            // Logged in elsewhere and back: the house comes from the server again.
+            d.Await(server.PushAsync(ProtoCode.ELoginElsewhere, new LoginElsewhere(), account), "the push");
+            BoxUI? box = null;
+            d.WaitFor(() => (box = SceneMgr.UIMgr?.GetTop() as BoxUI) != null, "the box");
+            d.Click(box!.firstBtn!.Node);
+            Login(d, main, firstTime: false);
+
+            Assert.Equal(tableAt, Page.Id2IsoObjectDic[Table].Position);
+            Assert.Equal(tableAt + vaseOffset, Page.Id2IsoObjectDic[Vase].Position);
+            Assert.Equal(sofaAt, Page.Id2IsoObjectDic[sofaId].Position);
+            Assert.Equal(partnerAt, Page.Partner2IsoObjectDic[1001].Position);
+            var again = (SceneMgr.UIMgr!.GetTop() as Home.View.MainUI)!.HomeUI!;
+            d.Click(again.Node.Find("BottomRight/Arrange")!);
+            d.WaitFor(() => Page.CurrentBuildUI is { listView: not null }, "the build panel again");
+            d.Frames(3);
+            Assert.Equal(sofasBefore - 1, Page.CurrentBuildUI!.bottomItemList.FirstOrDefault(i => i.Id == TwoSeatSofa)?.Count ?? 0);
+        });
+    }
+}
