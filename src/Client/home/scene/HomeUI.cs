@@ -185,9 +185,9 @@ public sealed class HomeUI : Behaviour
 
     private void OnMall() => AdvMall.Scene.Open().Forget();
 
-    private void OnStartJourney() => ComingSoon(); // HUD-BUTTON StartJourney: Push_Async<Story.Scene>, then Init(MainDataMgr.storyDB.Chapter)
+    private void OnStartJourney() => global::Story.Scene.PushAtProgress().Forget();
 
-    private void OnWorkshop() => ComingSoon(); // HUD-BUTTON Workshop: SceneMgr.Push_Async<Drawing.Scene>()
+    private void OnWorkshop() => SceneMgr.Instance.Push_Async<global::Drawing.Scene>().Forget();
 
     private void OnGashapon() => global::Gacha.Scene.Open().Forget();
 
