@@ -133,8 +133,8 @@ public sealed class HouseContent : IContentFeature
             {
                 var size = new Vector3(f.X * Brick, f.Y * Brick, 0.2f);
                 var piece = IsoBox(f.Name, Ground, new Vector3(f.At, -0.2f), size);
-                piece.Children.Add(LayerCollider("A", GroundA, size, 0.005f));
-                piece.Children.Add(LayerCollider("B", GroundB, size, 0.01f));
+                piece.Children.Add(LayerCollider("A", GroundA, size, 0.0003f));
+                piece.Children.Add(LayerCollider("B", GroundB, size, 0.0006f));
                 ground.Children.Add(piece);
             }
             var obstacle = middle.AddChild("Obstacle");
