@@ -13,6 +13,7 @@ public static class Program
         [Window.WindowBench.Name] = Window.WindowBench.Run,
         [Build.BuildDragBench.Name] = Build.BuildDragBench.Run,
         [Screens.OverviewBench.Name] = Screens.OverviewBench.Run,
+        [Warehouse.WarehouseBench.Name] = Warehouse.WarehouseBench.Run,
     };
 
     public static int Main(string[] args)

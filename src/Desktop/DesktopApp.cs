@@ -56,7 +56,7 @@ public sealed class DesktopApp(CommandLine options, RaylibBackend backend, byte[
             }
             if (frame == 1)
             {
-                startup = DateTime.Now - Process.GetCurrentProcess().StartTime;
+                startup = DateTime.Now - Program.StartTime;
             }
 
             if (frame == 1 && demo is not null && (options.Frames is not null || options.Screenshot is not null))

@@ -91,7 +91,7 @@ public sealed class GameStart : IDisposable
         {
             _reportedLogin = true;
             LoginShown = true;
-            var sinceStart = DateTime.Now - Process.GetCurrentProcess().StartTime;
+            var sinceStart = DateTime.Now - Program.StartTime;
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"login frame: {frame}"));
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"login ms: {sinceStart.TotalMilliseconds:F0}"));
             Console.Out.Flush();

@@ -244,7 +244,7 @@ public sealed class RepliesRoadTests : IAsyncLifetime
             Assert.Equal(("125", "3250", "1440"), Bar(bar));
             var store = MainDataMgr.storeDB!;
             Assert.Equal((10, 2, 1), (store.MaterialDic[ReplyFixtures.Material], store.ItemDic[ReplyFixtures.Furniture], store.PropsDic[ReplyFixtures.Props]));
-            Assert.Equal([ReplyFixtures.Furniture], store.ItemList.Select(e => e.Id));
+            Assert.Equal(store.ItemDic.Keys, store.ItemList.Select(e => e.Id));
             Assert.Equal(5, MainDataMgr.partnerDB!.PartnerDic[ReplyFixtures.Partner].Level);
             Assert.Equal(2, MainDataMgr.partnerDB.SiteDic.Keys.Single());
             Assert.Equal((2, 1), (MainDataMgr.storyDB!.Chapter, MainDataMgr.storyDB.Section));

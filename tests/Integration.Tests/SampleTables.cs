@@ -39,13 +39,10 @@ internal static class SampleTables
 
     public static StarterTables Starter => StarterTablesLoader.FromDirectory(DataTableDir);
 
-    private static bool loaded;
-
-    /// <summary>Loads the tables into the client, as start-up does.</summary>
+    /// <summary>Loads the tables into the client, as start-up does, unless they are loaded (a client run's end forgets them).</summary>
     public static void LoadIntoClient()
     {
-        // Another test may have reset the client's tables since.
-        if (loaded && ExcelManager.HouseDic != null)
+        if (ExcelManager.HouseDic != null && TableFiles.Source != null)
         {
             return;
         }
@@ -56,6 +53,5 @@ internal static class SampleTables
             return File.Exists(file) ? File.ReadAllBytes(file) : null;
         };
         ExcelManager.Init();
-        loaded = true;
     }
 }
