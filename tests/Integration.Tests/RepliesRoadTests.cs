@@ -99,6 +99,9 @@ public sealed class RepliesRoadTests : IAsyncLifetime
         {
             Assert.Equal(("100", "2000", "200"), Bar(bar));
             Assert.DoesNotContain(netLog, l => l.Contains("GetHandler失败", StringComparison.Ordinal));
+            // A player who has not claimed the guide reward yet.
+            server.State.Update(MainDataMgr.id!, p => p.UserDB.UserAttribute.GuideFinish = false);
+            MainDataMgr.userDB!.UserAttribute.GuideFinish = false;
             d.Click(bar.Help!.Node);
             var help = Top<HelpUI>(d, "the manual");
             d.Seconds(1.1f); // the manual slides in
