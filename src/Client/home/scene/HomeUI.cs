@@ -173,9 +173,9 @@ public sealed class HomeUI : Behaviour
     // ---------------------------------------------------------------- buttons
     // Each button opens its screen in one line; a screen not yet in the game answers with a toast.
 
-    private void OnAvatar() => ComingSoon(); // HUD-BUTTON Avatar: Push_Async<MainRole.Scene>, then MainRole.View.MainUI.OnClothingClick()
+    private void OnAvatar() => MainRole.Scene.Open().Forget(); // HUD-BUTTON Avatar
 
-    private void OnDressUp() => ComingSoon(); // HUD-BUTTON DressUp: as the avatar
+    private void OnDressUp() => MainRole.Scene.Open().Forget(); // HUD-BUTTON DressUp
 
     private void OnWelfare() => SceneMgr.Instance.Push_Async<Welfare.Scene>().Forget();
 
