@@ -9,13 +9,11 @@ internal static class FigureCore
 {
     public static void Draw(Skeleton skeleton, UIDrawer drawer, in Matrix3x2 toWorld)
     {
-        // A plain loop over the slots: a callback capturing the matrix would allocate every frame.
-        var slots = skeleton.Data.Slots;
-        for (int i = 0; i < slots.Count; i++)
+        // A plain loop: a visiting closure here would be allocated for every figure every frame.
+        for (int i = 0; i < skeleton.SlotCount; i++)
         {
-            if (skeleton.GetSlotAttachment(i) is not { Sprite: { } sprite } att || att.Width == 0 || att.Height == 0) continue;
-            var local = SkeletonData.Compose(att.X, att.Y, att.Rotation, att.ScaleX, att.ScaleY) * skeleton.GetBoneWorld(slots[i].Bone);
-            var color = skeleton.Color * skeleton.SlotColors[i] * att.Color;
+            if (!skeleton.TryGetDrawn(i, out var att, out var local, out var color)) continue;
+            if (att.Sprite is not { } sprite || att.Width == 0 || att.Height == 0) continue;
             drawer.DrawQuad(sprite.Texture, sprite.Rect, new Rect(-att.Width / 2, -att.Height / 2, att.Width, att.Height), color, local * toWorld);
         }
     }
