@@ -15,6 +15,10 @@ public sealed class GameStart : IDisposable
     private bool _reportedButton;
     private AuthorizeUI? _reportedDialog;
     private bool _reportedHome;
+    private CreateRoleUI? _createPage;
+    private int _createSeen;
+    private bool _reportedCreate;
+    private ConfirmUI? _reportedConfirm;
     private Engine.Scene.Node? _reportedBox;
     private LocalServer.GameServer? _server;
 
@@ -133,13 +137,38 @@ public sealed class GameStart : IDisposable
             Console.WriteLine("network box: " + (WindowBoxUIMgr.messageInfo?.Value ?? "").ReplaceLineEndings(" "));
             Console.Out.Flush();
         }
-        if (!_reportedHome && SceneMgr.Current is Home.Scene { IsLoadOK: true } && SceneMgr.UIMgr?.GetTop() is Home.View.MainUI { HomeUI: not null }
+        ReportCreateRole(frame);
+        if (!_reportedHome && SceneMgr.Current is Home.Scene { IsLoadOK: true, mainUI.HomeUI: not null }
             && WaitingUIMgr.Go == null && LoadingUIMgr.Go == null)
         {
             _reportedHome = true;
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"home frame: {frame}"));
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"home coins: {MainDataMgr.userDB?.UserEconomy.Coin}"));
             Console.Out.Flush();
+        }
+    }
+
+    // A new player's creation page: its random-name and finish buttons once they have slid in, then the confirm box.
+    private void ReportCreateRole(int frame)
+    {
+        if (SceneMgr.UIMgr?.GetTop() is CreateRoleUI page && LoadingUIMgr.Go == null)
+        {
+            if (!ReferenceEquals(page, _createPage))
+            {
+                _createPage = page;
+                _createSeen = frame;
+            }
+            if (!_reportedCreate && frame - _createSeen > 150 && page.RandomClick != null && page.Finish != null)
+            {
+                _reportedCreate = true;
+                Region("create-random", page.RandomClick.Node);
+                Region("create-finish", page.Finish.Node);
+            }
+        }
+        if (SceneMgr.UIMgr?.GetTop() is ConfirmUI { Confirm: { } confirm } box && !ReferenceEquals(box, _reportedConfirm) && LoadingUIMgr.Go == null)
+        {
+            _reportedConfirm = box;
+            Region("create-confirm", confirm.Node);
         }
     }
 

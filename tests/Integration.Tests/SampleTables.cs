@@ -37,7 +37,20 @@ internal static class SampleTables
 
     public static string DataTableDir => Built.Value;
 
-    public static StarterTables Starter => StarterTablesLoader.FromDirectory(DataTableDir);
+    /// <summary>The start from the sample tables, with the character made and the first guide done (tests that start in the house).</summary>
+    public static StarterTables Starter
+    {
+        get
+        {
+            var tables = StarterTablesLoader.FromDirectory(DataTableDir);
+            tables.RoleCreated = true;
+            tables.GuideFinished = true;
+            return tables;
+        }
+    }
+
+    /// <summary>The start of a player who has never played: no character yet.</summary>
+    public static StarterTables FreshStarter => StarterTablesLoader.FromDirectory(DataTableDir);
 
     /// <summary>Loads the tables into the client, as start-up does, unless they are loaded (a client run's end forgets them).</summary>
     public static void LoadIntoClient()

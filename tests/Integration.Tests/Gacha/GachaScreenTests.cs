@@ -240,7 +240,7 @@ public sealed class GachaScreenTests : IDisposable
         bg.SizeDelta += new System.Numerics.Vector2(10, 0);
         host.D.Frames(2);
         Assert.Same(first, adapter.Data[0]);
-        bg.SizeDelta += new System.Numerics.Vector2(200, 0);
+        bg.SizeDelta += new System.Numerics.Vector2(220, 0);
         host.D.Frames(2);
         Assert.Equal(6, adapter._LastKnownNumberOfCellsPerGroup);
         Assert.Equal(6, grid.CellsPerRow);

@@ -190,14 +190,14 @@ public sealed class StoryContent : IContentFeature
     private static NodeData OneStoryUI()
     {
         var dialog = Node("Dialog", Stretch(),
-            Node("Pos1", Anchored(0.14f, 0, 0, 270, 10, 10)),
-            Node("Pos2", Anchored(0.38f, 0, 0, 270, 10, 10)),
-            Node("Pos3", Anchored(0.62f, 0, 0, 270, 10, 10)),
-            Node("Pos4", Anchored(0.86f, 0, 0, 270, 10, 10)),
+            Node("Pos1", Anchored(0.14f, 0, 0, 330, 10, 10)),
+            Node("Pos2", Anchored(0.38f, 0, 0, 330, 10, 10)),
+            Node("Pos3", Anchored(0.62f, 0, 0, 330, 10, 10)),
+            Node("Pos4", Anchored(0.86f, 0, 0, 330, 10, 10)),
             Node("Box", Anchored(0.5f, 0, 0, 30, 2100, 330), Image(Sprites.Panel, slice: PanelSlice, raycast: false)),
             Node("YLine", Anchored(0.5f, 0, -740, 350, 460, 90), Image(S + "NameTag.png", slice: [36, 36, 36, 36], raycast: false),
                 Node("Name", Stretch(), Text("", 40, Palette.Ivory)),
-                Node("Content", Anchored(0, 1, -150, -110, 1900, 240), Text("", 40, Palette.Cocoa, align: "UpperLeft")),
+                Node("Content", Anchored(0, 1, -40, -100, 1960, 220), Text("", 40, Palette.Cocoa, align: "UpperLeft")),
                 Node("ClickTip", Anchored(1, 0, 1380, -240, 56, 48), new Comp("SkeletonGraphic", ("skeletonData", "Spines/Story/ClickTip.skel.json"), ("raycastTarget", false)))),
             Node("NextButton", Stretch(), Image(Sprites.White, SKColors.White.WithAlpha(0)), Button()));
         return Node("OneStoryUI", Stretch(), Canvas(),
