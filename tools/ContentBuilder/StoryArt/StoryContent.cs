@@ -171,7 +171,7 @@ public sealed class StoryContent : IContentFeature
         Node("NextContentUI", Stretch(),
             Node("Panel", Anchored(1, 0.5f, -120, -40, 1300, 800), Image(Sprites.PanelHeader, slice: HeaderPanelSlice),
                 Node("Title", Anchored(0.5f, 1, 0, -18, 700, 64), Text("下一章", 40, Palette.Cocoa))),
-            Node("DrawName", Anchored(1, 1, -560, -230, 560, 120), Image(null, raycast: false)),
+            Node("DrawName", Anchored(1, 1, -560, -270, 560, 100), Image(null, raycast: false)),
             Node("DropRoot", Anchored(1, 0.5f, -120, 40, 1300, 420),
                 Node("Icon", At(-300, 0, 360, 360), Image(null, raycast: false)),
                 Node("Progress", At(230, -20, 560, 40), Image(Sprites.Track, slice: TrackSlice, raycast: false),
