@@ -73,7 +73,8 @@ internal static class HomeWindow
                 return text.Trim();
             }
             var window = Tool("search --sync --name ^Hall$").Split('\n')[0];
-            foreach (var region in new[] { "login-button", "authorize-confirm" })
+            // The login road of a new player: log in, authorise, make a character.
+            foreach (var region in new[] { "login-button", "authorize-confirm", "create-random", "create-finish", "create-confirm" })
             {
                 var line = Wait("region " + region + ":");
                 var n = line[(line.IndexOf(':', StringComparison.Ordinal) + 1)..].Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(s => int.Parse(s, inv)).ToArray();
