@@ -245,4 +245,34 @@ public sealed class BuildRoadTests : IAsyncLifetime
             Assert.False(ui.IsDestroyed);
         });
     }
+
+    [Fact]
+    public void A_hanging_star_from_the_bar_goes_on_the_right_wall_and_turns_when_dragged_onto_the_left_one()
+    {
+        Run((d, main) =>
+        {
+            Login(d, main, firstTime: true);
+            var hud = (SceneMgr.UIMgr!.GetTop() as Home.View.MainUI)!.HomeUI!;
+            d.Click(hud.Node.Find("BottomRight/Arrange")!);
+            d.WaitFor(() => Page.CurrentBuildUI is { listView: not null }, "the build panel");
+            var ui = Page.CurrentBuildUI!;
+            d.Click(ui.mainList[2]);
+            d.Frames(15);
+            var cell = ui.listView!.VisibleCells.Values.First(c => c.GetComponent<ItemIcon>() is { Id: 110005 });
+
+            // Onto the living room's right wall (x 12.843).
+            d.Drag(d.ScreenCenter(cell), ScreenOf(new Vector3(12.8f, -5f, 2.5f)), 16);
+            var star = Page.builder.isoObject!;
+            Assert.True(Page.builder.isoObjectOK, "on the right wall");
+            Assert.Equal(HotFix.Layer.ItemRight, star.Node.Layer);
+
+            // Across the corner onto the left wall (y 0): one turn, the handle keeps hold of the piece.
+            var handle = d.ScreenCenter(Page.operationUI!.Drag!);
+            d.Drag(handle, handle + (ScreenOf(new Vector3(6f, 0f, 2.5f)) - ScreenOf(new Vector3(12.8f, -5f, 2.5f))), 16);
+            Assert.True(Page.builder.isoObjectOK, "on the left wall");
+            Assert.Equal(HotFix.Layer.ItemLeft, star.Node.Layer);
+            d.Click(Page.operationUI!.Confirm!.Node);
+            Assert.Null(Page.builder.isoObject);
+        });
+    }
 }
