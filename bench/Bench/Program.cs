@@ -12,7 +12,9 @@ public static class Program
         [Framework.LayoutCloneBench.Name] = Framework.LayoutCloneBench.Run,
         [Window.WindowBench.Name] = Window.WindowBench.Run,
         [Build.BuildDragBench.Name] = Build.BuildDragBench.Run,
+        [Story.DialogueBench.Name] = Story.DialogueBench.Run,
         [Screens.OverviewBench.Name] = Screens.OverviewBench.Run,
+        [Warehouse.WarehouseBench.Name] = Warehouse.WarehouseBench.Run,
     };
 
     public static int Main(string[] args)

@@ -10,6 +10,9 @@ namespace Desktop;
 /// <summary>Runs the engine's frame loop in the window until it is closed or the frame count is reached.</summary>
 public sealed class DesktopApp(CommandLine options, RaylibBackend backend, byte[] font)
 {
+    // A start-up that has not reached the login screen by then (a failure box, a slow disk) is paced anyway.
+    private const int UnpacedFramesAtMost = 120;
+
     public int Run()
     {
         using var host = new GameHost(backend);
@@ -18,6 +21,13 @@ public sealed class DesktopApp(CommandLine options, RaylibBackend backend, byte[
         var demo = bench is null && options.Demo ? new DemoScreen(host) : null;
         using var game = bench is null && demo is null ? new GameStart(host) { FreeBuild = options.FreeBuild } : null;
         using var benchUpdate = bench is null ? null : host.AddInputHandler(_ => bench.Update(host.Time.DeltaTime));
+
+        // Start-up frames are not paced: each await of a frame would otherwise wait for the display.
+        var pacedFromLogin = game is not null && options.BenchTree is null;
+        if (pacedFromLogin)
+        {
+            RaylibWindow.SetTargetFps(0);
+        }
 
         var clock = Stopwatch.StartNew();
         var stats = new FrameStats();
@@ -39,9 +49,14 @@ public sealed class DesktopApp(CommandLine options, RaylibBackend backend, byte[
             frame++;
             stats.Add(frame, (clock.Elapsed - start).TotalMilliseconds, backend.Renderer);
             game?.AfterFrame(frame);
+            if (pacedFromLogin && (game!.LoginShown || frame >= UnpacedFramesAtMost || game.QuitRequested))
+            {
+                pacedFromLogin = false;
+                RaylibWindow.SetTargetFps(60);
+            }
             if (frame == 1)
             {
-                startup = DateTime.Now - Process.GetCurrentProcess().StartTime;
+                startup = DateTime.Now - Program.StartTime;
             }
 
             if (frame == 1 && demo is not null && (options.Frames is not null || options.Screenshot is not null))

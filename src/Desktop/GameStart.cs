@@ -17,6 +17,10 @@ public sealed class GameStart : IDisposable
     private bool _reportedHome;
     private Build.BuildUI? _reportedBuild;
     private Build.OperationUI? _reportedOperation;
+    private CreateRoleUI? _createPage;
+    private int _createSeen;
+    private bool _reportedCreate;
+    private ConfirmUI? _reportedConfirm;
     private Engine.Scene.Node? _reportedBox;
     private LocalServer.GameServer? _server;
 
@@ -73,6 +77,9 @@ public sealed class GameStart : IDisposable
 
     public bool QuitRequested { get; private set; }
 
+    /// <summary>Set once the login screen has been drawn.</summary>
+    public bool LoginShown { get; private set; }
+
     /// <summary>Open the free-building prototype in place of the login screen.</summary>
     public bool FreeBuild { get; init; }
 
@@ -89,7 +96,8 @@ public sealed class GameStart : IDisposable
         if (!_reportedLogin && SceneMgrReady() && LoadingUIMgr.Go == null && SceneMgr.UIMgr?.GetTop() is LoginUI)
         {
             _reportedLogin = true;
-            var sinceStart = DateTime.Now - Process.GetCurrentProcess().StartTime;
+            LoginShown = true;
+            var sinceStart = DateTime.Now - Program.StartTime;
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"login frame: {frame}"));
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"login ms: {sinceStart.TotalMilliseconds:F0}"));
             Console.Out.Flush();
@@ -131,13 +139,14 @@ public sealed class GameStart : IDisposable
             Console.WriteLine("network box: " + (WindowBoxUIMgr.messageInfo?.Value ?? "").ReplaceLineEndings(" "));
             Console.Out.Flush();
         }
-        if (!_reportedHome && SceneMgr.Current is Home.Scene { IsLoadOK: true } && SceneMgr.UIMgr?.GetTop() is Home.View.MainUI { HomeUI: not null }
+        ReportCreateRole(frame);
+        if (!_reportedHome && SceneMgr.Current is Home.Scene { IsLoadOK: true, mainUI.HomeUI: not null }
             && WaitingUIMgr.Go == null && LoadingUIMgr.Go == null)
         {
             _reportedHome = true;
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"home frame: {frame}"));
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"home coins: {MainDataMgr.userDB?.UserEconomy.Coin}"));
-            if ((SceneMgr.UIMgr?.GetTop() as Home.View.MainUI)?.HomeUI?.Node.Find("BottomRight/Arrange") is { } arrange)
+            if ((SceneMgr.Current as Home.Scene)?.mainUI?.HomeUI?.Node.Find("BottomRight/Arrange") is { } arrange)
             {
                 Region("arrange", arrange);
             }
@@ -190,6 +199,30 @@ public sealed class GameStart : IDisposable
             }
         }
         return null;
+    }
+
+    // A new player's creation page: its random-name and finish buttons once they have slid in, then the confirm box.
+    private void ReportCreateRole(int frame)
+    {
+        if (SceneMgr.UIMgr?.GetTop() is CreateRoleUI page && LoadingUIMgr.Go == null)
+        {
+            if (!ReferenceEquals(page, _createPage))
+            {
+                _createPage = page;
+                _createSeen = frame;
+            }
+            if (!_reportedCreate && frame - _createSeen > 150 && page.RandomClick != null && page.Finish != null)
+            {
+                _reportedCreate = true;
+                Region("create-random", page.RandomClick.Node);
+                Region("create-finish", page.Finish.Node);
+            }
+        }
+        if (SceneMgr.UIMgr?.GetTop() is ConfirmUI { Confirm: { } confirm } box && !ReferenceEquals(box, _reportedConfirm) && LoadingUIMgr.Go == null)
+        {
+            _reportedConfirm = box;
+            Region("create-confirm", confirm.Node);
+        }
     }
 
     private void Region(string name, Engine.Scene.Node node)

@@ -10,8 +10,22 @@ public static class Program
     public const int ExitNoDisplay = 2;
     public const int ExitNoFont = 3;
 
+    /// <summary>
+    /// When the process started, read once before anything runs: reading it later opens a file, which
+    /// fails (and threw out of the frame loop) when the process has run out of file handles.
+    /// </summary>
+    public static DateTime StartTime { get; private set; } = DateTime.Now;
+
     public static int Main(string[] args)
     {
+        try
+        {
+            StartTime = System.Diagnostics.Process.GetCurrentProcess().StartTime;
+        }
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or NotSupportedException)
+        {
+            // Start-up costs are then measured from here.
+        }
         List<string> rest;
         try
         {

@@ -62,6 +62,19 @@ internal sealed class ClientRun : IDisposable
     private static void ResetProcess(string savePath)
     {
         ClientProcess.ResetForTests();
+        // A fresh process holds no player: records left by an earlier run would pass for this one's.
+        MainDataMgr.userDB = null;
+        MainDataMgr.storeDB = null;
+        MainDataMgr.partnerDB = null;
+        MainDataMgr.buildDB = null;
+        MainDataMgr.gachaDB = null;
+        MainDataMgr.welfareDB = null;
+        MainDataMgr.toponDB = null;
+        MainDataMgr.advMallDB = null;
+        MainDataMgr.storyDB = null;
+        MainDataMgr.drawingExDB = null;
+        MainDataMgr.dailyTaskDB = null;
+        MainDataMgr.id = null;
         NetLog.Sink = null!;
         VersionHelper.IsCheckVersion = false;
         SaveStore.UsePath(savePath);

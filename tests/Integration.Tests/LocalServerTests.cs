@@ -16,7 +16,7 @@ public sealed class LocalServerTests : IAsyncLifetime
 
     public Task InitializeAsync()
     {
-        server = new GameServer(new GameServerOptions { StatePath = Path.Combine(dir, "state.json") });
+        server = new GameServer(new GameServerOptions { StatePath = Path.Combine(dir, "state.json"), ControlSecret = GameServer.NewControlSecret() });
         server.Start();
         return Task.CompletedTask;
     }
@@ -218,29 +218,43 @@ public sealed class LocalServerTests : IAsyncLifetime
         await raw.Login(account);
 
         var coin = new NotifyCoin { Coin = 77 }.ToByteArray();
-        using (var push = new ByteArrayContent(coin))
+        using (var r = await http.SendAsync(server.ControlRequest($"push?code={(int)ProtoCode.ENotifyCoin}&account={account.Id}", coin)))
         {
-            var r = await http.PostAsync($"http://127.0.0.1:{server.HttpPort}/_control/push?code={(int)ProtoCode.ENotifyCoin}&account={account.Id}", push);
-            Assert.True(r.IsSuccessStatusCode);
+            Assert.Equal(200, (int)r.StatusCode);
         }
         var (code, message) = await raw.Read();
         Assert.Equal(ProtoCode.ENotifyCoin, code);
         Assert.Equal(77, NotifyCoin.Parser.ParseFrom(message).Coin);
 
-        var grant = await http.PostAsync($"http://127.0.0.1:{server.HttpPort}/_control/grant?account={account.Id}&adv=3", null);
+        using var grant = await http.SendAsync(server.ControlRequest($"grant?account={account.Id}&adv=3"));
         var trans = await grant.Content.ReadAsStringAsync();
         var relogin = await raw.Login(account);
         Assert.Equal(3, relogin.UserData.ToponDB.OneAdvDic[trans].AdvID);
 
-        await http.PostAsync($"http://127.0.0.1:{server.HttpPort}/_control/stall?on=1", null);
+        // A stalled connection holds what it read: a push overtakes the heartbeat's echo.
+        (await http.SendAsync(server.ControlRequest("stall?on=1"))).Dispose();
+        var connection = Assert.Single(server.Connections);
+        var read = connection.FramesRead;
         await raw.Send(ProtoCode.EHeartBeat, new HeartBeat());
-        var read = raw.Read();
-        Assert.NotSame(read, await Task.WhenAny(read, Task.Delay(300)));
-        await http.PostAsync($"http://127.0.0.1:{server.HttpPort}/_control/stall?on=0", null);
-        Assert.Equal(ProtoCode.EHeartBeat, (await read).Code);
+        await Until(() => connection.FramesRead > read, "the server to read the heartbeat");
+        await server.PushAsync(ProtoCode.ENotifyCoin, new NotifyCoin { Coin = 78 });
+        Assert.Equal(ProtoCode.ENotifyCoin, (await raw.Read()).Code);
+        (await http.SendAsync(server.ControlRequest("stall?on=0"))).Dispose();
+        Assert.Equal(ProtoCode.EHeartBeat, (await raw.Read()).Code);
 
-        await http.PostAsync($"http://127.0.0.1:{server.HttpPort}/_control/drop", null);
+        (await http.SendAsync(server.ControlRequest("drop"))).Dispose();
         Assert.True(await raw.Closed());
+    }
+
+    /// <summary>Polls a condition the server reaches on its own threads, bounded so a fault fails.</summary>
+    internal static async Task Until(Func<bool> condition, string what)
+    {
+        var limit = DateTime.UtcNow + TimeSpan.FromSeconds(10);
+        while (!condition())
+        {
+            Assert.True(DateTime.UtcNow < limit, "timed out waiting for " + what);
+            await Task.Delay(5);
+        }
     }
 }
 

@@ -219,9 +219,8 @@ public sealed class LoginTests : IAsyncLifetime
             other.GetStream().Write(ServerFraming.Build((int)ProtoCode.ELoginGame, login.ToByteArray()));
             d.WaitFor(() => elsewhere == 1, "the elsewhere push");
             using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(10));
-            var answer = ServerFraming.ReadAsync(other.GetStream(), cts.Token);
-            d.Await(answer, "the other connection's answer");
-            Assert.Equal((int)ProtoCode.ETokenLoginResult, answer.Result!.Value.Code);
+            var answer = d.Await(ServerFraming.ReadAsync(other.GetStream(), cts.Token), "the other connection's answer");
+            Assert.Equal((int)ProtoCode.ETokenLoginResult, answer!.Value.Code);
         }
 
         // The account and its player outlive the server process.

@@ -99,6 +99,9 @@ public sealed class RepliesRoadTests : IAsyncLifetime
         {
             Assert.Equal(("100", "2000", "200"), Bar(bar));
             Assert.DoesNotContain(netLog, l => l.Contains("GetHandler失败", StringComparison.Ordinal));
+            // A player who has not claimed the guide reward yet.
+            server.State.Update(MainDataMgr.id!, p => p.UserDB.UserAttribute.GuideFinish = false);
+            MainDataMgr.userDB!.UserAttribute.GuideFinish = false;
             d.Click(bar.Help!.Node);
             var help = Top<HelpUI>(d, "the manual");
             d.Seconds(1.1f); // the manual slides in
@@ -244,7 +247,7 @@ public sealed class RepliesRoadTests : IAsyncLifetime
             Assert.Equal(("125", "3250", "1440"), Bar(bar));
             var store = MainDataMgr.storeDB!;
             Assert.Equal((10, 2, 1), (store.MaterialDic[ReplyFixtures.Material], store.ItemDic[ReplyFixtures.Furniture], store.PropsDic[ReplyFixtures.Props]));
-            Assert.Equal([ReplyFixtures.Furniture], store.ItemList.Select(e => e.Id));
+            Assert.Equal(store.ItemDic.Keys, store.ItemList.Select(e => e.Id));
             Assert.Equal(5, MainDataMgr.partnerDB!.PartnerDic[ReplyFixtures.Partner].Level);
             Assert.Equal(2, MainDataMgr.partnerDB.SiteDic.Keys.Single());
             Assert.Equal((2, 1), (MainDataMgr.storyDB!.Chapter, MainDataMgr.storyDB.Section));
@@ -297,6 +300,7 @@ public sealed class RepliesRoadTests : IAsyncLifetime
                 AcquireUI.CreateChange(acquire, Change(3, 0, 10)); // experience has no card
             }, () => closed++);
             Assert.Equal("get", acquire.skeleton.AnimationState!.GetCurrent(0)!.Animation.Name);
+            Assert.All(acquire.skeleton.SkeletonData!.DefaultSkin!.Attachments, a => Assert.NotNull(a.Attachment.Sprite));
             d.Seconds(0.1f);
             Assert.Equal(0, acquire.Award!.ChildCount);
             d.Seconds(0.05f);
@@ -429,6 +433,9 @@ public sealed class RepliesRoadTests : IAsyncLifetime
             SceneMgr.UIMgr.TryPop();
             d.Frames(1);
 
+            var shown = new List<string>();
+            HotFix.Singleton<EventMgr>.Instance.AddListener<bool>(EventType.OnSetupUI, open => shown.Add("setup " + open));
+            HotFix.Singleton<EventMgr>.Instance.AddListener<bool>(EventType.OnHelpUI, open => shown.Add("help " + open));
             var audio = HotFix.Singleton<AudioMgr>.Instance;
             d.Click(bar.Setup!.Node);
             var setup = Top<SetupUI>(d, "the settings");
@@ -444,11 +451,30 @@ public sealed class RepliesRoadTests : IAsyncLifetime
             d.Click(setup.Bg!.Find("Close")!);
             d.WaitFor(() => setup.IsDestroyed, "the settings to close");
             Assert.Equal((0.25f, 0.5f), (AudioVolumeInfo.Get().musicValue, AudioVolumeInfo.Get().voiceValue));
+            Assert.Equal(["setup True", "setup False"], shown);
 
             // Opened again, the sliders stand where they were left.
             d.Click(bar.Setup.Node);
             setup = Top<SetupUI>(d, "the settings again");
             Assert.Equal((0.25f, 0.5f), (setup.musicSlider!.Value, setup.soundSlider!.Value));
+            d.ClickAt(new System.Numerics.Vector2(40, 680));
+            d.WaitFor(() => setup.IsDestroyed, "the settings to close by the cover");
+
+            // A value opens the mall; the mall's own bar does not open a second one, and back leads home.
+            d.Click(bar.Diamond!.Node);
+            d.WaitFor(() => HotFix.Singleton<SceneMgr>.Instance.SceneCount == 2 && LoadingUIMgr.Go == null, "the mall");
+            var mall = SceneMgr.Current!;
+            Assert.Equal("AdvMall.Scene", mall.GetType().FullName);
+            EconomyUI? mallBar = null;
+            d.WaitFor(() => (mallBar = SceneMgr.UIMgr?.GetTop()?.Node.GetComponentInChildren<EconomyUI>()) != null, "the mall's bar");
+            d.Frames(2);
+            d.Click(mallBar!.Diamond!.Node);
+            d.Frames(5);
+            Assert.Equal(2, HotFix.Singleton<SceneMgr>.Instance.SceneCount);
+            var back = mall.sceneGo.GetComponentInChildren<ReturnUI>()!;
+            Assert.Equal(1, mall.uiRoot.UICount);
+            d.Click(back.Return!.Node);
+            d.WaitFor(() => SceneMgr.Current is Home.Scene, "the way back home");
         });
     }
 

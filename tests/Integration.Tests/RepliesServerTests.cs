@@ -14,7 +14,7 @@ public sealed class RepliesServerTests : IAsyncLifetime
 
     public Task InitializeAsync()
     {
-        server = new GameServer(new GameServerOptions { StatePath = StatePath, Tables = SampleTables.Starter });
+        server = new GameServer(new GameServerOptions { StatePath = StatePath, Tables = SampleTables.FreshStarter });
         server.Start();
         return Task.CompletedTask;
     }

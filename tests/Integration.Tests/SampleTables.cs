@@ -37,15 +37,25 @@ internal static class SampleTables
 
     public static string DataTableDir => Built.Value;
 
-    public static StarterTables Starter => StarterTablesLoader.FromDirectory(DataTableDir);
+    /// <summary>The start from the sample tables, with the character made and the first guide done (tests that start in the house).</summary>
+    public static StarterTables Starter
+    {
+        get
+        {
+            var tables = StarterTablesLoader.FromDirectory(DataTableDir);
+            tables.RoleCreated = true;
+            tables.GuideFinished = true;
+            return tables;
+        }
+    }
 
-    private static bool loaded;
+    /// <summary>The start of a player who has never played: no character yet.</summary>
+    public static StarterTables FreshStarter => StarterTablesLoader.FromDirectory(DataTableDir);
 
-    /// <summary>Loads the tables into the client, as start-up does.</summary>
+    /// <summary>Loads the tables into the client, as start-up does, unless they are loaded (a client run's end forgets them).</summary>
     public static void LoadIntoClient()
     {
-        // Another test may have reset the client's tables since.
-        if (loaded && ExcelManager.HouseDic != null)
+        if (ExcelManager.HouseDic != null && TableFiles.Source != null)
         {
             return;
         }
@@ -56,6 +66,5 @@ internal static class SampleTables
             return File.Exists(file) ? File.ReadAllBytes(file) : null;
         };
         ExcelManager.Init();
-        loaded = true;
     }
 }

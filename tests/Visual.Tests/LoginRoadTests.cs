@@ -43,7 +43,7 @@ public class LoginRoadTests
                 ["WAYLAND_DISPLAY"] = null,
                 ["HALL_SAVE_FILE"] = Path.Combine(dir, "saves.json"),
                 ["XDG_DATA_HOME"] = Path.Combine(dir, "data"),
-            }, "--frames", "900", "--screenshot", shot,
+            }, "--frames", "1500", "--screenshot", shot,
                 "--http-port", FreePort().ToString(), "--tcp-port", FreePort().ToString());
 
             var input = new Xdotool(x.Display);
@@ -58,6 +58,10 @@ public class LoginRoadTests
 
             await ClickRegion("login-button");
             await ClickRegion("authorize-confirm");
+            // A new player makes a character first: a random name, finish, confirm.
+            await ClickRegion("create-random");
+            await ClickRegion("create-finish");
+            await ClickRegion("create-confirm");
             Assert.Equal("home coins: 2000", await app.WaitForLineAsync("home coins:", RunTimeout));
 
             var run = await app.WaitForExitAsync(RunTimeout);

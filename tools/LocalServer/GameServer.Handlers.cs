@@ -6,15 +6,43 @@ namespace LocalServer;
 
 public sealed partial class GameServer
 {
-    // Test controls. Each is reachable in-process and on the loopback HTTP port under /_control/.
+    // Test controls. Each is reachable in-process and, on a server made with a control secret, on
+    // the loopback HTTP port under /_control/.
     private volatile bool withholdHeartbeats;
     private int failNextHttp;
+
+    /// <summary>The header that carries the control secret.</summary>
+    public const string ControlSecretHeader = "X-Hall-Control";
+
+    /// <summary>A secret for <see cref="GameServerOptions.ControlSecret"/>.</summary>
+    public static string NewControlSecret() => ServerState.NewSecret();
+
+    /// <summary>A control request to this server (POST, with its secret), for tests: path and query after "/_control/".</summary>
+    public HttpRequestMessage ControlRequest(string pathAndQuery, byte[]? body = null)
+    {
+        var request = new HttpRequestMessage(HttpMethod.Post, $"http://127.0.0.1:{HttpPort}/_control/{pathAndQuery}")
+        {
+            Content = new ByteArrayContent(body ?? []),
+        };
+        request.Headers.Add(ControlSecretHeader, options.ControlSecret ?? "");
+        return request;
+    }
 
     /// <summary>Stop (or resume) echoing heartbeats.</summary>
     public void WithholdHeartbeats(bool withhold) => withholdHeartbeats = withhold;
 
+    /// <summary>Whether a status can stand for a failed web request: a client or server error.</summary>
+    public static bool IsFailureStatus(int status) => status is >= 400 and <= 599;
+
     /// <summary>The next web request gets this status (500 by default) and no body.</summary>
-    public void FailNextHttp(int status = 500) => Interlocked.Exchange(ref failNextHttp, status);
+    public void FailNextHttp(int status = 500)
+    {
+        if (!IsFailureStatus(status))
+        {
+            throw new ArgumentOutOfRangeException(nameof(status), status, "a failure is a status from 400 to 599");
+        }
+        Interlocked.Exchange(ref failNextHttp, status);
+    }
 
     /// <summary>Closes every game connection (or one by number).</summary>
     public void DropConnections(int? number = null)
@@ -43,16 +71,32 @@ public sealed partial class GameServer
         }
     }
 
-    /// <summary>Records a rewarded advertisement for the account, as a finished video would.</summary>
-    public string GrantAdvToken(string accountId, int advId)
+    /// <summary>Records a rewarded advertisement for the account, as a finished video would; its transaction id.</summary>
+    /// <exception cref="KeyNotFoundException">The account has no player.</exception>
+    public string GrantAdvToken(string accountId, int advId) =>
+        TryGrantAdvToken(accountId, advId) ?? throw new KeyNotFoundException("no player for account " + accountId);
+
+    private string? TryGrantAdvToken(string accountId, int advId)
     {
         var transId = "t" + ServerState.NewSecret()[..12];
+        var granted = false;
         state.Update(accountId, data =>
         {
             data.ToponDB ??= new PB.ToponDB();
             data.ToponDB.OneAdvDic[transId] = new PB.OneAdv { TransId = transId, AdvID = advId };
+            granted = true;
         });
-        return transId;
+        return granted ? transId : null;
+    }
+
+    /// <summary>
+    /// Takes one token of the advertisement kind from the player's record when a paid request spends
+    /// it; false when there is none. The caller saves the record and sends the new token record.
+    /// </summary>
+    internal static bool SpendAdvToken(PB.UserData data, int advId)
+    {
+        var token = data.ToponDB?.OneAdvDic.FirstOrDefault(p => p.Value.AdvID == advId).Key;
+        return token != null && data.ToponDB!.OneAdvDic.Remove(token);
     }
 
     private async Task HandleFrame(ServerConnection c, PB.ProtoCode code, byte[] message)
@@ -127,10 +171,13 @@ public sealed partial class GameServer
 
     private async Task<HttpAnswer> HandleHttp(HttpRequestData request)
     {
-        await Task.CompletedTask.ConfigureAwait(false);
         if (request.Path.StartsWith("/_control/", StringComparison.Ordinal))
         {
-            return Control(request);
+            return await Control(request).ConfigureAwait(false);
+        }
+        if (request.Path == "/advreward")
+        {
+            return AdvReward(request);
         }
         var failing = Interlocked.Exchange(ref failNextHttp, 0);
         if (failing != 0)
@@ -204,9 +251,9 @@ public sealed partial class GameServer
         {
             return new PB.UserRedisInfo();
         }
-        if (options.PlatformKey is { } key && !HotFix.PlatformTokens.Verify(key, token.Kid, token.AccessToken))
+        if (options.PlatformKey is { } key && !TakeToken(key, token.Kid, token.AccessToken))
         {
-            Log("platform login refused: the token was not issued by this machine's platform");
+            Log("platform login refused: the token was not issued by this machine's platform, has expired or was used before");
             return new PB.UserRedisInfo();
         }
         return Issue(TapTapAccount, "tap:" + token.Kid);
@@ -230,16 +277,68 @@ public sealed partial class GameServer
         return Issue(EmailAccount, "mail:" + address, request.EmailPassword);
     }
 
-    private HttpAnswer Control(HttpRequestData request)
+    // A signed token is good once: its nonce is recorded until it expires, so a captured request
+    // cannot be sent again.
+    private bool TakeToken(byte[] key, string subject, string token)
     {
-        // Only the machine itself may steer the server.
-        if (request.Remote == null || !System.Net.IPAddress.IsLoopback(request.Remote.Address))
+        var now = new DateTimeOffset(options.Clock());
+        return HotFix.PlatformTokens.Verify(key, subject, token, now, out var nonce, out var expires)
+               && state.UseNonce(nonce, expires, now);
+    }
+
+    // The advertisement network's server callback for a finished rewarded video (the desktop's video
+    // stand-in makes it): a one-time token signed with the platform key, when the server has one.
+    private HttpAnswer AdvReward(HttpRequestData request)
+    {
+        if (request.Headers.ContainsKey("Origin"))
         {
             return new HttpAnswer(403, [], "text/plain");
         }
-        var query = request.Query.Split('&', StringSplitOptions.RemoveEmptyEntries)
-            .Select(p => p.Split('=', 2))
-            .ToDictionary(p => Uri.UnescapeDataString(p[0]), p => p.Length > 1 ? Uri.UnescapeDataString(p[1]) : "");
+        if (request.Method != "POST")
+        {
+            return new HttpAnswer(405, [], "text/plain");
+        }
+        var query = request.QueryValues;
+        if (!query.TryGetValue("account", out var account) || account.Length == 0
+            || !query.TryGetValue("adv", out var advText) || !int.TryParse(advText, NumberStyles.None, CultureInfo.InvariantCulture, out var adv))
+        {
+            return new HttpAnswer(400, [], "text/plain");
+        }
+        if (options.PlatformKey is { } key
+            && (!request.Headers.TryGetValue(HotFix.PlatformTokens.AdvRewardHeader, out var signature) || !TakeToken(key, HotFix.PlatformTokens.AdvRewardSubject(account, adv), signature)))
+        {
+            Log("advertisement reward refused: not signed by this machine's network, expired or used before");
+            return new HttpAnswer(403, [], "text/plain");
+        }
+        return TryGrantAdvToken(account, adv) is { } trans
+            ? new HttpAnswer(200, System.Text.Encoding.UTF8.GetBytes(trans), "text/plain")
+            : new HttpAnswer(404, [], "text/plain");
+    }
+
+    private async Task<HttpAnswer> Control(HttpRequestData request)
+    {
+        // No secret, no control interface: the game's own server has none.
+        if (options.ControlSecret is not { Length: > 0 } secret)
+        {
+            return new HttpAnswer(404, [], "text/plain");
+        }
+        // Any web page the player opens can send to loopback; browsers name its origin, tests do not.
+        if (request.Headers.ContainsKey("Origin"))
+        {
+            return new HttpAnswer(403, [], "text/plain");
+        }
+        if (request.Method != "POST")
+        {
+            return new HttpAnswer(405, [], "text/plain");
+        }
+        if (request.Remote == null || !System.Net.IPAddress.IsLoopback(request.Remote.Address)
+            || !request.Headers.TryGetValue(ControlSecretHeader, out var given)
+            || !System.Security.Cryptography.CryptographicOperations.FixedTimeEquals(
+                System.Text.Encoding.UTF8.GetBytes(given), System.Text.Encoding.UTF8.GetBytes(secret)))
+        {
+            return new HttpAnswer(403, [], "text/plain");
+        }
+        var query = request.QueryValues;
         int? Number(string key) =>
             query.TryGetValue(key, out var v) && int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) ? n : null;
         switch (request.Path)
@@ -254,25 +353,45 @@ public sealed partial class GameServer
                 WithholdHeartbeats(query.GetValueOrDefault("echo", "1") == "0");
                 break;
             case "/_control/failnext":
-                FailNextHttp(Number("status") ?? 500);
+                var status = query.ContainsKey("status") ? Number("status") ?? -1 : 500;
+                if (!IsFailureStatus(status))
+                {
+                    return new HttpAnswer(400, [], "text/plain");
+                }
+                FailNextHttp(status);
                 break;
             case "/_control/grant":
                 if (!query.TryGetValue("account", out var account) || Number("adv") is not { } adv)
                 {
                     return new HttpAnswer(400, [], "text/plain");
                 }
-                var trans = GrantAdvToken(account, adv);
-                return new HttpAnswer(200, System.Text.Encoding.UTF8.GetBytes(trans), "text/plain");
+                return TryGrantAdvToken(account, adv) is { } trans
+                    ? new HttpAnswer(200, System.Text.Encoding.UTF8.GetBytes(trans), "text/plain")
+                    : new HttpAnswer(404, [], "text/plain");
             case "/_control/push":
                 if (Number("code") is not { } code)
                 {
                     return new HttpAnswer(400, [], "text/plain");
                 }
-                // The body is the serialised message, sent as it is; an empty body sends the code's sample message.
-                var frameTargets = connections.Values.Where(c => !query.ContainsKey("account") || c.AccountId == query["account"]);
-                foreach (var c in frameTargets)
+                // The body is the serialised message, sent as it is; an empty body sends the code's sample
+                // message. Only a push that reached a connection answers 200.
+                var body = request.Body.Length > 0 ? request.Body : ReplyFixtures.For((PB.ProtoCode)code, options.Tables)?.ToByteArray() ?? [];
+                if (!ServerConnection.Fits(body.Length))
                 {
-                    _ = c.SendBytesAsync((PB.ProtoCode)code, request.Body.Length > 0 ? request.Body : ReplyFixtures.For((PB.ProtoCode)code, options.Tables)?.ToByteArray() ?? []);
+                    return new HttpAnswer(413, [], "text/plain");
+                }
+                var targets = connections.Values.Where(c => c.IsOpen && (!query.TryGetValue("account", out var id) || c.AccountId == id)).ToList();
+                if (targets.Count == 0)
+                {
+                    return new HttpAnswer(404, [], "text/plain");
+                }
+                foreach (var c in targets)
+                {
+                    await c.SendBytesAsync((PB.ProtoCode)code, body).ConfigureAwait(false);
+                }
+                if (targets.Any(c => !c.IsOpen))
+                {
+                    return new HttpAnswer(503, [], "text/plain");
                 }
                 break;
             default:

@@ -31,6 +31,22 @@ public sealed class GameServerOptions
     /// token made with it. Without one (test servers built in-process) platform tokens are taken as they come.
     /// </summary>
     public byte[]? PlatformKey { get; set; }
+
+    /// <summary>
+    /// The secret every request to the control interface (<c>/_control/</c>) must carry in the
+    /// <see cref="GameServer.ControlSecretHeader"/> header. Null (the default, and the game's own
+    /// embedded server) leaves the server without a control interface.
+    /// </summary>
+    public string? ControlSecret { get; set; }
+
+    /// <summary>Game connections served at once; more are closed as they come.</summary>
+    public int MaxConnections { get; set; } = 64;
+
+    /// <summary>
+    /// A game connection that completes no frame for this long is closed: the client beats every
+    /// 5 seconds, so two beats missed mean it is gone (or was never a client).
+    /// </summary>
+    public TimeSpan IdleTimeout { get; set; } = TimeSpan.FromSeconds(10);
 }
 
 /// <summary>One client connection on the game port.</summary>
@@ -39,11 +55,20 @@ public sealed class ServerConnection
     internal readonly TcpClient Tcp;
     internal readonly CancellationTokenSource Stop = new();
 
-    internal ServerConnection(TcpClient tcp, int number)
+    private readonly Action<string>? log;
+
+    internal ServerConnection(TcpClient tcp, int number, Action<string>? log = null)
     {
         Tcp = tcp;
         Number = number;
+        this.log = log;
     }
+
+    /// <summary>False once the connection is closing: nothing sent then arrives.</summary>
+    public bool IsOpen => !Stop.IsCancellationRequested;
+
+    /// <summary>Whether a message of this size fits the client's frame bound (code and message).</summary>
+    public static bool Fits(int messageLength) => messageLength <= ServerFraming.MaxLength - 4;
 
     public int Number { get; }
 
@@ -52,6 +77,13 @@ public sealed class ServerConnection
 
     /// <summary>While set, nothing is read from or written to this connection.</summary>
     public volatile bool Stalled;
+
+    private long framesRead;
+
+    /// <summary>Frames read whole from the peer so far (a frame held by a stall counts once read).</summary>
+    public long FramesRead => Interlocked.Read(ref framesRead);
+
+    internal void CountFrame() => Interlocked.Increment(ref framesRead);
 
     public Task SendAsync(PB.ProtoCode code, IMessage message) => SendBytesAsync(code, message.ToByteArray());
 
@@ -69,6 +101,12 @@ public sealed class ServerConnection
     /// <summary>Queues the frame for writing; completes at once unless much is already waiting.</summary>
     public Task SendBytesAsync(PB.ProtoCode code, byte[] message)
     {
+        if (!Fits(message.Length))
+        {
+            // The client would drop the whole connection over it: keep the connection, report the fault.
+            log?.Invoke($"connection {Number}: ERROR {Client.Protocol.ProtoCodeNames.Of(code)} of {message.Length} bytes exceeds the frame bound; not sent");
+            return Task.CompletedTask;
+        }
         var frame = ServerFraming.Build((int)code, message);
         lock (outGate)
         {
@@ -151,12 +189,19 @@ public sealed partial class GameServer : IAsyncDisposable
     private readonly ConcurrentDictionary<int, ServerConnection> connections = new();
     private readonly List<Task> running = [];
     private int nextConnection;
+    private readonly int maxConnections;
 
     public GameServer(GameServerOptions options)
     {
         this.options = options;
         state = new ServerState(options.StatePath);
-        http = new MiniHttp(IPAddress.Loopback, options.HttpPort, HandleHttp);
+        // Both ports at their limits must leave file handles over, or the process dies when it runs out.
+        var spare = FileHandles.Spare();
+        maxConnections = FileHandles.Cap(options.MaxConnections, spare);
+        http = new MiniHttp(IPAddress.Loopback, options.HttpPort, HandleHttp, text => options.Log?.Invoke(text))
+        {
+            MaxConnections = FileHandles.Cap(64, spare),
+        };
         tcp = new TcpListener(IPAddress.Loopback, options.TcpPort);
     }
 
@@ -249,6 +294,7 @@ public sealed partial class GameServer : IAsyncDisposable
 
     private async Task AcceptLoop()
     {
+        var backoff = new AcceptBackoff(Log, "game port");
         while (!stop.IsCancellationRequested)
         {
             TcpClient client;
@@ -260,12 +306,24 @@ public sealed partial class GameServer : IAsyncDisposable
             {
                 return;
             }
-            catch (SocketException)
+            catch (SocketException e)
             {
+                // Out of file handles and the like: wait instead of spinning on the same error.
+                if (!await backoff.Failed(e, stop.Token).ConfigureAwait(false))
+                {
+                    return;
+                }
+                continue;
+            }
+            backoff.Succeeded();
+            if (connections.Count >= maxConnections)
+            {
+                backoff.Refused();
+                client.Dispose();
                 continue;
             }
             client.NoDelay = true;
-            var connection = new ServerConnection(client, Interlocked.Increment(ref nextConnection));
+            var connection = new ServerConnection(client, Interlocked.Increment(ref nextConnection), Log);
             connections[connection.Number] = connection;
             lock (running)
             {
@@ -283,7 +341,23 @@ public sealed partial class GameServer : IAsyncDisposable
         {
             while (!linked.IsCancellationRequested)
             {
-                var frame = await reader.ReadAsync(linked.Token).ConfigureAwait(false);
+                // Each frame must complete within the idle window, or the connection is closed.
+                linked.CancelAfter(options.IdleTimeout);
+                (int Code, byte[] Message)? frame;
+                try
+                {
+                    frame = await reader.ReadAsync(linked.Token).ConfigureAwait(false);
+                }
+                catch (OperationCanceledException) when (!stop.IsCancellationRequested && !c.Stop.IsCancellationRequested)
+                {
+                    Log($"connection {c.Number} closed: no frame for {options.IdleTimeout.TotalSeconds:0} s");
+                    break;
+                }
+                linked.CancelAfter(Timeout.InfiniteTimeSpan);
+                if (frame != null)
+                {
+                    c.CountFrame();
+                }
                 if (frame == null)
                 {
                     break;
@@ -307,6 +381,47 @@ public sealed partial class GameServer : IAsyncDisposable
         {
             connections.TryRemove(c.Number, out _);
             c.Drop();
+        }
+    }
+}
+
+/// <summary>
+/// Waits after a failed accept, longer each time it fails again (up to a second), so a listener
+/// that keeps failing (no file handles left) does not spin a core; logs once per run of failures.
+/// </summary>
+internal sealed class AcceptBackoff(Action<string> log, string what)
+{
+    private int failures;
+    private long refused;
+
+    /// <summary>False when stopped while waiting.</summary>
+    public async Task<bool> Failed(Exception e, CancellationToken stop)
+    {
+        if (failures++ == 0)
+        {
+            log($"{what}: accept failed ({e.Message}); backing off");
+        }
+        var delay = TimeSpan.FromMilliseconds(Math.Min(1000, 10 << Math.Min(failures, 7)));
+        try
+        {
+            await Task.Delay(delay, stop).ConfigureAwait(false);
+            return true;
+        }
+        catch (OperationCanceledException)
+        {
+            return false;
+        }
+    }
+
+    public void Succeeded() => failures = 0;
+
+    /// <summary>A connection closed at once because the server is full; logged at powers of two.</summary>
+    public void Refused()
+    {
+        var n = Interlocked.Increment(ref refused);
+        if ((n & (n - 1)) == 0)
+        {
+            log($"{what}: connection limit reached; {n} refused so far");
         }
     }
 }

@@ -11,6 +11,9 @@ public sealed class HttpRequestData
     public string Method { get; init; } = "";
     public string Path { get; init; } = "";
     public string Query { get; init; } = "";
+
+    /// <summary>The query's keys and values, unescaped; a key given twice makes the request a bad one.</summary>
+    public IReadOnlyDictionary<string, string> QueryValues { get; init; } = new Dictionary<string, string>();
     public Dictionary<string, string> Headers { get; } = new(StringComparer.OrdinalIgnoreCase);
     public byte[] Body { get; set; } = [];
     public IPEndPoint? Remote { get; init; }
@@ -26,14 +29,23 @@ public sealed class MiniHttp
 
     private readonly TcpListener listener;
     private readonly Func<HttpRequestData, Task<HttpAnswer>> handler;
+    private readonly Action<string> log;
     private readonly CancellationTokenSource stop = new();
     private Task? acceptLoop;
+    private int serving;
 
-    public MiniHttp(IPAddress address, int port, Func<HttpRequestData, Task<HttpAnswer>> handler)
+    public MiniHttp(IPAddress address, int port, Func<HttpRequestData, Task<HttpAnswer>> handler, Action<string>? log = null)
     {
         listener = new TcpListener(address, port);
         this.handler = handler;
+        this.log = log ?? (_ => { });
     }
+
+    /// <summary>Requests served at once; more connections are closed as they come.</summary>
+    public int MaxConnections { get; init; } = 64;
+
+    /// <summary>How long a request may take to arrive whole.</summary>
+    public TimeSpan RequestTimeout { get; init; } = TimeSpan.FromSeconds(10);
 
     public int Port => ((IPEndPoint)listener.LocalEndpoint).Port;
 
@@ -55,6 +67,7 @@ public sealed class MiniHttp
 
     private async Task AcceptLoop()
     {
+        var backoff = new AcceptBackoff(log, "web port");
         while (!stop.IsCancellationRequested)
         {
             TcpClient client;
@@ -66,11 +79,33 @@ public sealed class MiniHttp
             {
                 return;
             }
-            catch (SocketException)
+            catch (SocketException e)
             {
+                if (!await backoff.Failed(e, stop.Token).ConfigureAwait(false))
+                {
+                    return;
+                }
                 continue;
             }
-            _ = Task.Run(() => Serve(client));
+            backoff.Succeeded();
+            if (Interlocked.Increment(ref serving) > MaxConnections)
+            {
+                Interlocked.Decrement(ref serving);
+                backoff.Refused();
+                client.Dispose();
+                continue;
+            }
+            _ = Task.Run(async () =>
+            {
+                try
+                {
+                    await Serve(client).ConfigureAwait(false);
+                }
+                finally
+                {
+                    Interlocked.Decrement(ref serving);
+                }
+            });
         }
     }
 
@@ -78,7 +113,7 @@ public sealed class MiniHttp
     {
         using var _ = client;
         using var timeout = CancellationTokenSource.CreateLinkedTokenSource(stop.Token);
-        timeout.CancelAfter(TimeSpan.FromSeconds(30));
+        timeout.CancelAfter(RequestTimeout);
         var stream = client.GetStream();
         HttpAnswer answer;
         try
@@ -88,11 +123,24 @@ public sealed class MiniHttp
             {
                 return;
             }
-            answer = await handler(request).ConfigureAwait(false);
+            try
+            {
+                answer = await handler(request).ConfigureAwait(false);
+            }
+            catch (Exception e) when (e is not OperationCanceledException)
+            {
+                // A fault in a handler is the server's; the client still gets an answer.
+                log($"web {request.Method} {request.Path} failed: {e}");
+                answer = new HttpAnswer(500, [], "text/plain");
+            }
         }
         catch (InvalidDataException)
         {
             answer = new HttpAnswer(400, [], "text/plain");
+        }
+        catch (Exception e) when (e is SocketException or ObjectDisposedException)
+        {
+            return;
         }
         catch (OperationCanceledException)
         {
@@ -147,11 +195,13 @@ public sealed class MiniHttp
         }
         var target = parts[1];
         var q = target.IndexOf('?', StringComparison.Ordinal);
+        var query = q < 0 ? "" : target[(q + 1)..];
         var request = new HttpRequestData
         {
             Method = parts[0],
             Path = q < 0 ? target : target[..q],
-            Query = q < 0 ? "" : target[(q + 1)..],
+            Query = query,
+            QueryValues = ParseQuery(query),
             Remote = remote,
         };
         foreach (var line in lines.Skip(1))
@@ -186,6 +236,31 @@ public sealed class MiniHttp
         }
         request.Body = body;
         return request;
+    }
+
+    /// <summary>The query's pairs; a repeated key is refused, since which value counts would be a guess.</summary>
+    public static Dictionary<string, string> ParseQuery(string query)
+    {
+        var values = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (var pair in query.Split('&', StringSplitOptions.RemoveEmptyEntries))
+        {
+            var kv = pair.Split('=', 2);
+            string key, value;
+            try
+            {
+                key = Uri.UnescapeDataString(kv[0].Replace('+', ' '));
+                value = kv.Length > 1 ? Uri.UnescapeDataString(kv[1].Replace('+', ' ')) : "";
+            }
+            catch (UriFormatException e)
+            {
+                throw new InvalidDataException("bad query: " + e.Message);
+            }
+            if (!values.TryAdd(key, value))
+            {
+                throw new InvalidDataException("query key given twice: " + key);
+            }
+        }
+        return values;
     }
 
     private static async Task<byte[]> ReadChunked(Stream stream, CancellationToken ct)
@@ -253,6 +328,9 @@ public sealed class MiniHttp
             403 => "Forbidden",
             404 => "Not Found",
             405 => "Method Not Allowed",
+            413 => "Content Too Large",
+            500 => "Internal Server Error",
+            503 => "Service Unavailable",
             _ => "Error",
         };
         var head = $"HTTP/1.1 {answer.Status.ToString(CultureInfo.InvariantCulture)} {reason}\r\n" +

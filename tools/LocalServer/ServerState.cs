@@ -26,6 +26,15 @@ public sealed class StateFile
 
     /// <summary>Account id -> the welfare record (protobuf, base64).</summary>
     public Dictionary<string, string> Welfare { get; set; } = [];
+
+    /// <summary>One-time nonces of platform tokens already taken -> their expiry (Unix seconds).</summary>
+    public Dictionary<string, long> UsedNonces { get; set; } = [];
+
+    /// <summary>Whether every part a server relies on is there (a hand-edited or truncated file may lack some).</summary>
+    internal bool IsWhole() =>
+        Accounts != null && Players != null && Welfare != null
+        && Accounts.All(a => a is { Id: not null, OpenId: not null, TokenHash: not null, PasswordSalt: not null, PasswordHash: not null })
+        && Players.Values.All(v => v != null) && Welfare.Values.All(v => v != null);
 }
 
 /// <summary>Accounts and every player's state, persisted atomically after each change.</summary>
@@ -38,11 +47,18 @@ public sealed class ServerState
     public ServerState(string? path)
     {
         this.path = path;
-        if (path != null && File.Exists(path))
+        if (path == null)
+        {
+            return;
+        }
+        RemoveStaleTemps(path);
+        if (File.Exists(path))
         {
             try
             {
-                file = JsonSerializer.Deserialize<StateFile>(File.ReadAllText(path)) ?? new StateFile();
+                var read = JsonSerializer.Deserialize<StateFile>(File.ReadAllText(path));
+                file = read is not null && read.IsWhole() ? read : throw new JsonException("parts of the state are missing");
+                file.UsedNonces ??= [];
             }
             catch (JsonException e)
             {
@@ -51,6 +67,54 @@ public sealed class ServerState
                 Console.Error.WriteLine($"state file {path} unreadable ({e.Message}); starting with no accounts");
                 file = new StateFile();
             }
+        }
+    }
+
+    // The one temporary name a save of this file writes to.
+    private static string TempOf(string path) => path + ".tmp";
+
+    // Saves cut short (the process killed mid-write) leave temporary files; this one's and those of
+    // older builds, which named them by process id.
+    private static void RemoveStaleTemps(string path)
+    {
+        var dir = Path.GetDirectoryName(Path.GetFullPath(path))!;
+        if (!Directory.Exists(dir))
+        {
+            return;
+        }
+        var name = Path.GetFileName(path);
+        foreach (var temp in Directory.EnumerateFiles(dir, name + ".*.tmp").Append(TempOf(Path.GetFullPath(path))))
+        {
+            try
+            {
+                File.Delete(temp);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine($"could not remove {temp}: {e.Message}");
+            }
+        }
+    }
+
+    /// <summary>
+    /// Records a token's one-time nonce; false when it was taken before (a replay). Expired
+    /// nonces are forgotten, since their tokens are refused anyway.
+    /// </summary>
+    public bool UseNonce(string nonce, DateTimeOffset expires, DateTimeOffset now)
+    {
+        lock (gate)
+        {
+            var past = now.ToUnixTimeSeconds();
+            foreach (var old in file.UsedNonces.Where(p => p.Value < past).Select(p => p.Key).ToList())
+            {
+                file.UsedNonces.Remove(old);
+            }
+            if (!file.UsedNonces.TryAdd(nonce, expires.ToUnixTimeSeconds()))
+            {
+                return false;
+            }
+            Save();
+            return true;
         }
     }
 
@@ -221,8 +285,8 @@ public sealed class ServerState
         }
         var dir = Path.GetDirectoryName(Path.GetFullPath(path))!;
         Directory.CreateDirectory(dir);
-        var temp = path + "." + Environment.ProcessId + ".tmp";
-        var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write };
+        var temp = TempOf(path);
+        var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write, Share = FileShare.None };
         if (!OperatingSystem.IsWindows())
         {
             options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;

@@ -15,6 +15,12 @@ public sealed class StarterTables
     public List<(int Id, int Count)> DailyTasks { get; set; } = [(1, 1), (2, 1), (3, 1)];
     public int DailyBatchId { get; set; }
     public List<(int Part, int Id)> DefaultOutfit { get; set; } = [];
+
+    /// <summary>When set, a new player already has a character (for tests that start in the house); otherwise the game creates one first.</summary>
+    public bool RoleCreated { get; set; }
+
+    /// <summary>When set, a new player has already been through the first guide (tests that use the house's buttons).</summary>
+    public bool GuideFinished { get; set; }
     public long Strength { get; set; } = 100;
     public long Coin { get; set; } = 2000;
     public long Diamond { get; set; } = 200;
@@ -52,8 +58,8 @@ public static class StarterSnapshot
             },
             UserSkinType = PB.SkinType.Default,
         };
-        // Until the create-role screen exists the new player starts with a character in the default outfit.
-        user.UserAttribute.RoleCreate = true;
+        user.UserAttribute.RoleCreate = tables.RoleCreated;
+        user.UserAttribute.GuideFinish = tables.GuideFinished;
         foreach (var (part, id) in tables.DefaultOutfit)
         {
             user.UserInitialDressPartDic.Add(new PB.DressPartOne { DressPart = part, Id = id });

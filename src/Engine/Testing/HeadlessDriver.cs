@@ -153,6 +153,13 @@ public sealed class HeadlessDriver : IDisposable
         task.GetAwaiter().GetResult();
     }
 
+    /// <summary>As <see cref="Await(Task, string, int)"/>, giving the task's result.</summary>
+    public T Await<T>(Task<T> task, string what = "the task", int maxFrames = 6000)
+    {
+        WaitFor(() => task.IsCompleted, what, maxFrames);
+        return task.GetAwaiter().GetResult();
+    }
+
     public void MoveTo(Vector2 screen)
     {
         Input.MoveTo(screen.X, Host.ScreenHeight - screen.Y);

@@ -169,13 +169,16 @@ public sealed class RecycleView : Behaviour, IRequiresRectTransform
         if (first == _first && last == _last) return;
         _first = first;
         _last = last;
+        ShowRange(content, first, last, perLine);
+    }
 
+    // Apart from UpdateVisible, so a still frame makes no closure for these callbacks.
+    private void ShowRange(RectTransform content, int first, int last, int perLine) =>
         RecycleWindow.Show(_visible, first, last, Recycle, () => Obtain(content.Node), (i, cell) =>
         {
             Position(cell, i, perLine);
             Fill(i, cell);
         });
-    }
 
     private Node? Obtain(Node content)
     {

@@ -51,7 +51,7 @@ public sealed class DesktopStandInTests : IDisposable
     }
 
     [Fact]
-    public async Task Platform_asks_once_remembers_the_user_and_hands_out_a_stable_account_with_a_fresh_token()
+    public async Task Platform_asks_once_remembers_the_user_and_hands_out_a_stable_account_with_fresh_tokens()
     {
         Assert.Null(await TapTapHelper.GetAccessToken());
 
@@ -73,7 +73,12 @@ public sealed class DesktopStandInTests : IDisposable
         TapTapHelper.Sdk = nextRun;
         Assert.True(await PlatformLogin());
         Assert.Equal(2, asked);
-        Assert.Equal(first.AccessToken, (await TapTapHelper.GetAccessToken())!.AccessToken);
+        // Each login gets a fresh one-time token for the same user: none is worth capturing.
+        var again = (await TapTapHelper.GetAccessToken())!;
+        Assert.Equal(first.Kid, again.Kid);
+        Assert.NotEqual(first.AccessToken, again.AccessToken);
+        Assert.True(PlatformTokens.Verify(key, again.Kid, again.AccessToken));
+        Assert.DoesNotContain(again.AccessToken, File.ReadAllText(store.Path), StringComparison.Ordinal);
 
         // Signing in again keeps the account and renews the token.
         nextRun.SignOut();

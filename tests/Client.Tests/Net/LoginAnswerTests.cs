@@ -165,6 +165,44 @@ public class LoginAnswerTests : IDisposable
     }
 
     [Fact]
+    public void An_answer_with_empty_account_and_snapshot_is_refused_whole_and_stores_nothing()
+    {
+        // A first login leaves records behind; the broken answer must not touch them.
+        h.Net.OnTokenLoginResult(Answer(2));
+        var before = (MainDataMgr.id, MainDataMgr.userDB, MainDataMgr.storeDB, MainDataMgr.storyDB, MainDataMgr.dailyTaskDB);
+        steps.Clear();
+        h.Calls.Clear();
+
+        // Result 0, AccountData {}, UserData {}: what a fuzzer sent.
+        var fuzzed = new byte[] { 0x12, 0x00, 0x1a, 0x00 };
+        Assert.Equal(0, TokenLoginResult.Parser.ParseFrom(fuzzed).Result);
+        h.Net.OnTokenLoginResult(fuzzed);
+
+        Assert.Equal(before, (MainDataMgr.id, MainDataMgr.userDB, MainDataMgr.storeDB, MainDataMgr.storyDB, MainDataMgr.dailyTaskDB));
+        Assert.Contains("BackToLoginUI", h.Calls);
+        Assert.Empty(steps);
+    }
+
+    [Fact]
+    public void A_snapshot_with_absent_parts_reads_them_as_empty_records()
+    {
+        var answer = new TokenLoginResult
+        {
+            Result = 0,
+            AccountData = new AccountData { Id = "acc", Channel = 2 },
+            UserData = new UserData { StoryDB = new HallPB.StoryDB { Chapter = 4, Section = 1 } },
+        };
+        NetMgr.CurrentScene = () => NetMgr.SceneKind.Login;
+        h.Net.OnTokenLoginResult(answer.ToByteArray());
+        Assert.Equal("acc", MainDataMgr.id);
+        Assert.Equal((4, 1), (MainDataMgr.storyDB!.Chapter, MainDataMgr.storyDB.Section));
+        Assert.Empty(MainDataMgr.storeDB!.MaterialDic);
+        Assert.Empty(MainDataMgr.buildDB!.HouseDic);
+        Assert.Empty(MainDataMgr.toponDB!.OneAdvDic);
+        Assert.Contains("home:0", steps);
+    }
+
+    [Fact]
     public void Access_token_converts_field_by_field_and_an_empty_scope_set_stays_empty()
     {
         var converted = TapTapHelper.Convert(new PlatformAccessToken { Kid = "k", AccessToken = "a", TokenType = "t", MacKey = "m", MacAlgorithm = "h" });

@@ -85,7 +85,7 @@ public sealed class GachaRoadTests : IAsyncLifetime
         AuthorizeUI? authorize = null;
         d.WaitFor(() => (authorize = main.Node.GetComponentInChildren<AuthorizeUI>()) != null, "the authorisation dialog");
         d.Click(authorize!.Confirm!.Node);
-        d.WaitFor(() => SceneMgr.Current is Home.Scene && WaitingUIMgr.Go == null && LoadingUIMgr.Go == null, "the home scene");
+        d.WaitFor(() => SceneMgr.Current is Home.Scene { IsLoadOK: true } && WaitingUIMgr.Go == null && LoadingUIMgr.Go == null, "the home scene");
         var account = MainDataMgr.id!;
 
         // An advertisement draw on the home machine.

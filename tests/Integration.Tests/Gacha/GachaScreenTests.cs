@@ -88,6 +88,18 @@ public sealed class GachaScreenTests : IDisposable
         Assert.Equal(2, host.SentOf<HallPB.Gacha>(ProtoCode.EGacha).Count);
     }
 
+    [Fact]
+    public void A_token_with_no_machine_draws_at_once()
+    {
+        var page = host.OpenGacha();
+        page.monoBase!.Node.DestroyImmediate();
+        page.monoBase = null;
+        ScreenHost.SetTokens(2);
+        host.Fire(EventType.OnToponNotEmpty);
+        Assert.Equal([2], host.SentOf<HallPB.Gacha>(ProtoCode.EGacha).Select(g => g.CurrTab));
+        Assert.False(page.MaskOn);
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
@@ -240,7 +252,7 @@ public sealed class GachaScreenTests : IDisposable
         bg.SizeDelta += new System.Numerics.Vector2(10, 0);
         host.D.Frames(2);
         Assert.Same(first, adapter.Data[0]);
-        bg.SizeDelta += new System.Numerics.Vector2(200, 0);
+        bg.SizeDelta += new System.Numerics.Vector2(220, 0);
         host.D.Frames(2);
         Assert.Equal(6, adapter._LastKnownNumberOfCellsPerGroup);
         Assert.Equal(6, grid.CellsPerRow);

@@ -24,7 +24,7 @@ internal sealed class StoryClient : IDisposable
         AuthorizeUI? dialog = null;
         d.WaitFor(() => (dialog = run.Main!.Node.GetComponentInChildren<AuthorizeUI>()) != null, "the authorisation dialog");
         d.Click(dialog!.Confirm!.Node);
-        d.WaitFor(() => SceneMgr.Current is Home.Scene && LoadingUIMgr.Go == null && WaitingUIMgr.Go == null, "the home scene");
+        WaitHome();
         tables = HotFix.ExcelTable.TableFiles.Source;
         HotFix.ExcelTable.TableFiles.Source = path => extra.TryGetValue(path, out var bytes) ? bytes : tables?.Invoke(path);
     }
@@ -33,6 +33,16 @@ internal sealed class StoryClient : IDisposable
         new(ClientRun.Game(server, dir, new DesktopGamePlatform { UserName = "小雨" }));
 
     public HeadlessDriver D => run.Driver;
+
+    /// <summary>The home HUD once the home scene is loaded and nothing covers it.</summary>
+    public Home.View.HomeUI WaitHome()
+    {
+        Home.View.HomeUI? hud = null;
+        D.WaitFor(() => SceneMgr.Current is Home.Scene { IsLoadOK: true } && (hud = (SceneMgr.UIMgr?.GetTop() as Home.View.MainUI)?.HomeUI) != null
+                        && WaitingUIMgr.Go == null && LoadingUIMgr.Go == null, "the home scene");
+        D.Frames(2);
+        return hud!;
+    }
 
     /// <summary>Adds a dialogue table the content does not have.</summary>
     public void AddStory(int storyId, params HotFix.ExcelTable.Story[] rows)

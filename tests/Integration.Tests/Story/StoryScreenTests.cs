@@ -8,6 +8,8 @@ using Row = HotFix.ExcelTable.Story;
 using StoryUI = global::Story.StoryUI;
 using OneStoryUI = global::Story.OneStoryUI;
 using NextContentUI = global::Story.NextContentUI;
+using ChapterUI = global::Story.ChapterUI;
+using LinkUI = global::Story.LinkUI;
 
 namespace Integration.Tests.Story;
 
@@ -381,5 +383,44 @@ public sealed class StoryScreenTests : IAsyncLifetime
         c.D.Click(make.Making!.Node);
         Assert.NotNull(c.D.FindByText("材料不足，无法制作!"));
         Leave(c);
+    }
+    [Fact]
+    public void The_chapter_table_counts_done_sections_and_locks_later_chapters_and_the_link_waits_for_its_first_animation()
+    {
+        using var c = StoryClient.LogIn(server, dir);
+        MainDataMgr.storyDB = new HotFix.DB.StoryDB(new StoryDB { Chapter = 3, Section = 2 });
+        var list = OpenStory(c, 3);
+        c.D.WaitFor(() => list.OneUI != null, "the list");
+        c.D.Click(list.TOC!.Node);
+        var table = c.Top<ChapterUI>("the chapter table");
+        c.D.Seconds(1.5f);
+        var covers = table.Content!.Children.ToList();
+        Assert.Equal(9, covers.Count);
+        string Text(int i) => covers[i - 1].Find("Bg/Text")!.GetComponent<Text>()!.Value;
+        bool Locked(int i) => covers[i - 1].Find("Bg/OneLock")!.ActiveSelf;
+        Assert.Equal(("完成4/4", false), (Text(1), Locked(1)));
+        Assert.Equal(("完成3/3", false), (Text(2), Locked(2)));
+        Assert.Equal(("完成1/3", false), (Text(3), Locked(3)));
+        Assert.Equal(("完成0/3", true), (Text(4), Locked(4)));
+        var layout = table.Content.GetComponent<HorizontalLayoutGroup>()!;
+        Assert.Equal((layout.Spacing * 8) + (267 * 9) + layout.Padding.Left + layout.Padding.Right, table.Content.RectTransform!.SizeDelta.X, 1);
+
+        // A locked chapter does nothing; an open one reopens the story on it.
+        c.D.Click(covers[3].Find("Bg/Button")!);
+        c.D.Frames(2);
+        Assert.False(table.IsDestroyed);
+        c.D.Click(covers[1].Find("Bg/Button")!);
+        c.D.WaitFor(() => SceneMgr.Current is global::Story.Scene { storyUI.Chapter: 2 } && table.Node.IsDestroyed, "chapter 2's list");
+        Leave(c);
+
+        // The link panel ignores taps until its first animation has played.
+        var link = SceneMgr.UIMgr!.Push<LinkUI>();
+        link.Init(1003);
+        Assert.Equal("animation1", link.skeleton!.AnimationState!.GetCurrent(0)!.Animation.Name);
+        Assert.False(link.Cover!.Interactable);
+        c.D.WaitFor(() => link.Cover.Interactable, "the first animation");
+        c.D.Click(link.Cover.Node);
+        Assert.Equal("animation2", link.skeleton.AnimationState.GetCurrent(0)!.Animation.Name);
+        c.D.WaitFor(() => link.Node.IsDestroyed, "the link to close");
     }
 }

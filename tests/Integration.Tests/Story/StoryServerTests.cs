@@ -82,8 +82,8 @@ public sealed class StoryServerTests : IAsyncLifetime
         server.State.Update(peer.AccountId, d => d.StoryDB.Section = 4);
         var last = await Answer(peer, ProtoCode.EOneStoryEnd, new OneStoryEnd { StoryId = 104 }, ProtoCode.EOneStoryEndResp, OneStoryEndResp.Parser);
         Assert.Equal((1, 0), (last.StoryDB.Chapter, last.StoryDB.Section));
-        Assert.Equal(1001, last.NewPartner.PartnerId);
-        Assert.Single(Player(peer).PartnerDB.PartnerList, p => p.PartnerId == 1001);
+        Assert.Equal(1003, last.NewPartner.PartnerId);
+        Assert.Single(Player(peer).PartnerDB.PartnerList, p => p.PartnerId == 1003);
 
         // Progress and drops were saved.
         await server.StopAsync();
@@ -127,9 +127,10 @@ public sealed class StoryServerTests : IAsyncLifetime
         await NoAnswer(peer, ProtoCode.EMakeItem, new MakeItem { DrawingId = 2, ItemId = 100021 });
         await NoAnswer(peer, ProtoCode.EMakeItem, new MakeItem { DrawingId = 1, ItemId = 100021 });
 
+        var owned = Held(Player(peer), 100012);
         var made = await Answer(peer, ProtoCode.EMakeItem, new MakeItem { DrawingId = 1, ItemId = 100012 }, ProtoCode.EMakeItemResp, MakeItemResp.Parser);
         Assert.Equal((1, 100012), (made.DrawingId, made.ItemId));
-        Assert.Equal((2, 100012L, 1), (made.NotifyGoods.GoodsType, made.NotifyGoods.GoodsID, made.NotifyGoods.GoodsResultCount));
+        Assert.Equal((2, 100012L, owned + 1), (made.NotifyGoods.GoodsType, made.NotifyGoods.GoodsID, made.NotifyGoods.GoodsResultCount));
         Assert.Equal([(300005L, 2), (300006L, 4)], made.NotifyGoodsList.Select(g => (g.GoodsID, g.GoodsResultCount)));
 
         // Not complete yet: no gift, no next chapter.

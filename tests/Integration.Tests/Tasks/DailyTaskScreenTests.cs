@@ -154,4 +154,30 @@ public sealed class DailyTaskScreenTests : IAsyncLifetime
             Assert.False(panel.RefreshEnable);
         });
     }
+
+    [Fact]
+    public void Before_the_free_turn_the_refresh_box_offers_diamonds_and_the_server_charges_them()
+    {
+        host.Run((d, _) =>
+        {
+            ScreenClock.Now = () => host.ServerNow;
+            var panel = Open(d);
+            Assert.False(panel.RefreshEnable);
+            Assert.Equal("剩余时间：10时0分0秒", panel.RemainText!.Value);
+            d.Click(panel.Refresh!.Node);
+            var box = Assert.IsType<RefreshBoxUI>(SceneMgr.UIMgr!.GetTop());
+            Assert.Equal(("立即刷新日常任务列表吗?", "5", RefreshType.E_DailyTask), (box.Message!.Value, box.DiamondNumber!.Value, box.refreshType));
+            Assert.DoesNotContain(host.Sent, s => s.Code == ProtoCode.ERefreshDailyTask);
+
+            var diamonds = MainDataMgr.userDB!.UserEconomy.Diamond;
+            d.Seconds(1.1f);
+            d.Click(box.Diamond!.Node);
+            Assert.Equal(2, host.WaitSent<RefreshDailyTask>(d, ProtoCode.ERefreshDailyTask).RefreshType);
+            d.WaitFor(() => panel.TaskId2GoDic.ContainsKey(5), "the next batch");
+            Assert.Equal(diamonds - 5, MainDataMgr.userDB.UserEconomy.Diamond);
+            Assert.IsType<DailyTaskUI>(SceneMgr.UIMgr!.GetTop());
+            // The refresh started a new wait: thirty minutes after the first refresh of the day.
+            Assert.Equal("剩余时间：30分0秒", panel.RemainText.Value);
+        });
+    }
 }

@@ -116,31 +116,30 @@ public static class DialogLayouts
     private static NodeData BuyUI() =>
         Node("BuyUI", Full, Canvas(),
             Cover(),
-            Panel("BuyBg", 1100, 720, "购买",
-                CloseButton(1100, 720),
-                Node("DropBgY", Anchored(0, 1, 250, -300, 260, 260), Image(DialogSprites.FrameBg(3), raycast: false),
-                    Node("Frame", Full, Image(DialogSprites.Frame(3), raycast: false)),
-                    Node("Icon", At(0, 0, 180, 180), Image(null, raycast: false))),
-                Node("Name", Anchored(0, 1, 440, -175, 560, 60), Text("", 40, Palette.Cocoa, align: "MiddleLeft")),
-                Node("Text", Anchored(0, 1, 440, -290, 580, 150), Text("", 30, Palette.CocoaSoft, align: "UpperLeft")),
-                Node("Number", Anchored(0, 1, 440, -380, 560, 50), Text("", 30, Palette.CocoaSoft, align: "MiddleLeft")),
-                Stepper(-150),
-                PriceButton("Confirm", At(0, -270, 380, 104), DialogSprites.CoinX)));
+            Panel("BuyBg", 1100, 760, "购买",
+                CloseButton(1100, 760),
+                Node("DropBgY", Anchored(0, 1, 70, -130, 260, 260), Image(Sprites.Panel, Palette.Cream, slice: PanelSlice, raycast: false),
+                    Node("Icon", At(0, 0, 200, 200), Image(null, raycast: false))),
+                Node("Name", Anchored(0, 1, 380, -140, 640, 60), Text("", 40, Palette.Cocoa, align: "MiddleLeft")),
+                Node("Text", Anchored(0, 1, 380, -215, 640, 130), Text("", 30, Palette.CocoaSoft, align: "UpperLeft")),
+                Node("Number", Anchored(0, 1, 380, -345, 640, 50), Text("", 30, Palette.CocoaSoft, align: "MiddleLeft")),
+                Stepper(-180),
+                PriceButton("Confirm", At(0, -290, 380, 104), DialogSprites.CoinX)));
 
     private static NodeData BuyCardUI() =>
         Node("BuyCardUI", Full, Canvas(),
             Cover(),
-            Panel("BuyBg", 1100, 720, "购买月卡",
-                CloseButton(1100, 720),
-                Node("Icon", Anchored(0, 1, 250, -290, 300, 190), Image(null, raycast: false)),
-                Node("Name", Anchored(0, 1, 440, -175, 560, 60), Text("", 40, Palette.Cocoa, align: "MiddleLeft")),
-                Node("Number", Anchored(0, 1, 440, -240, 560, 50), Text("", 30, Palette.CocoaSoft, align: "MiddleLeft")),
-                Node("Text", Anchored(0, 1, 440, -330, 580, 120), Text("", 30, Palette.CocoaSoft, align: "UpperLeft")),
-                Stepper(-150),
-                Node("Confirm", At(0, -270, 380, 104),
+            Panel("BuyBg", 1100, 760, "购买月卡",
+                CloseButton(1100, 760),
+                Node("Icon", Anchored(0, 1, 50, -150, 300, 190), Image(null, raycast: false)),
+                Node("Name", Anchored(0, 1, 380, -140, 640, 60), Text("", 40, Palette.Cocoa, align: "MiddleLeft")),
+                Node("Number", Anchored(0, 1, 380, -205, 640, 50), Text("", 30, Palette.CocoaSoft, align: "MiddleLeft")),
+                Node("Text", Anchored(0, 1, 380, -265, 640, 120), Text("", 30, Palette.CocoaSoft, align: "UpperLeft")),
+                Stepper(-180),
+                Node("Confirm", At(0, -290, 380, 104),
                     Node("Button", Full, Image(Sprites.ButtonPrimary, slice: PillSlice), Button()),
                     Node("Label", Anchored(0.5f, 0.5f, -60, 3, 120, 60), Text("积分", 34, Palette.Ivory)),
-                    Node("Value", Anchored(0.5f, 0.5f, 40, 3, 150, 60), Text("0", 40, Palette.Ivory, align: "MiddleLeft")))));
+                    Node("Value", new R(new Vector2(0.5f), new Vector2(0.5f), new Vector2(0, 0.5f), new Vector2(0, 3), new Vector2(150, 60)), Text("0", 40, Palette.Ivory, align: "MiddleLeft")))));
 
     private static NodeData ExchangeUI() =>
         Node("ExchangeUI", Full, Canvas(),

@@ -21,6 +21,8 @@ public sealed class MallContent : IContentFeature
     public const string Select = Dir + "Select.png";
     public const string RefreshIcon = Dir + "Refresh.png";
     public const string Video = GachaContent.Dir + "Video.png";
+    public const string TabHome = Dir + "TabHome.png";
+    public const string TabClothing = Dir + "TabClothing.png";
 
     private sealed record Page(int RefreshCount);
 
@@ -33,6 +35,8 @@ public sealed class MallContent : IContentFeature
         context.Add(Row, GachaArt.Card(560, 620, Palette.Ivory, Palette.Cream, Palette.Outline, 32));
         context.Add(Unit, GachaArt.Card(240, 290, Palette.Ivory, Palette.Cream, Palette.Outline, 26));
         context.Add(Select, GachaArt.SelectRing());
+        context.Add(TabHome, GachaArt.Badge(100, Palette.PrimaryBottom, "house"));
+        context.Add(TabClothing, GachaArt.Badge(100, Palette.MintBottom, "shirt"));
         context.Add(RefreshIcon, GachaArt.Badge(90, Palette.MintBottom, "refresh"));
         context.Add(Dir + "YelloBg.png", Painter.Pill(Palette.GoldLight, Palette.Gold, Palette.Shade(Palette.Gold, 0.75f)));
         context.Add(Dir + "GrayBg.png", Painter.Pill(Palette.Disabled, Palette.Shade(Palette.Disabled, 0.92f), Palette.Shade(Palette.Disabled, 0.8f)));
@@ -63,7 +67,7 @@ public sealed class MallContent : IContentFeature
 
     private static NodeData MallTab(string name, float x, string label, string glyphIcon) =>
         Node(name, Anchored(0, 0.5f, x, 0, 300, 120), Image(TabOn, raycast: false),
-            Node("IconSelect", Anchored(0, 1, 20, -10, 60, 60), Image(IconSelect, raycast: false)),
+            Node("IconSelect", Anchored(1, 1, -10, -6, 50, 50), Image(IconSelect, raycast: false)),
             Node("Glyph", Anchored(0, 0.5f, 30, 0, 70, 70), Image(glyphIcon, raycast: false)),
             Node("Label", new R(Vector2.Zero, Vector2.One, new Vector2(0.5f), new Vector2(40, 2), new Vector2(-100, 0)), Text(label, 36, Palette.Cocoa)),
             Node("Button", Stretch(), Image(Sprites.White, SKColors.White.WithAlpha(0)), Button()));
@@ -74,8 +78,8 @@ public sealed class MallContent : IContentFeature
             Node("TabBack", Anchored(0.5f, 1, 0, -150, 1000, 120), Image(TabOff, SKColors.White.WithAlpha(150), raycast: false)),
             Node("Navigate", Anchored(0.5f, 1, 0, -150, 1000, 120),
                 MallTab("Cash", 30, "福利", Sprites.Diamond),
-                MallTab("Home", 350, "家居", GachaContent.Dir + "Home.png"),
-                MallTab("Clothing", 670, "服装", GachaContent.Dir + "Clothing.png")),
+                MallTab("Home", 350, "家居", TabHome),
+                MallTab("Clothing", 670, "服装", TabClothing)),
             Node("Box", new R(Vector2.Zero, Vector2.One, new Vector2(0.5f), new Vector2(0, -130), new Vector2(-240, -300))));
 
     private static NodeData CashRow(string name, float x, string icon, string title, string amount) =>
@@ -110,15 +114,15 @@ public sealed class MallContent : IContentFeature
             Node("Remain", Anchored(0, 0, 110, 10, 300, 44), Text("", 24, Palette.Ivory, align: "MiddleLeft")));
 
     private static NodeData Grid(string name, R rect) =>
-        Node(name, rect, new Comp("GridLayoutGroup", ("cellSize", new Vector2(240, 290)), ("spacing", new Vector2(24, 24))));
+        Node(name, rect, new Comp("GridLayoutGroup", ("cellSize", new Vector2(200, 240)), ("spacing", new Vector2(20, 18))));
 
     private static NodeData HomeUI() =>
         Node("HomeUI", Stretch(),
             RefreshButton(),
             Node("Bg", new R(new Vector2(0, 0), new Vector2(0.62f, 1), new Vector2(0.5f), new Vector2(0, -70), new Vector2(-40, -140)),
                 Image(Sprites.Panel, slice: PanelSlice, raycast: false),
-                Grid("Content", new R(Vector2.Zero, Vector2.One, new Vector2(0.5f), new Vector2(0, 40), new Vector2(-60, -160))),
-                PillButton("Buy", Anchored(0.5f, 0, 0, 20, 320, 104), "购买")),
+                Grid("Content", new R(Vector2.Zero, Vector2.One, new Vector2(0.5f), new Vector2(0, 45), new Vector2(-60, -130))),
+                PillButton("Buy", Anchored(0.5f, 0, 0, 10, 300, 92), "购买")),
             Node("Detail", new R(new Vector2(0.63f, 0), new Vector2(1, 1), new Vector2(0.5f), new Vector2(0, -70), new Vector2(-40, -140)),
                 Image(Sprites.Panel, slice: PanelSlice, raycast: false),
                 Node("DetailBg", Anchored(0.5f, 1, 0, -40, 460, 460), Image(GachaContent.Cell, raycast: false),
@@ -136,14 +140,14 @@ public sealed class MallContent : IContentFeature
             Grid("Content", new R(new Vector2(0.3f, 0), new Vector2(1, 1), new Vector2(0.5f), new Vector2(0, -80), new Vector2(-100, -200))));
 
     private static NodeData UnitLayout(string name, string currency, bool clothing) =>
-        Node(name, Anchored(0, 1, 0, 0, 240, 290),
+        Node(name, Anchored(0, 1, 0, 0, 200, 240),
             Node("Bg", Stretch(), Image(Unit, slice: [36, 36, 36, 36]), Button(),
-                Node("Icon", Anchored(0.5f, 1, 0, -16, 170, 170), Image(null, raycast: false)),
+                Node("Icon", Anchored(0.5f, 1, 0, -12, 140, 140), Image(null, raycast: false)),
                 Node("Select", Stretch(-6), Image(Select, slice: [30, 30, 30, 30], raycast: false)).Inactive(),
-                clothing ? Node("Name", Anchored(0.5f, 0, 0, 78, 220, 40), Text("", 24, Palette.Cocoa)) : Node("Spacer", Anchored(0.5f, 0, 0, 78, 10, 10)),
-                Node("Bottom", Anchored(0.5f, 0, 0, 18, 210, 56), Image(Sprites.Panel, Palette.Peach, slice: PanelSlice, raycast: false),
-                    Node(currency, Anchored(0, 0.5f, 10, 0, 48, 48), Image(Dir + "CoinX.png", raycast: false)),
-                    Node("Number", Anchored(1, 0.5f, -14, 0, 140, 46), Text("", 28, Palette.Cocoa, align: "MiddleRight")))));
+                clothing ? Node("Name", Anchored(0.5f, 0, 0, 66, 190, 36), Text("", 22, Palette.Cocoa)) : Node("Spacer", Anchored(0.5f, 0, 0, 66, 10, 10)),
+                Node("Bottom", Anchored(0.5f, 0, 0, 16, 176, 50), Image(Sprites.Panel, Palette.Peach, slice: PanelSlice, raycast: false),
+                    Node(currency, Anchored(0, 0.5f, 8, 0, 42, 42), Image(Dir + "CoinX.png", raycast: false)),
+                    Node("Number", Anchored(1, 0.5f, -12, 0, 120, 42), Text("", 26, Palette.Cocoa, align: "MiddleRight")))));
 
     private static NodeData RefreshBoxUI() =>
         Node("RefreshBoxUI", Stretch(),

@@ -78,14 +78,52 @@ internal static class Brush
     /// <summary>A text line centred on x, with an ivory outline so it reads over art.</summary>
     public static void Label(SKCanvas c, SKTypeface face, string text, float x, float y, float size, SKColor color, float outline = 0)
     {
-        using var font = new SKFont(face, size);
         if (outline > 0)
         {
             using var o = Stroke(Art.Palette.Ivory, outline);
-            c.DrawText(text, x, y, SKTextAlign.Center, font, o);
+            Text(c, face, text, x, y, size, o, SKTextAlign.Center);
         }
         using var f = Fill(color);
-        c.DrawText(text, x, y, SKTextAlign.Center, font, f);
+        Text(c, face, text, x, y, size, f, SKTextAlign.Center);
+    }
+
+    private static readonly Lazy<SKTypeface?> Latin = new(() =>
+        SKFontManager.Default.MatchFamily("DejaVu Sans") ?? SKFontManager.Default.MatchCharacter('1'));
+
+    /// <summary>
+    /// Draws a line in the CJK face, taking the characters that face lacks (the CJK font has no
+    /// Latin digits) from a Latin one, so numbers never come out as boxes.
+    /// </summary>
+    public static void Text(SKCanvas c, SKTypeface face, string text, float x, float y, float size, SKPaint paint, SKTextAlign align)
+    {
+        var runs = new List<(string Text, SKTypeface Face)>();
+        var latin = Latin.Value;
+        foreach (var ch in text)
+        {
+            var use = face.ContainsGlyph(ch) || latin == null ? face : latin;
+            if (runs.Count > 0 && runs[^1].Face == use)
+            {
+                runs[^1] = (runs[^1].Text + ch, use);
+            }
+            else
+            {
+                runs.Add((ch.ToString(), use));
+            }
+        }
+        var fonts = runs.Select(r => new SKFont(r.Face, size)).ToList();
+        var width = runs.Select((r, i) => fonts[i].MeasureText(r.Text)).Sum();
+        var cursor = align switch
+        {
+            SKTextAlign.Center => x - (width / 2),
+            SKTextAlign.Right => x - width,
+            _ => x,
+        };
+        for (var i = 0; i < runs.Count; i++)
+        {
+            c.DrawText(runs[i].Text, cursor, y, SKTextAlign.Left, fonts[i], paint);
+            cursor += fonts[i].MeasureText(runs[i].Text);
+            fonts[i].Dispose();
+        }
     }
 
     /// <summary>A stable pseudo-random colour shift per id, so rows of one kind differ a little.</summary>

@@ -37,7 +37,20 @@ internal sealed class Figures(SKTypeface face)
         Happy,
     }
 
-    public static byte[] Head(Look look, Face mood) => Painter.Png(240, 240, c =>
+    /// <summary>
+    /// Character parts are stored at this fraction of their drawn size, so that all eight
+    /// characters share as few atlas pages as possible (fewer texture switches on stage).
+    /// </summary>
+    public const float Resolution = 0.66f;
+
+    private static byte[] Part(int w, int h, Action<SKCanvas> draw) =>
+        Painter.Png((int)MathF.Ceiling(w * Resolution), (int)MathF.Ceiling(h * Resolution), c =>
+        {
+            c.Scale(Resolution);
+            draw(c);
+        });
+
+    public static byte[] Head(Look look, Face mood) => Part(240, 240, c =>
     {
         var skin = C(look.Skin);
         var hair = C(look.Hair);
@@ -117,7 +130,7 @@ internal sealed class Figures(SKTypeface face)
         }
     });
 
-    public static byte[] Body(Look look) => Painter.Png(200, 256, c =>
+    public static byte[] Body(Look look) => Part(200, 256, c =>
     {
         var top = C(look.Top);
         var bottom = C(look.Bottom);
@@ -149,7 +162,7 @@ internal sealed class Figures(SKTypeface face)
         Circle(c, 100, 88, 5, Palette.Shade(top, 0.7f));
     });
 
-    public static byte[] Arm(Look look) => Painter.Png(56, 150, c =>
+    public static byte[] Arm(Look look) => Part(56, 150, c =>
     {
         var top = C(look.Top);
         Round(c, new SKRect(8, 4, 48, 112), 20, top, Palette.Shade(top, 0.68f), 3);

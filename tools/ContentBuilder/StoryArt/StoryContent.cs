@@ -171,7 +171,7 @@ public sealed class StoryContent : IContentFeature
         Node("NextContentUI", Stretch(),
             Node("Panel", Anchored(1, 0.5f, -120, -40, 1300, 800), Image(Sprites.PanelHeader, slice: HeaderPanelSlice),
                 Node("Title", Anchored(0.5f, 1, 0, -18, 700, 64), Text("下一章", 40, Palette.Cocoa))),
-            Node("DrawName", Anchored(1, 1, -560, -230, 560, 120), Image(null, raycast: false)),
+            Node("DrawName", Anchored(1, 1, -560, -270, 560, 100), Image(null, raycast: false)),
             Node("DropRoot", Anchored(1, 0.5f, -120, 40, 1300, 420),
                 Node("Icon", At(-300, 0, 360, 360), Image(null, raycast: false)),
                 Node("Progress", At(230, -20, 560, 40), Image(Sprites.Track, slice: TrackSlice, raycast: false),
@@ -190,14 +190,14 @@ public sealed class StoryContent : IContentFeature
     private static NodeData OneStoryUI()
     {
         var dialog = Node("Dialog", Stretch(),
-            Node("Pos1", Anchored(0.14f, 0, 0, 270, 10, 10)),
-            Node("Pos2", Anchored(0.38f, 0, 0, 270, 10, 10)),
-            Node("Pos3", Anchored(0.62f, 0, 0, 270, 10, 10)),
-            Node("Pos4", Anchored(0.86f, 0, 0, 270, 10, 10)),
+            Node("Pos1", Anchored(0.14f, 0, 0, 330, 10, 10)),
+            Node("Pos2", Anchored(0.38f, 0, 0, 330, 10, 10)),
+            Node("Pos3", Anchored(0.62f, 0, 0, 330, 10, 10)),
+            Node("Pos4", Anchored(0.86f, 0, 0, 330, 10, 10)),
             Node("Box", Anchored(0.5f, 0, 0, 30, 2100, 330), Image(Sprites.Panel, slice: PanelSlice, raycast: false)),
             Node("YLine", Anchored(0.5f, 0, -740, 350, 460, 90), Image(S + "NameTag.png", slice: [36, 36, 36, 36], raycast: false),
                 Node("Name", Stretch(), Text("", 40, Palette.Ivory)),
-                Node("Content", Anchored(0, 1, -150, -110, 1900, 240), Text("", 40, Palette.Cocoa, align: "UpperLeft")),
+                Node("Content", Anchored(0, 1, -40, -100, 1960, 220), Text("", 40, Palette.Cocoa, align: "UpperLeft")),
                 Node("ClickTip", Anchored(1, 0, 1380, -240, 56, 48), new Comp("SkeletonGraphic", ("skeletonData", "Spines/Story/ClickTip.skel.json"), ("raycastTarget", false)))),
             Node("NextButton", Stretch(), Image(Sprites.White, SKColors.White.WithAlpha(0)), Button()));
         return Node("OneStoryUI", Stretch(), Canvas(),

@@ -70,9 +70,8 @@ internal sealed class StoryPictures(SKTypeface face)
         {
             c.DrawRoundRect(r, 30, 30, o);
         }
-        using var font = new SKFont(face, 40);
         using var ink = Fill(Palette.Cocoa);
-        c.DrawText($"第{chapter}章  {ChapterName(chapter)}", 48, 190, SKTextAlign.Left, font, ink);
+        Text(c, face, $"第{chapter}章  {ChapterName(chapter)}", 48, 190, 40, ink, SKTextAlign.Left);
     });
 
     /// <summary>A chapter's cover for the chapter table.</summary>

@@ -129,7 +129,7 @@ public sealed class WorkshopContent : IContentFeature
     private static NodeData DrawingUI() =>
         Node("DrawingUI", Stretch(), Canvas(),
             Node("Bg", Stretch(), Image(S + "Blueprint.png")),
-            Node("Title", Anchored(0.5f, 1, 0, -50, 600, 80), Text("图纸工坊", 56, Palette.Cocoa)),
+            Node("Title", Anchored(0, 1, 340, -24, 420, 100), Text("图纸工坊", 56, Palette.Cocoa)),
             Node("Drawing", At(0, -60, 1900, 880),
                 Node("ScrollView", Stretch(),
                     new Comp("ScrollRect", ("content", "Drawing/ScrollView/Viewport/Content"), ("viewport", "Drawing/ScrollView/Viewport"), ("horizontal", false), ("vertical", true)),
@@ -143,7 +143,7 @@ public sealed class WorkshopContent : IContentFeature
                 Node("Core", Stretch(), Filled()),
                 Node("Data", Anchored(1, 0.5f, 70, 0, 120, 44), Text("", 30, Palette.Cocoa))),
             Node("OneLock", Stretch(8), Image(Sprites.White, Palette.Cocoa.WithAlpha(110), raycast: false),
-                Node("Tip", At(0, 0, 420, 64), Image(null, raycast: false))),
+                Node("Tip", At(0, -75, 420, 64), Image(null, raycast: false))),
             Node("Gift", Anchored(1, 1, -70, -70, 110, 110), Image(S + "Gift.png"), Button(),
                 Node("Point", Anchored(1, 1, -8, -8, 40, 40), Image(S + "Point.png", raycast: false)),
                 Node("Award", At(0, 0, 80, 80), Image(S + "Award.png", raycast: false))));
@@ -152,23 +152,23 @@ public sealed class WorkshopContent : IContentFeature
         Node("MakeUI", Stretch(), Canvas(),
             Node("Bg", Stretch(), Image(S + "Blueprint.png")),
             Node("Make", Stretch(),
-                Node("Detail", Anchored(0, 0.5f, 470, -30, 760, 880), Image(Sprites.Panel, slice: PanelSlice),
+                Node("Detail", Anchored(0, 0.5f, 150, -30, 760, 880), Image(Sprites.Panel, slice: PanelSlice),
                     Node("Name", Anchored(0.5f, 1, 0, -70, 560, 100), Image(null, raycast: false)),
                     Node("DetailBg", At(0, 20, 520, 480), Image(Sprites.White, Palette.Mix(Palette.Peach, Palette.Ivory, 0.6f), raycast: false),
                         Node("Icon", At(0, 0, 400, 400), Image(null, raycast: false))),
                     Node("Bottom", Anchored(0.5f, 0, 0, 90, 640, 100),
                         Node("Icon", Anchored(0, 0.5f, 60, 0, 80, 80), Image(null, raycast: false)),
                         Node("Name", At(40, 0, 480, 70), Text("", 42, Palette.Cocoa)))),
-                Node("Progress", Anchored(1, 1, -700, -150, 900, 36), Image(Sprites.Track, slice: TrackSlice, raycast: false),
+                Node("Progress", Anchored(1, 1, -260, -200, 900, 36), Image(Sprites.Track, slice: TrackSlice, raycast: false),
                     Node("Core", Stretch(), Filled()),
                     Node("Text", At(0, 50, 500, 50), Text("", 34, Palette.Cocoa))),
-                Node("ScrollView", Anchored(1, 1, -700, -470, 1260, 520),
+                Node("ScrollView", Anchored(1, 1, -80, -260, 1260, 520),
                     new Comp("ScrollRect", ("content", "Make/ScrollView/Viewport/Content"), ("viewport", "Make/ScrollView/Viewport"), ("horizontal", false), ("vertical", true)),
                     Node("Viewport", Stretch(), Clear(), new Comp("RectMask"),
                         Node("Content", TopStretch(520), Grid(new Vector2(280, 240), new Vector2(30, 24), 4, new Vector4(10, 10, 10, 10))))),
-                Node("RawRoot", Anchored(1, 0, -820, 180, 1000, 220),
+                Node("RawRoot", Anchored(1, 0, -480, 50, 860, 230),
                     new Comp("HorizontalLayoutGroup", ("padding", new Vector4(0, 0, 0, 0)), ("spacing", 30), ("childAlignment", "MiddleCenter"))),
-                PillButton("Making", Anchored(1, 0, -180, 180, 300, 120), "制作", size: 44)));
+                PillButton("Making", Anchored(1, 0, -100, 110, 300, 120), "制作", size: 44)));
 
     private static NodeData OneMake() =>
         Node("OneMake", At(0, 0, 280, 240), Image(Sprites.Panel, slice: PanelSlice),

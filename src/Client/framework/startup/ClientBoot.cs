@@ -16,6 +16,7 @@ public static class ClientBoot
     {
         EngineAssets.Register(host);
         ExcelManager.InteractInit ??= Home.InteractMgr.Init;
+        FirstTime.Register();
         PersistentData.Prefs ??= new SavedPrefs(SaveStore.Default);
         CameraMgr.Main = new EngineCamera(host);
         if (quit != null)

@@ -173,9 +173,9 @@ public sealed class HomeUI : Behaviour
     // ---------------------------------------------------------------- buttons
     // Each button opens its screen in one line; a screen not yet in the game answers with a toast.
 
-    private void OnAvatar() => ComingSoon(); // HUD-BUTTON Avatar: Push_Async<MainRole.Scene>, then MainRole.View.MainUI.OnClothingClick()
+    private void OnAvatar() => MainRole.Scene.Open().Forget(); // HUD-BUTTON Avatar
 
-    private void OnDressUp() => ComingSoon(); // HUD-BUTTON DressUp: as the avatar
+    private void OnDressUp() => MainRole.Scene.Open().Forget(); // HUD-BUTTON DressUp
 
     private void OnWelfare() => SceneMgr.Instance.Push_Async<Welfare.Scene>().Forget();
 
@@ -183,13 +183,13 @@ public sealed class HomeUI : Behaviour
 
     private void OnMap() => SceneMgr.Instance.Push_Async<Map.Scene>().Forget();
 
-    private void OnMall() => ComingSoon(); // HUD-BUTTON Mall: SceneMgr.Push_Async<AdvMall.Scene>()
+    private void OnMall() => AdvMall.Scene.Open().Forget();
 
-    private void OnStartJourney() => ComingSoon(); // HUD-BUTTON StartJourney: Push_Async<Story.Scene>, then Init(MainDataMgr.storyDB.Chapter)
+    private void OnStartJourney() => global::Story.Scene.PushAtProgress().Forget();
 
-    private void OnWorkshop() => ComingSoon(); // HUD-BUTTON Workshop: SceneMgr.Push_Async<Drawing.Scene>()
+    private void OnWorkshop() => SceneMgr.Instance.Push_Async<global::Drawing.Scene>().Forget();
 
-    private void OnGashapon() => ComingSoon(); // HUD-BUTTON Gashapon: Push_Async<Gacha.Scene>, then GachaUI.OnTabClick(Home 0)
+    private void OnGashapon() => global::Gacha.Scene.Open().Forget();
 
     private void OnArrange() => Build.BuildUI.Open(this);
 

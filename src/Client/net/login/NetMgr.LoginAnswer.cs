@@ -80,10 +80,10 @@ public partial class NetMgr
             NetHooks.BackToLoginUI();
             return;
         }
-        if (result.AccountData == null || result.UserData == null)
+        if (result.AccountData is not { Id.Length: > 0 } || result.UserData == null)
         {
-            // A success without the account or the snapshot cannot be played; treat it as refused
-            // but keep the saved account, which the server did not reject.
+            // A success without the account (or its id) or the snapshot cannot be played; treat it as
+            // refused, before anything is stored, but keep the saved account, which the server did not reject.
             NetLog.Error("OnTokenLoginResult: answer without account or snapshot");
             NetHooks.StopNetwork();
             NetHooks.BackToLoginUI();
@@ -136,16 +136,28 @@ public partial class NetMgr
 
     public static void SaveUserData(UserData data)
     {
-        MainDataMgr.userDB = ToUserDB(data.UserDB);
-        MainDataMgr.storeDB = new DB.StoreDB(data.StoreDB);
-        MainDataMgr.partnerDB = new DB.PartnerDB(data.PartnerDB);
-        MainDataMgr.buildDB = new DB.BuildDB(data.BuildDB);
-        MainDataMgr.SetGachaDB(new DB.GachaDB(data.GachaDB), true);
-        MainDataMgr.toponDB = new DB.ToponDB(data.ToponDB);
-        MainDataMgr.advMallDB = new DB.AdvMallDB(data.AdvMallDB);
-        MainDataMgr.storyDB = new DB.StoryDB(data.StoryDB);
-        MainDataMgr.drawingExDB = new DB.DrawingExDB(data.DrawingExDB);
-        MainDataMgr.dailyTaskDB = new DB.DailyTaskDB(data.DailyTaskDB);
+        // Absent parts read as empty records, and every record is built before any is replaced, so a
+        // snapshot that cannot be read leaves the old records whole.
+        var user = ToUserDB(data.UserDB ?? new HallPB.UserDB());
+        var store = new DB.StoreDB(data.StoreDB ?? new HallPB.StoreDB());
+        var partner = new DB.PartnerDB(data.PartnerDB ?? new HallPB.PartnerDB());
+        var build = new DB.BuildDB(data.BuildDB ?? new HallPB.BuildDB());
+        var gacha = new DB.GachaDB(data.GachaDB ?? new HallPB.GachaDB());
+        var topon = new DB.ToponDB(data.ToponDB ?? new HallPB.ToponDB());
+        var advMall = new DB.AdvMallDB(data.AdvMallDB ?? new HallPB.AdvMallDB());
+        var story = new DB.StoryDB(data.StoryDB ?? new HallPB.StoryDB());
+        var drawing = new DB.DrawingExDB(data.DrawingExDB ?? new HallPB.DrawingExDB());
+        var daily = new DB.DailyTaskDB(data.DailyTaskDB ?? new HallPB.DailyTaskDB());
+        MainDataMgr.userDB = user;
+        MainDataMgr.storeDB = store;
+        MainDataMgr.partnerDB = partner;
+        MainDataMgr.buildDB = build;
+        MainDataMgr.SetGachaDB(gacha, true);
+        MainDataMgr.toponDB = topon;
+        MainDataMgr.advMallDB = advMall;
+        MainDataMgr.storyDB = story;
+        MainDataMgr.drawingExDB = drawing;
+        MainDataMgr.dailyTaskDB = daily;
     }
 
     public static DB.UserDB ToUserDB(HallPB.UserDB msg) => DB.UserConvert.ToUserDB(msg);

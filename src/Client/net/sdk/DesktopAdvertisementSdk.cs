@@ -104,9 +104,13 @@ public sealed class DesktopAdvertisementSdk : IAdvertisementSdk
         {
             return;
         }
-        var url = string.Format(CultureInfo.InvariantCulture, "http://{0}:{1}/_control/grant?account={2}&adv={3}",
+        var url = string.Format(CultureInfo.InvariantCulture, "http://{0}:{1}/advreward?account={2}&adv={3}",
             Platform.NetworkAddress, Platform.WebAPI_Port, Uri.EscapeDataString(userId), (int)adv);
-        var answer = await WebRequest.PostAsync(url, []).ConfigureAwait(false);
+        // Signed with the key the local server shares with this machine's stand-ins, good once.
+        var token = PlatformTokens.Sign(PlatformTokens.LoadOrCreateKey(DesktopGamePlatform.DefaultKeyPath()),
+            PlatformTokens.AdvRewardSubject(userId, (int)adv));
+        var headers = new Dictionary<string, string> { [PlatformTokens.AdvRewardHeader] = token };
+        var answer = await WebRequest.PostAsync(url, [], headers).ConfigureAwait(false);
         if (!answer.Success)
         {
             NetLog.Warning("advertisement reward not recorded: " + answer.Error);

@@ -6,7 +6,7 @@ namespace HotFix;
 /// <summary>
 /// The game platform on a desktop, which has none: the player authorises the game in a dialog
 /// drawn in the game's window; the platform then remembers the user (as the real service does)
-/// and hands out an access token the local server accepts. No age check applies; the store page
+/// and hands out short-lived one-time access tokens the local server accepts. No age check applies; the store page
 /// is only logged.
 /// </summary>
 public sealed class DesktopGamePlatform : IGamePlatform
@@ -57,7 +57,6 @@ public sealed class DesktopGamePlatform : IGamePlatform
         {
             Name = UserName,
             Kid = kid,
-            Token = PlatformTokens.Sign(Key(), kid),
             MacKey = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16)),
         };
         Store().Set(UserKey, saved);
@@ -70,7 +69,8 @@ public sealed class DesktopGamePlatform : IGamePlatform
         return Task.FromResult<PlatformAccessToken?>(new PlatformAccessToken
         {
             Kid = user.Kid,
-            AccessToken = user.Token,
+            // A fresh one-time token for each login, so none is worth keeping or replaying.
+            AccessToken = PlatformTokens.Sign(Key(), user.Kid),
             TokenType = "mac",
             MacKey = user.MacKey,
             MacAlgorithm = "hmac-sha-1",
@@ -103,7 +103,6 @@ public sealed class DesktopGamePlatform : IGamePlatform
     {
         public string Name { get; set; } = "";
         public string Kid { get; set; } = "";
-        public string Token { get; set; } = "";
         public string MacKey { get; set; } = "";
 
         public PlatformUser ToUser() => new() { Name = Name, Kid = Kid };

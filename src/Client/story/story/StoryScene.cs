@@ -36,6 +36,13 @@ public class Scene : Base.Scene
         return storyUI;
     }
 
+    /// <summary>Pushes the story (behind the loading screen) and shows the player's chapter.</summary>
+    public static async Task PushAtProgress()
+    {
+        var scene = await SceneMgr.Instance.Push_Async<Scene>();
+        scene.Init(MainDataMgr.storyDB?.Chapter ?? 1);
+    }
+
     /// <summary>Leaves whatever is stacked for the home scene and shows the story on a chapter.</summary>
     public static void Reopen(int chapter)
     {

@@ -1,0 +1,252 @@
+using System.Numerics;
+using System.Text.Json;
+using ContentBuilder.Art;
+using ContentBuilder.Layouts;
+using ContentBuilder.Module;
+using Engine.Scene;
+using SkiaSharp;
+using static ContentBuilder.Layouts.L;
+
+namespace ContentBuilder.Dressup;
+
+/// <summary>
+/// The dress-up scene, the character creation page, its confirm box, the name picker and the first
+/// guide: their layouts (with the child names the screens look up), pictures, every clothing row's
+/// icon and the guide's first voice line.
+/// </summary>
+public sealed class DressupContent : IContentFeature
+{
+    public const string Main = "Scene/MainRole/UI/Main";
+    public const string MainSprites = Main + "/Sprites/";
+    public const string Create = "Scene/Home/UI/CreateRole";
+    public const string Name = "Scene/Home/UI/CreateName";
+    public const string Guide = "Scene/Home/UI/FirstGuide";
+    public const string Background = MainSprites + "Bg.png";
+    public const string CellPlate = MainSprites + "Cell.png";
+    public const string WornTag = MainSprites + "Worn.png";
+    public const string Ring = MainSprites + "Skin/Select.png";
+    public const string OptionRing = Create + "/Sprites/Select.png";
+    public const string Dice = Create + "/Sprites/Dice.png";
+    public const string Partner = Guide + "/Sprites/103.png";
+    public const string TapHint = Guide + "/Sprites/Tap.png";
+
+    /// <summary>The parts with category buttons, and the label under each.</summary>
+    public static readonly (string Part, int Number, string Label)[] Parts =
+    [
+        ("All", 10, "全部"), ("HairStyle", 11, "发型"), ("Jacket", 12, "上衣"), ("Pants", 13, "下装"), ("Suit", 14, "套装"),
+        ("Beauty", 15, "妆容"), ("Shoe", 16, "鞋子"), ("HeadAcc", 17, "头饰"), ("FaceAcc", 18, "面饰"), ("HandAcc", 19, "手饰"),
+        ("EarAcc", 20, "耳饰"), ("SlingBag", 21, "挎包"), ("RightHand", 22, "右手"), ("LeftHand", 23, "左手"), ("HairAcc", 24, "发饰"),
+        ("Necklace", 25, "项链"), ("Hanging", 26, "挂饰"), ("BackOrnament", 27, "背饰"), ("Wings", 28, "翅膀"), ("Tail", 29, "尾巴"),
+        ("Floating", 30, "悬浮"),
+    ];
+
+    public static readonly string[] ClothingTab = ["All", "HairStyle", "Suit", "Jacket", "Pants", "Shoe", "Beauty"];
+    public static readonly string[] AccsTab = ["All", "HeadAcc", "HairAcc", "FaceAcc", "EarAcc", "Necklace", "HandAcc", "LeftHand", "RightHand"];
+    public static readonly string[] SpecialTab = ["All", "SlingBag", "BackOrnament", "Hanging", "Wings", "Tail", "Floating"];
+
+    private sealed record ClothingRow(int Id, int MType, int Star, string? ResPath);
+
+    public void Collect(ContentContext context)
+    {
+        var face = StoryArt.Brush.Face(FontLocator.Find());
+        void Art(string path, byte[] png) => context.Add(path, png);
+
+        var rows = JsonSerializer.Deserialize<List<ClothingRow>>(File.ReadAllText(Path.Combine(context.ContentDir, "tables", "Clothing.json"))) ?? [];
+        foreach (var row in rows)
+        {
+            var prefix = $"UI/Store/Clothing/{row.ResPath}/{row.Id}";
+            Art(prefix + ".png", DressupArt.ClothingIcon(row.Id, row.MType, row.Star, 200));
+            Art(prefix + "-X.png", DressupArt.ClothingIcon(row.Id, row.MType, row.Star, 128));
+        }
+
+        Art(Background, Painter.Room(4));
+        Art(MainSprites + "Tab.png", DressupArt.Tab(false));
+        Art(MainSprites + "TabSelect.png", DressupArt.Tab(true));
+        foreach (var (tab, label) in new[] { ("Clothing", "服装"), ("Accs", "饰品"), ("Special", "特殊") })
+        {
+            Art(MainSprites + tab + ".png", DressupArt.Label(face, label, false));
+            Art(MainSprites + tab + "Select.png", DressupArt.Label(face, label, true));
+        }
+        foreach (var (part, number, _) in Parts)
+        {
+            Art(MainSprites + "Category/" + part + ".png", DressupArt.Category(number, false));
+            Art(MainSprites + "Category/" + part + "Select.png", DressupArt.Category(number, true));
+        }
+        Art(MainSprites + "Skin/Yellow.png", DressupArt.Swatch(DressupArt.SkinYellow));
+        Art(MainSprites + "Skin/Dark.png", DressupArt.Swatch(DressupArt.SkinDark));
+        Art(MainSprites + "Skin/Fair.png", DressupArt.Swatch(DressupArt.SkinFair));
+        Art(Ring, DressupArt.Ring(120));
+        Art(OptionRing, DressupArt.Ring(170));
+        foreach (var op in new[] { "Undo", "Redo", "Reset" })
+        {
+            Art(MainSprites + op + ".png", DressupArt.OpButton(op));
+        }
+        Art(CellPlate, DressupArt.CellPlate());
+        Art(WornTag, DressupArt.WornTag());
+        Art(Dice, DressupArt.Dice());
+        Art(Partner, DressupArt.Partner());
+        Art(TapHint, DressupArt.TapHint());
+
+        // The guide asks for its lines' voices from 0; the sound set starts at 1.
+        context.Add("Audio/FirstGuide/0.mp3", Sounds.Render(new Sounds.Recipe
+        {
+            Bpm = 200,
+            Volume = 0.3,
+            Voice = "bell",
+            Notes = [new() { At = 0, Len = 1, Pitch = [72] }, new() { At = 1, Len = 1, Pitch = [76] }, new() { At = 2, Len = 2, Pitch = [79] }],
+        }));
+
+        foreach (var (path, layout) in Layouts())
+        {
+            context.Add(path, ToUtf8(layout), ReferencedAssets(layout).Distinct());
+        }
+    }
+
+    public static IEnumerable<(string Path, NodeData Layout)> Layouts()
+    {
+        yield return (Main + "/MainUI.prefab", MainUI());
+        yield return (Main + "/ClothingUI.prefab", TabPanel("ClothingUI", ClothingTab));
+        yield return (Main + "/AccsUI.prefab", TabPanel("AccsUI", AccsTab));
+        yield return (Main + "/SpecialUI.prefab", TabPanel("SpecialUI", SpecialTab));
+        yield return (Main + "/DropItem.prefab", DropItem());
+        yield return (Create + "/CreateRoleUI.prefab", CreateRoleUI());
+        yield return (Create + "/Part.prefab", OptionCell());
+        yield return (Create + "/ConfirmUI.prefab", ConfirmUI());
+        yield return (Name + "/CreateNameUI.prefab", CreateNameUI());
+        yield return (Name + "/Word.prefab", Word());
+        yield return (Guide + "/FirstGuideUI.prefab", FirstGuideUI());
+    }
+
+    private static R Rect(Vector2 anchor, Vector2 pos, Vector2 size) => new(anchor, anchor, anchor, pos, size);
+
+    private static Comp Clear() => Image(Sprites.White, SKColors.White.WithAlpha(0));
+
+    private static NodeData IconButton(string name, R rect, string sprite, params object[] children) =>
+        Node(name, rect, Image(sprite), Button(), children);
+
+    private static NodeData MainUI() =>
+        Node("MainUI", Stretch(), Canvas(),
+            Node("Bg", Stretch(), Image(Background, raycast: false)),
+            Node("Stage", Rect(new Vector2(0.25f, 0.5f), new Vector2(0, -80), new Vector2(760, 220)), Image(Sprites.Knob, Palette.Peach.WithAlpha(150), raycast: false)),
+            Node("Girl", Rect(new Vector2(0.25f, 0.5f), new Vector2(0, 0), new Vector2(640, 900))),
+            Node("Menu", Rect(new Vector2(1, 1), new Vector2(-640, -70), new Vector2(900, 120)),
+                TabButton("Clothing", -300), TabButton("Accs", 0), TabButton("Special", 300)),
+            Node("Box", Rect(new Vector2(1, 0.5f), new Vector2(-640, -80), new Vector2(1240, 800))),
+            Node("Skin", Rect(new Vector2(0.25f, 0), new Vector2(0, 90), new Vector2(480, 140)),
+                SkinButton("Yellow", -150), SkinButton("Dark", 0), SkinButton("Fair", 150)),
+            Node("Op", Rect(new Vector2(0, 0.5f), new Vector2(110, 120), new Vector2(160, 480)),
+                IconButton("PreviousStep", At(0, 160, 130, 130), MainSprites + "Undo.png"),
+                IconButton("NextStep", At(0, 0, 130, 130), MainSprites + "Redo.png"),
+                IconButton("Reset", At(0, -160, 130, 130), MainSprites + "Reset.png")),
+            PillButton("SaveDress", Rect(new Vector2(1, 0), new Vector2(-260, 70), new Vector2(340, 104)), "保存装扮"));
+
+    private static NodeData TabButton(string name, float x) =>
+        Node(name, At(x, 0, 280, 120), Image(MainSprites + "Tab.png"), Button(),
+            Node("Text", At(0, -4, 220, 80), Image(MainSprites + name + ".png", raycast: false)));
+
+    private static NodeData SkinButton(string name, float x) =>
+        Node(name, At(x, 0, 120, 120), Image(MainSprites + "Skin/" + name + ".png"), Button(),
+            Node("Select", Stretch(-12), Image(Ring, raycast: false)).Inactive());
+
+    /// <summary>A tab: category buttons in a row over the recyclable wardrobe grid.</summary>
+    private static NodeData TabPanel(string name, string[] parts)
+    {
+        var buttons = parts.Select(p => Node(p, At(0, 0, 140, 170), Image(MainSprites + "Category/" + p + ".png"), Button(),
+            Node("Label", Anchored(0.5f, 0, 0, -8, 160, 40), Text(Parts.First(x => x.Part == p).Label, 28, Palette.Cocoa)))).ToArray<object>();
+        return Node(name, At(0, 0, 1240, 800),
+            Node("Root", Stretch(), Image(Sprites.Panel, slice: PanelSlice),
+                Node("DressMenu", Anchored(0.5f, 1, 0, -20, 1180, 190),
+                    new Comp("ScrollRect", ("horizontal", true), ("vertical", false), ("content", "Root/DressMenu/Viewport/Content"), ("viewport", "Root/DressMenu/Viewport")),
+                    Node("Viewport", Stretch(), Clear(), new Comp("RectMask"),
+                        Node("Content", new R(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0, 0.5f), Vector2.Zero, new Vector2(0, 190)),
+                            new Comp("HorizontalLayoutGroup", ("spacing", 16f), ("padding", new Vector4(10, 10, 0, 20)), ("childAlignment", "UpperLeft")),
+                            new Comp("ContentSizeFitter", ("horizontalFit", "PreferredSize")),
+                            buttons))),
+                Node("Box", new R(Vector2.Zero, Vector2.One, new Vector2(0.5f), new Vector2(0, -110), new Vector2(-50, -250)),
+                    new Comp("ScrollRect", ("horizontal", false), ("vertical", true), ("content", "Root/Box/Viewport/Content"), ("viewport", "Root/Box/Viewport")),
+                    new Comp("RecycleView", ("direction", "Vertical"), ("cellSize", new Vector2(242, 284)), ("spacing", Vector2.Zero), ("cellsPerLine", 0)),
+                    Node("Viewport", Stretch(), Clear(), new Comp("RectMask"),
+                        Node("Content", new R(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), Vector2.Zero, Vector2.Zero))))));
+    }
+
+    private static NodeData DropItem() =>
+        Node("DropItem", At(0, 0, 242, 284),
+            Node("DropBgY", Anchored(0.5f, 1, 0, -8, 220, 220), Image(CellPlate), Button(),
+                Node("Icon", At(0, 0, 190, 190), Image(null, raycast: false)),
+                Node("TagSelect", Anchored(1, 1, -6, -6, 64, 64), Image(WornTag, raycast: false)).Inactive()),
+            Node("Name", Anchored(0.5f, 0, 0, 8, 236, 48), Text("", 28, Palette.Cocoa)));
+
+    private static NodeData Section(string name, string label, float y) =>
+        Node(name, Anchored(0.5f, 1, 0, y, 900, 190),
+            Node("Title", Anchored(0, 0.5f, 20, 0, 120, 60), Text(label, 36, Palette.Cocoa, align: "MiddleLeft")),
+            Node("PartsList", new R(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(160, 0), new Vector2(720, 170)),
+                new Comp("HorizontalLayoutGroup", ("spacing", 24f), ("padding", new Vector4(0, 0, 0, 0)), ("childAlignment", "MiddleLeft"))));
+
+    private static NodeData CreateRoleUI() =>
+        Node("CreateRoleUI", Stretch(), Canvas(),
+            Node("Bg", Stretch(), Image(Background)),
+            Node("Stage", Rect(new Vector2(0.3f, 0.5f), new Vector2(0, -80), new Vector2(760, 220)), Image(Sprites.Knob, Palette.Peach.WithAlpha(150), raycast: false)),
+            Node("Girl", Rect(new Vector2(0.3f, 0.5f), new Vector2(0, 20), new Vector2(640, 900))),
+            Node("Box", Rect(new Vector2(1, 0.5f), new Vector2(-560, 60), new Vector2(980, 1000)), Image(Sprites.PanelHeader, slice: HeaderPanelSlice),
+                Title("创建角色"),
+                Node("TabList", new R(Vector2.Zero, Vector2.One, new Vector2(0.5f), new Vector2(0, -50), new Vector2(-40, -120)),
+                    Section("Hair", "发型", -10), Section("Face", "妆容", -190), Section("Clothing", "服装", -370),
+                    Section("Accessories", "饰品", -550), Section("Shoe", "鞋子", -730))),
+            Node("Name", Rect(new Vector2(0.3f, 0), new Vector2(-60, 90), new Vector2(560, 104)), Image(Sprites.Panel, slice: PanelSlice),
+                Node("Text", Stretch(12), Text("", 40, Palette.Cocoa)),
+                Node("Button", Stretch(), Clear(), Button()),
+                Node("Hint", Anchored(0.5f, 1, 0, 40, 560, 44), Text("点击选择昵称", 28, Palette.CocoaSoft))),
+            IconButton("Random", Rect(new Vector2(0.3f, 0), new Vector2(290, 90), new Vector2(110, 110)), Dice),
+            PillButton("Finish", Rect(new Vector2(1, 0), new Vector2(-300, 60), new Vector2(360, 104)), "完成"));
+
+    private static NodeData OptionCell() =>
+        Node("Part", At(0, 0, 150, 150),
+            Node("Button", Stretch(), Image(CellPlate), Button()),
+            Node("Icon", Stretch(14), Image(null, raycast: false)),
+            Node("Select", Stretch(-10), Image(OptionRing, raycast: false)));
+
+    private static NodeData ConfirmUI() =>
+        Node("ConfirmUI", Stretch(), Canvas(),
+            Node("Cover", Stretch(), Dim()),
+            Node("ConfirmBox", At(0, 0, 1000, 560), Image(Sprites.PanelHeader, slice: HeaderPanelSlice),
+                Title("确认形象"),
+                Node("Message", At(0, 40, 860, 160), Text("角色创建后，昵称无法修改。\n确定使用这个形象和昵称吗？", 36, Palette.Cocoa)),
+                PillButton("Close", Anchored(0.5f, 0, -200, 60, 300, 104), "再想想", primary: false),
+                PillButton("Confirm", Anchored(0.5f, 0, 200, 60, 300, 104), "确定")));
+
+    private static NodeData Grid(string name, R rect, int columns) =>
+        Node(name, rect, new Comp("GridLayoutGroup", ("cellSize", new Vector2(92, 92)), ("spacing", new Vector2(12, 12)),
+            ("constraint", "FixedColumnCount"), ("constraintCount", columns)));
+
+    private static NodeData CreateNameUI() =>
+        Node("CreateNameUI", Stretch(), Canvas(),
+            Node("Cover", Stretch(), Dim(), Button()),
+            Node("Box", At(0, -20, 1860, 900), Image(Sprites.PanelHeader, slice: HeaderPanelSlice),
+                Title("选择昵称"),
+                Node("Name", Anchored(0.5f, 1, 0, -140, 600, 100), Image(Sprites.Panel, Palette.Cream, slice: PanelSlice),
+                    Node("Text", Stretch(10), Text("", 48, Palette.Cocoa))),
+                Node("FirstTitle", Anchored(0, 1, 90, -220, 300, 50), Text("姓氏", 32, Palette.CocoaSoft, align: "MiddleLeft")),
+                Grid("First", new R(new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, 1), new Vector2(90, -280), new Vector2(820, 400)), 8),
+                Node("SecondTitle", Anchored(1, 1, -650, -220, 300, 50), Text("名字", 32, Palette.CocoaSoft, align: "MiddleLeft")),
+                Grid("Second", new R(new Vector2(1, 1), new Vector2(1, 1), new Vector2(1, 1), new Vector2(-90, -280), new Vector2(820, 620)), 8),
+                PillButton("Delete", Anchored(0, 0, 300, 70, 280, 104), "删除", primary: false),
+                PillButton("Confirm", Anchored(0, 0, 620, 70, 280, 104), "确定")));
+
+    private static NodeData Word() =>
+        Node("Word", At(0, 0, 92, 92), Image(CellPlate), Button(),
+            Node("Text", Stretch(), Text("", 44, Palette.Cocoa)));
+
+    private static NodeData FirstGuideUI() =>
+        Node("FirstGuideUI", Stretch(), Canvas(),
+            Node("Bg", Stretch(),
+                Node("Dialog", Stretch(),
+                    Node("Pos2", Rect(new Vector2(0, 0), new Vector2(420, 420), new Vector2(520, 760)),
+                        Node("103", Stretch(), Image(Partner, raycast: false))),
+                    Node("YLine", new R(new Vector2(0, 0), new Vector2(1, 0), new Vector2(0.5f, 0), new Vector2(0, 40), new Vector2(-240, 300)),
+                        Image(Sprites.PanelHeader, slice: HeaderPanelSlice, raycast: false),
+                        Node("Name", new R(new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, 1), new Vector2(70, -14), new Vector2(400, 70)), Text("", 40, Palette.Cocoa, align: "MiddleLeft")),
+                        Node("Content", new R(Vector2.Zero, Vector2.One, new Vector2(0.5f), new Vector2(0, -36), new Vector2(-160, -130)), Text("", 40, Palette.Cocoa, align: "UpperLeft")),
+                        Node("ClickTip", Anchored(1, 0, -80, 40, 64, 64), new Comp("SkeletonGraphic"),
+                            Node("Arrow", Stretch(), Image(TapHint, raycast: false))).Inactive()),
+                    Node("NextButton", Stretch(), Clear(), Button()))));
+}
