@@ -80,9 +80,11 @@ public static class Program
         {
             Log.AddSink(new ConsoleLogSink());
             Log.MinimumLevel = LogLevel.Info;
+            // The local server starts on a worker while the window opens.
+            var server = options.BenchTree is null && !options.Demo ? LocalServerStart.Begin() : null;
             using var window = RaylibWindow.Open("Hall", targetFps: options.BenchTree is null ? 60 : 0);
             using var backend = new RaylibBackend(latin is null ? [] : [File.ReadAllBytes(latin)]);
-            return new DesktopApp(options, backend, File.ReadAllBytes(chinese)).Run();
+            return new DesktopApp(options, backend, File.ReadAllBytes(chinese), server).Run();
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or InvalidOperationException)
         {
