@@ -53,6 +53,7 @@ public sealed class DesktopApp(CommandLine options, RaylibBackend backend, byte[
             {
                 pacedFromLogin = false;
                 RaylibWindow.SetTargetFps(60);
+                RaylibTextureStore.DropPredecoded();
             }
             if (frame == 1)
             {
