@@ -178,12 +178,16 @@ public sealed partial class RecycleRowGrid : Behaviour, IRequiresRectTransform
         if (first == _first && last == _last) return;
         _first = first;
         _last = last;
-        RecycleWindow.Show(_visible, first, last, Recycle, () => Obtain(content.Node), (r, row) =>
+        ShowRange(first, last, content.Node);
+    }
+
+    // Apart from UpdateVisible so that its closures are made only when the range changes, not every frame.
+    private void ShowRange(int first, int last, Node content) =>
+        RecycleWindow.Show(_visible, first, last, Recycle, () => Obtain(content), (r, row) =>
         {
             PlaceRow(r, row);
             FillRowAndCells(r, row);
         });
-    }
 
     /// <summary>The row at a content offset from the top (the last row for offsets past the end).</summary>
     private int RowAt(float offset)

@@ -88,6 +88,18 @@ public sealed class GachaScreenTests : IDisposable
         Assert.Equal(2, host.SentOf<HallPB.Gacha>(ProtoCode.EGacha).Count);
     }
 
+    [Fact]
+    public void A_token_with_no_machine_draws_at_once()
+    {
+        var page = host.OpenGacha();
+        page.monoBase!.Node.DestroyImmediate();
+        page.monoBase = null;
+        ScreenHost.SetTokens(2);
+        host.Fire(EventType.OnToponNotEmpty);
+        Assert.Equal([2], host.SentOf<HallPB.Gacha>(ProtoCode.EGacha).Select(g => g.CurrTab));
+        Assert.False(page.MaskOn);
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]

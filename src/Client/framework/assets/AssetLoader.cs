@@ -30,7 +30,8 @@ public class AssetRef
 /// </summary>
 public class AssetLoader : Singleton<AssetLoader>
 {
-    public const bool InAndroid = false;
+    /// <summary>The game runs as the phone build: its platform steps (the age check after login) apply.</summary>
+    public const bool InAndroid = true;
 
     public readonly Dictionary<string, Dictionary<uint, AssetRef>> base2Assets = new();
     public readonly Dictionary<string, BundleRef> name2BundleRef = new();
