@@ -22,56 +22,27 @@ public sealed class GameStart : IDisposable
     private bool _reportedCreate;
     private ConfirmUI? _reportedConfirm;
     private Engine.Scene.Node? _reportedBox;
-    private LocalServer.GameServer? _server;
+    private Task<LocalServer.GameServer?>? _server;
 
-    public GameStart(GameHost host)
+    public GameStart(GameHost host, Task<LocalServer.GameServer?>? server = null)
     {
         _host = host;
-        // The local server needs the module's tables, so it starts once the module is read.
-        ClientManager.ModuleLoaded = StartLocalServer;
+        _server = server;
+        if (server != null)
+        {
+            // The first web request waits until the server listens (or has failed to start).
+            NetMgr.ServerStarting = server.ContinueWith(_ => { }, TaskScheduler.Default);
+        }
         _main = ClientBoot.Start(host, () => QuitRequested = true);
-    }
-
-    /// <summary>
-    /// When the configured server is this machine and nothing listens there, serves it in-process;
-    /// its players and the platform's key are kept beside the game's saves.
-    /// </summary>
-    private void StartLocalServer()
-    {
-        var host = HotFix.Config.Platform.NetworkAddress;
-        var http = HotFix.Config.Platform.WebAPI_Port;
-        var tcp = HotFix.Config.Platform.GameServer_Port;
-        try
-        {
-            _server = LocalServer.GameServer.StartForLocalClient(host, http, tcp,
-                name => AppMain.ReadTable(HotFix.ExcelTable.TableFiles.PathOf(name)),
-                text => Log.Info("local server: " + text),
-                statePath: Path.Combine(Path.GetDirectoryName(Engine.Storage.SaveStore.Default.Path)!, "server-state.json"),
-                platformKey: PlatformTokens.LoadOrCreateKey(DesktopGamePlatform.DefaultKeyPath()));
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException
-                                       or System.Net.Sockets.SocketException or HotFix.ExcelTable.TableFormatException)
-        {
-            // The game still starts; the login then shows the network-error box.
-            Log.Error("local server could not start: " + e.Message);
-            return;
-        }
-        if (_server == null)
-        {
-            Log.Info(string.Create(CultureInfo.InvariantCulture, $"game server: {host} (web {http}, game {tcp})"));
-        }
     }
 
     public void Dispose()
     {
-        ClientManager.ModuleLoaded = null;
+        NetMgr.ServerStarting = Task.CompletedTask;
         if (_server is { } server)
         {
             _server = null;
-            if (!server.StopAsync().Wait(TimeSpan.FromSeconds(5)))
-            {
-                Log.Warning("local server did not stop in time");
-            }
+            LocalServerStart.Stop(server);
         }
     }
 

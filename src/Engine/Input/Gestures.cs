@@ -269,13 +269,21 @@ public sealed class GestureManager
     internal bool PinchModifier(InputState input) =>
         input.IsKeyDown(Key.LeftControl) || input.IsKeyDown(Key.RightControl);
 
+    private GestureRecognizer[] _snapshot = [];
+
     internal void Process()
     {
         if (_gestures.Count == 0) return;
         var input = _host.Input;
-        foreach (var g in _gestures.ToArray())
+        // A recogniser may add or remove recognisers; the frame runs the ones present when it began.
+        int n = _gestures.Count;
+        if (_snapshot.Length < n) _snapshot = new GestureRecognizer[Math.Max(n, _snapshot.Length * 2)];
+        _gestures.CopyTo(_snapshot);
+        for (int i = 0; i < n; i++)
         {
+            var g = _snapshot[i];
             if (g.Enabled && _gestures.Contains(g)) g.Process(this, input);
         }
+        Array.Clear(_snapshot, 0, n);
     }
 }

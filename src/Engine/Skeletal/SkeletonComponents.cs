@@ -9,12 +9,13 @@ internal static class FigureCore
 {
     public static void Draw(Skeleton skeleton, UIDrawer drawer, in Matrix3x2 toWorld)
     {
-        var m = toWorld;
-        skeleton.ForEachAttachment((att, local, color) =>
+        // A plain loop: a visiting closure here would be allocated for every figure every frame.
+        for (int i = 0; i < skeleton.SlotCount; i++)
         {
-            if (att.Sprite is not { } sprite || att.Width == 0 || att.Height == 0) return;
-            drawer.DrawQuad(sprite.Texture, sprite.Rect, new Rect(-att.Width / 2, -att.Height / 2, att.Width, att.Height), color, local * m);
-        });
+            if (!skeleton.TryGetDrawn(i, out var att, out var local, out var color)) continue;
+            if (att.Sprite is not { } sprite || att.Width == 0 || att.Height == 0) continue;
+            drawer.DrawQuad(sprite.Texture, sprite.Rect, new Rect(-att.Width / 2, -att.Height / 2, att.Width, att.Height), color, local * toWorld);
+        }
     }
 }
 
