@@ -66,6 +66,27 @@ public class AssetLoader : Singleton<AssetLoader>
         {
             throw new IOException("cannot read the asset manifest " + path + ": " + e.Message, e);
         }
+        return ParseManifest(path, bytes);
+    }
+
+    /// <summary>Reads one manifest file on the calling thread, failing as <see cref="LoadAssetBundleConfig_BIN"/> does.</summary>
+    public static AssetsData ReadAssetBundleConfig_BIN(BaseOrUpdate where, string moduleName, string bundleConfigName)
+    {
+        var path = ABConfigPath(where, moduleName, bundleConfigName);
+        byte[] bytes;
+        try
+        {
+            bytes = File.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new IOException("cannot read the asset manifest " + path + ": " + e.Message, e);
+        }
+        return ParseManifest(path, bytes);
+    }
+
+    private static AssetsData ParseManifest(string path, byte[] bytes)
+    {
         try
         {
             return AssetsData.Parser.ParseFrom(bytes);
