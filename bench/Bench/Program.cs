@@ -15,6 +15,7 @@ public static class Program
         [Story.DialogueBench.Name] = Story.DialogueBench.Run,
         [Screens.OverviewBench.Name] = Screens.OverviewBench.Run,
         [Warehouse.WarehouseBench.Name] = Warehouse.WarehouseBench.Run,
+        [Dressup.DressupBench.Name] = Dressup.DressupBench.Run,
     };
 
     public static int Main(string[] args)

@@ -8,7 +8,7 @@ using Engine.Raylib;
 namespace Desktop;
 
 /// <summary>Runs the engine's frame loop in the window until it is closed or the frame count is reached.</summary>
-public sealed class DesktopApp(CommandLine options, RaylibBackend backend, byte[] font)
+public sealed class DesktopApp(CommandLine options, RaylibBackend backend, byte[] font, Task<LocalServer.GameServer?>? server = null)
 {
     // A start-up that has not reached the login screen by then (a failure box, a slow disk) is paced anyway.
     private const int UnpacedFramesAtMost = 120;
@@ -19,7 +19,7 @@ public sealed class DesktopApp(CommandLine options, RaylibBackend backend, byte[
         host.DefaultFont = Font.Load(host, font, "DroidSansFallbackFull");
         var bench = options.BenchTree is { } nodes ? new BenchTreeScreen(host, nodes) : null;
         var demo = bench is null && options.Demo ? new DemoScreen(host) : null;
-        using var game = bench is null && demo is null ? new GameStart(host) { FreeBuild = options.FreeBuild } : null;
+        using var game = bench is null && demo is null ? new GameStart(host, server) { FreeBuild = options.FreeBuild } : null;
         using var benchUpdate = bench is null ? null : host.AddInputHandler(_ => bench.Update(host.Time.DeltaTime));
 
         // Start-up frames are not paced: each await of a frame would otherwise wait for the display.
@@ -53,6 +53,7 @@ public sealed class DesktopApp(CommandLine options, RaylibBackend backend, byte[
             {
                 pacedFromLogin = false;
                 RaylibWindow.SetTargetFps(60);
+                RaylibTextureStore.DropPredecoded();
             }
             if (frame == 1)
             {

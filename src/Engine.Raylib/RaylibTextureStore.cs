@@ -1,13 +1,21 @@
+using System.Collections.Concurrent;
 using Engine.Backend;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
 
 namespace Engine.Raylib;
 
-/// <summary>GPU textures by id. Needs the open window; main thread only.</summary>
+/// <summary>
+/// GPU textures by id. Needs the open window; main thread only, except <see cref="Predecode"/>:
+/// decoding a PNG needs no window, so start-up decodes pictures on a worker and only the upload
+/// is left for the main thread.
+/// </summary>
 public sealed unsafe class RaylibTextureStore : ITextureStore, IDisposable
 {
     private static ReadOnlySpan<byte> PngSignature => [0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A];
+
+    // Decoded ahead, keyed by a hash of the file; the bytes are compared before one is used.
+    private static readonly ConcurrentDictionary<int, (byte[] Png, Image Image)> Decoded = new();
 
     private readonly Dictionary<int, Texture2D> _live = [];
     private int _nextId;
@@ -23,10 +31,9 @@ public sealed unsafe class RaylibTextureStore : ITextureStore, IDisposable
             throw new InvalidDataException("not a PNG image");
         }
 
-        var image = RL.LoadImageFromMemory(".png", png.ToArray());
-        if (image.Data == null || image.Width <= 0 || image.Height <= 0)
+        if (!TakeDecoded(png, out var image))
         {
-            throw new InvalidDataException("the PNG image could not be decoded");
+            image = Decode(png.ToArray()) ?? throw new InvalidDataException("the PNG image could not be decoded");
         }
 
         try
@@ -37,6 +44,72 @@ public sealed unsafe class RaylibTextureStore : ITextureStore, IDisposable
         {
             RL.UnloadImage(image);
         }
+    }
+
+    /// <summary>
+    /// Decodes a PNG on any thread and keeps the pixels until <see cref="CreateFromPng"/> is given the
+    /// same bytes. Bytes that are not a PNG are left for that call to refuse.
+    /// </summary>
+    public static void Predecode(byte[] png)
+    {
+        if (png.Length < 24 || !png.AsSpan(0, 8).SequenceEqual(PngSignature) || Decoded.ContainsKey(Key(png)))
+        {
+            return;
+        }
+        if (Decode(png) is { } image && !Decoded.TryAdd(Key(png), (png, image)))
+        {
+            RL.UnloadImage(image);
+        }
+    }
+
+    /// <summary>Frees pictures decoded ahead that nothing asked for.</summary>
+    public static void DropPredecoded()
+    {
+        foreach (var key in Decoded.Keys)
+        {
+            if (Decoded.TryRemove(key, out var entry))
+            {
+                RL.UnloadImage(entry.Image);
+            }
+        }
+    }
+
+    private static int Key(ReadOnlySpan<byte> png)
+    {
+        var hash = default(HashCode);
+        hash.AddBytes(png);
+        return hash.ToHashCode();
+    }
+
+    private static bool TakeDecoded(ReadOnlySpan<byte> png, out Image image)
+    {
+        image = default;
+        if (Decoded.IsEmpty)
+        {
+            return false;
+        }
+        var key = Key(png);
+        if (!Decoded.TryGetValue(key, out var entry) || !entry.Png.AsSpan().SequenceEqual(png)
+            || !Decoded.TryRemove(new KeyValuePair<int, (byte[], Image)>(key, entry)))
+        {
+            return false;
+        }
+        image = entry.Image;
+        return true;
+    }
+
+    private static Image? Decode(byte[] png)
+    {
+        var image = RL.LoadImageFromMemory(".png", png);
+        if (image.Data == null || image.Width <= 0 || image.Height <= 0)
+        {
+            if (image.Data != null)
+            {
+                RL.UnloadImage(image);
+            }
+            return null;
+        }
+        return image;
     }
 
     public TextureInfo CreateBlank(int width, int height)

@@ -263,7 +263,8 @@ public sealed class RepliesRoadTests : IAsyncLifetime
             Assert.Equal(["2"], MainDataMgr.dailyTaskDB!.OneDailyTaskDic.Keys);
             Assert.Equal(20, MainDataMgr.userDB!.UserIntegrals.IntegralsValue);
             Assert.True(MainDataMgr.userDB.UserAttribute.GuideFinish);
-            Assert.Equal(3, SceneMgr.UIMgr!.PopAll<AcquireUI>());
+            // The guide, ten-day and supply replies each opened a reward dialog (other screens may have opened their own).
+            d.WaitFor(() => SceneMgr.UIMgr!.uiRoot.GetComponentsInChildren<AcquireUI>().Count == 3 && LoadingUIMgr.Go == null, "three reward dialogs");
 
             d.Await(server.PushFixtureAsync(ProtoCode.ELoginElsewhere, account), "the push");
             d.WaitFor(() => SceneMgr.UIMgr?.GetTop() is BoxUI, "the logged-out box");
@@ -556,21 +557,5 @@ public sealed class RepliesRoadTests : IAsyncLifetime
             Assert.Equal(1, store.ItemDic[100306]);
             Assert.Equal(3, MainDataMgr.welfareDB!.TenDayReward);
         });
-    }
-}
-
-internal static class PanelCounts
-{
-    /// <summary>Pops the panels of one kind from the top and tells how many there were.</summary>
-    public static int PopAll<T>(this UIRoot ui)
-        where T : Engine.Scene.Behaviour
-    {
-        var n = 0;
-        while (ui.GetTop() is T)
-        {
-            n++;
-            ui.TryPop();
-        }
-        return n;
     }
 }

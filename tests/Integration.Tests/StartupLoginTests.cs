@@ -71,6 +71,8 @@ public sealed class StartupLoginTests : IAsyncLifetime
         run.Driver.Click(button.Node);
         Authorise(run);
         WaitForHome(run);
+        // The platform account's login goes through the platform's age check on its way home.
+        Assert.Equal(1, ((DesktopGamePlatform)TapTapHelper.Sdk).AgeChecks);
         Assert.Equal(1001, Home.Scene.HouseId);
         Assert.NotNull(UserAccountInfo.Get());
         Assert.Equal(64, run.Main!.ProcessId.Length);

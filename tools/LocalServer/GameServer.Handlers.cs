@@ -89,16 +89,6 @@ public sealed partial class GameServer
         return granted ? transId : null;
     }
 
-    /// <summary>
-    /// Takes one token of the advertisement kind from the player's record when a paid request spends
-    /// it; false when there is none. The caller saves the record and sends the new token record.
-    /// </summary>
-    internal static bool SpendAdvToken(PB.UserData data, int advId)
-    {
-        var token = data.ToponDB?.OneAdvDic.FirstOrDefault(p => p.Value.AdvID == advId).Key;
-        return token != null && data.ToponDB!.OneAdvDic.Remove(token);
-    }
-
     private async Task HandleFrame(ServerConnection c, PB.ProtoCode code, byte[] message)
     {
         switch (code)

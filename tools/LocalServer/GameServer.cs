@@ -336,9 +336,10 @@ public sealed partial class GameServer : IAsyncDisposable
     private async Task ServeConnection(ServerConnection c)
     {
         using var linked = CancellationTokenSource.CreateLinkedTokenSource(stop.Token, c.Stop.Token);
-        var reader = new ServerFrameReader(c.Tcp.GetStream());
         try
         {
+            // Inside the try: a stop may already have closed a connection accepted a moment ago.
+            var reader = new ServerFrameReader(c.Tcp.GetStream());
             while (!linked.IsCancellationRequested)
             {
                 // Each frame must complete within the idle window, or the connection is closed.

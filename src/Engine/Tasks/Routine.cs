@@ -102,9 +102,10 @@ public sealed class Routine
                 Stop();
                 return;
             }
+            // The step may have stopped its own routine (and emptied the stack).
             if (!IsRunning)
             {
-                return; // the step stopped its own routine
+                return;
             }
             if (!moved)
             {

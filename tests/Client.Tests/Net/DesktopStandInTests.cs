@@ -108,6 +108,8 @@ public sealed class DesktopStandInTests : IDisposable
     [Fact]
     public async Task Platform_start_lets_the_player_in_and_logs_the_store_page()
     {
+        // As in a new process: the service starts once per process.
+        TapTapHelper.ForgetSdkStartForTests();
         TapTapHelper.InitSDK();
         Assert.True(platform.Initialised);
         var codes = new List<int>();

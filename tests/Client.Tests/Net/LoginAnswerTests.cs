@@ -51,13 +51,16 @@ public class LoginAnswerTests : IDisposable
         NetMgr.Toast = (text, time) => steps.Add($"toast:{text}:{time}");
         NetMgr.AdvInitParam = () => steps.Add("adv");
         MainDataMgr.gachaDB = null;
-        MainDataMgr.OnSwitchGacha = () => steps.Add("switch");
+        // The switch is heard where the screens hear it: on the event bus, wired as start-up wires it.
+        HotFix.Singleton<EventMgr>.Create().AddListener(EventType.OnSwitchGacha, () => steps.Add("switch"));
+        AppMain.WireRecordEvents();
     }
 
     public void Dispose()
     {
         TapTapHelper.Sdk = new DesktopGamePlatform();
         MainDataMgr.OnSwitchGacha = null;
+        HotFix.Singleton<EventMgr>.Destroy();
         h.Dispose();
     }
 

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
+using Google.Protobuf;
 using HallPB;
 using HotFix;
 using HotFix.Config;
@@ -108,6 +109,39 @@ public class VersionAndWebTests : IDisposable
         Assert.Equal((0, 1), (answered, failed));
         Assert.Equal(["ShowWaiting", "HideWaiting"], h.Calls);
         (await accepting).Dispose();
+    }
+
+    [Fact]
+    public async Task Web_requests_are_posts_of_protobuf_to_the_path_under_the_web_port()
+    {
+        using var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        Platform.NetworkAddress = "127.0.0.1";
+        Platform.WebAPI_Port = ((IPEndPoint)listener.LocalEndpoint).Port;
+        var body = new CheckVersion { ClientChannel = Channel.TapTap }.ToByteArray();
+        var seen = Task.Run(async () =>
+        {
+            using var peer = await listener.AcceptTcpClientAsync();
+            var reader = new StreamReader(peer.GetStream(), System.Text.Encoding.ASCII);
+            var head = new List<string>();
+            for (var line = await reader.ReadLineAsync(); !string.IsNullOrEmpty(line); line = await reader.ReadLineAsync())
+            {
+                head.Add(line);
+            }
+            var answer = new VersionData { MajorVersion = "1.0" }.ToByteArray();
+            await peer.GetStream().WriteAsync(System.Text.Encoding.ASCII.GetBytes(
+                $"HTTP/1.1 200 OK\r\nContent-Type: application/x-protobuf\r\nContent-Length: {answer.Length}\r\nConnection: close\r\n\r\n"));
+            await peer.GetStream().WriteAsync(answer);
+            return head;
+        });
+
+        byte[]? got = null;
+        await NetMgr.WebAPIRequest("version", body, a => { got = a; return Task.CompletedTask; }, () => { });
+        var head = await seen.WaitAsync(NetWait.Limit);
+        Assert.Equal("POST /version HTTP/1.1", head[0]);
+        Assert.Contains(head, h => h.Equals("Content-Type: application/x-protobuf", StringComparison.OrdinalIgnoreCase));
+        Assert.Contains(head, h => h.Equals("Content-Length: " + body.Length, StringComparison.OrdinalIgnoreCase));
+        Assert.Equal("1.0", VersionData.Parser.ParseFrom(got).MajorVersion);
     }
 
     [Fact]

@@ -119,6 +119,9 @@ public sealed class RoleServerTests : IAsyncLifetime
         var resp = MainRoleDressResp.Parser.ParseFrom((await peer.ReadUntil(ProtoCode.EMainRoleDressResp)).Message);
         Assert.Equal(SkinType.DarkSkin, resp.UserSkinType);
         Assert.Equal(Pieces(outfit.UserDressPartDic), Pieces(resp.UserDressPartDic));
+        // A saved outfit may advance the daily dress task: that push comes before the next answer.
+        await peer.Send(ProtoCode.EHeartBeat, new HeartBeat());
+        await peer.ReadUntil(ProtoCode.EHeartBeat);
         var stored = new ServerState(StatePath).GetPlayer(peer.AccountId)!.UserDB;
         Assert.Equal((SkinType.DarkSkin, Pieces(outfit.UserDressPartDic)), (stored.UserSkinType, Pieces(stored.UserDressPartDic)));
 

@@ -239,6 +239,16 @@ public sealed class StoryScreenTests : IAsyncLifetime
             Leave(c);
         }
 
+        // A chapter without rows: an empty list of the margins' height and no card.
+        MainDataMgr.storyDB = new HotFix.DB.StoryDB(new StoryDB { Chapter = 10, Section = 1 });
+        var empty = OpenStory(c, 10);
+        c.D.Seconds(0.5f);
+        var margins = empty.Content!.GetComponent<VerticalLayoutGroup>()!.Padding;
+        Assert.Empty(empty.Section2GoDic);
+        Assert.Null(empty.OneUI);
+        Assert.Equal(margins.Top + margins.Bottom, empty.ScrollHeight, 1);
+        Leave(c);
+
         // Clicking the open tile or a locked one changes nothing.
         MainDataMgr.storyDB = new HotFix.DB.StoryDB(new StoryDB { Chapter = 2, Section = 2 });
         var story = OpenStory(c, 2);

@@ -93,8 +93,23 @@ public static class DressupArt
                 break;
             case 15: // beauty: a face
                 Circle(c, 100, 100, 54, SkinYellow, Palette.Shade(SkinYellow, 0.75f), 4);
-                Circle(c, 80, 96, 7, Palette.Cocoa);
-                Circle(c, 120, 96, 7, Palette.Cocoa);
+                if (id % 3 == 1)
+                {
+                    using var lid = Stroke(Palette.Cocoa, 5);
+                    c.DrawArc(new SKRect(70, 88, 90, 104), 200, 140, false, lid);
+                    c.DrawArc(new SKRect(110, 88, 130, 104), 200, 140, false, lid);
+                }
+                else if (id % 3 == 2)
+                {
+                    using var shut = Stroke(Palette.Cocoa, 5);
+                    c.DrawArc(new SKRect(70, 88, 90, 104), 20, 140, false, shut);
+                    c.DrawArc(new SKRect(110, 88, 130, 104), 20, 140, false, shut);
+                }
+                else
+                {
+                    Circle(c, 80, 96, 7, Palette.Cocoa);
+                    Circle(c, 120, 96, 7, Palette.Cocoa);
+                }
                 Circle(c, 70, 116, 9, Palette.Rose.WithAlpha(150));
                 Circle(c, 130, 116, 9, Palette.Rose.WithAlpha(150));
                 using (var s = Stroke(Palette.Cocoa, 4))

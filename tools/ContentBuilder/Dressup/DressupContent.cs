@@ -127,18 +127,18 @@ public sealed class DressupContent : IContentFeature
     private static NodeData MainUI() =>
         Node("MainUI", Stretch(), Canvas(),
             Node("Bg", Stretch(), Image(Background, raycast: false)),
-            Node("Stage", Rect(new Vector2(0.25f, 0.5f), new Vector2(0, -80), new Vector2(760, 220)), Image(Sprites.Knob, Palette.Peach.WithAlpha(150), raycast: false)),
-            Node("Girl", Rect(new Vector2(0.25f, 0.5f), new Vector2(0, 0), new Vector2(640, 900))),
-            Node("Menu", Rect(new Vector2(1, 1), new Vector2(-640, -70), new Vector2(900, 120)),
+            Node("Girl", Rect(new Vector2(0.25f, 0.5f), new Vector2(0, -320), new Vector2(10, 10))),
+            Node("Menu", Rect(new Vector2(1, 1), new Vector2(-230, -40), new Vector2(900, 120)),
                 TabButton("Clothing", -300), TabButton("Accs", 0), TabButton("Special", 300)),
-            Node("Box", Rect(new Vector2(1, 0.5f), new Vector2(-640, -80), new Vector2(1240, 800))),
+            // The tab panel is placed on the box's pivot, so the pivot is its centre.
+            Node("Box", new R(new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(0.5f), new Vector2(-680, -20), new Vector2(1240, 760))),
             Node("Skin", Rect(new Vector2(0.25f, 0), new Vector2(0, 90), new Vector2(480, 140)),
                 SkinButton("Yellow", -150), SkinButton("Dark", 0), SkinButton("Fair", 150)),
             Node("Op", Rect(new Vector2(0, 0.5f), new Vector2(110, 120), new Vector2(160, 480)),
                 IconButton("PreviousStep", At(0, 160, 130, 130), MainSprites + "Undo.png"),
                 IconButton("NextStep", At(0, 0, 130, 130), MainSprites + "Redo.png"),
                 IconButton("Reset", At(0, -160, 130, 130), MainSprites + "Reset.png")),
-            PillButton("SaveDress", Rect(new Vector2(1, 0), new Vector2(-260, 70), new Vector2(340, 104)), "保存装扮"));
+            PillButton("SaveDress", Rect(new Vector2(1, 0), new Vector2(-60, 18), new Vector2(320, 104)), "保存装扮"));
 
     private static NodeData TabButton(string name, float x) =>
         Node(name, At(x, 0, 280, 120), Image(MainSprites + "Tab.png"), Button(),
@@ -151,16 +151,16 @@ public sealed class DressupContent : IContentFeature
     /// <summary>A tab: category buttons in a row over the recyclable wardrobe grid.</summary>
     private static NodeData TabPanel(string name, string[] parts)
     {
-        var buttons = parts.Select(p => Node(p, At(0, 0, 140, 170), Image(MainSprites + "Category/" + p + ".png"), Button(),
-            Node("Label", Anchored(0.5f, 0, 0, -8, 160, 40), Text(Parts.First(x => x.Part == p).Label, 28, Palette.Cocoa)))).ToArray<object>();
-        return Node(name, At(0, 0, 1240, 800),
+        // Laid out here rather than by a layout group: the row never changes, so nothing needs rebuilding per frame.
+        var buttons = parts.Select((p, i) => Node(p, new R(new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, 1), new Vector2(10 + i * 156, -10), new Vector2(140, 140)),
+            Image(MainSprites + "Category/" + p + ".png"), Button(),
+            Node("Label", Anchored(0.5f, 0, 0, -40, 160, 40), Text(Parts.First(x => x.Part == p).Label, 28, Palette.Cocoa)))).ToArray<object>();
+        return Node(name, At(0, 0, 1240, 760),
             Node("Root", Stretch(), Image(Sprites.Panel, slice: PanelSlice),
                 Node("DressMenu", Anchored(0.5f, 1, 0, -20, 1180, 190),
                     new Comp("ScrollRect", ("horizontal", true), ("vertical", false), ("content", "Root/DressMenu/Viewport/Content"), ("viewport", "Root/DressMenu/Viewport")),
                     Node("Viewport", Stretch(), Clear(), new Comp("RectMask"),
-                        Node("Content", new R(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0, 0.5f), Vector2.Zero, new Vector2(0, 190)),
-                            new Comp("HorizontalLayoutGroup", ("spacing", 16f), ("padding", new Vector4(10, 10, 0, 20)), ("childAlignment", "UpperLeft")),
-                            new Comp("ContentSizeFitter", ("horizontalFit", "PreferredSize")),
+                        Node("Content", new R(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0, 0.5f), Vector2.Zero, new Vector2(20 + parts.Length * 156, 190)),
                             buttons))),
                 Node("Box", new R(Vector2.Zero, Vector2.One, new Vector2(0.5f), new Vector2(0, -110), new Vector2(-50, -250)),
                     new Comp("ScrollRect", ("horizontal", false), ("vertical", true), ("content", "Root/Box/Viewport/Content"), ("viewport", "Root/Box/Viewport")),
@@ -177,30 +177,28 @@ public sealed class DressupContent : IContentFeature
             Node("Name", Anchored(0.5f, 0, 0, 8, 236, 48), Text("", 28, Palette.Cocoa)));
 
     private static NodeData Section(string name, string label, float y) =>
-        Node(name, Anchored(0.5f, 1, 0, y, 900, 190),
+        Node(name, Anchored(0.5f, 1, 0, y, 900, 140),
             Node("Title", Anchored(0, 0.5f, 20, 0, 120, 60), Text(label, 36, Palette.Cocoa, align: "MiddleLeft")),
-            Node("PartsList", new R(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(160, 0), new Vector2(720, 170)),
+            Node("PartsList", new R(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(160, 0), new Vector2(720, 128)),
                 new Comp("HorizontalLayoutGroup", ("spacing", 24f), ("padding", new Vector4(0, 0, 0, 0)), ("childAlignment", "MiddleLeft"))));
 
     private static NodeData CreateRoleUI() =>
         Node("CreateRoleUI", Stretch(), Canvas(),
             Node("Bg", Stretch(), Image(Background)),
-            Node("Stage", Rect(new Vector2(0.3f, 0.5f), new Vector2(0, -80), new Vector2(760, 220)), Image(Sprites.Knob, Palette.Peach.WithAlpha(150), raycast: false)),
-            Node("Girl", Rect(new Vector2(0.3f, 0.5f), new Vector2(0, 20), new Vector2(640, 900))),
-            Node("Box", Rect(new Vector2(1, 0.5f), new Vector2(-560, 60), new Vector2(980, 1000)), Image(Sprites.PanelHeader, slice: HeaderPanelSlice),
+            Node("Girl", Rect(new Vector2(0.3f, 0.5f), new Vector2(0, -330), new Vector2(10, 10))),
+            Node("Box", Rect(new Vector2(1, 0.5f), new Vector2(-120, 80), new Vector2(980, 860)), Image(Sprites.PanelHeader, slice: HeaderPanelSlice),
                 Title("创建角色"),
                 Node("TabList", new R(Vector2.Zero, Vector2.One, new Vector2(0.5f), new Vector2(0, -50), new Vector2(-40, -120)),
-                    Section("Hair", "发型", -10), Section("Face", "妆容", -190), Section("Clothing", "服装", -370),
-                    Section("Accessories", "饰品", -550), Section("Shoe", "鞋子", -730))),
-            Node("Name", Rect(new Vector2(0.3f, 0), new Vector2(-60, 90), new Vector2(560, 104)), Image(Sprites.Panel, slice: PanelSlice),
-                Node("Text", Stretch(12), Text("", 40, Palette.Cocoa)),
-                Node("Button", Stretch(), Clear(), Button()),
-                Node("Hint", Anchored(0.5f, 1, 0, 40, 560, 44), Text("点击选择昵称", 28, Palette.CocoaSoft))),
-            IconButton("Random", Rect(new Vector2(0.3f, 0), new Vector2(290, 90), new Vector2(110, 110)), Dice),
+                    Section("Hair", "发型", 0), Section("Face", "妆容", -148), Section("Clothing", "服装", -296),
+                    Section("Accessories", "饰品", -444), Section("Shoe", "鞋子", -592))),
+            Node("Name", Rect(new Vector2(0.3f, 0), new Vector2(-80, 80), new Vector2(560, 104)), Image(Sprites.Panel, slice: PanelSlice),
+                Node("Text", Stretch(12), Text("点击选择昵称", 40, Palette.CocoaSoft)),
+                Node("Button", Stretch(), Clear(), Button())),
+            IconButton("Random", Rect(new Vector2(0.3f, 0), new Vector2(420, 76), new Vector2(110, 110)), Dice),
             PillButton("Finish", Rect(new Vector2(1, 0), new Vector2(-300, 60), new Vector2(360, 104)), "完成"));
 
     private static NodeData OptionCell() =>
-        Node("Part", At(0, 0, 150, 150),
+        Node("Part", At(0, 0, 126, 126),
             Node("Button", Stretch(), Image(CellPlate), Button()),
             Node("Icon", Stretch(14), Image(null, raycast: false)),
             Node("Select", Stretch(-10), Image(OptionRing, raycast: false)));
@@ -215,7 +213,7 @@ public sealed class DressupContent : IContentFeature
                 PillButton("Confirm", Anchored(0.5f, 0, 200, 60, 300, 104), "确定")));
 
     private static NodeData Grid(string name, R rect, int columns) =>
-        Node(name, rect, new Comp("GridLayoutGroup", ("cellSize", new Vector2(92, 92)), ("spacing", new Vector2(12, 12)),
+        Node(name, rect, new Comp("GridLayoutGroup", ("cellSize", new Vector2(86, 86)), ("spacing", new Vector2(10, 10)),
             ("constraint", "FixedColumnCount"), ("constraintCount", columns)));
 
     private static NodeData CreateNameUI() =>
@@ -226,21 +224,21 @@ public sealed class DressupContent : IContentFeature
                 Node("Name", Anchored(0.5f, 1, 0, -140, 600, 100), Image(Sprites.Panel, Palette.Cream, slice: PanelSlice),
                     Node("Text", Stretch(10), Text("", 48, Palette.Cocoa))),
                 Node("FirstTitle", Anchored(0, 1, 90, -220, 300, 50), Text("姓氏", 32, Palette.CocoaSoft, align: "MiddleLeft")),
-                Grid("First", new R(new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, 1), new Vector2(90, -280), new Vector2(820, 400)), 8),
-                Node("SecondTitle", Anchored(1, 1, -650, -220, 300, 50), Text("名字", 32, Palette.CocoaSoft, align: "MiddleLeft")),
-                Grid("Second", new R(new Vector2(1, 1), new Vector2(1, 1), new Vector2(1, 1), new Vector2(-90, -280), new Vector2(820, 620)), 8),
+                Grid("First", new R(new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, 1), new Vector2(90, -270), new Vector2(780, 390)), 8),
+                Node("SecondTitle", Anchored(1, 1, -620, -220, 300, 50), Text("名字", 32, Palette.CocoaSoft, align: "MiddleLeft")),
+                Grid("Second", new R(new Vector2(1, 1), new Vector2(1, 1), new Vector2(1, 1), new Vector2(-90, -270), new Vector2(780, 580)), 8),
                 PillButton("Delete", Anchored(0, 0, 300, 70, 280, 104), "删除", primary: false),
                 PillButton("Confirm", Anchored(0, 0, 620, 70, 280, 104), "确定")));
 
     private static NodeData Word() =>
-        Node("Word", At(0, 0, 92, 92), Image(CellPlate), Button(),
+        Node("Word", At(0, 0, 86, 86), Image(CellPlate), Button(),
             Node("Text", Stretch(), Text("", 44, Palette.Cocoa)));
 
     private static NodeData FirstGuideUI() =>
         Node("FirstGuideUI", Stretch(), Canvas(),
             Node("Bg", Stretch(),
                 Node("Dialog", Stretch(),
-                    Node("Pos2", Rect(new Vector2(0, 0), new Vector2(420, 420), new Vector2(520, 760)),
+                    Node("Pos2", Rect(new Vector2(0, 0), new Vector2(150, 120), new Vector2(520, 760)),
                         Node("103", Stretch(), Image(Partner, raycast: false))),
                     Node("YLine", new R(new Vector2(0, 0), new Vector2(1, 0), new Vector2(0.5f, 0), new Vector2(0, 40), new Vector2(-240, 300)),
                         Image(Sprites.PanelHeader, slice: HeaderPanelSlice, raycast: false),

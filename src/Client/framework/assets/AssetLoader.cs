@@ -30,7 +30,8 @@ public class AssetRef
 /// </summary>
 public class AssetLoader : Singleton<AssetLoader>
 {
-    public const bool InAndroid = false;
+    /// <summary>The game runs as the phone build: its platform steps (the age check after login) apply.</summary>
+    public const bool InAndroid = true;
 
     public readonly Dictionary<string, Dictionary<uint, AssetRef>> base2Assets = new();
     public readonly Dictionary<string, BundleRef> name2BundleRef = new();
@@ -65,6 +66,27 @@ public class AssetLoader : Singleton<AssetLoader>
         {
             throw new IOException("cannot read the asset manifest " + path + ": " + e.Message, e);
         }
+        return ParseManifest(path, bytes);
+    }
+
+    /// <summary>Reads one manifest file on the calling thread, failing as <see cref="LoadAssetBundleConfig_BIN"/> does.</summary>
+    public static AssetsData ReadAssetBundleConfig_BIN(BaseOrUpdate where, string moduleName, string bundleConfigName)
+    {
+        var path = ABConfigPath(where, moduleName, bundleConfigName);
+        byte[] bytes;
+        try
+        {
+            bytes = File.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new IOException("cannot read the asset manifest " + path + ": " + e.Message, e);
+        }
+        return ParseManifest(path, bytes);
+    }
+
+    private static AssetsData ParseManifest(string path, byte[] bytes)
+    {
         try
         {
             return AssetsData.Parser.ParseFrom(bytes);

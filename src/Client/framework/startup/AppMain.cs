@@ -9,13 +9,7 @@ public static class AppMain
     {
         NetMgr.Create();
         Singleton<EventMgr>.Create();
-        MainDataMgr.OnSwitchGacha = () =>
-        {
-            if (EventMgr.Exsit())
-            {
-                EventMgr.Instance.Fire(EventType.OnSwitchGacha);
-            }
-        };
+        WireRecordEvents();
         Singleton<AudioMgr>.Create();
         Singleton<ToastMgr>.Create();
         Singleton<ClickUIMgr>.Create();
@@ -24,6 +18,18 @@ public static class AppMain
         await Singleton<SceneMgr>.Instance.Push_Async<Login.Scene>();
         TableFiles.Source = ReadTable;
         ExcelManager.Init();
+    }
+
+    /// <summary>Lets the player records announce their changes on the event bus.</summary>
+    public static void WireRecordEvents()
+    {
+        MainDataMgr.OnSwitchGacha = () =>
+        {
+            if (EventMgr.Exsit())
+            {
+                EventMgr.Instance.Fire(EventType.OnSwitchGacha);
+            }
+        };
     }
 
     /// <summary>Table bytes from the module, kept loaded for the process by the start-up object.</summary>

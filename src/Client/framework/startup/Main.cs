@@ -71,18 +71,7 @@ public class Main : Behaviour
         }
     }
 
-    public static string GenerateProcessId(int size)
-    {
-        var chars = new char[size];
-        using var rng = RandomNumberGenerator.Create();
-        var buffer = new byte[size];
-        for (var i = 0; i < size; i++)
-        {
-            rng.GetBytes(buffer);
-            chars[i] = Alphabet[buffer[0] % Alphabet.Length];
-        }
-        return new string(chars);
-    }
+    public static string GenerateProcessId(int size) => RandomNumberGenerator.GetString(Alphabet, size);
 
     public void InitSDK()
     {
@@ -137,20 +126,13 @@ public static class ScreenWakeLock
 {
     public const int FLAG_KEEP_SCREEN_ON = 128;
 
+    // A desktop window never locks the screen, so there is no flag to set or clear.
     public static void KeepScreenOn()
     {
-        if (!AssetLoader.InAndroid)
-        {
-            return;
-        }
     }
 
     public static void CancelKeepScreenOn()
     {
-        if (!AssetLoader.InAndroid)
-        {
-            return;
-        }
     }
 }
 

@@ -18,9 +18,9 @@ public partial class LoginUI
         await Init();
     }
 
-    partial void OnLogin(int loginType)
+    partial void OnLogin(NetMgr.LoginType loginType)
     {
-        var type = (NetMgr.LoginType)loginType;
+        var type = loginType;
         var net = NetMgr.Instance!;
         if (UserAccountInfo.Get() != null)
         {

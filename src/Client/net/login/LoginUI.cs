@@ -73,13 +73,13 @@ public partial class LoginUI : Behaviour
         Singleton<AudioMgr>.Instance.PlayLoginAudio();
     }
 
-    /// <summary>The button template and login type of a channel (the login types: TapTap 1, GooglePlay 2, Email 3, Apple 4).</summary>
-    public static (string Path, int LoginType)? ButtonTemplate(HallPB.Channel channel) => channel switch
+    /// <summary>The button template and login type of a channel.</summary>
+    public static (string Path, NetMgr.LoginType LoginType)? ButtonTemplate(HallPB.Channel channel) => channel switch
     {
-        HallPB.Channel.InEditor => ("Scene/Login/UI/AcountLogin.prefab", 3),
-        HallPB.Channel.TapTap => ("Scene/Login/UI/TapLogin.prefab", 1),
-        HallPB.Channel.GooglePlay => ("Scene/Login/UI/GoogleLogin.prefab", 2),
-        HallPB.Channel.AppStore => ("Scene/Login/UI/AppleLogin.prefab", 4),
+        HallPB.Channel.InEditor => ("Scene/Login/UI/AcountLogin.prefab", NetMgr.LoginType.Email),
+        HallPB.Channel.TapTap => ("Scene/Login/UI/TapLogin.prefab", NetMgr.LoginType.TapTap),
+        HallPB.Channel.GooglePlay => ("Scene/Login/UI/GoogleLogin.prefab", NetMgr.LoginType.GooglePlay),
+        HallPB.Channel.AppStore => ("Scene/Login/UI/AppleLogin.prefab", NetMgr.LoginType.Apple),
         _ => null,
     };
 
@@ -102,12 +102,12 @@ public partial class LoginUI : Behaviour
     public void UIActive(bool active) => LoginButton?.SetActive(active);
 
     /// <summary>The tap on the channel's button: hides it while the login runs.</summary>
-    public void Login(int loginType)
+    public void Login(NetMgr.LoginType loginType)
     {
         UIActive(false);
         OnLogin(loginType);
     }
 
     /// <summary>Starts the login of the given type.</summary>
-    partial void OnLogin(int loginType);
+    partial void OnLogin(NetMgr.LoginType loginType);
 }

@@ -83,7 +83,14 @@ public sealed class DesktopGamePlatform : IGamePlatform
 
     public void AntiAddictionInit(string gameId, Action<int, string> callback) => antiAddiction = callback;
 
-    public void AntiAddictionStartUp(string userId) => antiAddiction?.Invoke(AntiAddictionPass, "");
+    /// <summary>How many age checks the game asked for (each lets the player in).</summary>
+    public int AgeChecks { get; private set; }
+
+    public void AntiAddictionStartUp(string userId)
+    {
+        AgeChecks++;
+        antiAddiction?.Invoke(AntiAddictionPass, "");
+    }
 
     public Task<bool> OpenStorePage(string appId)
     {

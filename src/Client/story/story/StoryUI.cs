@@ -203,7 +203,8 @@ public sealed class StoryUI : Behaviour
         {
             return;
         }
-        var opensCard = ClickSection != 0 && (ClickChapter < p.Chapter
+        // A section the tables lack has no card (a chapter without rows shows an empty list).
+        var opensCard = ClickSection != 0 && SectionsOf(ClickChapter).ContainsKey(ClickSection) && (ClickChapter < p.Chapter
             || (ClickChapter == p.Chapter && p.Section != 0 && ClickSection <= p.Section)
             || (ClickChapter == p.Chapter && p.Section == 0));
         if (opensCard)

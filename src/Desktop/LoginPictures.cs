@@ -1,0 +1,108 @@
+using System.Text.Json;
+using Engine.Raylib;
+using HotFix;
+
+namespace Desktop;
+
+/// <summary>
+/// Decodes the first screen's pictures on a worker while the window opens: the loading overlay's
+/// background, and every picture the login panel's layouts name. The main thread then only
+/// uploads them. Anything missing or damaged is left for the game's own load to report.
+/// </summary>
+public static class LoginPictures
+{
+    private static IEnumerable<string> Layouts()
+    {
+        yield return "UI/Loading/LoadingUI.prefab";
+        yield return LoginUI.ResPath;
+        if (LoginUI.ButtonTemplate(HotFix.Config.Platform.AppChannel) is { } button)
+        {
+            yield return button.Path;
+        }
+    }
+
+    /// <summary>Picks the loading overlay's first background now, so that it is the one decoded.</summary>
+    public static Task Begin()
+    {
+        var first = LoadingUIMgr.NextBackground();
+        var next = LoadingUIMgr.NextBackground;
+        var used = false;
+        LoadingUIMgr.NextBackground = () =>
+        {
+            if (used)
+            {
+                return next();
+            }
+            used = true;
+            return first;
+        };
+        var layouts = Layouts().ToList();
+        return Task.Run(() => Decode(layouts, $"UI/Loading/Raw/Bg_{first}.png"));
+    }
+
+    private static void Decode(List<string> layouts, string background)
+    {
+        try
+        {
+            using var module = ModuleFileReader.Open(ModuleManager.HallModule);
+            var pictures = new List<string> { background };
+            foreach (var layout in layouts)
+            {
+                if (module.Read(layout) is { } json)
+                {
+                    using var doc = JsonDocument.Parse(json);
+                    Collect(doc.RootElement, pictures);
+                }
+            }
+            foreach (var path in pictures.Distinct(StringComparer.Ordinal))
+            {
+                var bytes = module.Read(path);
+                if (bytes is [(byte)'{', ..])
+                {
+                    // A packed picture: its atlas page is the file to decode.
+                    using var doc = JsonDocument.Parse(bytes);
+                    bytes = doc.RootElement.TryGetProperty("atlas", out var page) && page.GetString() is { } pagePath
+                        ? module.Read(pagePath)
+                        : null;
+                }
+                if (bytes != null)
+                {
+                    RaylibTextureStore.Predecode(bytes);
+                }
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or JsonException)
+        {
+            // The game's own load reports it.
+        }
+    }
+
+    // Every string that names a picture ("path.png", or "path.png?border=..." for a sliced one).
+    private static void Collect(JsonElement e, List<string> into)
+    {
+        switch (e.ValueKind)
+        {
+            case JsonValueKind.Object:
+                foreach (var p in e.EnumerateObject())
+                {
+                    Collect(p.Value, into);
+                }
+                break;
+            case JsonValueKind.Array:
+                foreach (var item in e.EnumerateArray())
+                {
+                    Collect(item, into);
+                }
+                break;
+            case JsonValueKind.String:
+                var s = e.GetString()!;
+                var q = s.IndexOf('?', StringComparison.Ordinal);
+                var path = q < 0 ? s : s[..q];
+                if (path.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
+                {
+                    into.Add(path);
+                }
+                break;
+        }
+    }
+}
