@@ -15,6 +15,8 @@ public sealed class GameStart : IDisposable
     private bool _reportedButton;
     private AuthorizeUI? _reportedDialog;
     private bool _reportedHome;
+    private Build.BuildUI? _reportedBuild;
+    private Build.OperationUI? _reportedOperation;
     private CreateRoleUI? _createPage;
     private int _createSeen;
     private bool _reportedCreate;
@@ -115,8 +117,59 @@ public sealed class GameStart : IDisposable
             _reportedHome = true;
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"home frame: {frame}"));
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"home coins: {MainDataMgr.userDB?.UserEconomy.Coin}"));
+            if ((SceneMgr.Current as Home.Scene)?.mainUI?.HomeUI?.Node.Find("BottomRight/Arrange") is { } arrange)
+            {
+                Region("arrange", arrange);
+            }
             Console.Out.Flush();
         }
+        ReportEditor();
+    }
+
+    // Where the editor's pieces and buttons are, for tools that drive the window.
+    private void ReportEditor()
+    {
+        if (Home.HousePage.Current is not { } page)
+        {
+            return;
+        }
+        if (page.CurrentBuildUI is { IsDestroyed: false } ui && !ReferenceEquals(ui, _reportedBuild) && LoadingUIMgr.Go == null)
+        {
+            _reportedBuild = ui;
+            Console.WriteLine("build panel: up");
+            // A pedestal piece (a table), at a point where it shows.
+            foreach (var piece in page.Id2IsoObjectDic.Values.Where(p => p.Node.Layer == Layer.ItemPedestal))
+            {
+                if (PointOn(page, piece) is { } point)
+                {
+                    Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                        $"region build-piece: {(int)point.X - 2} {(int)(_host.ScreenHeight - point.Y) - 2} 4 4"));
+                    break;
+                }
+            }
+            Console.Out.Flush();
+        }
+        if (page.operationUI is { IsDestroyed: false } op && !ReferenceEquals(op, _reportedOperation) && op.Confirm is { } confirm)
+        {
+            _reportedOperation = op;
+            Console.WriteLine("operation panel: up");
+            Region("operation-confirm", confirm.Node);
+            Console.Out.Flush();
+        }
+    }
+
+    private static System.Numerics.Vector2? PointOn(Home.HousePage page, Engine.Iso.IsoObject o)
+    {
+        for (float f = 0.2f; f < 1f; f += 0.2f)
+        {
+            var iso = o.Position + (o.Size * new System.Numerics.Vector3(f, 0.5f, 0.6f));
+            var screen = page.builder.IsoPositionToScreen(iso);
+            if (page.HitTest(screen.X, screen.Y).Object == o)
+            {
+                return screen;
+            }
+        }
+        return null;
     }
 
     // A new player's creation page: its random-name and finish buttons once they have slid in, then the confirm box.

@@ -252,6 +252,27 @@ public class RoutineTests
     }
 
     [Fact]
+    public void A_routine_that_stops_itself_in_its_last_step_ends_quietly()
+    {
+        using var t = new TestHost();
+        var runner = new Node("r").AddComponent<Runner>();
+        Routine? self = null;
+        int steps = 0;
+
+        IEnumerator Body()
+        {
+            yield return null;
+            steps++;
+            self!.Stop();
+        }
+
+        self = runner.StartRoutine(Body());
+        t.Frames(3);
+        Assert.Equal(1, steps);
+        Assert.False(self.IsRunning);
+    }
+
+    [Fact]
     public void Routines_stop_by_handle_on_destroy_and_on_deactivation_but_not_on_disable()
     {
         using var t = new TestHost();

@@ -193,4 +193,86 @@ public sealed class BuildRoadTests : IAsyncLifetime
             Assert.Equal(sofasBefore - 1, Page.CurrentBuildUI!.bottomItemList.FirstOrDefault(i => i.Id == TwoSeatSofa)?.Count ?? 0);
         });
     }
+
+    [Fact]
+    public void Leaving_with_changes_saves_on_the_way_out_and_a_late_answer_keeps_the_editor_open()
+    {
+        Run((d, main) =>
+        {
+            Login(d, main, firstTime: true);
+            var account = UserAccountInfo.Get()!.Id;
+            var hud = (SceneMgr.UIMgr!.GetTop() as Home.View.MainUI)!.HomeUI!;
+            d.Click(hud.Node.Find("BottomRight/Arrange")!);
+            d.WaitFor(() => Page.CurrentBuildUI is { listView: not null }, "the build panel");
+            var ui = Page.CurrentBuildUI!;
+
+            // The first house has no saved camera, so leaving counts as a change: saved on the way out,
+            // and the answer comes within the overlay's hop.
+            Assert.True(ui.HaveChange);
+            d.Click(ui.ReturnBar!.Find("Left/Return")!.GetComponentInChildren<Button>()!.Node);
+            Assert.True(ui.InAutoSave);
+            Assert.True(ui.AutoSave!.ActiveSelf);
+            d.WaitFor(() => (SceneMgr.UIMgr!.GetTop() as Home.View.MainUI)!.HomeUI != null, "the editor closed after the automatic save");
+            Assert.NotNull(d.FindByText(BuildUI.AutoSaved));
+            var saved = server.State.GetPlayer(account)!.BuildDB.HouseDBList.Single(h => h.HouseId == 1001).CameraInfo;
+            Assert.NotNull(saved);
+
+            // Back in with nothing changed: leaving closes at once and sends nothing.
+            hud = (SceneMgr.UIMgr!.GetTop() as Home.View.MainUI)!.HomeUI!;
+            d.Click(hud.Node.Find("BottomRight/Arrange")!);
+            d.WaitFor(() => Page.CurrentBuildUI is { listView: not null }, "the build panel again");
+            ui = Page.CurrentBuildUI!;
+            Assert.False(ui.HaveChange);
+            d.Click(ui.ReturnBar!.Find("Left/Return")!.GetComponentInChildren<Button>()!.Node);
+            Assert.True(ui.IsDestroyed);
+            Assert.NotNull((SceneMgr.UIMgr!.GetTop() as Home.View.MainUI)!.HomeUI);
+
+            // The server holds its answer past the overlay: the editor stays, then the answer's toast.
+            hud = (SceneMgr.UIMgr!.GetTop() as Home.View.MainUI)!.HomeUI!;
+            d.Click(hud.Node.Find("BottomRight/Arrange")!);
+            d.WaitFor(() => Page.CurrentBuildUI is { listView: not null }, "the build panel a third time");
+            ui = Page.CurrentBuildUI!;
+            d.Drag(new Vector2(780, 160), new Vector2(860, 140), 10);
+            Assert.True(ui.HaveChange);
+            server.StallConnections(true);
+            d.Click(ui.ReturnBar!.Find("Left/Return")!.GetComponentInChildren<Button>()!.Node);
+            d.WaitFor(() => !ui.InAutoSave, "the overlay's end");
+            Assert.False(ui.IsDestroyed);
+            Assert.False(ui.AutoSave!.ActiveSelf);
+            server.StallConnections(false);
+            d.WaitFor(() => d.FindByText(Home.HousePage.Saved) != null, "the late answer's toast");
+            Assert.False(ui.HaveChange);
+            Assert.False(ui.IsDestroyed);
+        });
+    }
+
+    [Fact]
+    public void A_hanging_star_from_the_bar_goes_on_the_right_wall_and_turns_when_dragged_onto_the_left_one()
+    {
+        Run((d, main) =>
+        {
+            Login(d, main, firstTime: true);
+            var hud = (SceneMgr.UIMgr!.GetTop() as Home.View.MainUI)!.HomeUI!;
+            d.Click(hud.Node.Find("BottomRight/Arrange")!);
+            d.WaitFor(() => Page.CurrentBuildUI is { listView: not null }, "the build panel");
+            var ui = Page.CurrentBuildUI!;
+            d.Click(ui.mainList[2]);
+            d.Frames(15);
+            var cell = ui.listView!.VisibleCells.Values.First(c => c.GetComponent<ItemIcon>() is { Id: 110005 });
+
+            // Onto the living room's right wall (x 12.843).
+            d.Drag(d.ScreenCenter(cell), ScreenOf(new Vector3(12.8f, -5f, 2.5f)), 16);
+            var star = Page.builder.isoObject!;
+            Assert.True(Page.builder.isoObjectOK, "on the right wall");
+            Assert.Equal(HotFix.Layer.ItemRight, star.Node.Layer);
+
+            // Across the corner onto the left wall (y 0): one turn, the handle keeps hold of the piece.
+            var handle = d.ScreenCenter(Page.operationUI!.Drag!);
+            d.Drag(handle, handle + (ScreenOf(new Vector3(6f, 0f, 2.5f)) - ScreenOf(new Vector3(12.8f, -5f, 2.5f))), 16);
+            Assert.True(Page.builder.isoObjectOK, "on the left wall");
+            Assert.Equal(HotFix.Layer.ItemLeft, star.Node.Layer);
+            d.Click(Page.operationUI!.Confirm!.Node);
+            Assert.Null(Page.builder.isoObject);
+        });
+    }
 }

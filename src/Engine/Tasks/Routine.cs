@@ -102,6 +102,11 @@ public sealed class Routine
                 Stop();
                 return;
             }
+            // The step may have stopped its own routine (and emptied the stack).
+            if (!IsRunning)
+            {
+                return;
+            }
             if (!moved)
             {
                 _stack.Pop();

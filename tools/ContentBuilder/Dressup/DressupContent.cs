@@ -213,7 +213,7 @@ public sealed class DressupContent : IContentFeature
                 PillButton("Confirm", Anchored(0.5f, 0, 200, 60, 300, 104), "确定")));
 
     private static NodeData Grid(string name, R rect, int columns) =>
-        Node(name, rect, new Comp("GridLayoutGroup", ("cellSize", new Vector2(92, 92)), ("spacing", new Vector2(12, 12)),
+        Node(name, rect, new Comp("GridLayoutGroup", ("cellSize", new Vector2(86, 86)), ("spacing", new Vector2(10, 10)),
             ("constraint", "FixedColumnCount"), ("constraintCount", columns)));
 
     private static NodeData CreateNameUI() =>
@@ -224,14 +224,14 @@ public sealed class DressupContent : IContentFeature
                 Node("Name", Anchored(0.5f, 1, 0, -140, 600, 100), Image(Sprites.Panel, Palette.Cream, slice: PanelSlice),
                     Node("Text", Stretch(10), Text("", 48, Palette.Cocoa))),
                 Node("FirstTitle", Anchored(0, 1, 90, -220, 300, 50), Text("姓氏", 32, Palette.CocoaSoft, align: "MiddleLeft")),
-                Grid("First", new R(new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, 1), new Vector2(90, -280), new Vector2(820, 400)), 8),
-                Node("SecondTitle", Anchored(1, 1, -650, -220, 300, 50), Text("名字", 32, Palette.CocoaSoft, align: "MiddleLeft")),
-                Grid("Second", new R(new Vector2(1, 1), new Vector2(1, 1), new Vector2(1, 1), new Vector2(-90, -280), new Vector2(820, 620)), 8),
+                Grid("First", new R(new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, 1), new Vector2(90, -270), new Vector2(780, 390)), 8),
+                Node("SecondTitle", Anchored(1, 1, -620, -220, 300, 50), Text("名字", 32, Palette.CocoaSoft, align: "MiddleLeft")),
+                Grid("Second", new R(new Vector2(1, 1), new Vector2(1, 1), new Vector2(1, 1), new Vector2(-90, -270), new Vector2(780, 580)), 8),
                 PillButton("Delete", Anchored(0, 0, 300, 70, 280, 104), "删除", primary: false),
                 PillButton("Confirm", Anchored(0, 0, 620, 70, 280, 104), "确定")));
 
     private static NodeData Word() =>
-        Node("Word", At(0, 0, 92, 92), Image(CellPlate), Button(),
+        Node("Word", At(0, 0, 86, 86), Image(CellPlate), Button(),
             Node("Text", Stretch(), Text("", 44, Palette.Cocoa)));
 
     private static NodeData FirstGuideUI() =>

@@ -14,6 +14,8 @@ namespace ContentBuilder.Layouts;
 public sealed class BuildLayouts : IContentFeature
 {
     private const string Dir = "Scene/Build/UI/";
+    private const string SaveIcon = Dir + "AutoSave/Save.png";
+    private const string SaveSkeleton = Dir + "AutoSave/save.skel.json";
     private const string TabDir = Dir + "LeftBar/Sprites/";
     private static readonly (string Name, string Label)[] Tabs =
         [("All", "全部"), ("Furniture", "家具"), ("Decorate", "装饰"), ("Furnish", "摆设"), ("Partner", "伙伴")];
@@ -39,6 +41,8 @@ public sealed class BuildLayouts : IContentFeature
         context.Add(Dir + "Sprites/Round.png", Round(Palette.PrimaryTop, Palette.PrimaryBottom, Palette.PrimaryOutline));
         context.Add(Dir + "Sprites/RoundMint.png", Round(Palette.MintTop, Palette.MintBottom, Palette.MintOutline));
         context.Add(Dir + "Sprites/Handle.png", Round(Palette.GoldLight, Palette.Gold, Palette.Outline));
+        context.Add(SaveIcon, SaveBadge());
+        context.Add(SaveSkeleton, System.Text.Encoding.UTF8.GetBytes(SaveBounce()), [SaveIcon]);
         foreach (var (path, layout) in All())
         {
             context.Add(path, ToUtf8(layout), ReferencedAssets(layout).Distinct());
@@ -82,8 +86,9 @@ public sealed class BuildLayouts : IContentFeature
                     PillButton("Return", Anchored(0, 0.5f, 60, 0, 116, 96), "返回", primary: false, size: 28),
                     PillButton("Home", Anchored(0, 0.5f, 184, 0, 116, 96), "主页", primary: false, size: 28))),
             Node("AutoSave", Stretch(), Dim(90),
-                Node("save", At(0, 0, 520, 150), Image(Sprites.Panel, slice: PanelSlice),
-                    Node("Text", Stretch(16), Text("正在自动保存布置…", 38, Palette.Cocoa)))).Inactive());
+                Node("Panel", At(0, 0, 560, 170), Image(Sprites.Panel, slice: PanelSlice),
+                    Node("Text", Anchored(1, 0.5f, -200, 0, 360, 80), Text("正在自动保存布置…", 36, Palette.Cocoa))),
+                Node("save", At(-190, -55, 120, 120), new Comp("SkeletonGraphic", ("skeletonData", SaveSkeleton), ("scale", 1f), ("raycastTarget", false)))).Inactive());
 
     private static NodeData OperationUI() =>
         Node("OperationUI", At(0, 0, 300, 300),
@@ -103,6 +108,71 @@ public sealed class BuildLayouts : IContentFeature
             Node("Icon", Stretch(14), Image(null, raycast: false)),
             Node("NumberBg", Anchored(1, 0, -12, 12, 76, 44), Image(Sprites.Toast, slice: ToastSlice, raycast: false),
                 Node("Text", Stretch(), Text("0", 28, Palette.Ivory))));
+
+    /// <summary>The overlay's figure: the save badge hops twice and settles (1.2 s), then the editor may close.</summary>
+    private static string SaveBounce() => new System.Text.Json.Nodes.JsonObject
+    {
+        ["bones"] = new System.Text.Json.Nodes.JsonArray(
+            new System.Text.Json.Nodes.JsonObject { ["name"] = "root", ["x"] = 0f, ["y"] = 0f },
+            new System.Text.Json.Nodes.JsonObject { ["name"] = "badge", ["parent"] = "root", ["x"] = 0f, ["y"] = 0f }),
+        ["slots"] = new System.Text.Json.Nodes.JsonArray(
+            new System.Text.Json.Nodes.JsonObject { ["name"] = "badge", ["bone"] = "badge", ["attachment"] = "badge" }),
+        ["skins"] = new System.Text.Json.Nodes.JsonObject
+        {
+            ["default"] = new System.Text.Json.Nodes.JsonObject
+            {
+                ["badge"] = new System.Text.Json.Nodes.JsonObject
+                {
+                    ["badge"] = new System.Text.Json.Nodes.JsonObject { ["sprite"] = SaveIcon, ["x"] = 0f, ["y"] = 0f, ["width"] = 110f, ["height"] = 110f },
+                },
+            },
+        },
+        ["animations"] = new System.Text.Json.Nodes.JsonObject
+        {
+            ["animation"] = new System.Text.Json.Nodes.JsonObject
+            {
+                ["bones"] = new System.Text.Json.Nodes.JsonObject
+                {
+                    ["badge"] = new System.Text.Json.Nodes.JsonObject
+                    {
+                        ["translate"] = Keys([0, 0, 0], [0.25f, 0, 22], [0.5f, 0, 0], [0.75f, 0, 12], [1f, 0, 0], [1.2f, 0, 0]),
+                    },
+                },
+                ["duration"] = 1.2f,
+            },
+        },
+    }.ToJsonString();
+
+    private static System.Text.Json.Nodes.JsonArray Keys(params float[][] keys) =>
+        new(keys.Select(k => (System.Text.Json.Nodes.JsonNode)new System.Text.Json.Nodes.JsonArray(k.Select(v => (System.Text.Json.Nodes.JsonNode)v).ToArray())).ToArray());
+
+    /// <summary>A round mint badge with a cream house and a downward tick: the layout going into safe keeping.</summary>
+    private static byte[] SaveBadge() => Painter.Png(128, 128, c =>
+    {
+        using var shadow = new SKPaint { Color = Palette.Cocoa.WithAlpha(50), IsAntialias = true, MaskFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, 4) };
+        c.DrawCircle(64, 68, 56, shadow);
+        using var fill = new SKPaint { IsAntialias = true, Shader = SKShader.CreateLinearGradient(new SKPoint(0, 8), new SKPoint(0, 120), [Palette.MintTop, Palette.MintBottom], SKShaderTileMode.Clamp) };
+        c.DrawCircle(64, 62, 54, fill);
+        using var line = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = 5, Color = Palette.MintOutline };
+        c.DrawCircle(64, 62, 54, line);
+        using var house = new SKPath();
+        house.MoveTo(64, 30);
+        house.LineTo(96, 58);
+        house.LineTo(88, 58);
+        house.LineTo(88, 90);
+        house.LineTo(40, 90);
+        house.LineTo(40, 58);
+        house.LineTo(32, 58);
+        house.Close();
+        using var cream = new SKPaint { IsAntialias = true, Color = Palette.Ivory };
+        c.DrawPath(house, cream);
+        using var tick = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = 7, StrokeCap = SKStrokeCap.Round, StrokeJoin = SKStrokeJoin.Round, Color = Palette.MintOutline };
+        using var check = new SKPath();
+        check.MoveTo(50, 70);
+        check.LineTo(60, 80);
+        check.LineTo(78, 62);
+        c.DrawPath(check, tick);
+    });
 
     private static byte[] Round(SKColor top, SKColor bottom, SKColor outline) => Painter.Png(128, 128, c =>
     {

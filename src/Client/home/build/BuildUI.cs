@@ -560,12 +560,15 @@ public sealed class OperationUI : Behaviour
     /// <summary>Puts the panel's centre on a screen point.</summary>
     public void MoveTo(Vector2 screen)
     {
-        if (Node.Parent is not { } parent)
+        if (Node.Parent?.RectTransform is not { } parent || Node.RectTransform is not { } rect
+            || !parent.ScreenPointToLocalPoint(screen, out var local))
         {
             return;
         }
-        var local = parent.InverseTransformPoint(screen / Host.UIScale);
-        Node.LocalPosition = new Vector3(local.X, local.Y, Node.LocalPosition.Z);
+        // The anchored position counts from the anchors' point in the parent's rectangle.
+        var r = parent.Rect;
+        var anchor = new Vector2(r.X + r.Width * rect.AnchorMin.X, r.Y + r.Height * rect.AnchorMin.Y);
+        rect.AnchoredPosition = local - anchor;
     }
 
     public void SetConfirm(bool ok)
