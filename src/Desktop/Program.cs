@@ -80,12 +80,13 @@ public static class Program
         {
             Log.AddSink(new ConsoleLogSink());
             Log.MinimumLevel = LogLevel.Info;
-            // The local server starts and the first pictures decode on workers while the window opens.
+            // Work the first screen needs but the window does not runs on workers while the window opens.
             var game = options.BenchTree is null && !options.Demo;
             var server = game ? LocalServerStart.Begin() : null;
             if (game)
             {
                 _ = LoginPictures.Begin();
+                _ = SaveWarmUp.Begin();
             }
             using var window = RaylibWindow.Open("Hall", targetFps: options.BenchTree is null ? 60 : 0);
             using var backend = new RaylibBackend(latin is null ? [] : [File.ReadAllBytes(latin)]);

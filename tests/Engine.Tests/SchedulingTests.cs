@@ -313,6 +313,46 @@ public class RoutineTests
         Assert.Equal(2, c.Count); // a stopped routine stays stopped
     }
 
+    public static TheoryData<string> SelfStops => new() { "handle", "all", "deactivate", "destroy" };
+
+    [Theory]
+    [MemberData(nameof(SelfStops))]
+    public void A_routine_that_stops_itself_from_its_own_step_just_ends(string how)
+    {
+        // Hiding or destroying its own panel as the last step of an animation is common.
+        using var t = new TestHost();
+        var node = new Node("r");
+        var runner = node.AddComponent<Runner>();
+        Routine? self = null;
+        var log = new List<string>();
+        void StopSelf()
+        {
+            switch (how)
+            {
+                case "handle": self!.Stop(); break;
+                case "all": runner.StopAllRoutines(); break;
+                case "deactivate": node.SetActive(false); break;
+                default: node.DestroyImmediate(); break;
+            }
+        }
+        IEnumerator Child()
+        {
+            yield return null;
+            StopSelf();
+            log.Add("child-end");
+        }
+        IEnumerator Body()
+        {
+            yield return null;
+            yield return Child();
+            log.Add("parent-after-stop");
+        }
+        self = runner.StartRoutine(Body());
+        t.Frames(4);
+        Assert.False(self.IsRunning);
+        Assert.Equal(["child-end"], log);
+    }
+
     [Fact]
     public void A_throwing_routine_is_logged_and_stopped()
     {

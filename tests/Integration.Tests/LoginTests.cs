@@ -225,7 +225,10 @@ public sealed class LoginTests : IAsyncLifetime
 
         // The account and its player outlive the server process.
         d.Await(server.StopAsync(), "the server's stop");
-        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(StatePath));
+        if (!OperatingSystem.IsWindows())
+        {
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(StatePath));
+        }
         Assert.DoesNotContain(saved.SecureToken, File.ReadAllText(StatePath), StringComparison.Ordinal);
         StartServer();
         ClientManager.Current.Again = false;

@@ -1,3 +1,4 @@
+using System.Text.Json;
 using MemoryPack;
 
 namespace TableOracle;
@@ -266,6 +267,35 @@ public static class OracleTables
         "Story" => MemoryPackSerializer.Deserialize<Dictionary<int, OracleStory?>>(data)?.Count ?? -1,
         "StoryContents" => MemoryPackSerializer.Deserialize<Dictionary<int, OracleStoryContents?>>(data)?.Count ?? -1,
         "TenDayReward" => MemoryPackSerializer.Deserialize<Dictionary<int, OracleTenDayReward?>>(data)?.Count ?? -1,
+        _ => throw new ArgumentException(table),
+    };
+
+    /// <summary>The decoded table as JSON (rows in file order, members by name), for comparing contents.</summary>
+    public static string DecodeToJson(string table, byte[] data) => table switch
+    {
+        "Backdrop" => JsonSerializer.Serialize(MemoryPackSerializer.Deserialize<Dictionary<int, OracleBackdrop?>>(data)),
+        "BlindBox" => JsonSerializer.Serialize(MemoryPackSerializer.Deserialize<Dictionary<int, OracleBlindBox?>>(data)),
+        "Character" => JsonSerializer.Serialize(MemoryPackSerializer.Deserialize<Dictionary<int, OracleCharacter?>>(data)),
+        "CharacterSpine" => JsonSerializer.Serialize(MemoryPackSerializer.Deserialize<Dictionary<int, OracleCharacterSpine?>>(data)),
+        "Clothing" => JsonSerializer.Serialize(MemoryPackSerializer.Deserialize<Dictionary<int, OracleClothing?>>(data)),
+        "DailyBatch" => JsonSerializer.Serialize(MemoryPackSerializer.Deserialize<Dictionary<int, OracleDailyBatch?>>(data)),
+        "DailyTask" => JsonSerializer.Serialize(MemoryPackSerializer.Deserialize<Dictionary<int, OracleDailyTask?>>(data)),
+        "Drawing" => JsonSerializer.Serialize(MemoryPackSerializer.Deserialize<Dictionary<int, OracleDrawing?>>(data)),
+        "DrawingMake" => JsonSerializer.Serialize(MemoryPackSerializer.Deserialize<Dictionary<int, OracleDrawingMake?>>(data)),
+        "GClothing" => JsonSerializer.Serialize(MemoryPackSerializer.Deserialize<Dictionary<int, OracleGClothing?>>(data)),
+        "GClothingSkin" => JsonSerializer.Serialize(MemoryPackSerializer.Deserialize<Dictionary<int, OracleGClothingSkin?>>(data)),
+        "GDays" => JsonSerializer.Serialize(MemoryPackSerializer.Deserialize<Dictionary<int, OracleGDays?>>(data)),
+        "GHome" => JsonSerializer.Serialize(MemoryPackSerializer.Deserialize<Dictionary<int, OracleGHome?>>(data)),
+        "House" => JsonSerializer.Serialize(MemoryPackSerializer.Deserialize<Dictionary<int, OracleHouse?>>(data)),
+        "Item" => JsonSerializer.Serialize(MemoryPackSerializer.Deserialize<Dictionary<int, OracleItem?>>(data)),
+        "ItemMaking" => JsonSerializer.Serialize(MemoryPackSerializer.Deserialize<Dictionary<int, OracleItemMaking?>>(data)),
+        "ItemStyleData" => JsonSerializer.Serialize(MemoryPackSerializer.Deserialize<Dictionary<int, OracleItemStyleData?>>(data)),
+        "MallClothing" => JsonSerializer.Serialize(MemoryPackSerializer.Deserialize<Dictionary<int, OracleMallClothing?>>(data)),
+        "MallHome" => JsonSerializer.Serialize(MemoryPackSerializer.Deserialize<Dictionary<int, OracleMallHome?>>(data)),
+        "Partner" => JsonSerializer.Serialize(MemoryPackSerializer.Deserialize<Dictionary<int, OraclePartner?>>(data)),
+        "Story" => JsonSerializer.Serialize(MemoryPackSerializer.Deserialize<Dictionary<int, OracleStory?>>(data)),
+        "StoryContents" => JsonSerializer.Serialize(MemoryPackSerializer.Deserialize<Dictionary<int, OracleStoryContents?>>(data)),
+        "TenDayReward" => JsonSerializer.Serialize(MemoryPackSerializer.Deserialize<Dictionary<int, OracleTenDayReward?>>(data)),
         _ => throw new ArgumentException(table),
     };
 

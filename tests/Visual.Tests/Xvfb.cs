@@ -30,7 +30,6 @@ public sealed class WindowCollection
 public sealed class Xvfb : IDisposable
 {
     private readonly Process _process;
-    private string? _scratch;
 
     private Xvfb(Process process, string display)
     {

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Text.Json;
 using ContentBuilder.Tables;
 using HotFix.ExcelTable;
 
@@ -39,6 +40,34 @@ public static class TableDecodeBench
         ["TenDayReward"] = b => Count(TableCodec.DecodeTable<TenDayReward>(b)),
     };
 
+    // The same tables read into their rows, as JSON, to compare contents and not only counts.
+    private static readonly Dictionary<string, Func<byte[], string>> OursAsJson = new()
+    {
+        ["Backdrop"] = b => JsonSerializer.Serialize(TableCodec.DecodeTable<Backdrop>(b)),
+        ["BlindBox"] = b => JsonSerializer.Serialize(TableCodec.DecodeTable<BlindBox>(b)),
+        ["Character"] = b => JsonSerializer.Serialize(TableCodec.DecodeTable<Character>(b)),
+        ["CharacterSpine"] = b => JsonSerializer.Serialize(TableCodec.DecodeTable<CharacterSpine>(b)),
+        ["Clothing"] = b => JsonSerializer.Serialize(TableCodec.DecodeTable<Clothing>(b)),
+        ["DailyBatch"] = b => JsonSerializer.Serialize(TableCodec.DecodeTable<DailyBatch>(b)),
+        ["DailyTask"] = b => JsonSerializer.Serialize(TableCodec.DecodeTable<DailyTask>(b)),
+        ["Drawing"] = b => JsonSerializer.Serialize(TableCodec.DecodeTable<HotFix.ExcelTable.Drawing>(b)),
+        ["DrawingMake"] = b => JsonSerializer.Serialize(TableCodec.DecodeTable<DrawingMake>(b)),
+        ["GClothing"] = b => JsonSerializer.Serialize(TableCodec.DecodeTable<GClothing>(b)),
+        ["GClothingSkin"] = b => JsonSerializer.Serialize(TableCodec.DecodeTable<GClothingSkin>(b)),
+        ["GDays"] = b => JsonSerializer.Serialize(TableCodec.DecodeTable<GDays>(b)),
+        ["GHome"] = b => JsonSerializer.Serialize(TableCodec.DecodeTable<GHome>(b)),
+        ["House"] = b => JsonSerializer.Serialize(TableCodec.DecodeTable<House>(b)),
+        ["Item"] = b => JsonSerializer.Serialize(TableCodec.DecodeTable<Item>(b)),
+        ["ItemMaking"] = b => JsonSerializer.Serialize(TableCodec.DecodeTable<ItemMaking>(b)),
+        ["ItemStyleData"] = b => JsonSerializer.Serialize(TableCodec.DecodeTable<ItemStyleData>(b)),
+        ["MallClothing"] = b => JsonSerializer.Serialize(TableCodec.DecodeTable<MallClothing>(b)),
+        ["MallHome"] = b => JsonSerializer.Serialize(TableCodec.DecodeTable<MallHome>(b)),
+        ["Partner"] = b => JsonSerializer.Serialize(TableCodec.DecodeTable<Partner>(b)),
+        ["Story"] = b => JsonSerializer.Serialize(TableCodec.DecodeTable<HotFix.ExcelTable.Story>(b)),
+        ["StoryContents"] = b => JsonSerializer.Serialize(TableCodec.DecodeTable<StoryContents>(b)),
+        ["TenDayReward"] = b => JsonSerializer.Serialize(TableCodec.DecodeTable<TenDayReward>(b)),
+    };
+
     private static int Count<T>(Dictionary<int, T?>? table) where T : class => table?.Count ?? -1;
 
     public static int Run(string[] args)
@@ -57,10 +86,10 @@ public static class TableDecodeBench
             var theirs = files.Select(f => (OracleTables.Decoders[f.Type], f.Bytes)).ToArray();
             long totalBytes = files.Sum(f => (long)f.Bytes.Length);
 
-            // Both must agree on what they read before their times mean anything.
+            // Both must read the same rows with the same contents before their times mean anything.
             foreach (var (type, bytes) in files)
             {
-                if (Ours[type](bytes) != OracleTables.Decode(type, bytes))
+                if (Ours[type](bytes) != OracleTables.Decode(type, bytes) || OursAsJson[type](bytes) != OracleTables.DecodeToJson(type, bytes))
                 {
                     Console.Error.WriteLine($"tables: the decoders disagree on a {type} file");
                     return 1;

@@ -206,8 +206,11 @@ public sealed class AnimationState(SkeletonData data)
     private static void ApplyEntry(Skeleton s, TrackEntry e, float alpha)
     {
         float time = e.AnimationTime;
-        foreach (var tl in e.Animation.Bones)
+        // Indexed loops: a foreach over the read-only interfaces boxes an enumerator per figure per frame.
+        var bones = e.Animation.Bones;
+        for (int i = 0; i < bones.Count; i++)
         {
+            var tl = bones[i];
             int b = tl.Bone;
             var setup = s.Data.Bones[b];
             float v = tl.Evaluate(time);
@@ -232,8 +235,10 @@ public sealed class AnimationState(SkeletonData data)
         }
         if (alpha >= 0.5f)
         {
-            foreach (var tl in e.Animation.Attachments)
+            var attachments = e.Animation.Attachments;
+            for (int i = 0; i < attachments.Count; i++)
             {
+                var tl = attachments[i];
                 if (tl.TryEvaluate(time, out var name)) s.SetSlotAttachment(tl.Slot, name);
             }
         }

@@ -195,19 +195,25 @@ internal sealed class RoutineRunner(GameHost host)
         return routine;
     }
 
+    // While the routines resume, those not yet back in the running list wait in the spare one:
+    // a stop from inside a step must reach both.
     public void StopOwnedBy(Behaviour owner)
     {
-        foreach (var r in _running)
-        {
-            if (r.Owner == owner) r.Stop();
-        }
+        StopWhere(_running, owner, null);
+        StopWhere(_spare, owner, null);
     }
 
     public void StopOwnedBy(Node node)
     {
-        foreach (var r in _running)
+        StopWhere(_running, null, node);
+        StopWhere(_spare, null, node);
+    }
+
+    private static void StopWhere(List<Routine> routines, Behaviour? owner, Node? node)
+    {
+        foreach (var r in routines)
         {
-            if (r.Owner.Node == node) r.Stop();
+            if (r.Owner == owner || (node != null && r.Owner.Node == node)) r.Stop();
         }
     }
 

@@ -97,7 +97,10 @@ public sealed class DesktopStandInTests : IDisposable
         var path = Path.Combine(Path.GetDirectoryName(h.StorePath)!, "keys", PlatformTokens.KeyFileName);
         var made = PlatformTokens.LoadOrCreateKey(path);
         Assert.Equal(made, PlatformTokens.LoadOrCreateKey(path));
-        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(path));
+        if (!OperatingSystem.IsWindows())
+        {
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(path));
+        }
         var token = PlatformTokens.Sign(made, "kid");
         Assert.False(PlatformTokens.Verify(System.Security.Cryptography.RandomNumberGenerator.GetBytes(32), "kid", token));
         Assert.False(PlatformTokens.Verify(made, "kid", token.Replace(".", "", StringComparison.Ordinal)));

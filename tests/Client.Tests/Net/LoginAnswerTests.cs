@@ -8,8 +8,8 @@ namespace Client.Tests.Net;
 internal sealed class FakePlatform : IGamePlatform
 {
     public PlatformUser? Cached;
-    public PlatformUser? Authorised;
-    public PlatformAccessToken? Token;
+    public PlatformUser? Authorised = null;
+    public PlatformAccessToken? Token = null;
     public Exception? LoginError;
     public readonly List<string> Calls = [];
     public Action<int, string>? AntiAddiction;

@@ -297,7 +297,10 @@ public class SessionTests : IDisposable
         var relogins = 0;
         h.Manager.Relogin = () => relogins++;
         UserAccountInfo.Save(new UserAccountInfo { Id = "x", SecureToken = "secret-token" });
-        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(h.StorePath));
+        if (!OperatingSystem.IsWindows())
+        {
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(h.StorePath));
+        }
         Assert.Equal("secret-token", UserAccountInfo.Get()!.SecureToken);
         var s = new Session(Session.SessionType.E_TcpClient, "127.0.0.1", 1);
         h.Net.SessionClient = s;

@@ -104,7 +104,9 @@ public sealed class TasksRoadTests : IAsyncLifetime
             Assert.True(mark.Enabled);
             TapSite(d, map, 2);
             HouseSaleUI? card = null;
-            d.WaitFor(() => (card = SceneMgr.UIMgr?.GetTop() as HouseSaleUI) is { house: not null } && LoadingUIMgr.Go == null, "the sale card");
+            // The card takes its taps once its picture has loaded and its rows are written.
+            d.WaitFor(() => (card = SceneMgr.UIMgr?.GetTop() as HouseSaleUI) is { house: not null } c
+                            && UiUtil.Find<Text>(c.Bg, "Name")!.Value != "" && LoadingUIMgr.Go == null, "the sale card");
             d.Seconds(1.1f);
             d.Click(UiUtil.Find<Button>(card!.Bg, "Buy")!.Node);
             d.WaitFor(() => card.IsDestroyed, "the card to close");

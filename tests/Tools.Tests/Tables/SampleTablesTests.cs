@@ -137,7 +137,7 @@ public class SampleTablesTests(SampleTables sample) : IClassFixture<SampleTables
         foreach (int set in HotFix.Common.Config.Gacha.GachaFurniture)
         {
             Assert.True(ExcelManager.GDays_Get(set)?.Day > 0);
-            Assert.NotEmpty(GHomeMgr.Home2List[set].Where(i => !GHomeMgr.OtherSet.Contains(i)));
+            Assert.Contains(GHomeMgr.Home2List[set], i => !GHomeMgr.OtherSet.Contains(i));
         }
         foreach (int set in HotFix.Common.Config.Gacha.GachaClothing)
         {

@@ -17,17 +17,21 @@ public static class AtlasPacker
     /// Repeats each edge row and column one pixel outwards, so that filtering at a picture's edge
     /// samples its own colour rather than the transparent gap (a stretched plain fill keeps hard edges).
     /// </summary>
+    // Edge copies move whole pixels: no filtering between them.
+    private static readonly SKSamplingOptions Sampling = new(SKFilterMode.Nearest);
+
     private static void Extrude(SKCanvas c, SKBitmap b, int x, int y)
     {
         int w = b.Width, h = b.Height;
-        c.DrawBitmap(b, new SKRect(0, 0, 1, h), new SKRect(x - 1, y, x, y + h));
-        c.DrawBitmap(b, new SKRect(w - 1, 0, w, h), new SKRect(x + w, y, x + w + 1, y + h));
-        c.DrawBitmap(b, new SKRect(0, 0, w, 1), new SKRect(x, y - 1, x + w, y));
-        c.DrawBitmap(b, new SKRect(0, h - 1, w, h), new SKRect(x, y + h, x + w, y + h + 1));
-        c.DrawBitmap(b, new SKRect(0, 0, 1, 1), new SKRect(x - 1, y - 1, x, y));
-        c.DrawBitmap(b, new SKRect(w - 1, 0, w, 1), new SKRect(x + w, y - 1, x + w + 1, y));
-        c.DrawBitmap(b, new SKRect(0, h - 1, 1, h), new SKRect(x - 1, y + h, x, y + h + 1));
-        c.DrawBitmap(b, new SKRect(w - 1, h - 1, w, h), new SKRect(x + w, y + h, x + w + 1, y + h + 1));
+        using var image = SKImage.FromBitmap(b);
+        c.DrawImage(image, new SKRect(0, 0, 1, h), new SKRect(x - 1, y, x, y + h), Sampling);
+        c.DrawImage(image, new SKRect(w - 1, 0, w, h), new SKRect(x + w, y, x + w + 1, y + h), Sampling);
+        c.DrawImage(image, new SKRect(0, 0, w, 1), new SKRect(x, y - 1, x + w, y), Sampling);
+        c.DrawImage(image, new SKRect(0, h - 1, w, h), new SKRect(x, y + h, x + w, y + h + 1), Sampling);
+        c.DrawImage(image, new SKRect(0, 0, 1, 1), new SKRect(x - 1, y - 1, x, y), Sampling);
+        c.DrawImage(image, new SKRect(w - 1, 0, w, 1), new SKRect(x + w, y - 1, x + w + 1, y), Sampling);
+        c.DrawImage(image, new SKRect(0, h - 1, 1, h), new SKRect(x - 1, y + h, x, y + h + 1), Sampling);
+        c.DrawImage(image, new SKRect(w - 1, h - 1, w, h), new SKRect(x + w, y + h, x + w + 1, y + h + 1), Sampling);
     }
 
     /// <summary>A picture small enough to share a page.</summary>
@@ -67,7 +71,10 @@ public static class AtlasPacker
             {
                 foreach (var (_, bitmap, px, py) in placed)
                 {
-                    c.DrawBitmap(bitmap, px, py);
+                    using (var image = SKImage.FromBitmap(bitmap))
+                    {
+                        c.DrawImage(image, px, py, Sampling);
+                    }
                     Extrude(c, bitmap, px, py);
                 }
             });
