@@ -156,8 +156,7 @@ public sealed class RepliesRoadTests : IAsyncLifetime
         {
             account = MainDataMgr.id!;
             var opened = SceneMgr.UIMgr!.Push_Async_Block<ExchangeUI>();
-            d.Await(opened, "the exchange dialog");
-            var exchange = opened.Result;
+            var exchange = d.Await(opened, "the exchange dialog");
             Assert.Equal((1, "5", "500"), (exchange.BuyNumber, exchange.Diamond!.Value, exchange.Coin!.Value));
             d.Click(exchange.Bg!.Find("BuyNumber/Add")!);
             Assert.Equal((2, "10", "1000"), (exchange.BuyNumber, exchange.Diamond.Value, exchange.Coin.Value));
@@ -276,10 +275,10 @@ public sealed class RepliesRoadTests : IAsyncLifetime
         where T : Engine.Scene.Behaviour, new()
     {
         var pushed = SceneMgr.UIMgr!.Push_Async_Block<T>();
-        d.Await(pushed, "the push of " + typeof(T).Name);
+        var ui = d.Await(pushed, "the push of " + typeof(T).Name);
         d.WaitFor(() => LoadingUIMgr.Go == null, "the input block to lift");
         d.Frames(1);
-        return pushed.Result;
+        return ui;
     }
 
     private static OneChange Change(int type, long start, long end) => new() { ChangeType = type, ValueStart = start, ValueEnd = end };

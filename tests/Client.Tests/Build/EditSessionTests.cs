@@ -288,7 +288,7 @@ public sealed class EditSessionTests : IDisposable
     public void TakeOut_after_a_wrap_skips_stored_ids()
     {
         page.LastId = long.MaxValue;
-        page.houseDB.IsoDataDic[10001] = page.houseDB.IsoDataDic[20003];
+        page.houseDB!.IsoDataDic[10001] = page.houseDB.IsoDataDic[20003];
         Assert.Equal(10002, page.TakeOut());
     }
 

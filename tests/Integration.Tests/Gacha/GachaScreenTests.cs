@@ -125,7 +125,7 @@ public sealed class GachaScreenTests : IDisposable
         Assert.Null(SceneMgr.UIMgr!.Get<SpawnUI>());
         Assert.IsType<GachaUI>(SceneMgr.UIMgr.GetTop());
         host.D.Seconds(3);
-        Assert.Empty(host.Sent.Where(s => s.Code == ProtoCode.EGacha));
+        Assert.DoesNotContain(host.Sent, s => s.Code == ProtoCode.EGacha);
         // The page answers again: a tab change goes through.
         host.D.Click(page.TabList[1]);
         Assert.IsType<ClothingUI>(Machine(page));

@@ -81,8 +81,7 @@ internal sealed class ScreenHost : IDisposable
 
     public T Await<T>(Task<T> task, string what)
     {
-        D.Await(task, what);
-        return task.Result;
+        return D.Await(task, what);
     }
 
     public global::Gacha.GachaUI OpenGacha()

@@ -23,9 +23,9 @@ public sealed class DailyTaskScreenTests : IAsyncLifetime
     private static DailyTaskUI Open(HeadlessDriver d)
     {
         var open = SceneMgr.UIMgr!.Push_Async_Block<DailyTaskUI>();
-        d.Await(open, "the task panel");
+        var ui = d.Await(open, "the task panel");
         d.Seconds(1.1f);
-        return open.Result;
+        return ui;
     }
 
     private static string Sprite(Image? image) => image?.Sprite?.Name ?? "";

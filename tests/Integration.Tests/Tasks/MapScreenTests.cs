@@ -130,9 +130,7 @@ public sealed class MapScreenTests : IAsyncLifetime
             // 1002 asks for chapter 3: at chapter 2 the toast, whatever the money.
             MainDataMgr.storyDB!.Chapter = 2;
             MainDataMgr.userDB!.UserEconomy.Coin = 1_000_000;
-            var task = Card(1002);
-            d.Await(task, "the card");
-            var card = task.Result;
+            var card = d.Await(Card(1002), "the card");
             d.Click(UiUtil.Find<Button>(card.Bg, "Buy")!.Node);
             d.Frames(2);
             Assert.Contains(HotFix.Singleton<ToastMgr>.Instance.toastUIStack, t => t?.txtContent?.Value == "请先开启故事第3章！");
@@ -142,26 +140,23 @@ public sealed class MapScreenTests : IAsyncLifetime
             MainDataMgr.storyDB.Chapter = 9;
             MainDataMgr.userDB.UserEconomy.Diamond = 10;
             SceneMgr.UIMgr!.PopTo<Map.View.MainUI>();
-            task = Card(1007);
-            d.Await(task, "the card");
-            d.Click(UiUtil.Find<Button>(task.Result.Bg, "Buy")!.Node);
+            card = d.Await(Card(1007), "the card");
+            d.Click(UiUtil.Find<Button>(card.Bg, "Buy")!.Node);
             d.WaitFor(() => SceneMgr.UIMgr!.GetTop() is AdvGuideBoxUI, "the shortage box");
             Assert.Equal(AdvGuideBoxUI.AdvType.Diamond, ((AdvGuideBoxUI)SceneMgr.UIMgr!.GetTop()!).CurrAdvType);
             Assert.DoesNotContain(host.Sent, s => s.Code == ProtoCode.EBuyHouse);
 
             // Enough of everything: the request goes out.
             SceneMgr.UIMgr!.PopTo<Map.View.MainUI>();
-            task = Card(1008);
-            d.Await(task, "the card");
-            d.Click(UiUtil.Find<Button>(task.Result.Bg, "Buy")!.Node);
+            card = d.Await(Card(1008), "the card");
+            d.Click(UiUtil.Find<Button>(card.Bg, "Buy")!.Node);
             Assert.Equal(1008, host.WaitSent<BuyHouse>(d, ProtoCode.EBuyHouse).HouseId);
 
             // A house with no layout is shown but not sold.
             SceneMgr.UIMgr!.PopTo<Map.View.MainUI>();
-            task = Card(1004);
-            d.Await(task, "the card");
-            Assert.False(UiUtil.Find<Button>(task.Result.Bg, "Buy")!.Node.ActiveInHierarchy);
-            Assert.Equal("湖畔别墅", UiUtil.Find<Text>(task.Result.Bg, "Name")!.Value);
+            card = d.Await(Card(1004), "the card");
+            Assert.False(UiUtil.Find<Button>(card.Bg, "Buy")!.Node.ActiveInHierarchy);
+            Assert.Equal("湖畔别墅", UiUtil.Find<Text>(card.Bg, "Name")!.Value);
         });
     }
 }

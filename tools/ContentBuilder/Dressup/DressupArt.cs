@@ -216,8 +216,9 @@ public static class DressupArt
     public static byte[] Tab(bool selected) => Painter.Png(280, 120, c =>
     {
         var fill = selected ? Palette.Ivory : Palette.Shade(Palette.Peach, 0.93f);
-        using var path = new SKPath();
-        path.AddRoundRect(new SKRoundRect(new SKRect(6, 8, 274, 150), 30, 30));
+        using var pathBuilder = new SKPathBuilder();
+        pathBuilder.AddRoundRect(new SKRoundRect(new SKRect(6, 8, 274, 150), 30, 30));
+        using var path = pathBuilder.Detach();
         using (var shadow = Soft(Palette.Cocoa.WithAlpha(40), 8))
         {
             c.DrawPath(path, shadow);

@@ -65,10 +65,11 @@ public static class TaskArt
         using var mark = Stroke(claimed ? Palette.Ivory : Palette.Cocoa, 9);
         if (claimed)
         {
-            using var path = new SKPath();
-            path.MoveTo(36, 60);
-            path.LineTo(54, 78);
-            path.LineTo(86, 42);
+            using var b = new SKPathBuilder();
+            b.MoveTo(36, 60);
+            b.LineTo(54, 78);
+            b.LineTo(86, 42);
+            using var path = b.Detach();
             c.DrawPath(path, mark);
         }
         else
@@ -99,10 +100,11 @@ public static class TaskArt
                 Card(c, r, 38, Palette.MintTop, Palette.MintBottom, Palette.MintOutline);
                 using (var tick = Stroke(Palette.Ivory, 10))
                 {
-                    using var path = new SKPath();
-                    path.MoveTo(82, 46);
-                    path.LineTo(102, 64);
-                    path.LineTo(140, 28);
+                    using var b = new SKPathBuilder();
+                    b.MoveTo(82, 46);
+                    b.LineTo(102, 64);
+                    b.LineTo(140, 28);
+                    using var path = b.Detach();
                     c.DrawPath(path, tick);
                 }
                 break;
@@ -131,14 +133,15 @@ public static class TaskArt
             c.DrawCircle(64, 64, 54, f);
         }
         c.DrawCircle(64, 64, 54, Stroke(Palette.Shade(Palette.Leaf, 0.7f), 4));
-        using var bolt = new SKPath();
-        bolt.MoveTo(70, 24);
-        bolt.LineTo(40, 70);
-        bolt.LineTo(62, 70);
-        bolt.LineTo(54, 104);
-        bolt.LineTo(88, 54);
-        bolt.LineTo(66, 54);
-        bolt.Close();
+        using var b = new SKPathBuilder();
+        b.MoveTo(70, 24);
+        b.LineTo(40, 70);
+        b.LineTo(62, 70);
+        b.LineTo(54, 104);
+        b.LineTo(88, 54);
+        b.LineTo(66, 54);
+        b.Close();
+        using var bolt = b.Detach();
         c.DrawPath(bolt, Fill(Palette.GoldLight));
         c.DrawPath(bolt, Stroke(Palette.Cocoa, 3.5f));
     });
@@ -217,11 +220,12 @@ public static class TaskArt
         var body = new SKRect(52, 110, 248, 236);
         c.DrawRoundRect(body, 8, 8, Gradient(Palette.Mix(wall, SKColors.White, 0.3f), wall, 110, 236));
         c.DrawRoundRect(body, 8, 8, Stroke(Palette.Cocoa, 4));
-        using var roofPath = new SKPath();
-        roofPath.MoveTo(30, 118);
-        roofPath.LineTo(150, 24 + (i % 3) * 6);
-        roofPath.LineTo(270, 118);
-        roofPath.Close();
+        using var b = new SKPathBuilder();
+        b.MoveTo(30, 118);
+        b.LineTo(150, 24 + (i % 3) * 6);
+        b.LineTo(270, 118);
+        b.Close();
+        using var roofPath = b.Detach();
         c.DrawPath(roofPath, Gradient(Palette.Mix(roof, SKColors.White, 0.25f), roof, 24, 118));
         c.DrawPath(roofPath, Stroke(Palette.Cocoa, 4));
         if (i % 2 == 0)
@@ -248,18 +252,20 @@ public static class TaskArt
     public static byte[] City() => Painter.Png(2340, 1080, c =>
     {
         c.DrawRect(new SKRect(0, 0, 2340, 1080), Gradient(Palette.Mix(Palette.LeafLight, SKColors.White, 0.2f), Palette.Mix(Palette.LeafLight, Palette.Leaf, 0.35f), 0, 1080));
-        using (var river = new SKPath())
+        using (var b = new SKPathBuilder())
         {
-            river.MoveTo(1500, -20);
-            river.CubicTo(1400, 300, 1800, 500, 1650, 1100);
+            b.MoveTo(1500, -20);
+            b.CubicTo(1400, 300, 1800, 500, 1650, 1100);
+            using var river = b.Detach();
             c.DrawPath(river, Stroke(Palette.Mix(Palette.Sky, SKColors.White, 0.3f), 110));
             c.DrawPath(river, Stroke(Palette.SkyLight.WithAlpha(160), 40));
         }
-        using (var road = new SKPath())
+        using (var b = new SKPathBuilder())
         {
-            road.MoveTo(-20, 560);
-            road.CubicTo(500, 420, 900, 760, 1400, 540);
-            road.CubicTo(1800, 380, 2100, 640, 2360, 520);
+            b.MoveTo(-20, 560);
+            b.CubicTo(500, 420, 900, 760, 1400, 540);
+            b.CubicTo(1800, 380, 2100, 640, 2360, 520);
+            using var road = b.Detach();
             c.DrawPath(road, Stroke(Palette.Shade(Palette.WoodLight, 0.9f), 96));
             c.DrawPath(road, Stroke(Palette.WoodLight, 80));
             using var dash = Stroke(Palette.Ivory, 6);
@@ -309,12 +315,13 @@ public static class TaskArt
         {
             c.DrawLine(54, y, 266, y, Stroke(Palette.Shade(Palette.WoodDark, 0.8f), 3));
         }
-        using var lid = new SKPath();
-        lid.MoveTo(40, 92);
-        lid.LineTo(100, 40);
-        lid.LineTo(290, 60);
-        lid.LineTo(276, 94);
-        lid.Close();
+        using var b = new SKPathBuilder();
+        b.MoveTo(40, 92);
+        b.LineTo(100, 40);
+        b.LineTo(290, 60);
+        b.LineTo(276, 94);
+        b.Close();
+        using var lid = b.Detach();
         c.DrawPath(lid, Gradient(Palette.Mix(Palette.WoodLight, SKColors.White, 0.3f), Palette.WoodLight, 40, 94));
         c.DrawPath(lid, Stroke(Palette.Cocoa, 4));
     });

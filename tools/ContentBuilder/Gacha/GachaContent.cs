@@ -106,7 +106,7 @@ public sealed class GachaContent : IContentFeature
         return Painter.Png(bmp.Width, bmp.Height, c =>
         {
             c.Scale(-1, 1, bmp.Width / 2f, 0);
-            c.DrawBitmap(bmp, 0, 0);
+            c.DrawBitmap(bmp, 0, 0, SKSamplingOptions.Default, null);
         });
     }
 

@@ -76,12 +76,13 @@ public sealed class FreeBuildLayouts : IContentFeature
     private static byte[] Diamond(SKColor fill, SKColor edge) => Painter.Png((int)(Tile * Px), (int)(Tile * Ratio * Px), c =>
     {
         float w = Tile * Px, h = Tile * Ratio * Px;
-        using var path = new SKPath();
-        path.MoveTo(w / 2, 1);
-        path.LineTo(w - 1, h / 2);
-        path.LineTo(w / 2, h - 1);
-        path.LineTo(1, h / 2);
-        path.Close();
+        using var pathBuilder = new SKPathBuilder();
+        pathBuilder.MoveTo(w / 2, 1);
+        pathBuilder.LineTo(w - 1, h / 2);
+        pathBuilder.LineTo(w / 2, h - 1);
+        pathBuilder.LineTo(1, h / 2);
+        pathBuilder.Close();
+        using var path = pathBuilder.Detach();
         using var paint = new SKPaint { IsAntialias = true, Color = fill };
         c.DrawPath(path, paint);
         using var line = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = 2, Color = edge };
@@ -100,10 +101,11 @@ public sealed class FreeBuildLayouts : IContentFeature
         var down = new SKPoint(0, hh);
         void Face(SKColor color, params SKPoint[] pts)
         {
-            using var path = new SKPath();
-            path.MoveTo(pts[0]);
-            foreach (var p in pts.Skip(1)) path.LineTo(p);
-            path.Close();
+            using var pathBuilder = new SKPathBuilder();
+            pathBuilder.MoveTo(pts[0]);
+            foreach (var p in pts.Skip(1)) pathBuilder.LineTo(p);
+            pathBuilder.Close();
+            using var path = pathBuilder.Detach();
             using var fill = new SKPaint { IsAntialias = true, Color = color.WithAlpha(alpha) };
             c.DrawPath(path, fill);
             using var line = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = 2.5f, Color = outline.WithAlpha(alpha), StrokeJoin = SKStrokeJoin.Round };
@@ -120,10 +122,11 @@ public sealed class FreeBuildLayouts : IContentFeature
         using var disc = new SKPaint { IsAntialias = true, Color = Palette.MintBottom };
         c.DrawCircle(32, 32, 28, disc);
         using var tick = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = 7, StrokeCap = SKStrokeCap.Round, Color = Palette.Ivory };
-        using var path = new SKPath();
-        path.MoveTo(18, 33);
-        path.LineTo(28, 43);
-        path.LineTo(46, 22);
+        using var pathBuilder = new SKPathBuilder();
+        pathBuilder.MoveTo(18, 33);
+        pathBuilder.LineTo(28, 43);
+        pathBuilder.LineTo(46, 22);
+        using var path = pathBuilder.Detach();
         c.DrawPath(path, tick);
     });
 }

@@ -98,9 +98,10 @@ internal static class Brush
     {
         var runs = new List<(string Text, SKTypeface Face)>();
         var latin = Latin.Value;
+        using var probe = new SKFont(face, size);
         foreach (var ch in text)
         {
-            var use = face.ContainsGlyph(ch) || latin == null ? face : latin;
+            var use = probe.ContainsGlyph(ch) || latin == null ? face : latin;
             if (runs.Count > 0 && runs[^1].Face == use)
             {
                 runs[^1] = (runs[^1].Text + ch, use);
