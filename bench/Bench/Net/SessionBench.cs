@@ -24,7 +24,7 @@ public static class SessionBench
                 Console.Error.WriteLine(text);
             }
         };
-        // Room for the 100-client run (the default limit is 64 connections).
+        // Room for the hundred clients of the concurrency round, over the server's usual limit.
         await using var server = new GameServer(new GameServerOptions { MaxConnections = 128 });
         server.Start();
         Platform.NetworkAddress = "127.0.0.1";
