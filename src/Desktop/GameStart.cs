@@ -122,6 +122,7 @@ public sealed class GameStart : IDisposable
             _reportedHome = true;
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"home frame: {frame}"));
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"home coins: {MainDataMgr.userDB?.UserEconomy.Coin}"));
+            HomePoints();
             if ((SceneMgr.Current as Home.Scene)?.mainUI?.HomeUI?.Node.Find("BottomRight/Arrange") is { } arrange)
             {
                 Region("arrange", arrange);
@@ -243,6 +244,31 @@ public sealed class GameStart : IDisposable
         {
             Region("guide-box", first.Node);
         }
+    }
+
+    /// <summary>Where a few things of the house are in the window (top-left pixels), for tools that look at it.</summary>
+    private static void HomePoints()
+    {
+        if (Home.HousePage.Current is not { house: { } house } page || Engine.World.Camera.MainOf(page.Host) is not { } cam)
+        {
+            return;
+        }
+        var world = house.GetData.isoWorld;
+        void Point(string name, System.Numerics.Vector3 at)
+        {
+            var s = cam.WorldToScreenPoint(at);
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"home point {name}: {(int)s.X} {(int)(page.Host.ScreenHeight - s.Y)}"));
+        }
+        foreach (var (name, piece) in page.Id2IsoObjectDic.Take(40).Select(kv => (kv.Key.ToString(CultureInfo.InvariantCulture), kv.Value)))
+        {
+            Point("piece-" + name, world.IsoToWorld(piece.Position + new System.Numerics.Vector3(piece.SizeX / 2, piece.SizeY / 2, piece.SizeZ)));
+        }
+        if (page.MainIsoObject is { } main)
+        {
+            Point("main", main.Node.Position + new System.Numerics.Vector3(0.9f, 2.2f, 0));
+            Point("main-floor", world.IsoToWorld(main.Position + new System.Numerics.Vector3(2.5f, 2.5f, 0)));
+        }
+        Point("floor", world.IsoToWorld(new System.Numerics.Vector3(5.5f, -2.5f, 0)));
     }
 
     private void Region(string name, Engine.Scene.Node node)

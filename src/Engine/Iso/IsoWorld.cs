@@ -85,7 +85,8 @@ public sealed class IsoWorld : Behaviour
     public IsoRay RayFromIsoCameraToIsoPoint(Vector3 iso)
     {
         var d = ViewDirection;
-        return new IsoRay(iso - d * 10000f, d);
+        // Far enough in front of any house; not so far that single precision blurs faces a hair apart.
+        return new IsoRay(iso - d * 500f, d);
     }
 
     /// <summary>The nearest enabled collider of the mask on the ray, if any.</summary>

@@ -35,17 +35,20 @@ public static class AtlasPacker
     }
 
     /// <summary>A picture small enough to share a page.</summary>
-    public static bool Fits(byte[] png, out int width, out int height)
+    public static bool Fits(byte[] png, out int width, out int height) => Fits(png, 256, out width, out height);
+
+    /// <summary>A picture no wider or taller than <paramref name="maxSide"/>.</summary>
+    public static bool Fits(byte[] png, int maxSide, out int width, out int height)
     {
         using var codec = SKCodec.Create(new MemoryStream(png));
         width = codec?.Info.Width ?? 0;
         height = codec?.Info.Height ?? 0;
-        return codec != null && width <= 256 && height <= 256;
+        return codec != null && width <= maxSide && height <= maxSide;
     }
 
     /// <summary>Packs the pictures; returns the pages (path, PNG) and each picture's reference entry.</summary>
     public static (List<(string Path, byte[] Png)> Pages, Dictionary<string, byte[]> References) Pack(
-        string pagePrefix, IReadOnlyList<(string Path, byte[] Png)> pictures)
+        string pagePrefix, IReadOnlyList<(string Path, byte[] Png)> pictures, int pageSize = PageSize)
     {
         var pages = new List<(string, byte[])>();
         var references = new Dictionary<string, byte[]>(StringComparer.Ordinal);
@@ -64,7 +67,7 @@ public static class AtlasPacker
                 return;
             }
             var page = pagePrefix + "_" + pages.Count + ".png";
-            var png = Painter.Png(PageSize, PageSize, c =>
+            var png = Painter.Png(pageSize, pageSize, c =>
             {
                 foreach (var (_, bitmap, px, py) in placed)
                 {
@@ -89,13 +92,13 @@ public static class AtlasPacker
 
         foreach (var (path, bitmap) in sorted)
         {
-            if (x + bitmap.Width + Padding > PageSize)
+            if (x + bitmap.Width + Padding > pageSize)
             {
                 x = Padding;
                 y += shelf + Padding;
                 shelf = 0;
             }
-            if (y + bitmap.Height + Padding > PageSize)
+            if (y + bitmap.Height + Padding > pageSize)
             {
                 Flush();
             }

@@ -37,18 +37,22 @@ public sealed class FurnitureContent : IContentFeature
 
     private static Vector3 Bricks(float x, float y, float z) => new(x * Brick, y * Brick, z);
 
-    /// <summary>Layer, size (facing A), sides and kind of picture of an item.</summary>
+    /// <summary>
+    /// Layer, size (facing A), sides and kind of picture of an item. Furniture stands free on the floor;
+    /// only floor tiles lie on the bricks (a character may walk over those), rugs on the rug layer and
+    /// tables and platforms carry what is put on them.
+    /// </summary>
     internal static Spec SpecOf(Row r) => (r.First, r.Second) switch
     {
-        (1, 1) => new Spec(ItemBrick, Bricks(2, 2, 1.3f), true, "bed"),
-        (1, 2) => new Spec(ItemBrick, Bricks(1, 2, 3.2f), false, "cabinet"),
+        (1, 1) => new Spec(ItemFree, Bricks(2, 2, 1.3f), true, "bed"),
+        (1, 2) => new Spec(ItemFree, Bricks(1, 2, 3.2f), false, "cabinet"),
         (1, 3) => new Spec(ItemPedestal, Bricks(2, 1, 1.4f), false, "table"),
-        (1, 4) when r.Id is 100005 or 100061 => new Spec(ItemBrick, Bricks(1, 1, 0.5f), false, "cushion"),
-        (1, 4) => new Spec(ItemBrick, Bricks(1, 1, 2.2f), true, "chair"),
-        (1, 5) => new Spec(ItemBrick, Bricks(1, r.Id switch { 100090 => 3, 180137 => 4, 100109 or 100161 or 120071 => 2, _ => 1 }, 2.0f), true, "sofa"),
-        (1, 6) => new Spec(ItemBrick, Bricks(1, 1, r.Id == 100031 ? 3.0f : 1.8f), false, r.Id == 100031 ? "fridge" : "appliance"),
+        (1, 4) when r.Id is 100005 or 100061 => new Spec(ItemFree, Bricks(1, 1, 0.5f), false, "cushion"),
+        (1, 4) => new Spec(ItemFree, Bricks(1, 1, 2.2f), true, "chair"),
+        (1, 5) => new Spec(ItemFree, Bricks(1, r.Id switch { 100090 => 3, 180137 => 4, 100109 or 100161 or 120071 => 2, _ => 1 }, 2.0f), true, "sofa"),
+        (1, 6) => new Spec(ItemFree, Bricks(1, 1, r.Id == 100031 ? 3.0f : 1.8f), false, r.Id == 100031 ? "fridge" : "appliance"),
         (1, 7) => new Spec(Carpet, Bricks(3, 2, 0.05f), false, "carpet"),
-        (1, 8) => new Spec(ItemBrick, r.Id == 180102 ? Bricks(2, 2, 1.3f) : Bricks(1, 2, 1.3f), true, "bath"),
+        (1, 8) => new Spec(ItemFree, r.Id == 180102 ? Bricks(2, 2, 1.3f) : Bricks(1, 2, 1.3f), true, "bath"),
         (2, 1) => new Spec(ItemBrickRight, new Vector3(0.1f, 2 * Brick, 2.2f), false, "window"),
         (2, 2) => new Spec(ItemBrickRight, new Vector3(0.1f, Brick, 3.4f), false, "door"),
         (2, 3) when r.Id == 110006 => new Spec(ItemLeft, new Vector3(1.6f, 0.1f, 1.2f), false, "frame"),
@@ -59,9 +63,9 @@ public sealed class FurnitureContent : IContentFeature
         (2, 6) => new Spec(ItemFree, new Vector3(0.6f, 0.6f, 1.0f), false, "vase"),
         (2, 7) => new Spec(ItemFree, new Vector3(0.7f, 0.7f, 0.6f), false, "toy"),
         (2, 8) => new Spec(ItemFree, new Vector3(0.6f, 0.6f, 0.5f), false, "food"),
-        (3, 1) => new Spec(Carpet, Bricks(2, 2, 0.03f), false, "tiles"),
+        (3, 1) => new Spec(ItemBrick, Bricks(2, 2, 0.03f), false, "tiles"),
         (3, 2) => new Spec(ItemBrickLeft, new Vector3(2 * Brick, 0.05f, 4.6f), false, "paper"),
-        (3, 3) => new Spec(ItemBrick, Bricks(2, 1, 2.6f), false, "partition"),
+        (3, 3) => new Spec(ItemFree, Bricks(2, 1, 2.6f), false, "partition"),
         _ => new Spec(ItemPedestal, Bricks(2, 2, 0.5f), false, "platform"),
     };
 

@@ -17,7 +17,7 @@ internal static class IsoArt
     public const float TileHeight = 1.25f;
 
     /// <summary>Picture pixels per world unit of the house pictures.</summary>
-    public const float Ppu = 30f;
+    public const float Ppu = 24f;
 
     /// <summary>A sprite's node scale: the engine reads pictures at 100 px per unit.</summary>
     public const float SpriteScale = 100f / Ppu;

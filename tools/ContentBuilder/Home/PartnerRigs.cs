@@ -146,9 +146,8 @@ internal static class PartnerRigs
     {
         var w = (int)pw + 8;
         var h = (int)ph + 8;
-        return Painter.Png(w * 2, h * 2, c =>
+        return Painter.Png(w, h, c =>
         {
-            c.Scale(2);
             var r = new SKRect(4, 4, w - 4, h - 4);
             var outline = Palette.Shade(body, 0.62f);
             var skin = SKColor.Parse("#FFE6D4");
@@ -238,9 +237,8 @@ internal static class PartnerRigs
         });
     }
 
-    private static byte[] DrawProp(string prop) => Painter.Png(196, 156, c =>
+    private static byte[] DrawProp(string prop) => Painter.Png(98, 78, c =>
     {
-        c.Scale(2);
         var wood = SKColor.Parse("#D9A97F");
         switch (prop)
         {

@@ -202,9 +202,8 @@ public sealed class RigContent : IContentFeature
         var w = (int)MathF.Ceiling(p.W) + 8;
         var h = (int)MathF.Ceiling(p.H) + 8;
         var outline = Palette.Shade(color, 0.62f);
-        return Painter.Png(w * 2, h * 2, c =>
+        return Painter.Png(w, h, c =>
         {
-            c.Scale(2);
             var r = new SKRect(4, 4, w - 4, h - 4);
             switch (p.Kind)
             {

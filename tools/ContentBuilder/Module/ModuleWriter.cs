@@ -39,6 +39,9 @@ public sealed class ModuleWriter
 
     public bool Has(string path) => _assets.ContainsKey(path);
 
+    /// <summary>The bundle of the house's world pictures, packed on larger pages.</summary>
+    public const string WorldBundle = "house_sprites.bundle";
+
     /// <summary>
     /// Packs the small pictures of each bundle whose name ends with "_sprites.bundle" into atlas
     /// pages: the pages join the bundle and each picture's entry becomes a reference into a page.
@@ -47,8 +50,11 @@ public sealed class ModuleWriter
     {
         foreach (var group in _assets.Values.Where(a => a.Bundle.EndsWith("_sprites.bundle", StringComparison.Ordinal)).GroupBy(a => a.Bundle).ToList())
         {
+            // The house's world pictures (furniture, characters) share big pages: the house is drawn in depth
+            // order, so every change of texture between two neighbours costs a draw call.
+            var world = group.Key == WorldBundle;
             var small = group
-                .Where(a => a.Path.EndsWith(".png", StringComparison.Ordinal) && Art.AtlasPacker.Fits(a.Data, out _, out _))
+                .Where(a => a.Path.EndsWith(".png", StringComparison.Ordinal) && Art.AtlasPacker.Fits(a.Data, world ? 512 : 256, out _, out _))
                 .OrderBy(a => a.Path, StringComparer.Ordinal)
                 .ToList();
             if (small.Count < 2)
@@ -56,7 +62,7 @@ public sealed class ModuleWriter
                 continue;
             }
             var prefix = "Atlas/" + group.Key[..^".bundle".Length];
-            var (pages, references) = Art.AtlasPacker.Pack(prefix, small.Select(a => (a.Path, a.Data)).ToList());
+            var (pages, references) = Art.AtlasPacker.Pack(prefix, small.Select(a => (a.Path, a.Data)).ToList(), world ? 2048 : Art.AtlasPacker.PageSize);
             foreach (var (page, png) in pages)
             {
                 Add(page, group.Key, png);

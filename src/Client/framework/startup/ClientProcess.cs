@@ -25,5 +25,6 @@ public static class ClientProcess
         ExcelTable.TableFiles.Source = null;
         ExcelManager.Reset();
         CameraMgr.Main = null;
+        CameraMgr.HouseId = 0;
     }
 }

@@ -197,8 +197,15 @@ public partial class HousePage
         }
         else if (PartnerState(obj) is { } state)
         {
-            PartnerFigure(obj)?.GetComponent<PartnerBehavior>()?.StartRandomAnim(state);
+            StandIdle(obj, state);
         }
+    }
+
+    /// <summary>A free-standing partner shows its standing idle and runs its idle routine.</summary>
+    private static void StandIdle(IsoObject partner, AnimationState state)
+    {
+        state.SetAnimation(0, PartnerAnim.Idle1_L, true);
+        PartnerFigure(partner)?.GetComponent<PartnerBehavior>()?.StartRandomAnim(state);
     }
 
     private static RoleInfo Freed(RoleInfo info) => new(info) { ItemId = 0 };
@@ -213,7 +220,7 @@ public partial class HousePage
         AddPartner(info, obj);
         if (PartnerState(obj) is { } state)
         {
-            PartnerFigure(obj)?.GetComponent<PartnerBehavior>()?.StartRandomAnim(state);
+            StandIdle(obj, state);
         }
     }
 
@@ -303,12 +310,12 @@ public partial class HousePage
     public bool InEditMode => Scene?.mainUI is { CurrMode: Home.View.MainUI.Mode.Edit };
 
     /// <summary>
-    /// What is under a screen point: the topmost character or furniture picture first, else the first
-    /// box the camera ray meets.
+    /// What is under a screen point: the topmost character picture first (characters are thin boxes, their
+    /// pictures are what the player aims at), else the first box the camera ray meets.
     /// </summary>
     public (ObjectType Type, IsoObject? Object) HitTest(float x, float y)
     {
-        if (Host.EventSystem.RaycastWorld(new Vector2(x, y)) is { } node && Classify(node) is { Type: not ObjectType.None } hit)
+        if (Host.EventSystem.RaycastWorld(new Vector2(x, y)) is { } node && Classify(node) is { Type: ObjectType.MainRole or ObjectType.Partner } hit)
         {
             return hit;
         }

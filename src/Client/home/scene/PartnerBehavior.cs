@@ -124,40 +124,44 @@ public sealed class PartnerBehavior : Behaviour
         DropListener();
     }
 
+    // Cycle after cycle: a wait, an episode fitting the current pose, the pose put back. The routine loops
+    // rather than restarting itself, which is the same as a fresh routine per cycle.
     private IEnumerator RandomAnim(AnimationState s)
     {
-        yield return new WaitSeconds(GameRandom.Range(30f, 60f));
-        var current = s.GetCurrent(0);
-        var prev = current?.Animation.Name;
-        var prevLoop = current?.Loop ?? true;
-        if (prev == PartnerAnim.Idle1_L)
+        while (true)
         {
-            if (GameRandom.Range(0, 100) < 40)
+            yield return new WaitSeconds(GameRandom.Range(30f, 60f));
+            var current = s.GetCurrent(0);
+            var prev = current?.Animation.Name;
+            var prevLoop = current?.Loop ?? true;
+            if (prev == PartnerAnim.Idle1_L)
             {
-                var (name, min, max) = Standing[GameRandom.Range(0, 6)];
-                yield return Counted(s, name, GameRandom.Range(min, max));
+                if (GameRandom.Range(0, 100) < 40)
+                {
+                    var (name, min, max) = Standing[GameRandom.Range(0, 6)];
+                    yield return Counted(s, name, GameRandom.Range(min, max));
+                }
+                else
+                {
+                    yield return Pair(s, PartnerAnim.guitar_1, PartnerAnim.guitar_2);
+                }
             }
-            else
+            else if (prev == PartnerAnim.sit_down_1_cycle_1 || prev == PartnerAnim.sit_down_3_cycle_1)
             {
-                yield return Pair(s, PartnerAnim.guitar_1, PartnerAnim.guitar_2);
+                var (first, second) = Seated[GameRandom.Range(0, 6)];
+                yield return Pair(s, first, second);
+            }
+            else if (prev == PartnerAnim.sit_down_2_cycle_1)
+            {
+                var (first, second) = OnCushion[GameRandom.Range(0, 2)];
+                yield return Pair(s, first, second);
+            }
+            DropListener();
+            if (prev != null)
+            {
+                s.SetAnimation(0, prev, prevLoop);
             }
         }
-        else if (prev == PartnerAnim.sit_down_1_cycle_1 || prev == PartnerAnim.sit_down_3_cycle_1)
-        {
-            var (first, second) = Seated[GameRandom.Range(0, 6)];
-            yield return Pair(s, first, second);
-        }
-        else if (prev == PartnerAnim.sit_down_2_cycle_1)
-        {
-            var (first, second) = OnCushion[GameRandom.Range(0, 2)];
-            yield return Pair(s, first, second);
-        }
-        DropListener();
-        if (prev != null)
-        {
-            s.SetAnimation(0, prev, prevLoop);
-        }
-        StartRandomAnim(s);
     }
 
     /// <summary>Plays name count times in a row; waits its length times count.</summary>

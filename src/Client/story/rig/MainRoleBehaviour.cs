@@ -42,22 +42,28 @@ public sealed class MainRoleBehaviour : Behaviour
         DropListener();
     }
 
+    /// <summary>
+    /// The idle cycle, again and again: a wait, an idle when standing, then the remembered animation put
+    /// back. Each cycle is the start of a fresh one (the routine loops rather than restarting itself).
+    /// </summary>
     public IEnumerator DoRandomAnim(AnimationState state)
     {
-        yield return new WaitSeconds(GameRandom.Range(30f, 60f));
-        var current = state.GetCurrent(0);
-        var prev = current?.Animation.Name;
-        var prevLoop = current?.Loop ?? true;
-        if (prev == MainAnim.idle_1)
+        while (true)
         {
-            yield return DoAnimation(state, MainAnim.Idle(GameRandom.Range(2, 7)), 1);
+            yield return new WaitSeconds(GameRandom.Range(30f, 60f));
+            var current = state.GetCurrent(0);
+            var prev = current?.Animation.Name;
+            var prevLoop = current?.Loop ?? true;
+            if (prev == MainAnim.idle_1)
+            {
+                yield return DoAnimation(state, MainAnim.Idle(GameRandom.Range(2, 7)), 1);
+            }
+            DropListener();
+            if (prev != null)
+            {
+                state.SetAnimation(0, prev, prevLoop);
+            }
         }
-        DropListener();
-        if (prev != null)
-        {
-            state.SetAnimation(0, prev, prevLoop);
-        }
-        StartRandomAnim(state);
     }
 
     /// <summary>Plays an animation count times in a row; waits its length times count.</summary>

@@ -1,0 +1,176 @@
+using System.Diagnostics;
+using System.Globalization;
+using Engine;
+using Engine.Backend;
+using Engine.Backend.Headless;
+using HotFix;
+using LocalServer;
+
+namespace Bench.Home;
+
+/// <summary>
+/// The home scene with a furnished house of 200 pieces and 5 characters (the main character and four
+/// partners), headless: CPU per frame (update and draw list, goal under 4 ms), bytes allocated per frame
+/// after the first second (goal under 1 KB) and gen2 collections over 60 s of frames (goal none), and the
+/// draw calls the frame's list costs (goal at most 32). Then the real game in a window under Xvfb
+/// (LP_NUM_THREADS=8), logged in to its furnished house: frames per second (goal 60) and draw calls.
+/// Options: [frames (3600)] [--no-window].
+/// </summary>
+public static class HomeBench
+{
+    public const string Name = "home";
+
+    public static int Run(string[] args)
+    {
+        var inv = CultureInfo.InvariantCulture;
+        int frames = args.Length > 0 && int.TryParse(args[0], inv, out var f) ? f : 3600;
+        var headless = Headless(frames);
+        if (headless != 0 || args.Contains("--no-window"))
+        {
+            return headless;
+        }
+        return HomeWindow.Run();
+    }
+
+    private static string ModuleDir()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+        {
+            var candidate = Path.Combine(dir.FullName, "artifacts", "StreamingAssets");
+            if (File.Exists(Path.Combine(candidate, "Hall", "hall.bin")))
+            {
+                return candidate;
+            }
+        }
+        throw new DirectoryNotFoundException("the built module (artifacts/StreamingAssets/Hall) was not found; build src/Desktop first");
+    }
+
+    /// <summary>The new player's snapshot with the house filled up to 200 pieces and four partners in it.</summary>
+    private static HallPB.UserData Snapshot()
+    {
+        var data = StarterSnapshot.Build("bench", new StarterTables { RoleCreated = true }, DateTime.Now);
+        data.UserDB.UserAttribute.GuideFinish = true;
+        var house = data.BuildDB.HouseDBList[0];
+        int[] items = [100090, 100109, 100161, 100022, 100045, 100051, 100010, 100020, 100030, 110009, 110010, 110007, 100202, 100040, 110011, 100069];
+        float brick = 1.427f;
+        var id = house.LastId;
+        // A lawn of pieces in the living room and the study, in rows, on top of the furnished rooms.
+        for (var i = 0; house.IsoDataList.Count < 200; i++)
+        {
+            var x = -2.8f + (i % 11) * brick;
+            var y = -9.9f + (i / 11 % 7) * brick;
+            house.IsoDataList.Add(new HallPB.IsoData { Id = ++id, IsoObjectID = items[i % items.Length], IsoPosition = new HallPB.IsoPosition { X = x, Y = y, Z = (i / 77) * 2.5f }, IsoRotate = 1 + (i % 2) });
+        }
+        house.LastId = id;
+        var placed = data.PartnerDB.HousePartnerDic["1001"];
+        foreach (var (pid, x, y) in new[] { (1003, -6f, 1f), (1004, -14f, 14f) })
+        {
+            data.PartnerDB.PartnerList.Add(new HallPB.OnePartner { PartnerId = pid, Level = 1 });
+            placed.PartnerInfoDic[pid.ToString(CultureInfo.InvariantCulture)] = new HallPB.RoleInfo { RoleId = pid, IsoPosition = new HallPB.IsoPosition { X = x, Y = y }, IsoRotate = 1 };
+        }
+        return data;
+    }
+
+    /// <summary>Draw calls of a list: a new batch whenever the texture or the clip changes.</summary>
+    private static int DrawCalls(DrawList list)
+    {
+        int calls = 0;
+        bool open = false;
+        TextureId texture = default;
+        foreach (ref readonly var c in list.Commands)
+        {
+            if (c.Kind == DrawCommandKind.Quad)
+            {
+                if (!open || c.Texture != texture)
+                {
+                    calls++;
+                    open = true;
+                    texture = c.Texture;
+                }
+            }
+            else if (c.Kind is DrawCommandKind.Scissor or DrawCommandKind.NoScissor)
+            {
+                open = false;
+            }
+        }
+        return calls;
+    }
+
+    private static int Headless(int frames)
+    {
+        var inv = CultureInfo.InvariantCulture;
+        AssetPaths.StreamingAssets = ModuleDir();
+        var clock = new Engine.Testing.ManualClock();
+        var backend = new HeadlessBackend();
+        backend.Input.Resize(1560, 720);
+        using var host = new GameHost(backend, clock);
+        var main = ClientBoot.Start(host);
+        void Tick()
+        {
+            clock.Advance(TimeSpan.FromSeconds(1 / 60.0));
+            host.Tick();
+        }
+        for (var i = 0; i < 3000 && !(main.Started.IsCompleted && ExcelManager.HouseDic != null && SceneMgr.UIMgr?.GetTop() is LoginUI); i++)
+        {
+            Tick();
+            Thread.Yield();
+        }
+        if (ExcelManager.HouseDic == null)
+        {
+            Console.Error.WriteLine("home benchmark: the client did not reach its login screen");
+            return 1;
+        }
+        NetMgr.SaveUserData(Snapshot());
+        foreach (var row in ClothingMgr_Default())
+        {
+            MainDataMgr.userDB!.UserDressPartDic[(DressPart)row.MType] = row.Id;
+        }
+        global::Home.Scene.HouseId = 1001;
+        HotFix.Singleton<SceneMgr>.Instance.Switch<global::Home.Scene>();
+        for (var i = 0; i < 3000 && SceneMgr.Current is not global::Home.Scene { IsLoadOK: true }; i++)
+        {
+            Tick();
+            Thread.Yield();
+        }
+        var page = global::Home.HousePage.Current;
+        if (page == null)
+        {
+            Console.Error.WriteLine("home benchmark: the home did not load");
+            return 1;
+        }
+        // The first second: the loading screen goes, figures settle, pictures load.
+        for (var i = 0; i < 60; i++)
+        {
+            Tick();
+        }
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        var gen2 = GC.CollectionCount(2);
+        var allocated = GC.GetAllocatedBytesForCurrentThread();
+        var times = new double[frames];
+        var sw = new Stopwatch();
+        for (var i = 0; i < frames; i++)
+        {
+            clock.Advance(TimeSpan.FromSeconds(1 / 60.0));
+            sw.Restart();
+            host.Tick();
+            times[i] = sw.Elapsed.TotalMilliseconds;
+        }
+        var bytesPerFrame = (GC.GetAllocatedBytesForCurrentThread() - allocated) / (double)frames;
+        var gen2After = GC.CollectionCount(2) - gen2;
+        Array.Sort(times);
+        var mean = times.Average();
+        var calls = DrawCalls(host.DrawList);
+        var characters = page.Partner2IsoObjectDic.Count + (page.MainIsoObject != null ? 1 : 0);
+        Console.WriteLine(string.Create(inv, $"home: {page.Id2IsoObjectDic.Count} pieces, {characters} characters, {frames} frames headless"));
+        Console.WriteLine(string.Create(inv, $"cpu per frame: {mean:F3} ms (median {times[frames / 2]:F3}, p95 {times[frames * 95 / 100]:F3})  goal < 4 ms  {(mean < 4 ? "met" : "MISSED")}"));
+        Console.WriteLine(string.Create(inv, $"allocated per frame: {bytesPerFrame:F0} bytes  goal < 1024  {(bytesPerFrame < 1024 ? "met" : "MISSED")}"));
+        Console.WriteLine(string.Create(inv, $"gen2 collections in {frames / 60.0:F0} s: {gen2After}  goal 0  {(gen2After == 0 ? "met" : "MISSED")}"));
+        Console.WriteLine(string.Create(inv, $"draw calls per frame: {calls}  goal <= 32  {(calls <= 32 ? "met" : "MISSED")}"));
+        return 0;
+    }
+
+    private static IEnumerable<HotFix.ExcelTable.Clothing> ClothingMgr_Default() =>
+        HotFix.ExcelTableMgr.ClothingMgr.ClothingClassifyDic.TryGetValue(1001, out var rows) ? rows.Values : [];
+}

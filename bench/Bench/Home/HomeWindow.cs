@@ -1,0 +1,134 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text;
+
+namespace Bench.Home;
+
+/// <summary>
+/// The real game in a window under Xvfb with LP_NUM_THREADS=8: logs in with the pointer (xdotool) and
+/// reads the frame figures the game prints when it ends (frames per second, draw calls of the last frame).
+/// </summary>
+internal static class HomeWindow
+{
+    public static int Run()
+    {
+        var inv = CultureInfo.InvariantCulture;
+        var root = Root();
+        var app = Path.Combine(root, "src", "Desktop", "bin", "Release", "net10.0", "Hall.dll");
+        if (!File.Exists(app) || Which("Xvfb") is not { } xvfb || Which("xdotool") is not { } xdotool)
+        {
+            Console.WriteLine("window: skipped (needs the built app, Xvfb and xdotool)");
+            return 0;
+        }
+        var display = ":" + (170 + Environment.ProcessId % 50).ToString(inv);
+        using var x = Process.Start(new ProcessStartInfo(xvfb, $"{display} -screen 0 1600x800x24") { UseShellExecute = false, RedirectStandardError = true })!;
+        Thread.Sleep(1000);
+        var dir = Path.Combine(Path.GetTempPath(), "hall-home-bench-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        var output = new StringBuilder();
+        try
+        {
+            var start = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+            foreach (var a in new[] { app, "--frames", "2400", "--http-port", Port().ToString(inv), "--tcp-port", Port().ToString(inv) })
+            {
+                start.ArgumentList.Add(a);
+            }
+            start.Environment["DISPLAY"] = display;
+            start.Environment.Remove("WAYLAND_DISPLAY");
+            start.Environment["LP_NUM_THREADS"] = "8";
+            start.Environment["HALL_SAVE_FILE"] = Path.Combine(dir, "saves.json");
+            start.Environment["XDG_DATA_HOME"] = Path.Combine(dir, "data");
+            using var game = Process.Start(start)!;
+            game.OutputDataReceived += (_, e) =>
+            {
+                lock (output)
+                {
+                    output.AppendLine(e.Data);
+                }
+            };
+            game.ErrorDataReceived += (_, _) => { };
+            game.BeginOutputReadLine();
+            game.BeginErrorReadLine();
+            string Wait(string prefix)
+            {
+                for (var i = 0; i < 240; i++)
+                {
+                    lock (output)
+                    {
+                        var line = output.ToString().Split('\n').LastOrDefault(l => l.StartsWith(prefix, StringComparison.Ordinal));
+                        if (line != null)
+                        {
+                            return line.Trim();
+                        }
+                    }
+                    Thread.Sleep(250);
+                }
+                return "";
+            }
+            string Tool(string args)
+            {
+                var p = Process.Start(new ProcessStartInfo(xdotool, args) { UseShellExecute = false, RedirectStandardOutput = true, Environment = { ["DISPLAY"] = display } })!;
+                var text = p.StandardOutput.ReadToEnd();
+                p.WaitForExit();
+                return text.Trim();
+            }
+            var window = Tool("search --sync --name ^Hall$").Split('\n')[0];
+            // The login road of a new player: log in, authorise, make a character.
+            foreach (var region in new[] { "login-button", "authorize-confirm", "create-random", "create-finish", "create-confirm" })
+            {
+                var line = Wait("region " + region + ":");
+                var n = line[(line.IndexOf(':', StringComparison.Ordinal) + 1)..].Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(s => int.Parse(s, inv)).ToArray();
+                if (n.Length < 4)
+                {
+                    Console.WriteLine("window: the login road did not show " + region);
+                    return 0;
+                }
+                Tool($"mousemove --window {window} {n[0] + (n[2] / 2)} {n[1] + (n[3] / 2)}");
+                Thread.Sleep(200);
+                Tool("click 1");
+            }
+            Wait("home frame:");
+            game.WaitForExit(180_000);
+            var fps = double.Parse(Wait("fps:").Split(' ')[^1], inv);
+            var calls = int.Parse(Wait("draw calls:").Split(' ')[^1], inv);
+            Console.WriteLine(string.Create(inv, $"window fps (LP_NUM_THREADS=8, login road included): {fps:F1}  goal 60  {(fps >= 59 ? "met" : "MISSED")}"));
+            Console.WriteLine(string.Create(inv, $"window draw calls (home, last frame): {calls}  goal <= 32  {(calls <= 32 ? "met" : "MISSED")}"));
+            return 0;
+        }
+        finally
+        {
+            try
+            {
+                x.Kill();
+            }
+            catch (InvalidOperationException)
+            {
+            }
+            Directory.Delete(dir, true);
+        }
+    }
+
+    private static int Port()
+    {
+        var l = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        l.Start();
+        var port = ((System.Net.IPEndPoint)l.LocalEndpoint).Port;
+        l.Stop();
+        return port;
+    }
+
+    private static string? Which(string name) =>
+        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Select(d => Path.Combine(d, name)).FirstOrDefault(File.Exists);
+
+    private static string Root()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+        {
+            if (File.Exists(Path.Combine(dir.FullName, "Hall.slnx")))
+            {
+                return dir.FullName;
+            }
+        }
+        return Directory.GetCurrentDirectory();
+    }
+}
