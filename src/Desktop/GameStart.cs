@@ -22,6 +22,10 @@ public sealed class GameStart : IDisposable
     private bool _reportedCreate;
     private ConfirmUI? _reportedConfirm;
     private Engine.Scene.Node? _reportedBox;
+    private int _reportedGuideLine;
+    private Engine.Scene.Behaviour? _firstRoadPage;
+    private int _firstRoadSeen;
+    private bool _reportedFirstRoadPage;
     private Task<LocalServer.GameServer?>? _server;
 
     public GameStart(GameHost host, Task<LocalServer.GameServer?>? server = null)
@@ -111,6 +115,7 @@ public sealed class GameStart : IDisposable
             Console.Out.Flush();
         }
         ReportCreateRole(frame);
+        ReportFirstGuide(frame);
         if (!_reportedHome && SceneMgr.Current is Home.Scene { IsLoadOK: true, mainUI.HomeUI: not null }
             && WaitingUIMgr.Go == null && LoadingUIMgr.Go == null)
         {
@@ -194,6 +199,50 @@ public sealed class GameStart : IDisposable
         {
             _reportedConfirm = box;
             Region("create-confirm", confirm.Node);
+        }
+    }
+
+    // The first guide's next button after each line, then the manual's tabs and close button and the reward box, once slid in.
+    private void ReportFirstGuide(int frame)
+    {
+        var top = SceneMgr.UIMgr?.GetTop();
+        if (top is FirstGuideUI { NextButton: { Interactable: true } next } guide && guide.CurrIndex > _reportedGuideLine)
+        {
+            _reportedGuideLine = guide.CurrIndex;
+            Region("guide-next-" + guide.CurrIndex.ToString(CultureInfo.InvariantCulture), next.Node);
+        }
+        if (top is not (HelpUI or GuideBoxUI) || LoadingUIMgr.Go != null)
+        {
+            return;
+        }
+        if (!ReferenceEquals(top, _firstRoadPage))
+        {
+            _firstRoadPage = top;
+            _firstRoadSeen = frame;
+            _reportedFirstRoadPage = false;
+        }
+        if (_reportedFirstRoadPage || frame - _firstRoadSeen < 120)
+        {
+            return;
+        }
+        _reportedFirstRoadPage = true;
+        if (top is HelpUI help)
+        {
+            for (var tab = HelpUI.TabEnum.RoleOp; tab <= HelpUI.TabEnum.CashOp; tab++)
+            {
+                if (help.Left?.Find(tab.ToString()) is { } button)
+                {
+                    Region("help-" + tab, button);
+                }
+            }
+            if (help.Bg?.Find("Close") is { } close)
+            {
+                Region("help-close", close);
+            }
+        }
+        else if (top is GuideBoxUI { FirstBtn: { } first })
+        {
+            Region("guide-box", first.Node);
         }
     }
 

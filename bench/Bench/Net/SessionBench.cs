@@ -24,7 +24,8 @@ public static class SessionBench
                 Console.Error.WriteLine(text);
             }
         };
-        await using var server = new GameServer(new GameServerOptions());
+        // Room for the hundred clients of the concurrency round, over the server's usual limit.
+        await using var server = new GameServer(new GameServerOptions { MaxConnections = 128 });
         server.Start();
         Platform.NetworkAddress = "127.0.0.1";
         Platform.WebAPI_Port = server.HttpPort;
