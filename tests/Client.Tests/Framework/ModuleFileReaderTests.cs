@@ -15,14 +15,14 @@ public sealed class ModuleFileReaderTests : IClassFixture<FixtureModule>, IDispo
     public void Dispose() => _h.Dispose();
 
     [Fact]
-    public async Task Reads_the_loaders_bytes_from_each_bundle_off_the_main_thread()
+    public void Reads_the_loaders_bytes_from_each_bundle_off_the_main_thread()
     {
         // On a worker, as start-up uses it, while the loader keeps its own records.
-        var (raw, png, absent, prefab) = await Task.Run(() =>
+        var (raw, png, absent, prefab) = Task.Run(() =>
         {
             using var reader = ModuleFileReader.Open(ModuleManager.HallModule);
             return (reader.Read("Raw/t.bytes"), reader.Read("Pics/a.png"), reader.Read("Raw/none.bytes"), reader.Read("Prefabs/Plain.prefab"));
-        });
+        }).GetAwaiter().GetResult();
 
         Assert.Equal(new byte[] { 7, 8, 9 }, raw);
         Assert.Equal(FixtureModule.Png, png);
