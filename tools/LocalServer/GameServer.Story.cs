@@ -138,12 +138,7 @@ public sealed partial class GameServer
                 answer.NewPartner = partner.Clone();
             }
         });
-        if (answer == null)
-        {
-            Log("OneStoryEnd refused: " + (refusal ?? "no player"));
-            return;
-        }
-        await c.SendAsync(PB.ProtoCode.EOneStoryEndResp, answer).ConfigureAwait(false);
+        await AnswerOrRefuse(c, "OneStoryEnd", PB.ProtoCode.EOneStoryEndResp, answer, refusal).ConfigureAwait(false);
         if (firstPlay)
         {
             await AdvanceDailyTask(account, DailyTaskKind.Story).ConfigureAwait(false);
@@ -186,12 +181,7 @@ public sealed partial class GameServer
             economy.Strength -= row.Strength;
             answer.NotifyGoodsList.AddRange(AddDrops(data.StoreDB ??= new PB.StoreDB(), row));
         });
-        if (answer == null)
-        {
-            Log("OneMoppingEnd refused: " + (refusal ?? "no player"));
-            return;
-        }
-        await c.SendAsync(PB.ProtoCode.EOneMoppingEndResp, answer).ConfigureAwait(false);
+        await AnswerOrRefuse(c, "OneMoppingEnd", PB.ProtoCode.EOneMoppingEndResp, answer, refusal).ConfigureAwait(false);
     }
 
     [GameHandler(PB.ProtoCode.ENextChapter)]
@@ -238,12 +228,7 @@ public sealed partial class GameServer
             drawings.DrawingExDic.Add(opened);
             answer = new PB.NextChapterResp { StoryDB = p.Clone(), AddDrawingEx = opened.Clone() };
         });
-        if (answer == null)
-        {
-            Log("NextChapter refused: " + (refusal ?? "no player"));
-            return;
-        }
-        await c.SendAsync(PB.ProtoCode.ENextChapterResp, answer).ConfigureAwait(false);
+        await AnswerOrRefuse(c, "NextChapter", PB.ProtoCode.ENextChapterResp, answer, refusal).ConfigureAwait(false);
     }
 
     [GameHandler(PB.ProtoCode.EMakeItem)]
@@ -293,12 +278,7 @@ public sealed partial class GameServer
                 chapter.ItemDic.Add(request.ItemId);
             }
         });
-        if (answer == null)
-        {
-            Log("MakeItem refused: " + (refusal ?? "no player"));
-            return;
-        }
-        await c.SendAsync(PB.ProtoCode.EMakeItemResp, answer).ConfigureAwait(false);
+        await AnswerOrRefuse(c, "MakeItem", PB.ProtoCode.EMakeItemResp, answer, refusal).ConfigureAwait(false);
         await AdvanceDailyTask(account, DailyTaskKind.Making).ConfigureAwait(false);
     }
 
@@ -347,11 +327,17 @@ public sealed partial class GameServer
                 economy.Diamond += row.Diamond;
             }
         });
+        await AnswerOrRefuse(c, "DrawingGift", PB.ProtoCode.EDrawingGiftResp, answer, refusal).ConfigureAwait(false);
+    }
+
+    // A request applied on the player's copy gets its answer; one refused is logged and left unanswered.
+    private Task AnswerOrRefuse(ServerConnection c, string request, PB.ProtoCode answerCode, Google.Protobuf.IMessage? answer, string? refusal)
+    {
         if (answer == null)
         {
-            Log("DrawingGift refused: " + (refusal ?? "no player"));
-            return;
+            Log(request + " refused: " + (refusal ?? "no player"));
+            return Task.CompletedTask;
         }
-        await c.SendAsync(PB.ProtoCode.EDrawingGiftResp, answer).ConfigureAwait(false);
+        return c.SendAsync(answerCode, answer);
     }
 }
