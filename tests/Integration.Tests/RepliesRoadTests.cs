@@ -224,8 +224,6 @@ public sealed class RepliesRoadTests : IAsyncLifetime
             {
                 d.Await(server.PushFixtureAsync(code, account), "the push of " + code);
             }
-            d.WaitFor(() => seen.Contains(EventType.OnSupplyStationOneResp) && SceneMgr.UIMgr!.GetTop() is AcquireUI, "the last sample");
-
             EventType[] announced =
             [
                 EventType.OnStrength, EventType.OnGoldCoin, EventType.OnDiamond, EventType.OnNotifyGoods, EventType.OnOnePartner,
@@ -239,6 +237,8 @@ public sealed class RepliesRoadTests : IAsyncLifetime
                 EventType.OnOneMoppingEndResp, EventType.OnNotifyOneDailyTask, EventType.OnDailyTaskRewardResp,
                 EventType.OnRefreshDailyTaskResp, EventType.OnNotifyWelfareDB, EventType.OnTenDayRewardOneResp, EventType.OnSupplyStationOneResp,
             ];
+            // Some answers are announced a few frames after their push (dialogs open first): wait for all of them.
+            d.WaitFor(() => !announced.Except(seen).Any() && SceneMgr.UIMgr!.GetTop() is AcquireUI, "the last sample");
             Assert.Empty(announced.Except(seen));
             Assert.DoesNotContain(netLog, l => l.StartsWith("Error:", StringComparison.Ordinal));
 
