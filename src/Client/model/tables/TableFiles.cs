@@ -9,7 +9,9 @@ public static class TableFiles
 {
     public static Func<string, byte[]?>? Source { get; set; }
 
-    public static string PathOf(string name) => "DataTable/" + name + ".bytes";
+    public const string Folder = "DataTable/";
+
+    public static string PathOf(string name) => Folder + name + ".bytes";
 
     /// <summary>Reads and decodes one table file again; keeps nothing.</summary>
     public static Dictionary<int, T?>? Load<T>(string? name) where T : class, ITableRow<T>
