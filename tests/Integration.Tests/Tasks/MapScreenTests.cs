@@ -89,7 +89,9 @@ public sealed class MapScreenTests : IAsyncLifetime
 
             // Not owned: the sale card of that house.
             Tap(d, page, 2);
-            d.WaitFor(() => SceneMgr.UIMgr!.GetTop() is HouseSaleUI { house: not null } c && Label(c, "Name") != "", "the sale card");
+            // The texts come at once, the picture once it has loaded.
+            d.WaitFor(() => SceneMgr.UIMgr!.GetTop() is HouseSaleUI { house: not null } c && Label(c, "Name") != ""
+                            && UiUtil.Find<Image>(c.Bg, "House")?.Sprite != null, "the sale card");
             var card = (HouseSaleUI)SceneMgr.UIMgr!.GetTop()!;
             Assert.Equal(1002, card.house!.Id);
             Assert.Equal(("森林木屋", "户型：两室一厅", "可解锁区域：客厅、卧室、小院", "解锁条件：开启剧情第3章", "售价：8000"),
