@@ -20,7 +20,7 @@ public static class HomeBench
 {
     public const string Name = "home";
 
-    public static int Run(string[] args)
+    public static async Task<int> RunAsync(string[] args)
     {
         var inv = CultureInfo.InvariantCulture;
         int frames = args.Length > 0 && int.TryParse(args[0], inv, out var f) ? f : 3600;
@@ -29,7 +29,7 @@ public static class HomeBench
         {
             return headless;
         }
-        return HomeWindow.Run();
+        return await HomeWindow.RunAsync();
     }
 
     private static string ModuleDir()
