@@ -16,7 +16,7 @@ public static class Program
         [Screens.OverviewBench.Name] = Screens.OverviewBench.Run,
         [Warehouse.WarehouseBench.Name] = Warehouse.WarehouseBench.Run,
         [Dressup.DressupBench.Name] = Dressup.DressupBench.Run,
-        [Home.HomeBench.Name] = Home.HomeBench.Run,
+        [Home.HomeBench.Name] = args => Home.HomeBench.RunAsync(args).GetAwaiter().GetResult(),
     };
 
     public static int Main(string[] args)

@@ -53,6 +53,7 @@ public sealed class GameHost : IDisposable
         Audio = new AudioService(backend.Audio);
         EventSystem = new EventSystem(this);
         Gestures = new GestureManager(this);
+        UIOrder = new UITraversal(this);
         Drawing = new DrawListBuilder(this);
         _previousContext = System.Threading.SynchronizationContext.Current;
         System.Threading.SynchronizationContext.SetSynchronizationContext(_syncContext);
@@ -100,6 +101,9 @@ public sealed class GameHost : IDisposable
     internal BehaviourRegistry Behaviours { get; }
 
     internal DrawListBuilder Drawing { get; }
+
+    /// <summary>The UI's drawing and hit-testing order.</summary>
+    internal UITraversal UIOrder { get; }
 
     /// <summary>Enabled cameras, in the order they were enabled.</summary>
     internal List<Engine.World.Camera> Cameras { get; } = [];
@@ -170,9 +174,17 @@ public sealed class GameHost : IDisposable
 
     internal List<Node> RootList => _roots;
 
-    internal void AddRoot(Node node) => _roots.Add(node);
+    internal void AddRoot(Node node)
+    {
+        _roots.Add(node);
+        BumpStructure();
+    }
 
-    internal void RemoveRoot(Node node) => _roots.Remove(node);
+    internal void RemoveRoot(Node node)
+    {
+        _roots.Remove(node);
+        BumpStructure();
+    }
 
     /// <summary>A node by path from a root ("Root/A/B"); null when missing.</summary>
     public Node? Find(string path)

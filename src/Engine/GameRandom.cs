@@ -1,8 +1,8 @@
 namespace Engine;
 
 /// <summary>
-/// The engine's random numbers: an integer range includes its lower bound and excludes its upper bound
-/// (Range(1, 6) gives 1 to 5); a real range includes both bounds. Seed it for reproducible tests.
+/// The shared random source. Integer ranges leave the upper end out (Range(1, 6) yields 1..5), float
+/// ranges keep both ends. Tests seed it to replay a run.
 /// </summary>
 public static class GameRandom
 {

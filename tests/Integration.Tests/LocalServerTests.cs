@@ -13,10 +13,14 @@ public sealed class LocalServerTests : IAsyncLifetime
     private readonly string dir = Path.Combine(Path.GetTempPath(), "hall-srv-" + Guid.NewGuid().ToString("N"));
     private GameServer server = null!;
     private readonly HttpClient http = new() { Timeout = TimeSpan.FromSeconds(10) };
+    private readonly System.Collections.Concurrent.ConcurrentQueue<string> log = new();
 
     public Task InitializeAsync()
     {
-        server = new GameServer(new GameServerOptions { StatePath = Path.Combine(dir, "state.json"), ControlSecret = GameServer.NewControlSecret() });
+        server = new GameServer(new GameServerOptions
+        {
+            StatePath = Path.Combine(dir, "state.json"), ControlSecret = GameServer.NewControlSecret(), Log = log.Enqueue,
+        });
         server.Start();
         return Task.CompletedTask;
     }
@@ -146,6 +150,28 @@ public sealed class LocalServerTests : IAsyncLifetime
         var (code, message) = await raw.Read();
         Assert.Equal(ProtoCode.EHeartBeat, code);
         Assert.Empty(message);
+    }
+
+    [Theory]
+    [InlineData(ProtoCode.ERefreshWelfareDb, "E_RefreshWelfareDB")]
+    [InlineData(ProtoCode.EGacha, "E_Gacha")]
+    [InlineData(ProtoCode.ESaveHouseDb, "E_SaveHouseDB")]
+    [InlineData(ProtoCode.EOneStoryEnd, "E_OneStoryEnd")]
+    [InlineData(ProtoCode.EGuideReward, "E_GuideReward")]
+    [InlineData(ProtoCode.EDailyTaskReward, "E_DailyTaskReward")]
+    [InlineData(ProtoCode.ETenDayRewardOne, "E_TenDayRewardOne")]
+    [InlineData(ProtoCode.ECreateRole, "E_CreateRole")]
+    [InlineData(ProtoCode.EAdvCashReward, "E_AdvCashReward")]
+    public async Task A_request_before_login_is_logged_and_gets_no_answer(ProtoCode request, string name)
+    {
+        using var raw = await Raw.Connect(server.TcpPort);
+        await raw.SendBytes(ServerFraming.Build((int)request, []));
+        await raw.Send(ProtoCode.EHeartBeat, new HeartBeat());
+
+        // Frames of one connection are answered in order: the echo comes first only when the request had none.
+        Assert.Equal(ProtoCode.EHeartBeat, (await raw.Read()).Code);
+        var connection = Assert.Single(server.Connections).Number;
+        Assert.Contains($"connection {connection}: {name} before login", log);
     }
 
     [Fact]

@@ -71,13 +71,8 @@ public sealed partial class GameServer
     }
 
     [GameHandler(PB.ProtoCode.EAdvCashReward)]
-    private async Task OnAdvCashReward(ServerConnection c, byte[] message)
+    private async Task OnAdvCashReward(ServerConnection c, string account, byte[] message)
     {
-        if (c.AccountId is not { } account)
-        {
-            Log($"connection {c.Number}: cash reward before login");
-            return;
-        }
         var request = PB.AdvCashReward.Parser.ParseFrom(message);
         (int Adv, int Kind, long Amount)? reward = request.CashTag switch
         {
@@ -138,13 +133,8 @@ public sealed partial class GameServer
     }
 
     [GameHandler(PB.ProtoCode.ERefreshAdvMall)]
-    private async Task OnRefreshAdvMall(ServerConnection c, byte[] message)
+    private async Task OnRefreshAdvMall(ServerConnection c, string account, byte[] message)
     {
-        if (c.AccountId is not { } account)
-        {
-            Log($"connection {c.Number}: mall refresh before login");
-            return;
-        }
         var request = PB.RefreshAdvMall.Parser.ParseFrom(message);
         if (request.AdvMallType is not ((int)AdvMallType.E_Home or (int)AdvMallType.E_Clothing) || request.RefreshType is < 1 or > 3)
         {

@@ -13,13 +13,8 @@ public sealed partial class GameServer
     /// so the client keeps its changes.
     /// </summary>
     [GameHandler(PB.ProtoCode.ESaveHouseDb)]
-    private async Task OnSaveHouseDB(ServerConnection c, byte[] message)
+    private async Task OnSaveHouseDB(ServerConnection c, string account, byte[] message)
     {
-        if (c.AccountId is not { } account)
-        {
-            Log("SaveHouseDB refused: not logged in");
-            return;
-        }
         PB.SaveHouseDB set;
         try
         {

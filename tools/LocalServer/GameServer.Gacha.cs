@@ -59,13 +59,8 @@ public sealed partial class GameServer
     }
 
     [GameHandler(PB.ProtoCode.EGacha)]
-    private async Task OnGacha(ServerConnection c, byte[] message)
+    private async Task OnGacha(ServerConnection c, string account, byte[] message)
     {
-        if (c.AccountId is not { } account)
-        {
-            Log($"connection {c.Number}: gacha before login");
-            return;
-        }
         var request = PB.Gacha.Parser.ParseFrom(message);
         if (request.CurrTab is not (HomeTab or ClothingTab))
         {
@@ -182,13 +177,8 @@ public sealed partial class GameServer
         FeatureTable<GDays>()?.GetValueOrDefault(setId) is { } days && now >= StoredTime(start).AddDays(days.Day);
 
     [GameHandler(PB.ProtoCode.EGoNextGacha)]
-    private async Task OnGoNextGacha(ServerConnection c, byte[] message)
+    private async Task OnGoNextGacha(ServerConnection c, string account, byte[] message)
     {
-        if (c.AccountId is not { } account)
-        {
-            Log($"connection {c.Number}: next gacha period before login");
-            return;
-        }
         var now = options.Clock();
         PB.GachaDB? pushed = null;
         state.Update(account, data =>

@@ -91,40 +91,37 @@ public sealed partial class GameServer
 
     private async Task HandleFrame(ServerConnection c, PB.ProtoCode code, byte[] message)
     {
-        switch (code)
+        var feature = TryFeatureHandler(c, code, message);
+        if (feature != null)
         {
-            case PB.ProtoCode.EHeartBeat:
-                if (!withholdHeartbeats)
-                {
-                    await c.SendAsync(PB.ProtoCode.EHeartBeat, new PB.HeartBeat()).ConfigureAwait(false);
-                }
-                break;
-            case PB.ProtoCode.ELoginGame:
-                await OnLoginGame(c, PB.LoginGame.Parser.ParseFrom(message)).ConfigureAwait(false);
-                break;
-            case PB.ProtoCode.ERefreshWelfareDb:
-                if (c.AccountId != null)
-                {
-                    var welfare = state.GetWelfare(c.AccountId) ?? StarterSnapshot.NewWelfare();
-                    await c.SendAsync(PB.ProtoCode.ENotifyWelfareDb, welfare).ConfigureAwait(false);
-                }
-                break;
-            default:
-                var feature = TryFeatureHandler(c, code, message);
-                if (feature != null)
-                {
-                    await feature.ConfigureAwait(false);
-                }
-                else
-                {
-                    Log($"connection {c.Number}: no answer for {Client.Protocol.ProtoCodeNames.Of(code)}");
-                }
-                break;
+            await feature.ConfigureAwait(false);
+        }
+        else
+        {
+            Log($"connection {c.Number}: no answer for {Client.Protocol.ProtoCodeNames.Of(code)}");
         }
     }
 
-    private async Task OnLoginGame(ServerConnection c, PB.LoginGame login)
+    [GameHandler(PB.ProtoCode.EHeartBeat, BeforeLogin = true)]
+    private async Task OnHeartBeat(ServerConnection c, byte[] message)
     {
+        if (!withholdHeartbeats)
+        {
+            await c.SendAsync(PB.ProtoCode.EHeartBeat, new PB.HeartBeat()).ConfigureAwait(false);
+        }
+    }
+
+    [GameHandler(PB.ProtoCode.ERefreshWelfareDb)]
+    private async Task OnRefreshWelfareDB(ServerConnection c, string account, byte[] message)
+    {
+        var welfare = state.GetWelfare(account) ?? StarterSnapshot.NewWelfare();
+        await c.SendAsync(PB.ProtoCode.ENotifyWelfareDb, welfare).ConfigureAwait(false);
+    }
+
+    [GameHandler(PB.ProtoCode.ELoginGame, BeforeLogin = true)]
+    private async Task OnLoginGame(ServerConnection c, byte[] message)
+    {
+        var login = PB.LoginGame.Parser.ParseFrom(message);
         var account = state.CheckToken(login.Id, login.OpenId, login.SecureToken);
         if (account == null)
         {

@@ -27,10 +27,10 @@ public sealed partial class GameServer
     private const int ReplyDiamond = 2;
 
     [GameHandler(PB.ProtoCode.EGuideReward)]
-    private async Task OnGuideReward(ServerConnection c, byte[] message)
+    private async Task OnGuideReward(ServerConnection c, string account, byte[] message)
     {
         PB.GuideReward.Parser.ParseFrom(message);
-        var resp = Honour<PB.GuideRewardResp>(c, "guide reward", data =>
+        var resp = Honour<PB.GuideRewardResp>(c, account, "guide reward", data =>
         {
             var attribute = (data.UserDB ??= new PB.UserDB()).UserAttribute ??= new PB.UserAttribute();
             if (attribute.GuideFinish)
@@ -50,10 +50,10 @@ public sealed partial class GameServer
     }
 
     [GameHandler(PB.ProtoCode.EExchangeCoin)]
-    private async Task OnExchangeCoin(ServerConnection c, byte[] message)
+    private async Task OnExchangeCoin(ServerConnection c, string account, byte[] message)
     {
         var request = PB.ExchangeCoin.Parser.ParseFrom(message);
-        var resp = Honour<PB.ExchangeCoinResp>(c, "coin exchange", data =>
+        var resp = Honour<PB.ExchangeCoinResp>(c, account, "coin exchange", data =>
         {
             int diamonds = request.Diamond;
             if (diamonds <= 0 || diamonds % ExchangeStep != 0)
@@ -76,7 +76,7 @@ public sealed partial class GameServer
     }
 
     [GameHandler(PB.ProtoCode.EAdvMallBuy)]
-    private async Task OnAdvMallBuy(ServerConnection c, byte[] message)
+    private async Task OnAdvMallBuy(ServerConnection c, string account, byte[] message)
     {
         var request = PB.AdvMallBuy.Parser.ParseFrom(message);
         (int PriceType, int PriceValue)? price = request.AdvMallType switch
@@ -85,7 +85,7 @@ public sealed partial class GameServer
             2 => FeatureTable<MallClothing>()?.GetValueOrDefault(request.BuyId) is { } cloth ? (cloth.PriceType, cloth.PriceValue) : null,
             _ => null,
         };
-        var resp = Honour<PB.AdvMallBuyResp>(c, "mall purchase", data =>
+        var resp = Honour<PB.AdvMallBuyResp>(c, account, "mall purchase", data =>
         {
             if (price is not { } p || p.PriceType is not (ReplyCoin or ReplyDiamond))
             {
@@ -112,11 +112,11 @@ public sealed partial class GameServer
     }
 
     [GameHandler(PB.ProtoCode.EBuyHouse)]
-    private async Task OnBuyHouse(ServerConnection c, byte[] message)
+    private async Task OnBuyHouse(ServerConnection c, string account, byte[] message)
     {
         var request = PB.BuyHouse.Parser.ParseFrom(message);
         var row = FeatureTable<House>()?.GetValueOrDefault(request.HouseId);
-        var resp = Honour<PB.BuyHouseResp>(c, "house purchase", data =>
+        var resp = Honour<PB.BuyHouseResp>(c, account, "house purchase", data =>
         {
             if (row == null)
             {
@@ -159,7 +159,7 @@ public sealed partial class GameServer
     }
 
     [GameHandler(PB.ProtoCode.EBuyCard)]
-    private async Task OnBuyCard(ServerConnection c, byte[] message)
+    private async Task OnBuyCard(ServerConnection c, string account, byte[] message)
     {
         var request = PB.BuyCard.Parser.ParseFrom(message);
         var award = request.VipCardType switch
@@ -169,7 +169,7 @@ public sealed partial class GameServer
             _ => null,
         };
         var now = options.Clock();
-        var resp = Honour<PB.BuyCardResp>(c, "VIP card purchase", data =>
+        var resp = Honour<PB.BuyCardResp>(c, account, "VIP card purchase", data =>
         {
             if (award == null)
             {
@@ -211,14 +211,9 @@ public sealed partial class GameServer
     /// Runs a request against the player's snapshot under the state lock; the snapshot is saved only
     /// when the request is honoured. A refusal is logged and gives null.
     /// </summary>
-    private T? Honour<T>(ServerConnection c, string what, Func<PB.UserData, (T? Answer, string? Refusal)> decide)
+    private T? Honour<T>(ServerConnection c, string account, string what, Func<PB.UserData, (T? Answer, string? Refusal)> decide)
         where T : class, Google.Protobuf.IMessage
     {
-        if (c.AccountId is not { } account)
-        {
-            Log($"connection {c.Number}: {what} before login");
-            return null;
-        }
         T? answer = null;
         string? refusal = "no player";
         state.Apply(account, data =>

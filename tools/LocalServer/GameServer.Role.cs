@@ -22,13 +22,8 @@ public sealed partial class GameServer
     private static readonly HashSet<int> StartingGroups = [1001, 1002, 1003, 1004];
 
     [GameHandler(PB.ProtoCode.ECreateRole)]
-    private async Task OnCreateRole(ServerConnection c, byte[] message)
+    private async Task OnCreateRole(ServerConnection c, string account, byte[] message)
     {
-        if (c.AccountId is not { } account)
-        {
-            Log($"connection {c.Number}: create role before login");
-            return;
-        }
         var request = PB.CreateRole.Parser.ParseFrom(message);
         var nickName = request.NickName?.Trim() ?? "";
         string? refusal = NickNameRefusal(nickName);
@@ -87,13 +82,8 @@ public sealed partial class GameServer
     }
 
     [GameHandler(PB.ProtoCode.EMainRoleDress)]
-    private async Task OnMainRoleDress(ServerConnection c, byte[] message)
+    private async Task OnMainRoleDress(ServerConnection c, string account, byte[] message)
     {
-        if (c.AccountId is not { } account)
-        {
-            Log($"connection {c.Number}: dress before login");
-            return;
-        }
         var request = PB.MainRoleDress.Parser.ParseFrom(message);
         var clothing = FeatureTable<Clothing>();
         string? refusal = request.UserSkinType is < PB.SkinType.Default or > PB.SkinType.FairSkin ? "unknown skin colour" : null;

@@ -75,13 +75,8 @@ public sealed partial class GameServer
     private static PB.OneChange Change(int type, long from, long to) => new() { ChangeType = type, ValueStart = from, ValueEnd = to };
 
     [GameHandler(PB.ProtoCode.EOneStoryEnd)]
-    private async Task OnOneStoryEnd(ServerConnection c, byte[] message)
+    private async Task OnOneStoryEnd(ServerConnection c, string account, byte[] message)
     {
-        if (c.AccountId is not { } account)
-        {
-            Log($"connection {c.Number}: OneStoryEnd before login");
-            return;
-        }
         var request = PB.OneStoryEnd.Parser.ParseFrom(message);
         var row = Sections.GetValueOrDefault(request.StoryId);
         if (row == null)
@@ -146,13 +141,8 @@ public sealed partial class GameServer
     }
 
     [GameHandler(PB.ProtoCode.EOneMoppingEnd)]
-    private async Task OnOneMoppingEnd(ServerConnection c, byte[] message)
+    private async Task OnOneMoppingEnd(ServerConnection c, string account, byte[] message)
     {
-        if (c.AccountId is not { } account)
-        {
-            Log($"connection {c.Number}: OneMoppingEnd before login");
-            return;
-        }
         var request = PB.OneMoppingEnd.Parser.ParseFrom(message);
         var row = Sections.GetValueOrDefault(request.StoryId);
         if (row == null)
@@ -185,13 +175,8 @@ public sealed partial class GameServer
     }
 
     [GameHandler(PB.ProtoCode.ENextChapter)]
-    private async Task OnNextChapter(ServerConnection c, byte[] message)
+    private async Task OnNextChapter(ServerConnection c, string account, byte[] message)
     {
-        if (c.AccountId is not { } account)
-        {
-            Log($"connection {c.Number}: NextChapter before login");
-            return;
-        }
         var request = PB.NextChapter.Parser.ParseFrom(message);
         var next = request.ChapterId;
         PB.NextChapterResp? answer = null;
@@ -232,13 +217,8 @@ public sealed partial class GameServer
     }
 
     [GameHandler(PB.ProtoCode.EMakeItem)]
-    private async Task OnMakeItem(ServerConnection c, byte[] message)
+    private async Task OnMakeItem(ServerConnection c, string account, byte[] message)
     {
-        if (c.AccountId is not { } account)
-        {
-            Log($"connection {c.Number}: MakeItem before login");
-            return;
-        }
         var request = PB.MakeItem.Parser.ParseFrom(message);
         var recipe = Recipe(request.ItemId);
         PB.MakeItemResp? answer = null;
@@ -283,13 +263,8 @@ public sealed partial class GameServer
     }
 
     [GameHandler(PB.ProtoCode.EDrawingGift)]
-    private async Task OnDrawingGift(ServerConnection c, byte[] message)
+    private async Task OnDrawingGift(ServerConnection c, string account, byte[] message)
     {
-        if (c.AccountId is not { } account)
-        {
-            Log($"connection {c.Number}: DrawingGift before login");
-            return;
-        }
         var request = PB.DrawingGift.Parser.ParseFrom(message);
         var row = Blueprints.GetValueOrDefault(request.DrawingId);
         var items = BlueprintItems(request.DrawingId);

@@ -60,13 +60,8 @@ public sealed partial class GameServer
     }
 
     [GameHandler(PB.ProtoCode.EDailyTaskReward)]
-    private async Task OnDailyTaskReward(ServerConnection c, byte[] message)
+    private async Task OnDailyTaskReward(ServerConnection c, string account, byte[] message)
     {
-        if (c.AccountId is not { } account)
-        {
-            Log($"connection {c.Number}: daily task claim before login");
-            return;
-        }
         var request = PB.DailyTaskReward.Parser.ParseFrom(message);
         var config = FeatureTable<DailyTask>()?.GetValueOrDefault(request.OneTaskId);
         string? refusal = null;
@@ -104,13 +99,8 @@ public sealed partial class GameServer
     }
 
     [GameHandler(PB.ProtoCode.ERefreshDailyTask)]
-    private async Task OnRefreshDailyTask(ServerConnection c, byte[] message)
+    private async Task OnRefreshDailyTask(ServerConnection c, string account, byte[] message)
     {
-        if (c.AccountId is not { } account)
-        {
-            Log($"connection {c.Number}: daily task refresh before login");
-            return;
-        }
         var request = PB.RefreshDailyTask.Parser.ParseFrom(message);
         var now = options.Clock();
         string? refusal = null;

@@ -19,13 +19,8 @@ public sealed partial class GameServer
     public Func<int, int> BlindBoxPick { get; set; } = n => Random.Shared.Next(n);
 
     [GameHandler(PB.ProtoCode.ETenDayRewardOne)]
-    private async Task OnTenDayRewardOne(ServerConnection c, byte[] message)
+    private async Task OnTenDayRewardOne(ServerConnection c, string account, byte[] message)
     {
-        if (c.AccountId is not { } account)
-        {
-            Log($"connection {c.Number}: ten-day claim before login");
-            return;
-        }
         PB.TenDayRewardOne.Parser.ParseFrom(message);
         var now = options.Clock();
         string? refusal = "no player";
@@ -71,13 +66,8 @@ public sealed partial class GameServer
     }
 
     [GameHandler(PB.ProtoCode.ESupplyStationOne)]
-    private async Task OnSupplyStationOne(ServerConnection c, byte[] message)
+    private async Task OnSupplyStationOne(ServerConnection c, string account, byte[] message)
     {
-        if (c.AccountId is not { } account)
-        {
-            Log($"connection {c.Number}: supply claim before login");
-            return;
-        }
         var request = PB.SupplyStationOne.Parser.ParseFrom(message);
         var now = options.Clock();
         string? refusal = "no player";

@@ -5,6 +5,7 @@ using Engine.Testing;
 using HallPB;
 using HotFix;
 using HotFix.ExcelTableMgr;
+using static Bench.OfflineModule;
 
 namespace Bench.Dressup;
 
@@ -24,36 +25,7 @@ public static class DressupBench
     {
         var inv = CultureInfo.InvariantCulture;
         var taps = args.Length > 0 && int.TryParse(args[0], inv, out var n) ? n : 3000;
-        var root = AppContext.BaseDirectory;
-        while (!File.Exists(Path.Combine(root, "Hall.slnx")))
-        {
-            root = Path.GetDirectoryName(root) ?? throw new DirectoryNotFoundException("repository root not found");
-        }
-        var work = Path.Combine(Path.GetTempPath(), "hall-bench-dressup-" + Guid.NewGuid().ToString("N"));
-        try
-        {
-            Console.WriteLine("building the module...");
-            var tables = Path.Combine(work, "tables");
-            ContentBuilder.Tables.TableStep.Build(Path.Combine(root, "content"), tables);
-            ContentBuilder.Module.HallModule.Build(Path.Combine(root, "content"), Path.Combine(work, "assets"), tables);
-            AssetPaths.StreamingAssets = Path.Combine(work, "assets");
-            Engine.Storage.SaveStore.UsePath(Path.Combine(work, "save.json"));
-            // Nothing listens here: the login screen stays where it is, under the scene.
-            HotFix.Config.Platform.NetworkAddress = "127.0.0.1";
-            HotFix.Config.Platform.WebAPI_Port = 9;
-            HotFix.Config.Platform.GameServer_Port = 9;
-            return Measure(taps, inv);
-        }
-        finally
-        {
-            try
-            {
-                Directory.Delete(work, true);
-            }
-            catch (IOException)
-            {
-            }
-        }
+        return OfflineModule.Run(Name, () => Measure(taps, inv));
     }
 
     private static int Measure(int taps, CultureInfo inv)
@@ -111,20 +83,12 @@ public static class DressupBench
         d.Frames(30);
         var bare = Allocated(d, 300);
 
-        static double P(List<double> v, double q) => v.Order().ElementAt((int)Math.Min(v.Count - 1, Math.Floor(q * v.Count)));
         Console.WriteLine($"dress-up over {rows.Count} clothing pieces ({grid.Grid!.Count} cells in the Clothing tab's 'All'), headless:");
-        Console.WriteLine(string.Create(inv, $"  wardrobe tap    median {P(times, 0.5),6:F3} ms  p95 {P(times, 0.95),6:F3} ms  max {times.Max(),6:F2} ms  (goal < {TapGoalMs} ms) {(P(times, 0.95) < TapGoalMs ? "met" : "MISSED")}"));
-        Console.WriteLine(string.Create(inv, $"  scroll frame    median {P(frames, 0.5),6:F2} ms  p95 {P(frames, 0.95),6:F2} ms  max {frames.Max(),6:F2} ms  (goal < {ScrollGoalMs} ms) {(P(frames, 0.95) < ScrollGoalMs ? "met" : "MISSED")}"));
+        Console.WriteLine(string.Create(inv, $"  wardrobe tap    median {Percentile(times, 0.5),6:F3} ms  p95 {Percentile(times, 0.95),6:F3} ms  max {times.Max(),6:F2} ms  (goal < {TapGoalMs} ms) {(Percentile(times, 0.95) < TapGoalMs ? "met" : "MISSED")}"));
+        Console.WriteLine(string.Create(inv, $"  scroll frame    median {Percentile(frames, 0.5),6:F2} ms  p95 {Percentile(frames, 0.95),6:F2} ms  max {frames.Max(),6:F2} ms  (goal < {ScrollGoalMs} ms) {(Percentile(frames, 0.95) < ScrollGoalMs ? "met" : "MISSED")}"));
         Console.WriteLine(string.Create(inv, $"  still frame     {noFigure,6:F0} bytes a frame with the page and its figure hidden, {bare,6:F0} without the page (goal: no more) {(noFigure <= bare ? "met" : "MISSED")}"));
         Console.WriteLine(string.Create(inv, $"                  {idle,6:F0} bytes with the figure's idle animation running"));
         return 0;
-    }
-
-    private static double Allocated(HeadlessDriver d, int frames)
-    {
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        d.Frames(frames);
-        return (GC.GetAllocatedBytesForCurrentThread() - before) / (double)frames;
     }
 
     /// <summary>A player in the default outfit who owns every clothing piece.</summary>

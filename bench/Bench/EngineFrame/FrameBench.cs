@@ -10,31 +10,38 @@ namespace Bench.EngineFrame;
 
 /// <summary>
 /// One headless frame of a UI tree (update, layout, hit-test and draw-list building) at 2,000 nodes
-/// with the pointer moving and still, and at 8,000 nodes moving. Prints the frame time and the bytes
-/// allocated per frame against their goals: 2 ms; nothing with the pointer still, under 1 KB moving.
+/// with the pointer moving and still, and at 8,000 nodes moving. Each case runs several trials after a
+/// warm-up; the goal is judged on the median trial (a busy machine slows single trials, not the
+/// median), and the p90 trial is printed beside it. Goals: 2 ms a frame; no bytes allocated with the
+/// pointer still, under 1 KB moving.
 /// </summary>
 public static class FrameBench
 {
     public const string Name = "frame";
+
+    private const int Trials = 9;
+    private const double GoalMs = 2;
 
     private sealed class Spinner : Behaviour
     {
         protected override void Update() => Node.LocalRotation += 0.5f;
     }
 
+    /// <summary>Args: frames per trial at 2,000 nodes (default 400; a quarter of that at 8,000).</summary>
     public static int Run(string[] args)
     {
-        int frames = args.Length > 0 && int.TryParse(args[0], out var f) ? f : 2000;
+        int frames = args.Length > 0 && int.TryParse(args[0], out var f) && f > 0 ? f : 400;
         var ok = true;
-        ok &= Measure(frames, 2000, moving: true, goalMs: 2, goalBytes: 1024);
-        ok &= Measure(frames, 2000, moving: false, goalMs: 2, goalBytes: 0);
-        ok &= Measure(frames / 4, 8000, moving: true, goalMs: 2, goalBytes: 1024);
+        ok &= Measure(frames, 2000, moving: true, goalBytes: 1024);
+        ok &= Measure(frames, 2000, moving: false, goalBytes: 0);
+        ok &= Measure(Math.Max(1, frames / 4), 8000, moving: true, goalBytes: 1024);
         Console.WriteLine(ok ? "frame goals: all met" : "frame goals: some missed");
         return 0;
     }
 
-    private static bool Measure(int frames, int size, bool moving, double goalMs, long goalBytes)
+    private static bool Measure(int frames, int size, bool moving, long goalBytes)
     {
+        var inv = System.Globalization.CultureInfo.InvariantCulture;
         var backend = new HeadlessBackend();
         using var host = new GameHost(backend);
         host.DefaultFont = new Font(new FixedGlyphSource(), host.Textures, "fixed");
@@ -42,27 +49,39 @@ public static class FrameBench
         int nodes = BuildTree(host, atlas, size / 200);
 
         // Moving, the pointer changes every frame, so the UI is hit-tested each frame.
-        for (int i = 0; i < 300; i++) Frame(host, backend, moving ? i : 0);
-        var times = new double[frames];
+        int step = 0;
+        for (int i = 0; i < 300; i++) Frame(host, backend, moving ? step++ : 0);
+        var trialMs = new double[Trials];
+        var frameMs = new List<double>(Trials * frames);
         var sw = new Stopwatch();
         var gen2 = GC.CollectionCount(2);
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < frames; i++)
+        long bytes = 0;
+        for (int t = 0; t < Trials; t++)
         {
-            sw.Restart();
-            Frame(host, backend, moving ? i : 0);
-            times[i] = sw.Elapsed.TotalMilliseconds;
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            var trial = Stopwatch.StartNew();
+            for (int i = 0; i < frames; i++)
+            {
+                sw.Restart();
+                Frame(host, backend, moving ? step++ : 0);
+                frameMs.Add(sw.Elapsed.TotalMilliseconds);
+            }
+            trialMs[t] = trial.Elapsed.TotalMilliseconds / frames;
+            bytes = Math.Max(bytes, (GC.GetAllocatedBytesForCurrentThread() - before) / frames);
         }
-        var bytes = (GC.GetAllocatedBytesForCurrentThread() - before) / frames;
         gen2 = GC.CollectionCount(2) - gen2;
-        Array.Sort(times);
-        double mean = times.Average();
-        var met = mean < goalMs && bytes <= goalBytes;
-        Console.WriteLine($"UI frame, {nodes} nodes, pointer {(moving ? "moving" : "still")}, {backend.Renderer.LastQuadCount} quads, {backend.Renderer.LastTextureSwitches} texture switches");
-        Console.WriteLine($"  mean {mean:F3} ms  p50 {times[frames / 2]:F3} ms  p95 {times[(int)(frames * 0.95)]:F3} ms  max {times[^1]:F3} ms; {bytes} B allocated per frame; {gen2} gen2 collections");
-        Console.WriteLine($"  goal {goalMs} ms and {goalBytes} B per frame: {mean:F3} ms / {goalMs} = {mean / goalMs:F2}, {bytes} B ({(met ? "met" : "missed")})");
-        return met;
+        Array.Sort(trialMs);
+        frameMs.Sort();
+        double median = trialMs[Trials / 2], p90 = trialMs[(int)Math.Ceiling(Trials * 0.9) - 1];
+        bool timeMet = median < GoalMs, bytesMet = bytes <= goalBytes;
+        Console.WriteLine(string.Create(inv, $"UI frame, {nodes} nodes, pointer {(moving ? "moving" : "still")}, {backend.Renderer.LastQuadCount} quads, {backend.Renderer.LastTextureSwitches} texture switches"));
+        Console.WriteLine(string.Create(inv, $"  {Trials} trials of {frames} frames: median {median:F3} ms, p90 {p90:F3} ms (trial means {trialMs[0]:F3} to {trialMs[^1]:F3}); single frames p50 {Pct(frameMs, 0.5):F3} ms, p95 {Pct(frameMs, 0.95):F3} ms, max {frameMs[^1]:F3} ms; {gen2} gen2 collections"));
+        Console.WriteLine(string.Create(inv, $"  time:  {median:F3} ms against {GoalMs} ms, ratio {median / GoalMs:F2} ({(timeMet ? "met" : "MISSED")})"));
+        Console.WriteLine(string.Create(inv, $"  bytes: {bytes} B per frame (worst trial) against {goalBytes} B ({(bytesMet ? "met" : "MISSED")})"));
+        return timeMet && bytesMet;
     }
+
+    private static double Pct(List<double> sorted, double p) => sorted[Math.Min(sorted.Count - 1, (int)(sorted.Count * p))];
 
     private static void Frame(GameHost host, HeadlessBackend backend, int i)
     {

@@ -20,7 +20,7 @@ public static class HomeBench
 {
     public const string Name = "home";
 
-    public static int Run(string[] args)
+    public static async Task<int> RunAsync(string[] args)
     {
         var inv = CultureInfo.InvariantCulture;
         int frames = args.Length > 0 && int.TryParse(args[0], inv, out var f) ? f : 3600;
@@ -29,7 +29,7 @@ public static class HomeBench
         {
             return headless;
         }
-        return HomeWindow.Run();
+        return await HomeWindow.RunAsync();
     }
 
     private static string ModuleDir()
@@ -71,29 +71,14 @@ public static class HomeBench
         return data;
     }
 
-    /// <summary>Draw calls of a list: a new batch whenever the texture or the clip changes.</summary>
-    private static int DrawCalls(DrawList list)
+    /// <summary>
+    /// Draw calls of a list as the window draws it: reordered so that quads of one texture that do not
+    /// overlap share a batch, then a new call whenever the texture or the clip changes.
+    /// </summary>
+    private static (int Drawn, int ListOrder) DrawCalls(DrawList list)
     {
-        int calls = 0;
-        bool open = false;
-        TextureId texture = default;
-        foreach (ref readonly var c in list.Commands)
-        {
-            if (c.Kind == DrawCommandKind.Quad)
-            {
-                if (!open || c.Texture != texture)
-                {
-                    calls++;
-                    open = true;
-                    texture = c.Texture;
-                }
-            }
-            else if (c.Kind is DrawCommandKind.Scissor or DrawCommandKind.NoScissor)
-            {
-                open = false;
-            }
-        }
-        return calls;
+        var drawn = DrawCallCounter.Count(list, new QuadOrder().Order(list)).DrawCalls;
+        return (drawn, DrawCallCounter.Count(list).DrawCalls);
     }
 
     private static int Headless(int frames)
@@ -167,7 +152,7 @@ public static class HomeBench
         Console.WriteLine(string.Create(inv, $"cpu per frame: {mean:F3} ms (median {times[frames / 2]:F3}, p95 {times[frames * 95 / 100]:F3})  goal < 4 ms  {(mean < 4 ? "met" : "MISSED")}"));
         Console.WriteLine(string.Create(inv, $"allocated per frame: {bytesPerFrame:F0} bytes  goal < 1024  {(bytesPerFrame < 1024 ? "met" : "MISSED")}"));
         Console.WriteLine(string.Create(inv, $"gen2 collections in {frames / 60.0:F0} s: {gen2After}  goal 0  {(gen2After == 0 ? "met" : "MISSED")}"));
-        Console.WriteLine(string.Create(inv, $"draw calls per frame: {calls}  goal <= 32  {(calls <= 32 ? "met" : "MISSED")}"));
+        Console.WriteLine(string.Create(inv, $"draw calls per frame: {calls.Drawn} as the window batches them ({calls.ListOrder} in list order)  goal <= 32  {(calls.Drawn <= 32 ? "met" : "MISSED")}"));
         return 0;
     }
 

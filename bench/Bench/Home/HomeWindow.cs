@@ -10,7 +10,7 @@ namespace Bench.Home;
 /// </summary>
 internal static class HomeWindow
 {
-    public static int Run()
+    public static async Task<int> RunAsync()
     {
         var inv = CultureInfo.InvariantCulture;
         var root = Root();
@@ -20,12 +20,19 @@ internal static class HomeWindow
             Console.WriteLine("window: skipped (needs the built app, Xvfb and xdotool)");
             return 0;
         }
-        var display = ":" + (170 + Environment.ProcessId % 50).ToString(inv);
+        var number = 170 + Environment.ProcessId % 50;
+        var display = ":" + number.ToString(inv);
         using var x = Process.Start(new ProcessStartInfo(xvfb, $"{display} -screen 0 1600x800x24") { UseShellExecute = false, RedirectStandardError = true })!;
-        Thread.Sleep(1000);
+        // The display is up once its socket exists; the game would fail to open a window before that.
+        if (!await Until(() => File.Exists($"/tmp/.X11-unix/X{number}") || x.HasExited, TimeSpan.FromSeconds(10)) || x.HasExited)
+        {
+            Console.WriteLine("window: skipped (Xvfb did not start on " + display + ")");
+            return 0;
+        }
         var dir = Path.Combine(Path.GetTempPath(), "hall-home-bench-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
         var output = new StringBuilder();
+        using var grew = new SemaphoreSlim(0);
         try
         {
             var start = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
@@ -45,13 +52,16 @@ internal static class HomeWindow
                 {
                     output.AppendLine(e.Data);
                 }
+                grew.Release();
             };
             game.ErrorDataReceived += (_, _) => { };
             game.BeginOutputReadLine();
             game.BeginErrorReadLine();
-            string Wait(string prefix)
+            // The last line so far that starts with the prefix, waiting up to a minute for the game to print it.
+            async Task<string> Wait(string prefix)
             {
-                for (var i = 0; i < 240; i++)
+                var deadline = Stopwatch.StartNew();
+                while (true)
                 {
                     lock (output)
                     {
@@ -61,36 +71,50 @@ internal static class HomeWindow
                             return line.Trim();
                         }
                     }
-                    Thread.Sleep(250);
+                    var left = TimeSpan.FromMinutes(1) - deadline.Elapsed;
+                    if (left <= TimeSpan.Zero || !await grew.WaitAsync(left))
+                    {
+                        return "";
+                    }
                 }
-                return "";
             }
-            string Tool(string args)
+            async Task<string> Tool(string args)
             {
-                var p = Process.Start(new ProcessStartInfo(xdotool, args) { UseShellExecute = false, RedirectStandardOutput = true, Environment = { ["DISPLAY"] = display } })!;
-                var text = p.StandardOutput.ReadToEnd();
-                p.WaitForExit();
+                using var p = Process.Start(new ProcessStartInfo(xdotool, args) { UseShellExecute = false, RedirectStandardOutput = true, Environment = { ["DISPLAY"] = display } })!;
+                var text = await p.StandardOutput.ReadToEndAsync();
+                await p.WaitForExitAsync();
                 return text.Trim();
             }
-            var window = Tool("search --sync --name ^Hall$").Split('\n')[0];
+            var window = (await Tool("search --sync --name ^Hall$")).Split('\n')[0];
             // The login road of a new player: log in, authorise, make a character.
             foreach (var region in new[] { "login-button", "authorize-confirm", "create-random", "create-finish", "create-confirm" })
             {
-                var line = Wait("region " + region + ":");
+                var line = await Wait("region " + region + ":");
                 var n = line[(line.IndexOf(':', StringComparison.Ordinal) + 1)..].Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(s => int.Parse(s, inv)).ToArray();
                 if (n.Length < 4)
                 {
                     Console.WriteLine("window: the login road did not show " + region);
                     return 0;
                 }
-                Tool($"mousemove --window {window} {n[0] + (n[2] / 2)} {n[1] + (n[3] / 2)}");
-                Thread.Sleep(200);
-                Tool("click 1");
+                await Tool($"mousemove --window {window} {n[0] + (n[2] / 2)} {n[1] + (n[3] / 2)}");
+                // Let the game see the pointer over the button for a few frames before the press.
+                await Task.Delay(TimeSpan.FromMilliseconds(200), TimeProvider.System);
+                await Tool("click 1");
             }
-            Wait("home frame:");
-            game.WaitForExit(180_000);
-            var fps = double.Parse(Wait("fps:").Split(' ')[^1], inv);
-            var calls = int.Parse(Wait("draw calls:").Split(' ')[^1], inv);
+            await Wait("home frame:");
+            using (var exit = new CancellationTokenSource(TimeSpan.FromMinutes(3)))
+            {
+                try
+                {
+                    await game.WaitForExitAsync(exit.Token);
+                }
+                catch (OperationCanceledException)
+                {
+                    Console.WriteLine("window: the game did not end within 3 minutes");
+                }
+            }
+            var fps = double.Parse((await Wait("fps:")).Split(' ')[^1], inv);
+            var calls = int.Parse((await Wait("draw calls:")).Split(' ')[^1], inv);
             Console.WriteLine(string.Create(inv, $"window fps (LP_NUM_THREADS=8, login road included): {fps:F1}  goal 60  {(fps >= 59 ? "met" : "MISSED")}"));
             Console.WriteLine(string.Create(inv, $"window draw calls (home, last frame): {calls}  goal <= 32  {(calls <= 32 ? "met" : "MISSED")}"));
             return 0;
@@ -106,6 +130,20 @@ internal static class HomeWindow
             }
             Directory.Delete(dir, true);
         }
+    }
+
+    private static async Task<bool> Until(Func<bool> condition, TimeSpan limit)
+    {
+        var elapsed = Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (elapsed.Elapsed > limit)
+            {
+                return false;
+            }
+            await Task.Delay(TimeSpan.FromMilliseconds(50), TimeProvider.System);
+        }
+        return true;
     }
 
     private static int Port()

@@ -13,60 +13,20 @@ namespace Bench.Tables;
 /// </summary>
 public static class TableDecodeBench
 {
-    private static readonly Dictionary<string, Func<byte[], int>> Ours = new()
-    {
-        ["Backdrop"] = b => Count(TableCodec.DecodeTable<Backdrop>(b)),
-        ["BlindBox"] = b => Count(TableCodec.DecodeTable<BlindBox>(b)),
-        ["Character"] = b => Count(TableCodec.DecodeTable<Character>(b)),
-        ["CharacterSpine"] = b => Count(TableCodec.DecodeTable<CharacterSpine>(b)),
-        ["Clothing"] = b => Count(TableCodec.DecodeTable<Clothing>(b)),
-        ["DailyBatch"] = b => Count(TableCodec.DecodeTable<DailyBatch>(b)),
-        ["DailyTask"] = b => Count(TableCodec.DecodeTable<DailyTask>(b)),
-        ["Drawing"] = b => Count(TableCodec.DecodeTable<HotFix.ExcelTable.Drawing>(b)),
-        ["DrawingMake"] = b => Count(TableCodec.DecodeTable<DrawingMake>(b)),
-        ["GClothing"] = b => Count(TableCodec.DecodeTable<GClothing>(b)),
-        ["GClothingSkin"] = b => Count(TableCodec.DecodeTable<GClothingSkin>(b)),
-        ["GDays"] = b => Count(TableCodec.DecodeTable<GDays>(b)),
-        ["GHome"] = b => Count(TableCodec.DecodeTable<GHome>(b)),
-        ["House"] = b => Count(TableCodec.DecodeTable<House>(b)),
-        ["Item"] = b => Count(TableCodec.DecodeTable<Item>(b)),
-        ["ItemMaking"] = b => Count(TableCodec.DecodeTable<ItemMaking>(b)),
-        ["ItemStyleData"] = b => Count(TableCodec.DecodeTable<ItemStyleData>(b)),
-        ["MallClothing"] = b => Count(TableCodec.DecodeTable<MallClothing>(b)),
-        ["MallHome"] = b => Count(TableCodec.DecodeTable<MallHome>(b)),
-        ["Partner"] = b => Count(TableCodec.DecodeTable<Partner>(b)),
-        ["Story"] = b => Count(TableCodec.DecodeTable<HotFix.ExcelTable.Story>(b)),
-        ["StoryContents"] = b => Count(TableCodec.DecodeTable<StoryContents>(b)),
-        ["TenDayReward"] = b => Count(TableCodec.DecodeTable<TenDayReward>(b)),
-    };
+    private sealed record Decoder(Func<byte[], int> Rows, Func<byte[], string> Json);
 
-    // The same tables read into their rows, as JSON, to compare contents and not only counts.
-    private static readonly Dictionary<string, Func<byte[], string>> OursAsJson = new()
+    // Keyed by table name; the JSON form lets the contents be compared, not only the counts.
+    private static readonly Dictionary<string, Decoder> Ours = new[]
     {
-        ["Backdrop"] = b => JsonSerializer.Serialize(TableCodec.DecodeTable<Backdrop>(b)),
-        ["BlindBox"] = b => JsonSerializer.Serialize(TableCodec.DecodeTable<BlindBox>(b)),
-        ["Character"] = b => JsonSerializer.Serialize(TableCodec.DecodeTable<Character>(b)),
-        ["CharacterSpine"] = b => JsonSerializer.Serialize(TableCodec.DecodeTable<CharacterSpine>(b)),
-        ["Clothing"] = b => JsonSerializer.Serialize(TableCodec.DecodeTable<Clothing>(b)),
-        ["DailyBatch"] = b => JsonSerializer.Serialize(TableCodec.DecodeTable<DailyBatch>(b)),
-        ["DailyTask"] = b => JsonSerializer.Serialize(TableCodec.DecodeTable<DailyTask>(b)),
-        ["Drawing"] = b => JsonSerializer.Serialize(TableCodec.DecodeTable<HotFix.ExcelTable.Drawing>(b)),
-        ["DrawingMake"] = b => JsonSerializer.Serialize(TableCodec.DecodeTable<DrawingMake>(b)),
-        ["GClothing"] = b => JsonSerializer.Serialize(TableCodec.DecodeTable<GClothing>(b)),
-        ["GClothingSkin"] = b => JsonSerializer.Serialize(TableCodec.DecodeTable<GClothingSkin>(b)),
-        ["GDays"] = b => JsonSerializer.Serialize(TableCodec.DecodeTable<GDays>(b)),
-        ["GHome"] = b => JsonSerializer.Serialize(TableCodec.DecodeTable<GHome>(b)),
-        ["House"] = b => JsonSerializer.Serialize(TableCodec.DecodeTable<House>(b)),
-        ["Item"] = b => JsonSerializer.Serialize(TableCodec.DecodeTable<Item>(b)),
-        ["ItemMaking"] = b => JsonSerializer.Serialize(TableCodec.DecodeTable<ItemMaking>(b)),
-        ["ItemStyleData"] = b => JsonSerializer.Serialize(TableCodec.DecodeTable<ItemStyleData>(b)),
-        ["MallClothing"] = b => JsonSerializer.Serialize(TableCodec.DecodeTable<MallClothing>(b)),
-        ["MallHome"] = b => JsonSerializer.Serialize(TableCodec.DecodeTable<MallHome>(b)),
-        ["Partner"] = b => JsonSerializer.Serialize(TableCodec.DecodeTable<Partner>(b)),
-        ["Story"] = b => JsonSerializer.Serialize(TableCodec.DecodeTable<HotFix.ExcelTable.Story>(b)),
-        ["StoryContents"] = b => JsonSerializer.Serialize(TableCodec.DecodeTable<StoryContents>(b)),
-        ["TenDayReward"] = b => JsonSerializer.Serialize(TableCodec.DecodeTable<TenDayReward>(b)),
-    };
+        Of<Backdrop>(), Of<BlindBox>(), Of<Character>(), Of<CharacterSpine>(), Of<Clothing>(),
+        Of<DailyBatch>(), Of<DailyTask>(), Of<HotFix.ExcelTable.Drawing>(), Of<DrawingMake>(),
+        Of<GClothing>(), Of<GClothingSkin>(), Of<GDays>(), Of<GHome>(), Of<House>(), Of<Item>(),
+        Of<ItemMaking>(), Of<ItemStyleData>(), Of<MallClothing>(), Of<MallHome>(), Of<Partner>(),
+        Of<HotFix.ExcelTable.Story>(), Of<StoryContents>(), Of<TenDayReward>(),
+    }.ToDictionary(d => d.Name, d => d.Decoder);
+
+    private static (string Name, Decoder Decoder) Of<T>() where T : class, ITableRow<T> =>
+        (T.TableName, new Decoder(b => Count(TableCodec.DecodeTable<T>(b)), b => JsonSerializer.Serialize(TableCodec.DecodeTable<T>(b))));
 
     private static int Count<T>(Dictionary<int, T?>? table) where T : class => table?.Count ?? -1;
 
@@ -82,14 +42,14 @@ public static class TableDecodeBench
                 .Select(f => (Type: TypeOf(f), Bytes: File.ReadAllBytes(f)))
                 .ToArray();
             // Decoders resolved once per file, the same way for both.
-            var ours = files.Select(f => (Ours[f.Type], f.Bytes)).ToArray();
+            var ours = files.Select(f => (Ours[f.Type].Rows, f.Bytes)).ToArray();
             var theirs = files.Select(f => (OracleTables.Decoders[f.Type], f.Bytes)).ToArray();
             long totalBytes = files.Sum(f => (long)f.Bytes.Length);
 
             // Both must read the same rows with the same contents before their times mean anything.
             foreach (var (type, bytes) in files)
             {
-                if (Ours[type](bytes) != OracleTables.Decode(type, bytes) || OursAsJson[type](bytes) != OracleTables.DecodeToJson(type, bytes))
+                if (Ours[type].Rows(bytes) != OracleTables.Decode(type, bytes) || Ours[type].Json(bytes) != OracleTables.DecodeToJson(type, bytes))
                 {
                     Console.Error.WriteLine($"tables: the decoders disagree on a {type} file");
                     return 1;

@@ -6,6 +6,7 @@ using Engine.UI;
 using HallPB;
 using HotFix;
 using HotFix.ExcelTableMgr;
+using static Bench.OfflineModule;
 
 namespace Bench.Warehouse;
 
@@ -25,36 +26,7 @@ public static class WarehouseBench
     {
         var inv = CultureInfo.InvariantCulture;
         var entries = args.Length > 0 && int.TryParse(args[0], inv, out var n) ? n : 500;
-        var root = AppContext.BaseDirectory;
-        while (!File.Exists(Path.Combine(root, "Hall.slnx")))
-        {
-            root = Path.GetDirectoryName(root) ?? throw new DirectoryNotFoundException("repository root not found");
-        }
-        var work = Path.Combine(Path.GetTempPath(), "hall-bench-warehouse-" + Guid.NewGuid().ToString("N"));
-        try
-        {
-            Console.WriteLine("building the module...");
-            var tables = Path.Combine(work, "tables");
-            ContentBuilder.Tables.TableStep.Build(Path.Combine(root, "content"), tables);
-            ContentBuilder.Module.HallModule.Build(Path.Combine(root, "content"), Path.Combine(work, "assets"), tables);
-            AssetPaths.StreamingAssets = Path.Combine(work, "assets");
-            Engine.Storage.SaveStore.UsePath(Path.Combine(work, "save.json"));
-            // Nothing listens here: the login screen stays where it is, under the page.
-            HotFix.Config.Platform.NetworkAddress = "127.0.0.1";
-            HotFix.Config.Platform.WebAPI_Port = 9;
-            HotFix.Config.Platform.GameServer_Port = 9;
-            return Measure(entries, inv);
-        }
-        finally
-        {
-            try
-            {
-                Directory.Delete(work, true);
-            }
-            catch (IOException)
-            {
-            }
-        }
+        return OfflineModule.Run(Name, () => Measure(entries, inv));
     }
 
     private static int Measure(int entries, CultureInfo inv)
@@ -111,19 +83,11 @@ public static class WarehouseBench
         d.Frames(30);
         var bare = Allocated(d, 300);
 
-        static double P(List<double> v, double q) => v.Order().ElementAt((int)Math.Min(v.Count - 1, Math.Floor(q * v.Count)));
         Console.WriteLine($"warehouse with {entries} entries ({grid.Count} cells in 'All', {grid.VisibleCells.Count} in view), headless:");
-        Console.WriteLine(string.Create(inv, $"  open a tab      median {P(tabs, 0.5),6:F2} ms  p95 {P(tabs, 0.95),6:F2} ms  max {tabs.Max(),6:F2} ms  (goal < {TabGoalMs} ms) {(P(tabs, 0.95) < TabGoalMs ? "met" : "MISSED")}"));
-        Console.WriteLine(string.Create(inv, $"  scroll frame    median {P(frames, 0.5),6:F2} ms  p95 {P(frames, 0.95),6:F2} ms  max {frames.Max(),6:F2} ms  (goal < {ScrollGoalMs} ms) {(P(frames, 0.95) < ScrollGoalMs ? "met" : "MISSED")}"));
+        Console.WriteLine(string.Create(inv, $"  open a tab      median {Percentile(tabs, 0.5),6:F2} ms  p95 {Percentile(tabs, 0.95),6:F2} ms  max {tabs.Max(),6:F2} ms  (goal < {TabGoalMs} ms) {(Percentile(tabs, 0.95) < TabGoalMs ? "met" : "MISSED")}"));
+        Console.WriteLine(string.Create(inv, $"  scroll frame    median {Percentile(frames, 0.5),6:F2} ms  p95 {Percentile(frames, 0.95),6:F2} ms  max {frames.Max(),6:F2} ms  (goal < {ScrollGoalMs} ms) {(Percentile(frames, 0.95) < ScrollGoalMs ? "met" : "MISSED")}"));
         Console.WriteLine(string.Create(inv, $"  idle frame      {idle,6:F0} bytes a frame with the page, {bare,6:F0} without (goal: no more) {(idle <= bare ? "met" : "MISSED")}"));
         return 0;
-    }
-
-    private static double Allocated(HeadlessDriver d, int frames)
-    {
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        d.Frames(frames);
-        return (GC.GetAllocatedBytesForCurrentThread() - before) / (double)frames;
     }
 
     /// <summary>Every category filled from the tables, then furniture ids past them up to the count.</summary>

@@ -16,7 +16,7 @@ public enum ProtoRoute
     ToServer,
     /// <summary>Server to client on the TCP session: a reply or a push.</summary>
     ToClient,
-    /// <summary>Sent by the client and echoed by the server under the same code.</summary>
+    /// <summary>Goes both ways: the server answers with the same message and code.</summary>
     BothWays,
     /// <summary>Body of a web API request; the code never travels.</summary>
     HttpRequest,

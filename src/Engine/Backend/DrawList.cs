@@ -64,11 +64,16 @@ public sealed class DrawList
 
     public void AddQuad(TextureId texture, Rect source, Rect dest, Color tint, Vector2 origin = default, float rotation = 0f)
     {
-        Add(new DrawCommand
-        {
-            Kind = DrawCommandKind.Quad, Texture = texture, Source = source, Dest = dest,
-            Origin = origin, Rotation = rotation, Tint = tint,
-        });
+        // Written in place: the frame adds thousands of these.
+        if (Count == _items.Length) Array.Resize(ref _items, _items.Length * 2);
+        ref var c = ref _items[Count++];
+        c.Kind = DrawCommandKind.Quad;
+        c.Texture = texture;
+        c.Source = source;
+        c.Dest = dest;
+        c.Origin = origin;
+        c.Rotation = rotation;
+        c.Tint = tint;
     }
 
     public void AddScissor(Rect clip) => Add(new DrawCommand { Kind = DrawCommandKind.Scissor, Dest = clip, Tint = Color.White });

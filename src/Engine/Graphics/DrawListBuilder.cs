@@ -34,7 +34,7 @@ internal sealed class DrawListBuilder
         _drawer.Begin(list, _host.ScreenHeight);
         DrawWorld();
         _clip = null;
-        UITraversal.Walk(_host, _visit);
+        _host.UIOrder.Walk(_visit);
         if (_clip is not null) _drawer.SetClip(null);
     }
 

@@ -54,6 +54,9 @@ public sealed class TextLayout
 
     public IReadOnlyList<PlacedGlyph> Glyphs => _glyphs;
 
+    // For the per-frame draw: indexing through the interface costs a call per glyph.
+    internal ReadOnlySpan<PlacedGlyph> GlyphSpan => System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_glyphs);
+
     public int LineCount { get; private set; }
 
     /// <summary>Width of the widest laid-out line.</summary>

@@ -58,7 +58,7 @@ public sealed class EventSystem
     {
         var list = _topmost;
         list.Clear();
-        UITraversal.Raycast(_host, screen, list, firstOnly: true);
+        _host.UIOrder.Raycast(screen, list, firstOnly: true);
         var hit = list.Count > 0 ? list[0] : default;
         list.Clear();
         return hit;
@@ -72,7 +72,7 @@ public sealed class EventSystem
     {
         ArgumentNullException.ThrowIfNull(results);
         results.Clear();
-        UITraversal.Raycast(_host, screen, results, firstOnly: false);
+        _host.UIOrder.Raycast(screen, results, firstOnly: false);
     }
 
     public List<RaycastResult> RaycastAll(Vector2 screen)

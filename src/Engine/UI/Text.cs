@@ -195,14 +195,12 @@ public sealed class Text : Graphic
         ref readonly var world = ref Node.WorldMatrixRef;
         var baseColor = Color;
         float inv = 1f / _layoutScale;
-        // By index: an enumerator over the list interface would be allocated every frame.
-        var glyphs = _layout.Glyphs;
-        for (var i = 0; i < glyphs.Count; i++)
+        foreach (ref readonly var g in _layout.GlyphSpan)
         {
-            var g = glyphs[i];
             var color = g.TagColor is { } tag ? tag.MultiplyAlpha(baseColor.A) : baseColor;
             var q = g.Quad;
-            drawer.DrawQuad(g.Glyph.Page, g.Glyph.Source, new Rect(rect.X + q.X * inv, rect.Y + q.Y * inv, q.Width * inv, q.Height * inv), color, world);
+            var glyph = g.Glyph;
+            drawer.DrawQuad(glyph.Page, glyph.Source, new Rect(rect.X + q.X * inv, rect.Y + q.Y * inv, q.Width * inv, q.Height * inv), color, world);
         }
     }
 }

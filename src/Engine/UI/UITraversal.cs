@@ -7,13 +7,16 @@ namespace Engine.UI;
 /// Walks the UI in drawing order: canvases that sort on their own (root canvases and nested ones with
 /// override sorting) by ascending sorting order, ties in tree order; within a canvas, tree order
 /// (a parent before its children, children in sibling order).
+/// The order is kept as a flat list of graphics, rebuilt only when the host's structure version moves
+/// (activation, parenting, sibling order, components, canvas settings); what may change from frame to
+/// frame without that (canvas group alpha, mask rectangles, enabled graphics) is read on every walk.
 /// </summary>
-internal static class UITraversal
+internal sealed class UITraversal
 {
-    // Lists are taken while a walk uses them, so a walk started from inside a visit gets its own.
-    [ThreadStatic] private static List<(Canvas Canvas, int Order)>? _canvases;
-    [ThreadStatic] private static List<(Graphic Graphic, float Alpha, bool Blocks, Rect? Clip)>? _graphics;
-    [ThreadStatic] private static List<(Graphic Graphic, float Alpha, bool Blocks, Rect? Clip)>? _collecting;
+    private readonly GameHost _host;
+    private Snapshot? _current;
+
+    public UITraversal(GameHost host) => _host = host;
 
     private static readonly Comparison<(Canvas Canvas, int Order)> ByOrder = static (a, b) =>
     {
@@ -21,152 +24,80 @@ internal static class UITraversal
         return c != 0 ? c : a.Order.CompareTo(b.Order);
     };
 
-    private static readonly Action<Graphic, float, bool, Rect?> Collect = static (g, a, b, c) => _collecting!.Add((g, a, b, c));
-
     /// <summary>
     /// Calls <paramref name="visit"/> for every visible graphic in drawing order, with the alpha and
     /// raycast blocking of the canvas groups above it and the screen rectangle its masks clip it to.
     /// </summary>
-    public static void Walk(GameHost host, Action<Graphic, float, bool, Rect?> visit)
+    public void Walk(Action<Graphic, float, bool, Rect?> visit)
     {
-        var canvases = _canvases ?? [];
-        _canvases = null;
+        var snap = Acquire();
         try
         {
-            canvases.Clear();
-            int order = 0;
-            foreach (var root in host.RootList) Gather(root, canvases, ref order);
-            canvases.Sort(ByOrder);
-            foreach (var (canvas, _) in canvases)
+            snap.Evaluate();
+            for (int ci = 0; ci < snap.CanvasCount; ci++)
             {
-                var (alpha, blocks, clip) = Inherited(canvas.Node);
-                if (alpha <= 0 && !blocks) continue;
-                Visit(canvas.Node, canvas, alpha, blocks, clip, visit);
+                ref readonly var run = ref snap.Canvases[ci];
+                if (snap.Scopes[run.Scope].Hidden) continue;
+                for (int i = run.FirstEntry; i < run.EndEntry; i++)
+                {
+                    ref readonly var e = ref snap.Entries[i];
+                    var g = e.Graphic;
+                    if (!g.Enabled || g.IsDestroyed || !g.Node.ActiveInHierarchy) continue; // also when changed during this walk
+                    ref readonly var s = ref snap.Scopes[e.Scope];
+                    var clip = e.OwnOfScope ? s.OuterClip : s.Clip;
+                    if (!e.CanvasNode && clip is { Width: <= 0 } or { Height: <= 0 }) continue; // masked away entirely
+                    visit(g, s.Alpha, s.Blocks, clip);
+                }
             }
         }
         finally
         {
-            canvases.Clear();
-            _canvases = canvases;
-        }
-    }
-
-    private static void Gather(Node node, List<(Canvas, int)> into, ref int order)
-    {
-        if (!node.ActiveInHierarchy) return;
-        if (node.CanvasComponent is { IsDestroyed: false } canvas)
-        {
-            if (!canvas.Enabled) return; // a disabled canvas hides everything under it
-            if (canvas.IsSortingRoot) into.Add((canvas, order++));
-        }
-        foreach (var child in node.ChildList) Gather(child, into, ref order);
-    }
-
-    private static (float Alpha, bool Blocks, Rect? Clip) Inherited(Node node)
-    {
-        float alpha = 1;
-        bool blocks = true;
-        Rect? clip = null;
-        for (var n = node.Parent; n is not null; n = n.Parent)
-        {
-            foreach (var c in n.ComponentList)
-            {
-                if (c is CanvasGroup g && g.IsActiveAndEnabled)
-                {
-                    alpha *= g.Alpha;
-                    blocks &= g.BlocksRaycasts;
-                }
-                else if (c is RectMask m && m.IsActiveAndEnabled && n.RectTransformComponent is { } rt)
-                {
-                    clip = clip is { } outer ? outer.Intersect(rt.WorldRect) : rt.WorldRect;
-                }
-            }
-        }
-        return (alpha, blocks, clip);
-    }
-
-    private static void Visit(Node node, Canvas owner, float alpha, bool blocks, Rect? clip, Action<Graphic, float, bool, Rect?> visit)
-    {
-        Rect? childClip = clip;
-        foreach (var c in node.ComponentList)
-        {
-            if (c is CanvasGroup g && g.IsActiveAndEnabled)
-            {
-                alpha *= g.Alpha;
-                blocks &= g.BlocksRaycasts;
-            }
-            else if (c is RectMask m && m.IsActiveAndEnabled && node.RectTransformComponent is { } rt)
-            {
-                var r = rt.WorldRect;
-                childClip = childClip is { } outer ? outer.Intersect(r) : r;
-            }
-        }
-        foreach (var c in node.ComponentList)
-        {
-            if (c is Graphic graphic && graphic.Enabled && !graphic.IsDestroyed) visit(graphic, alpha, blocks, clip);
-        }
-        clip = childClip;
-        foreach (var child in node.ChildList)
-        {
-            if (!child.ActiveInHierarchy) continue;
-            if (child.CanvasComponent is { IsDestroyed: false } nested && nested != owner)
-            {
-                if (!nested.Enabled || nested.IsSortingRoot) continue; // drawn on its own, or hidden
-            }
-            if (clip is { Width: <= 0 } or { Height: <= 0 }) continue; // masked away entirely
-            Visit(child, owner, alpha, blocks, clip, visit);
+            snap.Users--;
         }
     }
 
     /// <summary>The raycast targets under a point, topmost first.</summary>
-    public static void Raycast(GameHost host, Vector2 screen, List<RaycastResult> results, bool firstOnly)
+    public void Raycast(Vector2 screen, List<RaycastResult> results, bool firstOnly)
     {
-        var list = _graphics ?? [];
-        _graphics = null;
-        var outer = _collecting;
-        _collecting = list;
+        var snap = Acquire();
         try
         {
-            list.Clear();
-            Walk(host, Collect);
+            snap.Evaluate();
+            int index = 0;
+            for (int ci = snap.CanvasCount - 1; ci >= 0; ci--)
+            {
+                ref readonly var run = ref snap.Canvases[ci];
+                if (snap.Scopes[run.Scope].Hidden) continue;
+                for (int i = run.EndEntry - 1; i >= run.FirstEntry; i--)
+                {
+                    ref readonly var e = ref snap.Entries[i];
+                    var g = e.Graphic;
+                    if (!g.Enabled || g.IsDestroyed || !g.Node.ActiveInHierarchy) continue;
+                    ref readonly var s = ref snap.Scopes[e.Scope];
+                    var clip = e.OwnOfScope ? s.OuterClip : s.Clip;
+                    if (!e.CanvasNode && clip is { Width: <= 0 } or { Height: <= 0 }) continue;
+                    if (!s.Blocks || !g.RaycastTarget) continue;
+                    if (clip is { } c && !c.Contains(screen)) continue;
+                    bool hit;
+                    try
+                    {
+                        hit = g.HitTest(screen);
+                    }
+                    catch (Exception ex)
+                    {
+                        GameHost.ReportError($"Hit test of {g} failed", ex);
+                        continue;
+                    }
+                    if (!hit) continue;
+                    var canvas = g.Node.GetComponentInParent<Canvas>();
+                    results.Add(new RaycastResult(g.Node, g, index++, SortingOrderOf(canvas), screen));
+                    if (firstOnly) return;
+                }
+            }
         }
         finally
         {
-            _collecting = outer;
-        }
-        try
-        {
-            HitTopmostFirst(list, screen, results, firstOnly);
-        }
-        finally
-        {
-            list.Clear();
-            _graphics = list;
-        }
-    }
-
-    private static void HitTopmostFirst(List<(Graphic Graphic, float Alpha, bool Blocks, Rect? Clip)> list, Vector2 screen, List<RaycastResult> results, bool firstOnly)
-    {
-        int index = 0;
-        for (int i = list.Count - 1; i >= 0; i--)
-        {
-            var (g, _, blocks, clip) = list[i];
-            if (!blocks || !g.RaycastTarget) continue;
-            if (clip is { } c && !c.Contains(screen)) continue;
-            bool hit;
-            try
-            {
-                hit = g.HitTest(screen);
-            }
-            catch (Exception ex)
-            {
-                GameHost.ReportError($"Hit test of {g} failed", ex);
-                continue;
-            }
-            if (!hit) continue;
-            var canvas = g.Node.GetComponentInParent<Canvas>();
-            results.Add(new RaycastResult(g.Node, g, index++, SortingOrderOf(canvas), screen));
-            if (firstOnly) return;
+            snap.Users--;
         }
     }
 
@@ -177,5 +108,216 @@ internal static class UITraversal
             if (c.IsSortingRoot) return c.SortingOrder;
         }
         return 0;
+    }
+
+    // A walk started from inside a visit reuses the snapshot in use when it is still current, and
+    // otherwise builds its own, so the outer walk's lists never change under it.
+    private Snapshot Acquire()
+    {
+        int version = _host.StructureVersion;
+        var snap = _current;
+        if (snap is null || (snap.Version != version && snap.Users > 0))
+        {
+            snap = new Snapshot();
+            _current = snap;
+        }
+        if (snap.Version != version) snap.Build(_host.RootList, version);
+        snap.Users++;
+        return snap;
+    }
+
+    private struct Entry
+    {
+        public Graphic Graphic;
+        public int Scope;
+        /// <summary>The graphic sits on its scope's own node: clipped by the masks above, not by the node's.</summary>
+        public bool OwnOfScope;
+        /// <summary>On the canvas node itself, which draws even when the clip above it is empty.</summary>
+        public bool CanvasNode;
+    }
+
+    /// <summary>
+    /// A node whose canvas groups or masks affect what lies under it (every canvas node has one).
+    /// Alpha and blocking apply to the node's own graphics and its subtree; its masks only to its subtree.
+    /// </summary>
+    private struct Scope
+    {
+        public Node Node;
+        /// <summary>The enclosing scope, or -1 for a canvas: then what lies above the canvas applies.</summary>
+        public int Parent;
+        public float Alpha;
+        public bool Blocks;
+        public Rect? OuterClip;
+        public Rect? Clip;
+        /// <summary>For a canvas: faded out and not blocking, so neither drawn nor hit.</summary>
+        public bool Hidden;
+    }
+
+    private struct CanvasRun
+    {
+        public int Scope;
+        public int FirstEntry;
+        public int EndEntry;
+    }
+
+    private sealed class Snapshot
+    {
+        public int Version = -1;
+        public int Users;
+        public CanvasRun[] Canvases = new CanvasRun[8];
+        public int CanvasCount;
+        public Entry[] Entries = new Entry[64];
+        public int EntryCount;
+        public Scope[] Scopes = new Scope[16];
+        public int ScopeCount;
+        private readonly List<(Canvas Canvas, int Order)> _gathered = [];
+
+        public void Build(List<Node> roots, int version)
+        {
+            int oldEntries = EntryCount, oldScopes = ScopeCount, oldCanvases = CanvasCount;
+            EntryCount = ScopeCount = CanvasCount = 0;
+            _gathered.Clear();
+            int order = 0;
+            foreach (var root in roots) Gather(root, ref order);
+            _gathered.Sort(ByOrder);
+            foreach (var (canvas, _) in _gathered)
+            {
+                if (CanvasCount == Canvases.Length) Array.Resize(ref Canvases, CanvasCount * 2);
+                ref var run = ref Canvases[CanvasCount++];
+                run.FirstEntry = EntryCount;
+                run.Scope = AddScope(canvas.Node, -1);
+                Record(canvas.Node, canvas, run.Scope, canvasNode: true);
+                Canvases[CanvasCount - 1].EndEntry = EntryCount;
+            }
+            _gathered.Clear();
+            // Drop references to what is no longer listed.
+            if (oldEntries > EntryCount) Array.Clear(Entries, EntryCount, oldEntries - EntryCount);
+            if (oldScopes > ScopeCount) Array.Clear(Scopes, ScopeCount, oldScopes - ScopeCount);
+            if (oldCanvases > CanvasCount) Array.Clear(Canvases, CanvasCount, oldCanvases - CanvasCount);
+            Version = version;
+        }
+
+        private void Gather(Node node, ref int order)
+        {
+            if (!node.ActiveInHierarchy) return;
+            if (node.CanvasComponent is { IsDestroyed: false } canvas)
+            {
+                if (!canvas.Enabled) return; // a disabled canvas hides everything under it
+                if (canvas.IsSortingRoot) _gathered.Add((canvas, order++));
+            }
+            foreach (var child in node.ChildList) Gather(child, ref order);
+        }
+
+        private void Record(Node node, Canvas owner, int scope, bool canvasNode)
+        {
+            int own = scope;
+            bool ownOfScope = canvasNode;
+            if (!canvasNode && HasScopeComponents(node))
+            {
+                own = AddScope(node, scope);
+                ownOfScope = true;
+            }
+            foreach (var c in node.ComponentList)
+            {
+                if (c is Graphic graphic) AddEntry(graphic, own, ownOfScope, canvasNode);
+            }
+            foreach (var child in node.ChildList)
+            {
+                if (!child.ActiveInHierarchy) continue;
+                if (child.CanvasComponent is { IsDestroyed: false } nested && nested != owner)
+                {
+                    if (!nested.Enabled || nested.IsSortingRoot) continue; // drawn on its own, or hidden
+                }
+                Record(child, owner, own, canvasNode: false);
+            }
+        }
+
+        private static bool HasScopeComponents(Node node)
+        {
+            foreach (var c in node.ComponentList)
+            {
+                if (c is CanvasGroup or RectMask) return true;
+            }
+            return false;
+        }
+
+        private int AddScope(Node node, int parent)
+        {
+            if (ScopeCount == Scopes.Length) Array.Resize(ref Scopes, ScopeCount * 2);
+            Scopes[ScopeCount] = new Scope { Node = node, Parent = parent };
+            return ScopeCount++;
+        }
+
+        private void AddEntry(Graphic graphic, int scope, bool ownOfScope, bool canvasNode)
+        {
+            if (EntryCount == Entries.Length) Array.Resize(ref Entries, EntryCount * 2);
+            Entries[EntryCount++] = new Entry { Graphic = graphic, Scope = scope, OwnOfScope = ownOfScope, CanvasNode = canvasNode };
+        }
+
+        /// <summary>Works out each scope's alpha, blocking and clip for this walk; parents come before children.</summary>
+        public void Evaluate()
+        {
+            for (int i = 0; i < ScopeCount; i++)
+            {
+                ref var s = ref Scopes[i];
+                float alpha;
+                bool blocks;
+                Rect? clip;
+                if (s.Parent < 0)
+                {
+                    (alpha, blocks, clip) = Inherited(s.Node);
+                    s.Hidden = alpha <= 0 && !blocks;
+                }
+                else
+                {
+                    ref readonly var p = ref Scopes[s.Parent];
+                    alpha = p.Alpha;
+                    blocks = p.Blocks;
+                    clip = p.Clip;
+                }
+                s.OuterClip = clip;
+                var node = s.Node;
+                foreach (var c in node.ComponentList)
+                {
+                    if (c is CanvasGroup g && g.IsActiveAndEnabled)
+                    {
+                        alpha *= g.Alpha;
+                        blocks &= g.BlocksRaycasts;
+                    }
+                    else if (c is RectMask m && m.IsActiveAndEnabled && node.RectTransformComponent is { } rt)
+                    {
+                        var r = rt.WorldRect;
+                        clip = clip is { } outer ? outer.Intersect(r) : r;
+                    }
+                }
+                s.Alpha = alpha;
+                s.Blocks = blocks;
+                s.Clip = clip;
+            }
+        }
+
+        // What the canvas groups and masks above a canvas node give it.
+        private static (float Alpha, bool Blocks, Rect? Clip) Inherited(Node node)
+        {
+            float alpha = 1;
+            bool blocks = true;
+            Rect? clip = null;
+            for (var n = node.Parent; n is not null; n = n.Parent)
+            {
+                foreach (var c in n.ComponentList)
+                {
+                    if (c is CanvasGroup g && g.IsActiveAndEnabled)
+                    {
+                        alpha *= g.Alpha;
+                        blocks &= g.BlocksRaycasts;
+                    }
+                    else if (c is RectMask m && m.IsActiveAndEnabled && n.RectTransformComponent is { } rt)
+                    {
+                        clip = clip is { } outer ? outer.Intersect(rt.WorldRect) : rt.WorldRect;
+                    }
+                }
+            }
+            return (alpha, blocks, clip);
+        }
     }
 }

@@ -17,12 +17,14 @@ public sealed class ModuleFileReaderTests : IClassFixture<FixtureModule>, IDispo
     [Fact]
     public void Reads_the_loaders_bytes_from_each_bundle_off_the_main_thread()
     {
-        // On a worker, as start-up uses it, while the loader keeps its own records.
-        var (raw, png, absent, prefab) = Task.Run(() =>
+        // On a worker, as start-up uses it, while the loader keeps its own records. The host made this
+        // thread's context its frame context, so an await here would resume only on a frame nobody ticks
+        // (and hold up the runner with it): the frames run while the worker reads.
+        var (raw, png, absent, prefab) = _h.Run(Task.Run(() =>
         {
             using var reader = ModuleFileReader.Open(ModuleManager.HallModule);
             return (reader.Read("Raw/t.bytes"), reader.Read("Pics/a.png"), reader.Read("Raw/none.bytes"), reader.Read("Prefabs/Plain.prefab"));
-        }).GetAwaiter().GetResult();
+        }));
 
         Assert.Equal(new byte[] { 7, 8, 9 }, raw);
         Assert.Equal(FixtureModule.Png, png);

@@ -91,4 +91,76 @@ public class RowRoundTripTests
             }
         }
     }
+
+    public static TheoryData<string> EveryType()
+    {
+        var data = new TheoryData<string>();
+        foreach (var t in RowTypes)
+        {
+            data.Add(t.Name);
+        }
+        return data;
+    }
+
+    // Older files may carry fewer members than the type: the rest read as defaults, and the row
+    // after a short one must still start at the right byte.
+    [Theory]
+    [MemberData(nameof(EveryType))]
+    public void ShorterRowsKeepDefaultsAndMoreMembersFail(string typeName)
+    {
+        var type = RowTypes.Single(t => t.Name == typeName);
+        typeof(RowRoundTripTests).GetMethod(nameof(ShortRows), BindingFlags.NonPublic | BindingFlags.Static)!
+            .MakeGenericMethod(type).Invoke(null, null);
+    }
+
+    private static void ShortRows<T>() where T : class, ITableRow<T>, new()
+    {
+        var props = typeof(T).GetProperties(BindingFlags.Public | BindingFlags.Instance);
+        var full = new T();
+        for (int p = 0; p < props.Length; p++)
+        {
+            props[p].SetValue(full, props[p].PropertyType == typeof(int) ? 1000 + p : "m" + p);
+        }
+        for (int m = 0; m <= props.Length; m++)
+        {
+            var writer = new TableWriter(utf8: m % 2 == 1);
+            writer.WriteInt32(2);
+            writer.WriteInt32(1);
+            writer.WriteByte((byte)m);
+            foreach (var prop in props.Take(m))
+            {
+                if (prop.GetValue(full) is int i)
+                {
+                    writer.WriteInt32(i);
+                }
+                else
+                {
+                    writer.WriteString((string?)prop.GetValue(full));
+                }
+            }
+            writer.WriteInt32(2);
+            T.Serialize(writer, full);
+
+            var table = TableCodec.DecodeTable<T>(writer.ToArray())!;
+            for (int p = 0; p < props.Length; p++)
+            {
+                object? expected = p < m ? props[p].GetValue(full) : props[p].PropertyType == typeof(int) ? 0 : null;
+                Assert.Equal(expected, props[p].GetValue(table[1]));
+                Assert.Equal(props[p].GetValue(full), props[p].GetValue(table[2]));
+            }
+        }
+
+        var over = new TableWriter();
+        over.WriteInt32(1);
+        over.WriteInt32(1);
+        over.WriteByte((byte)(props.Length + 1));
+        for (int p = 0; p <= props.Length; p++)
+        {
+            over.WriteInt32(0);
+        }
+        var e = Assert.Throws<TableFormatException>(() => TableCodec.DecodeTable<T>(over.ToArray()));
+        Assert.Equal((TableError.MemberCount, props.Length + 1L), (e.Error, e.Value));
+        Assert.Contains($"{typeof(T).Name} member count", e.Message);
+        Assert.Contains($"expected: {props.Length},", e.Message);
+    }
 }

@@ -89,7 +89,9 @@ public sealed class MapScreenTests : IAsyncLifetime
 
             // Not owned: the sale card of that house.
             Tap(d, page, 2);
-            d.WaitFor(() => SceneMgr.UIMgr!.GetTop() is HouseSaleUI { house: not null } c && Label(c, "Name") != "", "the sale card");
+            // The texts come at once, the picture once it has loaded.
+            d.WaitFor(() => SceneMgr.UIMgr!.GetTop() is HouseSaleUI { house: not null } c && Label(c, "Name") != ""
+                            && UiUtil.Find<Image>(c.Bg, "House")?.Sprite != null, "the sale card");
             var card = (HouseSaleUI)SceneMgr.UIMgr!.GetTop()!;
             Assert.Equal(1002, card.house!.Id);
             Assert.Equal(("森林木屋", "户型：两室一厅", "可解锁区域：客厅、卧室、小院", "解锁条件：开启剧情第3章", "售价：8000"),
@@ -157,6 +159,40 @@ public sealed class MapScreenTests : IAsyncLifetime
             card = d.Await(Card(1004), "the card");
             Assert.False(UiUtil.Find<Button>(card.Bg, "Buy")!.Node.ActiveInHierarchy);
             Assert.Equal("湖畔别墅", UiUtil.Find<Text>(card.Bg, "Name")!.Value);
+        });
+    }
+
+    [Fact]
+    public void Buy_works_while_the_picture_is_still_loading()
+    {
+        host.Run((d, _) =>
+        {
+            Open(d);
+            MainDataMgr.storyDB!.Chapter = 9;
+            MainDataMgr.userDB!.UserEconomy.Coin = 1_000_000;
+            MainDataMgr.userDB.UserEconomy.Diamond = 1_000_000;
+
+            var card = d.Await(SceneMgr.UIMgr!.Push_Async_Block<HouseSaleUI>(), "the card");
+
+            // The picture's bundle stays in its opening state until the test lets it finish.
+            var picture = AssetLoader.Instance.CheckAssetRef(AssetMgr.Hall.Module, AssetMgr.Hall.FullPath("Scene/Map/UI/HouseSale/Raw/1008.png"))!;
+            Assert.Null(picture.asset);
+            var bundle = picture.bundleRef;
+            var open = bundle.bundle;
+            var opening = new TaskCompletionSource<AssetBundle?>();
+            bundle.bundle = null;
+            bundle.opening = opening.Task;
+            var init = card.Init(1008);
+            d.Frames(3);
+            Assert.False(init.IsCompleted);
+            d.Click(UiUtil.Find<Button>(card.Bg, "Buy")!.Node);
+            Assert.Equal(1008, host.WaitSent<BuyHouse>(d, ProtoCode.EBuyHouse).HouseId);
+            Assert.False(init.IsCompleted);
+
+            // The picture still arrives afterwards.
+            opening.SetResult(open ?? AssetBundle.LoadFromFile(AssetLoader.BundlePath(bundle.witch, AssetMgr.Hall.Module, bundle.bundleInfo.BundleName)));
+            d.Await(init, "the picture");
+            Assert.EndsWith("Scene/Map/UI/HouseSale/Raw/1008.png", UiUtil.Find<Image>(card.Bg, "House")!.Sprite!.Name);
         });
     }
 }

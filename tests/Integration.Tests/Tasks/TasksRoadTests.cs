@@ -104,7 +104,7 @@ public sealed class TasksRoadTests : IAsyncLifetime
             Assert.True(mark.Enabled);
             TapSite(d, map, 2);
             HouseSaleUI? card = null;
-            // The card takes its taps once its picture has loaded and its rows are written.
+            // The card is shown once its rows are written.
             d.WaitFor(() => (card = SceneMgr.UIMgr?.GetTop() as HouseSaleUI) is { house: not null } c
                             && UiUtil.Find<Text>(c.Bg, "Name")!.Value != "" && LoadingUIMgr.Go == null, "the sale card");
             d.Seconds(1.1f);

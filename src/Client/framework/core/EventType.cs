@@ -1,6 +1,6 @@
 namespace HotFix;
 
-/// <summary>The keys of the event bus; each key is always fired with the same argument list.</summary>
+/// <summary>Event bus keys. A key's listeners all share one signature, so every fire of it passes the same arguments.</summary>
 public enum EventType
 {
     OnChangeNickName = 0,

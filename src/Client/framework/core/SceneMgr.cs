@@ -2,7 +2,7 @@ using Engine.Scene;
 
 namespace HotFix;
 
-/// <summary>The scene stack: pushes, switches and pops scenes and tells each when it is covered and uncovered.</summary>
+/// <summary>Owns the stack of scenes and tells a scene when another one covers it or leaves it.</summary>
 public class SceneMgr : Singleton<SceneMgr>, IDestroy
 {
     private readonly List<Base.Scene> sceneStack = new();

@@ -12,8 +12,8 @@ public enum RelativePos
 }
 
 /// <summary>
-/// A scene's stack of panels, keyed 1..count from the bottom. The panel under key k draws with
-/// sorting order uiOrder + k.
+/// The panels of one scene, stacked from key 1 upward. A panel's key is added to the scene's uiOrder,
+/// so each push draws above the panels beneath it.
 /// </summary>
 public class UIRoot : IDestroy
 {

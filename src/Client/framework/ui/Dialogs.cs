@@ -73,7 +73,7 @@ public class SingleBoxUI : Behaviour
     }
 }
 
-/// <summary>The box that offers a way to more stamina, coins or diamonds.</summary>
+/// <summary>Shown when the player runs short of stamina, coins or diamonds, to say where more can be had.</summary>
 public class AdvGuideBoxUI : Behaviour
 {
     public enum AdvType
@@ -209,7 +209,7 @@ public class AudioUI : Behaviour
     protected override void Awake()
     {
         var volume = PersistentData.GetAudioVolume();
-        // The values are set before the handlers are bound, so opening changes no volume.
+        // Sliders get their values before their listeners, or opening the box would write the volumes back.
         musicSlider = UiUtil.Find<Slider>(Node, "Bg/PopupBox/MusicSlider");
         if (musicSlider != null)
         {

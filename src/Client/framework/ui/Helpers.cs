@@ -40,8 +40,8 @@ public static class NodeExtensions
 }
 
 /// <summary>
-/// Extra space between the characters and lines of a text, applied to its glyph quads:
-/// each character is one group of 6 vertices, in text order.
+/// Widens a text's letter and line spacing by moving its glyph quads (six vertices per character, in
+/// text order) after layout.
 /// </summary>
 public sealed class TextSpacing
 {

@@ -4,7 +4,7 @@ using Engine.UI;
 
 namespace HotFix;
 
-/// <summary>The loading overlay: the full loading screen with one of five backgrounds, or a transparent input blocker.</summary>
+/// <summary>Covers the screen during loads: a picture (five backgrounds to pick from) or a see-through layer that only eats input.</summary>
 public static class LoadingUIMgr
 {
     public static Node? Go;
@@ -71,7 +71,7 @@ public static class LoadingUIMgr
     }
 }
 
-/// <summary>The waiting overlay shown while the client waits for a login or a connection.</summary>
+/// <summary>Shown over the screen while a login or a connection is pending.</summary>
 public static class WaitingUIMgr
 {
     public static Node? Go;
@@ -94,7 +94,7 @@ public static class WaitingUIMgr
     }
 }
 
-/// <summary>The two-button box of the network layer (retry and quit), over every scene.</summary>
+/// <summary>The network's retry-or-quit box, drawn above every scene.</summary>
 public static class WindowBoxUIMgr
 {
     public static Node? Go;

@@ -6,7 +6,7 @@ using Engine.UI;
 
 namespace HotFix;
 
-/// <summary>The tween shortcuts that give panels and icons their slide, scale and bounce.</summary>
+/// <summary>Ready-made slide, scale and bounce tweens, so panels and icons move alike.</summary>
 public static class TweenHelper
 {
     /// <summary>Tweens v from 0 to 1; a step whose target is gone changes nothing.</summary>
@@ -88,7 +88,7 @@ public static class TweenHelper
         }, null);
     }
 
-    /// <summary>The opening bounce of the dialogs: scale 0.9 to 1 over 1 second, elastic.</summary>
+    /// <summary>How dialogs pop open: an elastic grow from 0.9 to full size lasting a second.</summary>
     public static void Bloop(Node target, Action? OnFinish) =>
         Float(target, 0.9f, 1f, 1f, Ease.OutElastic, v => target.LocalScale = new Vector3(v, v, 1), OnFinish);
 

@@ -8,7 +8,7 @@ using HotFix;
 
 namespace FreeBuild;
 
-/// <summary>A small scene for building with cubes on an isometric voxel grid; only a developer option opens it.</summary>
+/// <summary>Developer-only prototype: stacking cubes on an isometric voxel grid.</summary>
 public class FreeBuildScene : Base.Scene
 {
     /// <summary>Which neighbours a tap offers: the eight on the same level, or the cells above and below.</summary>

@@ -49,8 +49,8 @@ public sealed class IsoNode
 }
 
 /// <summary>
-/// Creation, turning, facing and layer masks of house objects. A furniture object is named with its item
-/// id, a partner with its partner id, the main character "MainRole".
+/// Makes, turns and faces house objects and picks their layer masks. Objects are found by name: furniture
+/// carries its item id, a partner its partner id, the main character "MainRole".
 /// </summary>
 public static class BuilderTool
 {

@@ -6,8 +6,8 @@ using HotFix;
 namespace Home;
 
 /// <summary>
-/// The home scene: the player's current house with its furniture and characters, and the HUD over it.
-/// It decides what to load, keeps the camera while another scene covers it, and runs the home music.
+/// Shows the house the player is in, with the HUD on top. It picks what to load, holds on to the camera
+/// while another scene is in front, and plays the home music.
 /// </summary>
 public class Scene : Base.Scene
 {

@@ -11,9 +11,8 @@ using HotFix;
 namespace Home.View;
 
 /// <summary>
-/// The browse HUD: the avatar, the buttons to every feature, the economy bar, a decorative effect, the
-/// first guide for new players, and the idle behaviour that slides the HUD away after 30 seconds
-/// without input and back on the next input.
+/// The HUD over the house: avatar, feature buttons, economy bar, an effect and the new player's guide.
+/// It tucks itself away once the player has been idle for 30 seconds and returns at the next input.
 /// </summary>
 public sealed class HomeUI : Behaviour
 {

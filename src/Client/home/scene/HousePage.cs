@@ -9,9 +9,9 @@ using ObjectType = Build.ObjectType;
 namespace Home;
 
 /// <summary>
-/// The page that shows one house with its furniture, partners and main character; the build editor works
-/// on the same page. This part loads the house and keeps its live objects; the characters' part is in
-/// HousePage.Characters.cs. Other screens reach the current house's objects through
+/// Draws a house and owns its live objects; the build editor edits on this same page. Loading and the
+/// object maps are here, the characters in HousePage.Characters.cs. Other screens look up what is on
+/// show through
 /// <see cref="Current"/> (<see cref="Id2IsoObjectDic"/>, <see cref="Partner2IsoObjectDic"/>, <see cref="MainIsoObject"/>).
 /// </summary>
 public partial class HousePage : Behaviour

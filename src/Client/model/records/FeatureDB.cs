@@ -282,7 +282,7 @@ public sealed class WelfareDB
     }
 }
 
-/// <summary>Story progress: the chapter reached and the next section to play in it (0: all played).</summary>
+/// <summary>Where the player is in the story; a Section of 0 means the chapter is done.</summary>
 public sealed class StoryDB
 {
     public int Chapter;

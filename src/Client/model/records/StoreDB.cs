@@ -16,9 +16,9 @@ public sealed class IdCount
 }
 
 /// <summary>
-/// The warehouse: per category a map id to count and a list of the same entries in the map's
-/// order. A map's order is its insertion order, except that an id added after removals takes the
-/// place of the most recently removed entry not yet reused; the lists follow the same order.
+/// Warehouse contents: for each category a map of id to count and a list mirroring it. The lists copy
+/// the order a Dictionary enumerates in (insertion order, but a new id fills the slot freed by the
+/// latest unreused removal), so walking a list and walking its map always agree.
 /// </summary>
 public sealed class StoreDB
 {
@@ -111,8 +111,8 @@ public sealed class StoreDB
     }
 
     /// <summary>
-    /// Applies one warehouse change: the new absolute count of an entry, 0 removing it, and
-    /// returns the change of the held count (new minus old). Keeps the lists in the maps' order.
+    /// Stores an entry's new total (0 drops it) and keeps the list in step with the map. Returns
+    /// new minus old, which callers show as the gain or loss.
     /// </summary>
     public int SetGoods(GoodsType goodsType, long goodsId, int resultCount) =>
         TrySetGoods(goodsType, goodsId, resultCount, out int change) ? change : 0;

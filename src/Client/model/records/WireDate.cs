@@ -1,8 +1,8 @@
 namespace HotFix.DB;
 
 /// <summary>
-/// Dates on the wire: the platform's binary date-time form, ticks in the low 62 bits and the
-/// kind in the top two.
+/// Dates as the server encodes them: DateTime.ToBinary's layout, with the tick count below bit 62
+/// and the DateTimeKind above it.
 /// </summary>
 public static class WireDate
 {

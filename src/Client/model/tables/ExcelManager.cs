@@ -4,8 +4,8 @@ using HotFix.ExcelTableMgr;
 namespace HotFix;
 
 /// <summary>
-/// Loads the start-up configuration tables in their fixed order and holds eight of them.
-/// Nothing here catches a failure: a missing or damaged table ends <see cref="Init"/> at its step.
+/// Start-up's table loading, plus the eight tables that are read by id rather than through a
+/// manager. Failures are left to propagate so start-up stops at the broken table.
 /// </summary>
 public static class ExcelManager
 {
@@ -19,8 +19,8 @@ public static class ExcelManager
     public static Dictionary<int, ExcelTable.Partner?>? PartnerDic;
 
     /// <summary>
-    /// Fills the furniture interaction points (step 7). Set by start-up to the home code's
-    /// interaction table initialiser; it reads no table.
+    /// The home code's interaction-point setup, wired in by start-up so this layer does not
+    /// depend on it. It reads no table; it only keeps its place in the load order.
     /// </summary>
     public static Action? InteractInit { get; set; }
 
@@ -45,7 +45,7 @@ public static class ExcelManager
         DailyTaskDic = DailyTask.Load();
     }
 
-    /// <summary>Loads the ten-day table on first use; a table that loads as none is tried again next time.</summary>
+    /// <summary>Only the welfare screen needs this table, so it is read on first use (again if it came back none).</summary>
     public static TenDayReward? TenDayReward_Get(int TenDayId)
     {
         TenDayRewardDic ??= TenDayReward.Load();

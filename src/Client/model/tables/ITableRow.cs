@@ -1,20 +1,20 @@
 namespace HotFix.ExcelTable;
 
-/// <summary>A configuration row type: its table's name, its member count and its row codec.</summary>
+/// <summary>What every configuration row type supplies so the shared table code can read and write it.</summary>
 public interface ITableRow<TSelf> where TSelf : class, ITableRow<TSelf>
 {
-    /// <summary>The full member count that the encoder writes and the decoder checks against.</summary>
+    /// <summary>How many members the type has; a row may declare fewer, never more.</summary>
     static abstract int MemberCount { get; }
 
-    /// <summary>The default file name under DataTable/.</summary>
+    /// <summary>File name under DataTable/ when the caller names none.</summary>
     static abstract string TableName { get; }
 
-    /// <summary>Decodes one row; none when the file marks it so.</summary>
-    static abstract TSelf? Deserialize(ref TableReader reader);
+    /// <summary>
+    /// Reads the members in file order, after the header. Generic over the reader so that full
+    /// rows, the usual case, read straight from <see cref="TableReader"/> with no per-member count check.
+    /// </summary>
+    static abstract TSelf Deserialize<TReader>(ref TReader row) where TReader : IMemberReader, allows ref struct;
 
-    /// <summary>Decodes a whole table of this row type (see <see cref="TableCodec.DecodeTable{T}"/>).</summary>
-    static abstract Dictionary<int, TSelf?>? ReadTable(ref TableReader reader);
-
-    /// <summary>Encodes one row, none included.</summary>
+    /// <summary>Writes one row with its header (always the full member count), or the none marker.</summary>
     static abstract void Serialize(TableWriter writer, TSelf? row);
 }

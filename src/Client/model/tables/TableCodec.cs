@@ -1,29 +1,45 @@
 namespace HotFix.ExcelTable;
 
 /// <summary>
-/// The table encoding of whole files: a count header, then key and row per entry. Rows keep the
-/// file's order (the dictionary is only ever added to).
+/// Whole tables and arrays of rows, shared by every row type. A table is a count, then key and
+/// row per entry; the dictionary is only ever added to, so it keeps the file's row order.
 /// </summary>
 public static class TableCodec
 {
-    /// <summary>Decodes a table file; none when its count header is -1. Bytes after the last row are ignored.</summary>
+    /// <summary>None when the count is -1; anything after the last row is left unread.</summary>
     public static Dictionary<int, T?>? DecodeTable<T>(ReadOnlySpan<byte> data) where T : class, ITableRow<T>
     {
         var reader = new TableReader(data);
         return ReadTable<T>(ref reader);
     }
 
-    /// <summary>Each row type decodes its own tables, so the row decoder is called directly.</summary>
-    public static Dictionary<int, T?>? ReadTable<T>(ref TableReader reader) where T : class, ITableRow<T> =>
-        T.ReadTable(ref reader);
+    public static Dictionary<int, T?>? ReadTable<T>(ref TableReader reader) where T : class, ITableRow<T>
+    {
+        int count = ReadCount(ref reader);
+        if (count < 0)
+        {
+            return null;
+        }
+        var table = new Dictionary<int, T?>(InitialCapacity(count, reader.Remaining));
+        int members = T.MemberCount;
+        for (int i = 0; i < count; i++)
+        {
+            int key = reader.ReadInt32();
+            if (!table.TryAdd(key, reader.ReadRow<T>(members)))
+            {
+                throw TableFormatException.DuplicateKey(key);
+            }
+        }
+        return table;
+    }
 
     /// <summary>
-    /// Room for the declared entries; every entry takes at least five bytes, which bounds what a
-    /// damaged header can allocate.
+    /// An entry takes at least five bytes (key and header), so a damaged count cannot make us
+    /// reserve more than the file could hold.
     /// </summary>
     public static int InitialCapacity(int count, int remaining) => Math.Min(count, remaining / 5 + 1);
 
-    /// <summary>Decodes a count-prefixed array of rows; none when the count is -1.</summary>
+    /// <summary>A count, then that many rows; none when the count is -1.</summary>
     public static T?[]? ReadArray<T>(ref TableReader reader) where T : class, ITableRow<T>
     {
         int count = ReadCount(ref reader);
@@ -31,17 +47,14 @@ public static class TableCodec
         {
             return null;
         }
-        if (count == 0)
-        {
-            return [];
-        }
-        // Each row takes at least its header byte.
-        var list = new List<T?>(Math.Min(count, reader.Remaining + 1));
+        // ReadCount has bounded the count by the bytes left, and each row takes at least one.
+        var array = new T?[count];
+        int members = T.MemberCount;
         for (int i = 0; i < count; i++)
         {
-            list.Add(T.Deserialize(ref reader));
+            array[i] = reader.ReadRow<T>(members);
         }
-        return list.ToArray();
+        return array;
     }
 
     public static T?[]? DecodeArray<T>(ReadOnlySpan<byte> data) where T : class, ITableRow<T>
@@ -50,7 +63,7 @@ public static class TableCodec
         return ReadArray<T>(ref reader);
     }
 
-    /// <summary>A count header: -1 for none, otherwise checked against the bytes that follow.</summary>
+    /// <summary>A count header: -1 for none, otherwise no larger than the bytes that follow.</summary>
     public static int ReadCount(ref TableReader reader)
     {
         int count = reader.ReadInt32();

@@ -1,9 +1,8 @@
 namespace HotFix.ExcelTable;
 
 /// <summary>
-/// Where table files come from. Set by start-up to the module's asset access, which returns
-/// the raw bytes of an asset path such as "DataTable/Item.bytes" (or none when it is missing)
-/// and keeps the asset referenced for the life of the process.
+/// The bridge from row types to the module's assets. Start-up points <see cref="Source"/> at the
+/// asset loader (bytes of e.g. "DataTable/Item.bytes", null when absent); tests point it at fixtures.
 /// </summary>
 public static class TableFiles
 {
@@ -13,7 +12,7 @@ public static class TableFiles
 
     public static string PathOf(string name) => Folder + name + ".bytes";
 
-    /// <summary>Reads and decodes one table file again; keeps nothing.</summary>
+    /// <summary>No cache: callers that want a table kept hold on to the result.</summary>
     public static Dictionary<int, T?>? Load<T>(string? name) where T : class, ITableRow<T>
     {
         string path = PathOf(name ?? T.TableName);

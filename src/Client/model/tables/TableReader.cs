@@ -6,10 +6,10 @@ using System.Text;
 namespace HotFix.ExcelTable;
 
 /// <summary>
-/// Reads the primitives of the table encoding straight from a file's bytes. Every read checks
-/// the bytes left first, so a damaged file ends in a <see cref="TableFormatException"/>.
+/// Decodes table values in place from a file's bytes. Each read checks what is left first, so a
+/// damaged file throws <see cref="TableFormatException"/> instead of reading out of bounds.
 /// </summary>
-public ref struct TableReader
+public ref struct TableReader : IMemberReader
 {
     private readonly ReadOnlySpan<byte> _data;
     private int _pos;
@@ -24,9 +24,8 @@ public ref struct TableReader
 
     public readonly int Remaining => _data.Length - _pos;
 
-    /// <summary>Fails unless <paramref name="count"/> more bytes are there; lets a run of integers be read unchecked.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public readonly void Ensure(int count)
+    private readonly void Ensure(int count)
     {
         if ((uint)count > (uint)(_data.Length - _pos))
         {
@@ -38,37 +37,52 @@ public ref struct TableReader
     public int ReadInt32()
     {
         Ensure(4);
-        return ReadInt32Unchecked();
-    }
-
-    /// <summary>Only after <see cref="Ensure"/> has covered these four bytes.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public int ReadInt32Unchecked()
-    {
         int v = Unsafe.ReadUnaligned<int>(ref Unsafe.Add(ref MemoryMarshal.GetReference(_data), _pos));
         _pos += 4;
         return BitConverter.IsLittleEndian ? v : BinaryPrimitives.ReverseEndianness(v);
     }
 
-    /// <summary>
-    /// The member count of a row: -1 when the row is none, otherwise the number of members
-    /// that follow (at most <paramref name="fullCount"/>).
-    /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public int ReadRowHeader(int fullCount, string typeName)
+    public byte ReadByte()
     {
         Ensure(1);
-        int m = _data[_pos++];
+        return Unsafe.Add(ref MemoryMarshal.GetReference(_data), _pos++);
+    }
+
+    /// <summary>
+    /// One row of <typeparamref name="T"/>: none for the 255 marker; a row with fewer members than
+    /// the type leaves the rest at their defaults.
+    /// </summary>
+    public T? ReadRow<T>() where T : class, ITableRow<T> => ReadRow<T>(T.MemberCount);
+
+    // Table loops look the member count up once, not per row: in shared generic code every
+    // T.MemberCount is a runtime lookup.
+    internal T? ReadRow<T>(int memberCount) where T : class, ITableRow<T>
+    {
+        int m = ReadByte();
+        if (m == memberCount)
+        {
+            return T.Deserialize(ref this);
+        }
         if (m == 255)
         {
-            return -1;
+            return null;
         }
-        if (m > fullCount)
+        if (m > memberCount)
         {
-            throw TableFormatException.MemberCount(typeName, fullCount, m);
+            throw TableFormatException.MemberCount(typeof(T).Name, memberCount, m);
         }
-        return m;
+        var shorter = new RowReader(this, m);
+        var row = T.Deserialize(ref shorter);
+        this = shorter.Reader;
+        return row;
     }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    int IMemberReader.Int32() => ReadInt32();
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    string? IMemberReader.String() => ReadString();
 
     public string? ReadString()
     {

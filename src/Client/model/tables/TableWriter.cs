@@ -1,9 +1,13 @@
 using System.Buffers.Binary;
+using System.Diagnostics.CodeAnalysis;
 using System.Text;
 
 namespace HotFix.ExcelTable;
 
-/// <summary>Writes the table encoding; strings in the UTF-8 form when <see cref="Utf8"/> is set.</summary>
+/// <summary>
+/// Builds table files for the content tools and tests; the game itself never writes one.
+/// <see cref="Utf8"/> picks the string form, and readers take either.
+/// </summary>
 public sealed class TableWriter
 {
     private byte[] _buffer;
@@ -43,6 +47,18 @@ public sealed class TableWriter
     public void WriteRowHeader(int memberCount) => WriteByte(checked((byte)memberCount));
 
     public void WriteNullRow() => WriteByte(255);
+
+    /// <summary>The header of <paramref name="row"/>; false when it was none, which needs nothing more.</summary>
+    public bool BeginRow<T>([NotNullWhen(true)] T? row, int memberCount) where T : class
+    {
+        if (row is null)
+        {
+            WriteNullRow();
+            return false;
+        }
+        WriteRowHeader(memberCount);
+        return true;
+    }
 
     public void WriteString(string? value)
     {

@@ -13,7 +13,6 @@ internal static class DialogUtil
 
     public static UIRoot? UI => Singleton<SceneMgr>.Exsit() ? SceneMgr.UIMgr : null;
 
-    /// <summary>Pops the top panel of the current scene.</summary>
     public static void PopTop() => UI?.TryPop();
 
     public static void Toast(string text) => NetMgr.Toast(text, 0.5f);

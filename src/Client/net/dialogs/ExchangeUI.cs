@@ -5,7 +5,7 @@ using HallPB;
 
 namespace HotFix;
 
-/// <summary>Diamonds into coins in steps of 5 diamonds, 100 coins a diamond.</summary>
+/// <summary>The coin exchange: the player trades diamonds for coins at the rates below.</summary>
 public class ExchangeUI : Behaviour
 {
     public static readonly string ResPath = "UI/Common/Exchange/ExchangeUI.prefab";

@@ -1,6 +1,6 @@
 namespace HotFix;
 
-/// <summary>What a connection and a break mean for the game.</summary>
+/// <summary>How the game reacts when its session connects or breaks.</summary>
 public partial class ClientManager
 {
     /// <summary>Where the one instance lives (the start-up object keeps it; see <see cref="NetServices.ClientManager"/>).</summary>
@@ -12,7 +12,7 @@ public partial class ClientManager
 
     public static ClientManager Current => Provider();
 
-    /// <summary>When true a break leads to nothing; nothing sets it.</summary>
+    /// <summary>Would silence break handling while the app shuts down; currently never set.</summary>
     public bool ExitingPlayMode;
 
     /// <summary>Starts a login; the break policy calls it for the silent re-login and for retry.</summary>

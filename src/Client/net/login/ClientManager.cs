@@ -5,7 +5,7 @@ namespace HotFix;
 /// <summary>The session bookkeeper made by the start-up object.</summary>
 public partial class ClientManager
 {
-    /// <summary>A broken session may be followed by one silent re-login.</summary>
+    /// <summary>True while the next break may still be answered by a quiet re-login.</summary>
     public bool Again;
 
     /// <summary>Silent re-logins made since the last successful connection.</summary>

@@ -1,6 +1,6 @@
 namespace HotFix;
 
-/// <summary>One beat every 5 seconds on the current session; a missing echo closes it.</summary>
+/// <summary>Keeps the session honest: a beat goes out every 5 s, and one left unanswered closes the session.</summary>
 public partial class NetMgr
 {
     public const double HeartBeatSeconds = 5.0;

@@ -3,9 +3,8 @@ using HallPB;
 namespace HotFix;
 
 /// <summary>
-/// Turns the server's replies and pushes into changes of the player's records, then announces
-/// each change on the event bus. Every handler applies first and fires afterwards, so a
-/// listener always finds the records already current.
+/// Handlers for everything the server sends. Each one updates the stored records before it raises
+/// its event, so a listener never redraws from stale data.
 /// </summary>
 public partial class ProtoMgr : Singleton<ProtoMgr>, IDestroy
 {

@@ -7,10 +7,10 @@ public struct NetPacket
 
     public PacketType packetType;
 
-    /// <summary>Message code of a received frame; 0 for events.</summary>
+    /// <summary>The frame's message code; connection events carry 0.</summary>
     public int protoCode;
 
-    /// <summary>Bytes received so far of the header or body being read.</summary>
+    /// <summary>How far the read of the current header or body has got.</summary>
     public int currRecv;
 
     public byte[] PacketHeaderBytes = [];
@@ -18,8 +18,8 @@ public struct NetPacket
     /// <summary>The message of a received frame, without its code: what the handlers parse.</summary>
     public byte[] Message = [];
 
-    /// <summary>The whole body of the frame, code included. Built on request: the receive path
-    /// keeps only the message, so a frame costs one copy of its bytes.</summary>
+    /// <summary>Code and message together, rebuilt only when asked for: receiving keeps just the
+    /// message so that each frame is copied once.</summary>
     public byte[] PacketBodyBytes
     {
         get

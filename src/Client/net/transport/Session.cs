@@ -4,8 +4,8 @@ using Engine.Scene;
 namespace HotFix;
 
 /// <summary>
-/// One connection to the game server, from the connect attempt to the break. Drains its
-/// client's queue once per frame on the main thread and dispatches by message code.
+/// The life of a single game-server connection. Each frame, on the main thread, it takes what its
+/// client has queued and dispatches each message by its code.
 /// </summary>
 public sealed class Session
 {

@@ -27,7 +27,7 @@ public class Scene : Base.Scene
 
     public override async Task OnLoad_Async() => AdvMallUI = await uiRoot.Push_Async_Loading<AdvMallUI>();
 
-    // The panels go with the scene's object when it is popped.
+    // Nothing to release: popping the scene destroys its node, panels included.
     public override void UnLoad()
     {
     }

@@ -23,6 +23,9 @@ public sealed class HouseSaleUI : Behaviour
         Bg = Node.Find("Bg");
         UiUtil.AddClick(UiUtil.Find<Button>(Node, "Cover"), OnCoverClick);
         UiUtil.AddClick(UiUtil.Find<Button>(Bg, "Close"), OnCoverClick);
+        // Wired now, not after the picture loads: a tap while it loads must still buy.
+        UiUtil.AddClick(UiUtil.Find<Button>(Bg, "Buy"), () => OnBuyClick().Forget());
+        Singleton<EventMgr>.Instance.AddListener<BuyHouseResp>(EventType.OnBuyHouseResp, OnBuyHouseResp);
         if (Bg != null)
         {
             DOTweenHelper.MoveX(Bg, -200, 1f, null);
@@ -45,6 +48,16 @@ public sealed class HouseSaleUI : Behaviour
             FrameworkLog.Warning("HouseSaleUI: no House row " + houseId.ToString(CultureInfo.InvariantCulture));
             return;
         }
+        UiUtil.SetText(UiUtil.Find<Text>(Bg, "Name"), house.Name ?? "");
+        UiUtil.SetText(UiUtil.Find<Text>(Bg, "HouseType"), "户型：" + house.HouseType);
+        UiUtil.SetText(UiUtil.Find<Text>(Bg, "Area"), "可解锁区域：" + house.Area);
+        UiUtil.SetText(UiUtil.Find<Text>(Bg, "Condition"), string.Format(CultureInfo.InvariantCulture, "解锁条件：开启剧情第{0}章", house.Condition));
+        UiUtil.SetText(UiUtil.Find<Text>(Bg, "Price"), string.Format(CultureInfo.InvariantCulture, "售价：{0}", house.Price));
+        // A house with no layout could be bought but never lived in: it is shown, not sold.
+        if (!HousesWithLayout.Contains(house.Id))
+        {
+            UiUtil.Find<Button>(Bg, "Buy")?.Node.SetActive(false);
+        }
         var picture = UiUtil.Find<Image>(Bg, "House");
         var sprite = await AssetMgr.Hall.LoadAsset_Async<Sprite>(
             string.Format(CultureInfo.InvariantCulture, "Scene/Map/UI/HouseSale/Raw/{0}.png", house.Id), Node);
@@ -52,19 +65,6 @@ public sealed class HouseSaleUI : Behaviour
         {
             picture.Sprite = sprite;
         }
-        UiUtil.SetText(UiUtil.Find<Text>(Bg, "Name"), house.Name ?? "");
-        UiUtil.SetText(UiUtil.Find<Text>(Bg, "HouseType"), "户型：" + house.HouseType);
-        UiUtil.SetText(UiUtil.Find<Text>(Bg, "Area"), "可解锁区域：" + house.Area);
-        UiUtil.SetText(UiUtil.Find<Text>(Bg, "Condition"), string.Format(CultureInfo.InvariantCulture, "解锁条件：开启剧情第{0}章", house.Condition));
-        UiUtil.SetText(UiUtil.Find<Text>(Bg, "Price"), string.Format(CultureInfo.InvariantCulture, "售价：{0}", house.Price));
-        var buy = UiUtil.Find<Button>(Bg, "Buy");
-        // A house with no layout could be bought but never lived in: it is shown, not sold.
-        if (!HousesWithLayout.Contains(house.Id))
-        {
-            buy?.Node.SetActive(false);
-        }
-        UiUtil.AddClick(buy, () => OnBuyClick().Forget());
-        Singleton<EventMgr>.Instance.AddListener<BuyHouseResp>(EventType.OnBuyHouseResp, OnBuyHouseResp);
     }
 
     public async Task OnBuyClick()

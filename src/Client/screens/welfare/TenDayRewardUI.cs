@@ -7,7 +7,7 @@ using HotFix.ExcelTableMgr;
 
 namespace HotFix;
 
-/// <summary>The ten-day reward tab: one claim per calendar day, days 1 to 10 in order.</summary>
+/// <summary>Ten-day reward tab: days 1-10 are claimed in sequence, no more than one a calendar day.</summary>
 public sealed class TenDayRewardUI : Behaviour
 {
     public enum DayStatus

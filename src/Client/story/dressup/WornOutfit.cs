@@ -10,7 +10,7 @@ public interface IWornMarks
     void SetWorn(int clothingId, bool worn);
 }
 
-/// <summary>The default pieces that come back when a base part is emptied.</summary>
+/// <summary>Pieces worn by default, put back so that taking off a base part never leaves it bare.</summary>
 public static class OutfitDefaults
 {
     public const int Nothing = DressName.Nothing;

@@ -6,8 +6,8 @@ using Engine.UI;
 namespace HotFix;
 
 /// <summary>
-/// The nickname picker: one surname and up to two given-name characters tapped from fixed lists.
-/// A name of two or more characters is handed to the creation page on the event bus.
+/// Name picker: a surname, then at most two more characters, all tapped from fixed lists. Once the
+/// name is at least two characters long it goes to the creation page over the event bus.
 /// </summary>
 public sealed class CreateNameUI : Behaviour
 {

@@ -9,8 +9,8 @@ using Engine.UI;
 namespace HotFix;
 
 /// <summary>
-/// The first guide: a partner slides in and speaks three lines, each typed out with its voice;
-/// the tap after the last line closes the guide and opens the new-player manual.
+/// Introduction for a new player: a partner slides on screen and types out three voiced lines. One
+/// more tap after the last closes it and opens the new-player manual.
 /// </summary>
 public sealed class FirstGuideUI : Behaviour
 {

@@ -56,7 +56,6 @@ public static class MainAnim
         idle_1, idle_2, idle_3, idle_4, idle_5, idle_6, walk, appear_1, appear_2, appear_3, appear_4, appear_5L, head,
     ];
 
-    /// <summary>One of the six change names, drawn uniformly.</summary>
     public static string RandomChange => Changes[GameRandom.Range(0, Changes.Length)];
 
     /// <summary>The occasional idle numbered 2 to 6.</summary>

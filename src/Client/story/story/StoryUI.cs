@@ -13,8 +13,8 @@ using EventType = HotFix.EventType;
 namespace Story;
 
 /// <summary>
-/// The story scene's main panel: the chapter's header, its section tiles (plus the tile that
-/// leads to the next chapter) and, beside them, the card or gate of the selected tile.
+/// The story screen's main panel: a chapter header over its section tiles and a final tile for the
+/// next chapter, with the selected tile's card (or the next chapter's gate) beside them.
 /// </summary>
 public sealed class StoryUI : Behaviour
 {

@@ -19,8 +19,8 @@ public static class ClothingMgr
     public static ExcelTable.Clothing? Get(int ClothingId) => ExcelManager.Lookup(ClothingDic, ClothingId);
 
     /// <summary>
-    /// The skeleton slots a piece fills: its Slots pieces, then its Effects pieces. The pieces are
-    /// trimmed only when there are Effects; callers parse each as a decimal integer.
+    /// Slot numbers (still as text) the piece dresses, effects last. Only the combined list is
+    /// trimmed; a piece without effects hands back its split Slots untouched.
     /// </summary>
     public static string[] GetSlots(ExcelTable.Clothing clothing)
     {

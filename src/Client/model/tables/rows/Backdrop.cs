@@ -1,6 +1,6 @@
 namespace HotFix.ExcelTable;
 
-/// <summary>Row of the Backdrop table: story backgrounds; key = backdrop id.</summary>
+/// <summary>A story background picture, looked up by <see cref="Story.Back"/>.</summary>
 public sealed class Backdrop : ITableRow<Backdrop>
 {
     public int Id { get; set; }
@@ -11,74 +11,24 @@ public sealed class Backdrop : ITableRow<Backdrop>
 
     public static string TableName => "Backdrop";
 
-    /// <summary>Reads DataTable/&lt;Name&gt;.bytes (default "Backdrop") again on every call.</summary>
+    /// <summary>Reads the file again on every call; nothing is cached.</summary>
     public static Dictionary<int, Backdrop?>? Load(string? Name = null) => TableFiles.Load<Backdrop>(Name);
 
-    public static Backdrop? Deserialize(ref TableReader reader)
+    public static Backdrop Deserialize<TReader>(ref TReader row) where TReader : IMemberReader, allows ref struct => new()
     {
-        int m = reader.ReadRowHeader(3, nameof(Backdrop));
-        if (m < 0)
-        {
-            return null;
-        }
-        var row = new Backdrop();
-        if (m == 3)
-        {
-            row.Id = reader.ReadInt32();
-            row.Name = reader.ReadString();
-            row.ResPath = reader.ReadString();
-            return row;
-        }
-        if (m == 0)
-        {
-            return row;
-        }
-        row.Id = reader.ReadInt32();
-        if (m == 1)
-        {
-            return row;
-        }
-        row.Name = reader.ReadString();
-        if (m == 2)
-        {
-            return row;
-        }
-        row.ResPath = reader.ReadString();
-        return row;
-    }
+        Id = row.Int32(),
+        Name = row.String(),
+        ResPath = row.String(),
+    };
 
     public static void Serialize(TableWriter writer, Backdrop? row)
     {
-        if (row is null)
+        if (!writer.BeginRow(row, MemberCount))
         {
-            writer.WriteNullRow();
             return;
         }
-        writer.WriteRowHeader(3);
         writer.WriteInt32(row.Id);
         writer.WriteString(row.Name);
         writer.WriteString(row.ResPath);
     }
-
-    public static Backdrop?[]? DeserializeArray(ref TableReader reader) => TableCodec.ReadArray<Backdrop>(ref reader);
-
-    public static Dictionary<int, Backdrop?>? ReadTable(ref TableReader reader)
-    {
-        int count = TableCodec.ReadCount(ref reader);
-        if (count < 0)
-        {
-            return null;
-        }
-        var table = new Dictionary<int, Backdrop?>(TableCodec.InitialCapacity(count, reader.Remaining));
-        for (int i = 0; i < count; i++)
-        {
-            int key = reader.ReadInt32();
-            if (!table.TryAdd(key, Deserialize(ref reader)))
-            {
-                throw TableFormatException.DuplicateKey(key);
-            }
-        }
-        return table;
-    }
-
 }

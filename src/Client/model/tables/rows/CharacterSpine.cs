@@ -1,6 +1,6 @@
 namespace HotFix.ExcelTable;
 
-/// <summary>Row of the CharacterSpine table: never loaded.</summary>
+/// <summary>Unused table, kept so its file still reads and writes.</summary>
 public sealed class CharacterSpine : ITableRow<CharacterSpine>
 {
     public int Id { get; set; }
@@ -10,67 +10,22 @@ public sealed class CharacterSpine : ITableRow<CharacterSpine>
 
     public static string TableName => "CharacterSpine";
 
-    /// <summary>Reads DataTable/&lt;Name&gt;.bytes (default "CharacterSpine") again on every call.</summary>
+    /// <summary>Reads the file again on every call; nothing is cached.</summary>
     public static Dictionary<int, CharacterSpine?>? Load(string? Name = null) => TableFiles.Load<CharacterSpine>(Name);
 
-    public static CharacterSpine? Deserialize(ref TableReader reader)
+    public static CharacterSpine Deserialize<TReader>(ref TReader row) where TReader : IMemberReader, allows ref struct => new()
     {
-        int m = reader.ReadRowHeader(2, nameof(CharacterSpine));
-        if (m < 0)
-        {
-            return null;
-        }
-        var row = new CharacterSpine();
-        if (m == 2)
-        {
-            row.Id = reader.ReadInt32();
-            row.Name = reader.ReadString();
-            return row;
-        }
-        if (m == 0)
-        {
-            return row;
-        }
-        row.Id = reader.ReadInt32();
-        if (m == 1)
-        {
-            return row;
-        }
-        row.Name = reader.ReadString();
-        return row;
-    }
+        Id = row.Int32(),
+        Name = row.String(),
+    };
 
     public static void Serialize(TableWriter writer, CharacterSpine? row)
     {
-        if (row is null)
+        if (!writer.BeginRow(row, MemberCount))
         {
-            writer.WriteNullRow();
             return;
         }
-        writer.WriteRowHeader(2);
         writer.WriteInt32(row.Id);
         writer.WriteString(row.Name);
     }
-
-    public static CharacterSpine?[]? DeserializeArray(ref TableReader reader) => TableCodec.ReadArray<CharacterSpine>(ref reader);
-
-    public static Dictionary<int, CharacterSpine?>? ReadTable(ref TableReader reader)
-    {
-        int count = TableCodec.ReadCount(ref reader);
-        if (count < 0)
-        {
-            return null;
-        }
-        var table = new Dictionary<int, CharacterSpine?>(TableCodec.InitialCapacity(count, reader.Remaining));
-        for (int i = 0; i < count; i++)
-        {
-            int key = reader.ReadInt32();
-            if (!table.TryAdd(key, Deserialize(ref reader)))
-            {
-                throw TableFormatException.DuplicateKey(key);
-            }
-        }
-        return table;
-    }
-
 }

@@ -1,6 +1,6 @@
 namespace HotFix.ExcelTable;
 
-/// <summary>Row of the Clothing table: clothing pieces of the main character; key = clothing id.</summary>
+/// <summary>A wearable piece for the main character: the body part it dresses, the skin that draws it and where its icons are.</summary>
 public sealed class Clothing : ITableRow<Clothing>
 {
     public int Id { get; set; }
@@ -17,87 +17,28 @@ public sealed class Clothing : ITableRow<Clothing>
 
     public static string TableName => "Clothing";
 
-    /// <summary>Reads DataTable/&lt;Name&gt;.bytes (default "Clothing") again on every call.</summary>
+    /// <summary>Reads the file again on every call; nothing is cached.</summary>
     public static Dictionary<int, Clothing?>? Load(string? Name = null) => TableFiles.Load<Clothing>(Name);
 
-    public static Clothing? Deserialize(ref TableReader reader)
+    public static Clothing Deserialize<TReader>(ref TReader row) where TReader : IMemberReader, allows ref struct => new()
     {
-        int m = reader.ReadRowHeader(9, nameof(Clothing));
-        if (m < 0)
-        {
-            return null;
-        }
-        var row = new Clothing();
-        if (m == 9)
-        {
-            row.Id = reader.ReadInt32();
-            row.Name = reader.ReadString();
-            reader.Ensure(12);
-            row.Star = reader.ReadInt32Unchecked();
-            row.MType = reader.ReadInt32Unchecked();
-            row.SkinId = reader.ReadInt32Unchecked();
-            row.Slots = reader.ReadString();
-            row.Effects = reader.ReadString();
-            row.ResPath = reader.ReadString();
-            row.SellCoin = reader.ReadInt32();
-            return row;
-        }
-        if (m == 0)
-        {
-            return row;
-        }
-        row.Id = reader.ReadInt32();
-        if (m == 1)
-        {
-            return row;
-        }
-        row.Name = reader.ReadString();
-        if (m == 2)
-        {
-            return row;
-        }
-        row.Star = reader.ReadInt32();
-        if (m == 3)
-        {
-            return row;
-        }
-        row.MType = reader.ReadInt32();
-        if (m == 4)
-        {
-            return row;
-        }
-        row.SkinId = reader.ReadInt32();
-        if (m == 5)
-        {
-            return row;
-        }
-        row.Slots = reader.ReadString();
-        if (m == 6)
-        {
-            return row;
-        }
-        row.Effects = reader.ReadString();
-        if (m == 7)
-        {
-            return row;
-        }
-        row.ResPath = reader.ReadString();
-        if (m == 8)
-        {
-            return row;
-        }
-        row.SellCoin = reader.ReadInt32();
-        return row;
-    }
+        Id = row.Int32(),
+        Name = row.String(),
+        Star = row.Int32(),
+        MType = row.Int32(),
+        SkinId = row.Int32(),
+        Slots = row.String(),
+        Effects = row.String(),
+        ResPath = row.String(),
+        SellCoin = row.Int32(),
+    };
 
     public static void Serialize(TableWriter writer, Clothing? row)
     {
-        if (row is null)
+        if (!writer.BeginRow(row, MemberCount))
         {
-            writer.WriteNullRow();
             return;
         }
-        writer.WriteRowHeader(9);
         writer.WriteInt32(row.Id);
         writer.WriteString(row.Name);
         writer.WriteInt32(row.Star);
@@ -108,26 +49,4 @@ public sealed class Clothing : ITableRow<Clothing>
         writer.WriteString(row.ResPath);
         writer.WriteInt32(row.SellCoin);
     }
-
-    public static Clothing?[]? DeserializeArray(ref TableReader reader) => TableCodec.ReadArray<Clothing>(ref reader);
-
-    public static Dictionary<int, Clothing?>? ReadTable(ref TableReader reader)
-    {
-        int count = TableCodec.ReadCount(ref reader);
-        if (count < 0)
-        {
-            return null;
-        }
-        var table = new Dictionary<int, Clothing?>(TableCodec.InitialCapacity(count, reader.Remaining));
-        for (int i = 0; i < count; i++)
-        {
-            int key = reader.ReadInt32();
-            if (!table.TryAdd(key, Deserialize(ref reader)))
-            {
-                throw TableFormatException.DuplicateKey(key);
-            }
-        }
-        return table;
-    }
-
 }

@@ -1,6 +1,6 @@
 namespace HotFix.ExcelTable;
 
-/// <summary>Row of the GClothingSkin table: clothing skins of the gacha; key = skin id.</summary>
+/// <summary>How the gacha overview groups the pieces of one skin, and the group's title.</summary>
 public sealed class GClothingSkin : ITableRow<GClothingSkin>
 {
     public int Id { get; set; }
@@ -11,75 +11,24 @@ public sealed class GClothingSkin : ITableRow<GClothingSkin>
 
     public static string TableName => "GClothingSkin";
 
-    /// <summary>Reads DataTable/&lt;Name&gt;.bytes (default "GClothingSkin") again on every call.</summary>
+    /// <summary>Reads the file again on every call; nothing is cached.</summary>
     public static Dictionary<int, GClothingSkin?>? Load(string? Name = null) => TableFiles.Load<GClothingSkin>(Name);
 
-    public static GClothingSkin? Deserialize(ref TableReader reader)
+    public static GClothingSkin Deserialize<TReader>(ref TReader row) where TReader : IMemberReader, allows ref struct => new()
     {
-        int m = reader.ReadRowHeader(3, nameof(GClothingSkin));
-        if (m < 0)
-        {
-            return null;
-        }
-        var row = new GClothingSkin();
-        if (m == 3)
-        {
-            reader.Ensure(8);
-            row.Id = reader.ReadInt32Unchecked();
-            row.IsOther = reader.ReadInt32Unchecked();
-            row.Name = reader.ReadString();
-            return row;
-        }
-        if (m == 0)
-        {
-            return row;
-        }
-        row.Id = reader.ReadInt32();
-        if (m == 1)
-        {
-            return row;
-        }
-        row.IsOther = reader.ReadInt32();
-        if (m == 2)
-        {
-            return row;
-        }
-        row.Name = reader.ReadString();
-        return row;
-    }
+        Id = row.Int32(),
+        IsOther = row.Int32(),
+        Name = row.String(),
+    };
 
     public static void Serialize(TableWriter writer, GClothingSkin? row)
     {
-        if (row is null)
+        if (!writer.BeginRow(row, MemberCount))
         {
-            writer.WriteNullRow();
             return;
         }
-        writer.WriteRowHeader(3);
         writer.WriteInt32(row.Id);
         writer.WriteInt32(row.IsOther);
         writer.WriteString(row.Name);
     }
-
-    public static GClothingSkin?[]? DeserializeArray(ref TableReader reader) => TableCodec.ReadArray<GClothingSkin>(ref reader);
-
-    public static Dictionary<int, GClothingSkin?>? ReadTable(ref TableReader reader)
-    {
-        int count = TableCodec.ReadCount(ref reader);
-        if (count < 0)
-        {
-            return null;
-        }
-        var table = new Dictionary<int, GClothingSkin?>(TableCodec.InitialCapacity(count, reader.Remaining));
-        for (int i = 0; i < count; i++)
-        {
-            int key = reader.ReadInt32();
-            if (!table.TryAdd(key, Deserialize(ref reader)))
-            {
-                throw TableFormatException.DuplicateKey(key);
-            }
-        }
-        return table;
-    }
-
 }

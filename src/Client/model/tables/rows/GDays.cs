@@ -1,6 +1,6 @@
 namespace HotFix.ExcelTable;
 
-/// <summary>Row of the GDays table: gacha sets; key = set id.</summary>
+/// <summary>A gacha set: its title and how many days it stays on.</summary>
 public sealed class GDays : ITableRow<GDays>
 {
     public int Id { get; set; }
@@ -11,75 +11,24 @@ public sealed class GDays : ITableRow<GDays>
 
     public static string TableName => "GDays";
 
-    /// <summary>Reads DataTable/&lt;Name&gt;.bytes (default "GDays") again on every call.</summary>
+    /// <summary>Reads the file again on every call; nothing is cached.</summary>
     public static Dictionary<int, GDays?>? Load(string? Name = null) => TableFiles.Load<GDays>(Name);
 
-    public static GDays? Deserialize(ref TableReader reader)
+    public static GDays Deserialize<TReader>(ref TReader row) where TReader : IMemberReader, allows ref struct => new()
     {
-        int m = reader.ReadRowHeader(3, nameof(GDays));
-        if (m < 0)
-        {
-            return null;
-        }
-        var row = new GDays();
-        if (m == 3)
-        {
-            reader.Ensure(8);
-            row.Id = reader.ReadInt32Unchecked();
-            row.Day = reader.ReadInt32Unchecked();
-            row.Name = reader.ReadString();
-            return row;
-        }
-        if (m == 0)
-        {
-            return row;
-        }
-        row.Id = reader.ReadInt32();
-        if (m == 1)
-        {
-            return row;
-        }
-        row.Day = reader.ReadInt32();
-        if (m == 2)
-        {
-            return row;
-        }
-        row.Name = reader.ReadString();
-        return row;
-    }
+        Id = row.Int32(),
+        Day = row.Int32(),
+        Name = row.String(),
+    };
 
     public static void Serialize(TableWriter writer, GDays? row)
     {
-        if (row is null)
+        if (!writer.BeginRow(row, MemberCount))
         {
-            writer.WriteNullRow();
             return;
         }
-        writer.WriteRowHeader(3);
         writer.WriteInt32(row.Id);
         writer.WriteInt32(row.Day);
         writer.WriteString(row.Name);
     }
-
-    public static GDays?[]? DeserializeArray(ref TableReader reader) => TableCodec.ReadArray<GDays>(ref reader);
-
-    public static Dictionary<int, GDays?>? ReadTable(ref TableReader reader)
-    {
-        int count = TableCodec.ReadCount(ref reader);
-        if (count < 0)
-        {
-            return null;
-        }
-        var table = new Dictionary<int, GDays?>(TableCodec.InitialCapacity(count, reader.Remaining));
-        for (int i = 0; i < count; i++)
-        {
-            int key = reader.ReadInt32();
-            if (!table.TryAdd(key, Deserialize(ref reader)))
-            {
-                throw TableFormatException.DuplicateKey(key);
-            }
-        }
-        return table;
-    }
-
 }

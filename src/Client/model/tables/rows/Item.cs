@@ -1,6 +1,6 @@
 namespace HotFix.ExcelTable;
 
-/// <summary>Row of the Item table: furniture and material items; key = item id.</summary>
+/// <summary>A furniture or material item: name, rarity, category, main style and the folder of its assets.</summary>
 public sealed class Item : ITableRow<Item>
 {
     public int Id { get; set; }
@@ -16,81 +16,27 @@ public sealed class Item : ITableRow<Item>
 
     public static string TableName => "Item";
 
-    /// <summary>Reads DataTable/&lt;Name&gt;.bytes (default "Item") again on every call.</summary>
+    /// <summary>Reads the file again on every call; nothing is cached.</summary>
     public static Dictionary<int, Item?>? Load(string? Name = null) => TableFiles.Load<Item>(Name);
 
-    public static Item? Deserialize(ref TableReader reader)
+    public static Item Deserialize<TReader>(ref TReader row) where TReader : IMemberReader, allows ref struct => new()
     {
-        int m = reader.ReadRowHeader(8, nameof(Item));
-        if (m < 0)
-        {
-            return null;
-        }
-        var row = new Item();
-        if (m == 8)
-        {
-            row.Id = reader.ReadInt32();
-            row.Name = reader.ReadString();
-            row.ResPath = reader.ReadString();
-            reader.Ensure(16);
-            row.Star = reader.ReadInt32Unchecked();
-            row.First = reader.ReadInt32Unchecked();
-            row.Second = reader.ReadInt32Unchecked();
-            row.Major = reader.ReadInt32Unchecked();
-            row.Details = reader.ReadString();
-            return row;
-        }
-        if (m == 0)
-        {
-            return row;
-        }
-        row.Id = reader.ReadInt32();
-        if (m == 1)
-        {
-            return row;
-        }
-        row.Name = reader.ReadString();
-        if (m == 2)
-        {
-            return row;
-        }
-        row.ResPath = reader.ReadString();
-        if (m == 3)
-        {
-            return row;
-        }
-        row.Star = reader.ReadInt32();
-        if (m == 4)
-        {
-            return row;
-        }
-        row.First = reader.ReadInt32();
-        if (m == 5)
-        {
-            return row;
-        }
-        row.Second = reader.ReadInt32();
-        if (m == 6)
-        {
-            return row;
-        }
-        row.Major = reader.ReadInt32();
-        if (m == 7)
-        {
-            return row;
-        }
-        row.Details = reader.ReadString();
-        return row;
-    }
+        Id = row.Int32(),
+        Name = row.String(),
+        ResPath = row.String(),
+        Star = row.Int32(),
+        First = row.Int32(),
+        Second = row.Int32(),
+        Major = row.Int32(),
+        Details = row.String(),
+    };
 
     public static void Serialize(TableWriter writer, Item? row)
     {
-        if (row is null)
+        if (!writer.BeginRow(row, MemberCount))
         {
-            writer.WriteNullRow();
             return;
         }
-        writer.WriteRowHeader(8);
         writer.WriteInt32(row.Id);
         writer.WriteString(row.Name);
         writer.WriteString(row.ResPath);
@@ -100,26 +46,4 @@ public sealed class Item : ITableRow<Item>
         writer.WriteInt32(row.Major);
         writer.WriteString(row.Details);
     }
-
-    public static Item?[]? DeserializeArray(ref TableReader reader) => TableCodec.ReadArray<Item>(ref reader);
-
-    public static Dictionary<int, Item?>? ReadTable(ref TableReader reader)
-    {
-        int count = TableCodec.ReadCount(ref reader);
-        if (count < 0)
-        {
-            return null;
-        }
-        var table = new Dictionary<int, Item?>(TableCodec.InitialCapacity(count, reader.Remaining));
-        for (int i = 0; i < count; i++)
-        {
-            int key = reader.ReadInt32();
-            if (!table.TryAdd(key, Deserialize(ref reader)))
-            {
-                throw TableFormatException.DuplicateKey(key);
-            }
-        }
-        return table;
-    }
-
 }

@@ -1,6 +1,6 @@
 namespace HotFix.ExcelTable;
 
-/// <summary>Row of the ItemMaking table: never loaded.</summary>
+/// <summary>Unused table, kept so its file still reads and writes (<see cref="RawlList"/> is spelled as the files spell it).</summary>
 public sealed class ItemMaking : ITableRow<ItemMaking>
 {
     public int Id { get; set; }
@@ -12,82 +12,26 @@ public sealed class ItemMaking : ITableRow<ItemMaking>
 
     public static string TableName => "ItemMaking";
 
-    /// <summary>Reads DataTable/&lt;Name&gt;.bytes (default "ItemMaking") again on every call.</summary>
+    /// <summary>Reads the file again on every call; nothing is cached.</summary>
     public static Dictionary<int, ItemMaking?>? Load(string? Name = null) => TableFiles.Load<ItemMaking>(Name);
 
-    public static ItemMaking? Deserialize(ref TableReader reader)
+    public static ItemMaking Deserialize<TReader>(ref TReader row) where TReader : IMemberReader, allows ref struct => new()
     {
-        int m = reader.ReadRowHeader(4, nameof(ItemMaking));
-        if (m < 0)
-        {
-            return null;
-        }
-        var row = new ItemMaking();
-        if (m == 4)
-        {
-            reader.Ensure(8);
-            row.Id = reader.ReadInt32Unchecked();
-            row.Coin = reader.ReadInt32Unchecked();
-            row.RawlList = reader.ReadString();
-            row.PreItemId = reader.ReadInt32();
-            return row;
-        }
-        if (m == 0)
-        {
-            return row;
-        }
-        row.Id = reader.ReadInt32();
-        if (m == 1)
-        {
-            return row;
-        }
-        row.Coin = reader.ReadInt32();
-        if (m == 2)
-        {
-            return row;
-        }
-        row.RawlList = reader.ReadString();
-        if (m == 3)
-        {
-            return row;
-        }
-        row.PreItemId = reader.ReadInt32();
-        return row;
-    }
+        Id = row.Int32(),
+        Coin = row.Int32(),
+        RawlList = row.String(),
+        PreItemId = row.Int32(),
+    };
 
     public static void Serialize(TableWriter writer, ItemMaking? row)
     {
-        if (row is null)
+        if (!writer.BeginRow(row, MemberCount))
         {
-            writer.WriteNullRow();
             return;
         }
-        writer.WriteRowHeader(4);
         writer.WriteInt32(row.Id);
         writer.WriteInt32(row.Coin);
         writer.WriteString(row.RawlList);
         writer.WriteInt32(row.PreItemId);
     }
-
-    public static ItemMaking?[]? DeserializeArray(ref TableReader reader) => TableCodec.ReadArray<ItemMaking>(ref reader);
-
-    public static Dictionary<int, ItemMaking?>? ReadTable(ref TableReader reader)
-    {
-        int count = TableCodec.ReadCount(ref reader);
-        if (count < 0)
-        {
-            return null;
-        }
-        var table = new Dictionary<int, ItemMaking?>(TableCodec.InitialCapacity(count, reader.Remaining));
-        for (int i = 0; i < count; i++)
-        {
-            int key = reader.ReadInt32();
-            if (!table.TryAdd(key, Deserialize(ref reader)))
-            {
-                throw TableFormatException.DuplicateKey(key);
-            }
-        }
-        return table;
-    }
-
 }

@@ -1,6 +1,4 @@
-using Engine.Backend;
-
-namespace Engine.Raylib;
+namespace Engine.Backend;
 
 /// <summary>
 /// Counts the GPU draw calls a draw list costs: the library batches consecutive quads into one
@@ -41,12 +39,27 @@ public struct DrawCallCounter
     /// <summary>A clip was set or cleared: the next quad starts a new batch.</summary>
     public void ClipChanged() => _batchOpen = false;
 
-    public static DrawCallCounter Count(DrawList list)
+    /// <summary>The draw calls of the list drawn in its own order.</summary>
+    public static DrawCallCounter Count(DrawList list) => Count(list, default);
+
+    /// <summary>
+    /// The draw calls of the list drawn in <paramref name="order"/> (command indices, as
+    /// <see cref="QuadOrder.Order"/> gives them); an empty order means the list's own.
+    /// </summary>
+    public static DrawCallCounter Count(DrawList list, ReadOnlySpan<int> order)
     {
+        ArgumentNullException.ThrowIfNull(list);
+        var commands = list.Commands;
+        if (!order.IsEmpty && order.Length != commands.Length)
+        {
+            throw new ArgumentException("The order must list every command once", nameof(order));
+        }
+
         var counter = new DrawCallCounter();
         var clipped = false;
-        foreach (ref readonly var c in list.Commands)
+        for (var k = 0; k < commands.Length; k++)
         {
+            ref readonly var c = ref commands[order.IsEmpty ? k : order[k]];
             switch (c.Kind)
             {
                 case DrawCommandKind.Quad:

@@ -1,6 +1,4 @@
-using Engine.Backend;
-
-namespace Engine.Raylib;
+namespace Engine.Backend;
 
 /// <summary>
 /// Reorders a frame's quads so that quads of one texture draw together, without changing what

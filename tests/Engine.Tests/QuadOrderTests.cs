@@ -1,9 +1,8 @@
 using System.Numerics;
 using Engine;
 using Engine.Backend;
-using Engine.Raylib;
 
-namespace Visual.Tests;
+namespace Engine.Tests;
 
 public class QuadOrderTests
 {

@@ -1,8 +1,7 @@
 using Engine;
 using Engine.Backend;
-using Engine.Raylib;
 
-namespace Visual.Tests;
+namespace Engine.Tests;
 
 public class DrawCallCounterTests
 {
@@ -53,5 +52,22 @@ public class DrawCallCounterTests
         }
 
         Assert.Equal((3, 0), (counter.DrawCalls, counter.TextureSwitches));
+    }
+
+    [Theory]
+    [InlineData(40, 4, 2)]  // icons and labels side by side: the window batches each texture once
+    [InlineData(0, 4, 4)]   // stacked on one spot: the order must stay, so must the calls
+    public void CountsInTheOrderTheWindowDrawsTheList(float spacing, int listCalls, int drawnCalls)
+    {
+        var list = new DrawList();
+        for (var i = 0; i < 4; i++)
+        {
+            var at = new Rect(i * spacing, 0, 10, 10);
+            list.AddQuad(new TextureId(1 + i % 2), R, at, Color.White);
+        }
+
+        Assert.Equal(listCalls, DrawCallCounter.Count(list).DrawCalls);
+        Assert.Equal(drawnCalls, DrawCallCounter.Count(list, new QuadOrder().Order(list)).DrawCalls);
+        Assert.Throws<ArgumentException>(() => DrawCallCounter.Count(list, [0, 1]));
     }
 }
