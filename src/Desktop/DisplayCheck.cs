@@ -1,5 +1,7 @@
 using System.Globalization;
 using System.Net.Sockets;
+using System.Runtime.InteropServices;
+using System.Text;
 
 namespace Desktop;
 
@@ -7,7 +9,7 @@ namespace Desktop;
 /// The window library crashes the process when it cannot open a display instead of
 /// reporting it, so the app looks for a reachable display itself before opening a window.
 /// </summary>
-public static class DisplayCheck
+public static partial class DisplayCheck
 {
     /// <summary>Null when a window can be opened, otherwise the reason it cannot.</summary>
     public static string? Problem(Func<string, string?> env)
@@ -61,6 +63,17 @@ public static class DisplayCheck
 
     private static bool TryConnect(string address)
     {
+        if (OperatingSystem.IsLinux())
+        {
+            try
+            {
+                return TryConnectNative(address);
+            }
+            catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+            {
+                // Not glibc: the managed socket below does the same, only slower to start.
+            }
+        }
         try
         {
             using var socket = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);
@@ -72,4 +85,45 @@ public static class DisplayCheck
             return false;
         }
     }
+
+    private const int AfUnix = 1;
+    private const int SockStream = 1;
+
+    // A plain connect through the C library: the managed socket stack takes about 20 ms to start,
+    // all of it before the window can open.
+    private static bool TryConnectNative(string address)
+    {
+        var path = Encoding.UTF8.GetBytes(address);
+        var sockaddr = new byte[2 + 108];
+        if (path.Length > 108)
+        {
+            return false;
+        }
+        BitConverter.TryWriteBytes(sockaddr.AsSpan(0, 2), (ushort)AfUnix);
+        path.CopyTo(sockaddr, 2);
+        // An abstract name (leading NUL) counts exactly its bytes; a file name ends at its NUL.
+        var length = 2 + path.Length + (path.Length > 0 && path[0] == 0 ? 0 : 1);
+        var fd = Socket(AfUnix, SockStream, 0);
+        if (fd < 0)
+        {
+            return false;
+        }
+        try
+        {
+            return Connect(fd, sockaddr, length) == 0;
+        }
+        finally
+        {
+            _ = Close(fd);
+        }
+    }
+
+    [LibraryImport("libc.so.6", EntryPoint = "socket")]
+    private static partial int Socket(int domain, int type, int protocol);
+
+    [LibraryImport("libc.so.6", EntryPoint = "connect")]
+    private static partial int Connect(int fd, byte[] address, int length);
+
+    [LibraryImport("libc.so.6", EntryPoint = "close")]
+    private static partial int Close(int fd);
 }

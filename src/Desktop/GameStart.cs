@@ -11,7 +11,6 @@ public sealed class GameStart : IDisposable
     private readonly Main _main;
     private readonly GameHost _host;
     private bool _reportedLogin;
-    private int _loginReadyFrame;
     private bool _reportedFailure;
     private bool _reportedButton;
     private AuthorizeUI? _reportedDialog;
@@ -68,14 +67,9 @@ public sealed class GameStart : IDisposable
             Console.WriteLine("startup failed: " + error.Message.ReplaceLineEndings(" "));
             Console.Out.Flush();
         }
-        // The login screen is up once its panel is on top and the loading screen is gone. A removed
-        // overlay is still drawn in the frame that removed it, so the login is first drawn by the next one.
-        var loginUp = !_reportedLogin && SceneMgrReady() && LoadingUIMgr.Go == null && SceneMgr.UIMgr?.GetTop() is LoginUI;
-        if (loginUp && _loginReadyFrame == 0)
-        {
-            _loginReadyFrame = frame;
-        }
-        else if (loginUp)
+        // The login screen is up once its panel is on top and the loading screen is gone (it is hidden
+        // as it is removed, so the frame that removed it no longer drew it).
+        if (!_reportedLogin && SceneMgrReady() && LoadingUIMgr.Go == null && SceneMgr.UIMgr?.GetTop() is LoginUI)
         {
             _reportedLogin = true;
             LoginShown = true;

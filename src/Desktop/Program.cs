@@ -84,20 +84,32 @@ public static class Program
         {
             Log.AddSink(new ConsoleLogSink());
             Log.MinimumLevel = LogLevel.Info;
-            // Work the first screen needs but the window does not runs on workers while the window opens.
+            // Work the first screen needs but the window does not runs on workers while the window opens;
+            // even starting it is left to a worker, so the main thread goes straight to the window.
             var game = options.BenchTree is null && !options.Demo;
-            var server = game ? LocalServerStart.Begin() : null;
-            if (game)
+            var early = Task.Run(() =>
             {
-                _ = LoginPictures.Begin();
-                _ = SaveWarmUp.Begin();
-            }
+                if (game)
+                {
+                    _ = LoginPictures.Begin();
+                    _ = SaveWarmUp.Begin();
+                    // The first random draw loads the system's crypto library (about 10 ms); the start-up
+                    // object draws the process id from it on the first frame.
+                    _ = Task.Run(() => HotFix.Main.GenerateProcessId(1));
+                }
+            });
+            var server = game ? LocalServerStart.Begin() : null;
+            // The audio device and the font files need no window either.
+            var audio = Task.Run(RaylibAudioDevice.Open);
+            var fonts = Task.Run(() => (Chinese: File.ReadAllBytes(chinese), Latin: latin is null ? null : File.ReadAllBytes(latin)));
             StartupTrace.Mark("workers started");
             using var window = RaylibWindow.Open("Hall", targetFps: options.BenchTree is null ? 60 : 0);
             StartupTrace.Mark("window open");
-            using var backend = new RaylibBackend(latin is null ? [] : [File.ReadAllBytes(latin)]);
+            early.GetAwaiter().GetResult();
+            var (chineseFont, latinFont) = fonts.GetAwaiter().GetResult();
+            using var backend = new RaylibBackend(latinFont is null ? [] : [latinFont], audio.GetAwaiter().GetResult());
             StartupTrace.Mark("backend ready");
-            return new DesktopApp(options, backend, File.ReadAllBytes(chinese), server).Run();
+            return new DesktopApp(options, backend, chineseFont, server).Run();
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or InvalidOperationException)
         {

@@ -18,7 +18,7 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
     private int _nextVoice;
     private bool _opened;
 
-    /// <summary>Tries to open the default playback device.</summary>
+    /// <summary>Tries to open the default playback device; any thread may do it, also before the window opens.</summary>
     public static RaylibAudioDevice Open()
     {
         var device = new RaylibAudioDevice();

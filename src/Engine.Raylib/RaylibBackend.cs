@@ -6,7 +6,8 @@ namespace Engine.Raylib;
 /// <summary>The engine's backend on the native window: open the window first, then create this.</summary>
 public sealed class RaylibBackend : IBackend, IDisposable
 {
-    public RaylibBackend(IReadOnlyList<byte[]>? fallbackFonts = null)
+    /// <param name="audio">An audio device opened meanwhile (it needs no window); else one is opened here.</param>
+    public RaylibBackend(IReadOnlyList<byte[]>? fallbackFonts = null, RaylibAudioDevice? audio = null)
     {
         if (!RaylibWindow.IsOpen)
         {
@@ -16,9 +17,7 @@ public sealed class RaylibBackend : IBackend, IDisposable
         Textures = new RaylibTextureStore();
         Renderer = new RaylibRenderer(Textures);
         Fonts = new RaylibFontLoader(fallbackFonts);
-        StartupTrace.Mark("backend: textures, renderer, fonts");
-        Audio = RaylibAudioDevice.Open();
-        StartupTrace.Mark("backend: audio device");
+        Audio = audio ?? RaylibAudioDevice.Open();
     }
 
     public RaylibRenderer Renderer { get; }

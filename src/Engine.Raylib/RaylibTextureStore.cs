@@ -17,6 +17,9 @@ public sealed unsafe class RaylibTextureStore : ITextureStore, IDisposable
     // Decoded ahead, keyed by a hash of the file; the bytes are compared before one is used.
     private static readonly ConcurrentDictionary<int, (byte[] Png, Image Image)> Decoded = new();
 
+    // Blank pages filled ahead: filling one is a CPU loop over every pixel, the upload alone needs the window.
+    private static readonly ConcurrentQueue<Image> Blanks = new();
+
     private readonly Dictionary<int, Texture2D> _live = [];
     private int _nextId;
 
@@ -62,9 +65,30 @@ public sealed unsafe class RaylibTextureStore : ITextureStore, IDisposable
         }
     }
 
-    /// <summary>Frees pictures decoded ahead that nothing asked for.</summary>
+    /// <summary>
+    /// Fills blank pages (transparent white, as <see cref="CreateBlank"/> makes them) on any thread,
+    /// for the first glyph atlas pages: each text size of the first screen takes one.
+    /// </summary>
+    public static void PrepareBlanks(int count, int width, int height)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(width);
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(height);
+        for (var i = 0; i < count; i++)
+        {
+            Blanks.Enqueue(RL.GenImageColor(width, height, BlankColor));
+        }
+    }
+
+    // Transparent white, not black: filtered edges of white glyphs must not darken.
+    private static readonly Raylib_cs.Color BlankColor = new(255, 255, 255, 0);
+
+    /// <summary>Frees pictures decoded ahead that nothing asked for, and blank pages not used.</summary>
     public static void DropPredecoded()
     {
+        while (Blanks.TryDequeue(out var blank))
+        {
+            RL.UnloadImage(blank);
+        }
         foreach (var key in Decoded.Keys)
         {
             if (Decoded.TryRemove(key, out var entry))
@@ -116,8 +140,7 @@ public sealed unsafe class RaylibTextureStore : ITextureStore, IDisposable
     {
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(width);
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(height);
-        // Transparent white, not black: filtered edges of white glyphs must not darken.
-        var image = RL.GenImageColor(width, height, new Raylib_cs.Color(255, 255, 255, 0));
+        var image = TakeBlank(width, height) ?? RL.GenImageColor(width, height, BlankColor);
         try
         {
             return Register(RL.LoadTextureFromImage(image));
@@ -126,6 +149,20 @@ public sealed unsafe class RaylibTextureStore : ITextureStore, IDisposable
         {
             RL.UnloadImage(image);
         }
+    }
+
+    private static Image? TakeBlank(int width, int height)
+    {
+        // All prepared pages have one size; another size leaves them for the next caller.
+        if (Blanks.TryPeek(out var first) && first.Width == width && first.Height == height && Blanks.TryDequeue(out var blank))
+        {
+            if (blank.Width == width && blank.Height == height)
+            {
+                return blank;
+            }
+            RL.UnloadImage(blank);
+        }
+        return null;
     }
 
     public void Update(TextureId id, int x, int y, int width, int height, ReadOnlySpan<byte> rgba)

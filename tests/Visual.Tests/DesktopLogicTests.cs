@@ -68,6 +68,23 @@ public class DisplayCheckTests
         var problem = DisplayCheck.Problem(name => name == "DISPLAY" ? ":59317" : null);
         Assert.Equal("no X server answers on display :59317 (is it still running?)", problem);
     }
+
+    [Fact]
+    public void ADisplayThatAnswersOnItsAbstractSocketIsFine()
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return;
+        }
+
+        // A listener where an X server on display 59318 listens (no socket file is made for it).
+        using var server = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.Unix, System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Unspecified);
+        server.Bind(new System.Net.Sockets.UnixDomainSocketEndPoint("\0/tmp/.X11-unix/X59318"));
+        server.Listen(4);
+        Assert.Null(DisplayCheck.Problem(name => name == "DISPLAY" ? ":59318.0" : null));
+        server.Close();
+        Assert.NotNull(DisplayCheck.Problem(name => name == "DISPLAY" ? ":59318" : null));
+    }
 }
 
 public class DemoArtTests

@@ -127,6 +127,46 @@ public sealed class OverlayTests : IClassFixture<FixtureModule>, IDisposable
     }
 
     [Fact]
+    public void The_removed_loading_overlay_is_not_drawn_in_the_frame_that_removed_it()
+    {
+        LoadingUIMgr.NextBackground = () => 2;
+        try
+        {
+            LoadingUIMgr.Create(2, false);
+            var bg = LoadingUIMgr.Go!.Find("Bg")!.GetComponent<Image>()!.Sprite!.Texture.Id;
+            _h.Tick();
+            Assert.True(Draws(bg));
+
+            // Removed by work that resumes inside a frame, as the login panel removes it.
+            async Task RemoveNextFrame()
+            {
+                await _h.Host.NextFrame();
+                LoadingUIMgr.Destroy();
+            }
+            var removing = RemoveNextFrame();
+            _h.Tick();
+            Assert.True(removing.IsCompleted);
+            Assert.False(Draws(bg));
+        }
+        finally
+        {
+            LoadingUIMgr.NextBackground = () => Engine.GameRandom.Range(1, 6);
+        }
+    }
+
+    private bool Draws(Engine.Backend.TextureId texture)
+    {
+        foreach (var c in _h.Host.DrawList.Commands)
+        {
+            if (c.Texture == texture)
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
+    [Fact]
     public void A_blocking_push_completes_with_the_panel_behind_the_transparent_overlay()
     {
         var scene = HotFix.Singleton<SceneMgr>.Instance.Push<LogScene>();

@@ -65,6 +65,8 @@ public static class LoadingUIMgr
     {
         if (Go != null && !Go.IsDestroyed)
         {
+            // Hidden at once: a destroy waits for the end of the frame, which would draw it once more.
+            Go.SetActive(false);
             Go.Destroy();
         }
         Go = null;
