@@ -60,8 +60,9 @@ public static class StartupTrace
         var jitMs = System.Runtime.JitInfo.GetCompilationTime().TotalMilliseconds;
         var jitted = System.Runtime.JitInfo.GetCompiledMethodCount();
         var ownMs = System.Runtime.JitInfo.GetCompilationTime(currentThread: true).TotalMilliseconds;
+        var gcs = $"{GC.CollectionCount(0)}/{GC.CollectionCount(1)}/{GC.CollectionCount(2)}";
         Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"startup {now,8:F1} ms (+{step,6:F1}) [{thread,2}] jit {jitted,5} methods {jitMs,6:F1} ms (this thread {ownMs,6:F1} ms)  {phase}"));
+            $"startup {now,8:F1} ms (+{step,6:F1}) [{thread,2}] jit {jitted,5} methods {jitMs,6:F1} ms (this thread {ownMs,6:F1} ms) gc {gcs,-7} {phase}"));
     }
 
     /// <summary>Marks the last phase and stops marking.</summary>
