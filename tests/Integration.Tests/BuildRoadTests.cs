@@ -16,29 +16,10 @@ namespace Integration.Tests;
 /// goes through the pointer, the save through the socket, and the check through a fresh login.
 /// </summary>
 [Collection("Client")]
-public sealed class BuildRoadTests : IAsyncLifetime
+public sealed class BuildRoadTests() : StarterServerTest("build")
 {
     private const long Table = 10003, Vase = 10004;
     private const int TwoSeatSofa = 100161;
-
-    private readonly string dir = Path.Combine(Path.GetTempPath(), "hall-build-" + Guid.NewGuid().ToString("N"));
-    private GameServer server = null!;
-
-    public Task InitializeAsync()
-    {
-        server = new GameServer(new GameServerOptions { StatePath = Path.Combine(dir, "server.json"), Tables = SampleTables.Starter });
-        server.Start();
-        return Task.CompletedTask;
-    }
-
-    public async Task DisposeAsync()
-    {
-        await server.StopAsync();
-        if (Directory.Exists(dir))
-        {
-            Directory.Delete(dir, true);
-        }
-    }
 
     private void Run(Action<HeadlessDriver, Main> body)
     {
@@ -48,11 +29,7 @@ public sealed class BuildRoadTests : IAsyncLifetime
 
     private static void Login(HeadlessDriver d, Main main, bool firstTime)
     {
-        LoginUI? login = null;
-        d.WaitFor(() => SceneMgr.Exsit() && (login = SceneMgr.UIMgr?.GetTop() as LoginUI) is { LoginButton.ChildCount: > 0 }
-                        && LoadingUIMgr.Go == null && login.LoginButton.ActiveInHierarchy
-                        && login.Node.Find("Mask") is not { ActiveInHierarchy: true }, "the login button");
-        d.Click(login!.LoginButton!.GetComponentInChildren<Button>()!.Node);
+        d.Click(ClientRun.LoginButton(d).Node);
         if (firstTime)
         {
             AuthorizeUI? dialog = null;

@@ -1,5 +1,6 @@
 using Engine.Storage;
 using Engine.Testing;
+using Engine.UI;
 using HotFix;
 using HotFix.Config;
 using LocalServer;
@@ -84,6 +85,25 @@ internal sealed class ClientRun : IDisposable
         AnyThinkHelper.Sdk = new DesktopAdvertisementSdk();
         AnyThinkHelper.IsInitParam = false;
         Main.QuitApplication = () => { };
+    }
+
+    /// <summary>The login screen's button once it can be tapped: shown, loaded and not covered.</summary>
+    public static Button LoginButton(HeadlessDriver d)
+    {
+        LoginUI? login = null;
+        d.WaitFor(() => SceneMgr.Exsit() && (login = SceneMgr.UIMgr?.GetTop() as LoginUI) is { LoginButton.ChildCount: > 0 }
+                        && LoadingUIMgr.Go == null && login.LoginButton.ActiveInHierarchy
+                        && login.Node.Find("Mask") is not { ActiveInHierarchy: true }, "the login button");
+        return login!.LoginButton!.GetComponentInChildren<Button>()!;
+    }
+
+    /// <summary>A first login: taps the login button and confirms the platform's authorisation dialog.</summary>
+    public static void FirstLogin(HeadlessDriver d, Main main)
+    {
+        d.Click(LoginButton(d).Node);
+        AuthorizeUI? dialog = null;
+        d.WaitFor(() => (dialog = main.Node.GetComponentInChildren<AuthorizeUI>()) != null, "the authorisation dialog");
+        d.Click(dialog!.Confirm!.Node);
     }
 
     public void Dispose()

@@ -11,29 +11,15 @@ namespace Integration.Tests;
 
 /// <summary>The free-building prototype over the built module, driven through the pointer.</summary>
 [Collection("Client")]
-public sealed class FreeBuildTests : IAsyncLifetime
+public sealed class FreeBuildTests() : StarterServerTest("freebuild")
 {
-    private readonly string dir = Path.Combine(Path.GetTempPath(), "hall-freebuild-" + Guid.NewGuid().ToString("N"));
-    private GameServer server = null!;
-
-    public Task InitializeAsync()
-    {
-        server = new GameServer(new GameServerOptions { StatePath = Path.Combine(dir, "server.json"), Tables = SampleTables.Starter });
-        server.Start();
-        return Task.CompletedTask;
-    }
-
-    public async Task DisposeAsync()
+    public override async Task DisposeAsync()
     {
         NetMgr.Instance?.SessionClient?.Close();
         ClientProcess.ResetForTests();
         NetHooks.Reset();
         SaveStore.UsePath(SaveStore.DefaultPath());
-        await server.StopAsync();
-        if (Directory.Exists(dir))
-        {
-            Directory.Delete(dir, true);
-        }
+        await base.DisposeAsync();
     }
 
     private void Run(Action<HeadlessDriver, FreeBuildPage> body)

@@ -14,40 +14,12 @@ namespace Integration.Tests;
 /// the way back when the account logs in elsewhere. Every click goes through the input pipeline.
 /// </summary>
 [Collection("Client")]
-public sealed class HomeLoginTests : IAsyncLifetime
+public sealed class HomeLoginTests() : StarterServerTest("home")
 {
-    private readonly string dir = Path.Combine(Path.GetTempPath(), "hall-home-" + Guid.NewGuid().ToString("N"));
-    private GameServer server = null!;
-
-    public Task InitializeAsync()
-    {
-        server = new GameServer(new GameServerOptions { StatePath = Path.Combine(dir, "server.json"), Tables = SampleTables.Starter });
-        server.Start();
-        return Task.CompletedTask;
-    }
-
-    public async Task DisposeAsync()
-    {
-        await server.StopAsync();
-        if (Directory.Exists(dir))
-        {
-            Directory.Delete(dir, true);
-        }
-    }
-
     private void Run(Action<HeadlessDriver, Main> body)
     {
         using var run = ClientRun.Game(server, dir, new DesktopGamePlatform { UserName = "小雨" });
         body(run.Driver, run.Main!);
-    }
-
-    private static Button LoginButton(HeadlessDriver d)
-    {
-        LoginUI? login = null;
-        d.WaitFor(() => SceneMgr.Exsit() && (login = SceneMgr.UIMgr?.GetTop() as LoginUI) is { LoginButton.ChildCount: > 0 }
-                        && LoadingUIMgr.Go == null && login.LoginButton.ActiveInHierarchy
-                        && login.Node.Find("Mask") is not { ActiveInHierarchy: true }, "the login button");
-        return login!.LoginButton!.GetComponentInChildren<Button>()!;
     }
 
     private static Home.View.HomeUI Home(HeadlessDriver d)
@@ -63,7 +35,7 @@ public sealed class HomeLoginTests : IAsyncLifetime
     {
         Run((d, main) =>
         {
-            d.Click(LoginButton(d).Node);
+            d.Click(ClientRun.LoginButton(d).Node);
 
             AuthorizeUI? dialog = null;
             d.WaitFor(() => (dialog = main.Node.GetComponentInChildren<AuthorizeUI>()) != null, "the authorisation dialog");
@@ -113,7 +85,7 @@ public sealed class HomeLoginTests : IAsyncLifetime
 
             // Back on the login screen without a second version check; the saved account needs no dialog.
             server.FailNextHttp();
-            d.Click(LoginButton(d).Node);
+            d.Click(ClientRun.LoginButton(d).Node);
             Home(d);
             Assert.Null(main.Node.GetComponentInChildren<AuthorizeUI>());
             Assert.Equal(account.Id, MainDataMgr.id);
@@ -125,7 +97,7 @@ public sealed class HomeLoginTests : IAsyncLifetime
     {
         Run((d, main) =>
         {
-            d.Click(LoginButton(d).Node);
+            d.Click(ClientRun.LoginButton(d).Node);
             AuthorizeUI? dialog = null;
             d.WaitFor(() => (dialog = main.Node.GetComponentInChildren<AuthorizeUI>()) != null, "the authorisation dialog");
             d.Click(dialog!.Confirm!.Node);
@@ -195,12 +167,12 @@ public sealed class HomeLoginTests : IAsyncLifetime
     {
         Run((d, main) =>
         {
-            d.Click(LoginButton(d).Node);
+            d.Click(ClientRun.LoginButton(d).Node);
             AuthorizeUI? dialog = null;
             d.WaitFor(() => (dialog = main.Node.GetComponentInChildren<AuthorizeUI>()) != null, "the authorisation dialog");
             d.Click(dialog!.Cancel!.Node);
 
-            LoginButton(d);
+            ClientRun.LoginButton(d);
             Assert.Null(UserAccountInfo.Get());
             Assert.Null(NetMgr.Instance!.SessionClient);
             Assert.Null(main.Node.GetComponentInChildren<AuthorizeUI>());

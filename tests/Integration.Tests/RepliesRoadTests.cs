@@ -63,14 +63,7 @@ public sealed class RepliesRoadTests : IAsyncLifetime
                 netLog.Add(level + ":" + text);
             }
         };
-        LoginUI? login = null;
-        d.WaitFor(() => SceneMgr.Exsit() && (login = SceneMgr.UIMgr?.GetTop() as LoginUI) is { LoginButton.ChildCount: > 0 }
-                        && LoadingUIMgr.Go == null && login.LoginButton.ActiveInHierarchy
-                        && login.Node.Find("Mask") is not { ActiveInHierarchy: true }, "the login button");
-        d.Click(login!.LoginButton!.GetComponentInChildren<Button>()!.Node);
-        AuthorizeUI? dialog = null;
-        d.WaitFor(() => (dialog = main.Node.GetComponentInChildren<AuthorizeUI>()) != null, "the authorisation dialog");
-        d.Click(dialog!.Confirm!.Node);
+        ClientRun.FirstLogin(d, main);
         EconomyUI? bar = null;
         d.WaitFor(() => SceneMgr.Current is Home.Scene && WaitingUIMgr.Go == null && MainDataMgr.welfareDB != null
                         && (bar = SceneMgr.UIMgr?.GetTop()?.Node.GetComponentInChildren<EconomyUI>()) != null, "the home's economy bar");

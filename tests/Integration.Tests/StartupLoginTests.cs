@@ -10,27 +10,8 @@ namespace Integration.Tests;
 /// against the local server, and the step into the home scene. Clicks go through the input pipeline.
 /// </summary>
 [Collection("Client")]
-public sealed class StartupLoginTests : IAsyncLifetime
+public sealed class StartupLoginTests() : StarterServerTest("start")
 {
-    private readonly string dir = Path.Combine(Path.GetTempPath(), "hall-start-" + Guid.NewGuid().ToString("N"));
-    private GameServer server = null!;
-
-    public Task InitializeAsync()
-    {
-        server = new GameServer(new GameServerOptions { StatePath = Path.Combine(dir, "server.json"), Tables = SampleTables.Starter });
-        server.Start();
-        return Task.CompletedTask;
-    }
-
-    public async Task DisposeAsync()
-    {
-        await server.StopAsync();
-        if (Directory.Exists(dir))
-        {
-            Directory.Delete(dir, true);
-        }
-    }
-
     // Frames of 50 ms of game time, idling between them for the server's answers.
     private ClientRun Start()
     {
@@ -49,12 +30,9 @@ public sealed class StartupLoginTests : IAsyncLifetime
 
     private static Button WaitForButton(ClientRun run)
     {
-        LoginUI? login = null;
-        run.Driver.WaitFor(() => SceneMgr.Exsit() && (login = SceneMgr.UIMgr?.GetTop() as LoginUI) is { LoginButton.ChildCount: > 0 }
-                                 && LoadingUIMgr.Go == null && login.LoginButton.ActiveInHierarchy
-                                 && login.Node.Find("Mask") is not { ActiveInHierarchy: true }, "the login button");
+        var button = ClientRun.LoginButton(run.Driver);
         Assert.Null(run.Main!.StartupError);
-        return login!.LoginButton!.GetComponentInChildren<Button>()!;
+        return button;
     }
 
     private static void WaitForHome(ClientRun run) =>

@@ -153,6 +153,7 @@ public sealed class AssetLoaderTests : IClassFixture<FixtureModule>, IDisposable
     }
 }
 
+[Collection("Framework host")]
 public sealed class ManifestTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("hall-manifest-").FullName;

@@ -77,14 +77,7 @@ public sealed class GachaRoadTests : IAsyncLifetime
         ScreenClock.Now = () => wall;
         var d = run.Driver;
         var main = run.Main!;
-        LoginUI? login = null;
-        d.WaitFor(() => SceneMgr.Exsit() && (login = SceneMgr.UIMgr?.GetTop() as LoginUI) is { LoginButton.ChildCount: > 0 }
-                        && LoadingUIMgr.Go == null && login.LoginButton.ActiveInHierarchy
-                        && login.Node.Find("Mask") is not { ActiveInHierarchy: true }, "the login button");
-        d.Click(login!.LoginButton!.GetComponentInChildren<Button>()!.Node);
-        AuthorizeUI? authorize = null;
-        d.WaitFor(() => (authorize = main.Node.GetComponentInChildren<AuthorizeUI>()) != null, "the authorisation dialog");
-        d.Click(authorize!.Confirm!.Node);
+        ClientRun.FirstLogin(d, main);
         d.WaitFor(() => SceneMgr.Current is Home.Scene { IsLoadOK: true } && WaitingUIMgr.Go == null && LoadingUIMgr.Go == null, "the home scene");
         var account = MainDataMgr.id!;
 

@@ -14,39 +14,13 @@ namespace Integration.Tests.HomeScene;
 /// hide, and houses whose stored pieces or placements name what no longer exists.
 /// </summary>
 [Collection("Client")]
-public sealed class HomeSceneTests : IAsyncLifetime
+public sealed class HomeSceneTests() : StarterServerTest("homescene")
 {
-    private readonly string dir = Path.Combine(Path.GetTempPath(), "hall-homescene-" + Guid.NewGuid().ToString("N"));
-    private GameServer server = null!;
-
-    public Task InitializeAsync()
-    {
-        server = new GameServer(new GameServerOptions { StatePath = Path.Combine(dir, "server.json"), Tables = SampleTables.Starter });
-        server.Start();
-        return Task.CompletedTask;
-    }
-
-    public async Task DisposeAsync()
-    {
-        await server.StopAsync();
-        if (Directory.Exists(dir))
-        {
-            Directory.Delete(dir, true);
-        }
-    }
-
     private void Run(Action<HeadlessDriver> body)
     {
         using var run = ClientRun.Game(server, dir, new DesktopGamePlatform { UserName = "小雨" });
         var d = run.Driver;
-        LoginUI? login = null;
-        d.WaitFor(() => SceneMgr.Exsit() && (login = SceneMgr.UIMgr?.GetTop() as LoginUI) is { LoginButton.ChildCount: > 0 }
-                        && LoadingUIMgr.Go == null && login.LoginButton.ActiveInHierarchy
-                        && login.Node.Find("Mask") is not { ActiveInHierarchy: true }, "the login button");
-        d.Click(login!.LoginButton!.GetComponentInChildren<Button>()!.Node);
-        AuthorizeUI? dialog = null;
-        d.WaitFor(() => (dialog = run.Main!.Node.GetComponentInChildren<AuthorizeUI>()) != null, "the authorisation dialog");
-        d.Click(dialog!.Confirm!.Node);
+        ClientRun.FirstLogin(d, run.Main!);
         WaitForHome(d);
         body(d);
     }

@@ -16,14 +16,7 @@ internal sealed class StoryClient : IDisposable
     {
         this.run = run;
         var d = run.Driver;
-        LoginUI? login = null;
-        d.WaitFor(() => SceneMgr.Exsit() && (login = SceneMgr.UIMgr?.GetTop() as LoginUI) is { LoginButton.ChildCount: > 0 }
-                        && LoadingUIMgr.Go == null && login.LoginButton.ActiveInHierarchy
-                        && login.Node.Find("Mask") is not { ActiveInHierarchy: true }, "the login button");
-        d.Click(login!.LoginButton!.GetComponentInChildren<Button>()!.Node);
-        AuthorizeUI? dialog = null;
-        d.WaitFor(() => (dialog = run.Main!.Node.GetComponentInChildren<AuthorizeUI>()) != null, "the authorisation dialog");
-        d.Click(dialog!.Confirm!.Node);
+        ClientRun.FirstLogin(d, run.Main!);
         WaitHome();
         tables = HotFix.ExcelTable.TableFiles.Source;
         HotFix.ExcelTable.TableFiles.Source = path => extra.TryGetValue(path, out var bytes) ? bytes : tables?.Invoke(path);

@@ -14,27 +14,8 @@ namespace Integration.Tests.Story;
 /// the drops, claim the blueprint gift, open chapter 2 and watch its opening.
 /// </summary>
 [Collection("Client")]
-public sealed class StoryRoadTests : IAsyncLifetime
+public sealed class StoryRoadTests() : StarterServerTest("road")
 {
-    private readonly string dir = Path.Combine(Path.GetTempPath(), "hall-road-" + Guid.NewGuid().ToString("N"));
-    private GameServer server = null!;
-
-    public Task InitializeAsync()
-    {
-        server = new GameServer(new GameServerOptions { StatePath = Path.Combine(dir, "server.json"), Tables = SampleTables.Starter });
-        server.Start();
-        return Task.CompletedTask;
-    }
-
-    public async Task DisposeAsync()
-    {
-        await server.StopAsync();
-        if (Directory.Exists(dir))
-        {
-            Directory.Delete(dir, true);
-        }
-    }
-
     /// <summary>Back home, then the HUD's start-journey button.</summary>
     private static StoryUI OpenStory(StoryClient c)
     {

@@ -18,27 +18,8 @@ namespace Integration.Tests.Story;
 /// headless on the manual clock with the built module, logged in to a local server.
 /// </summary>
 [Collection("Client")]
-public sealed class StoryScreenTests : IAsyncLifetime
+public sealed class StoryScreenTests() : StarterServerTest("story")
 {
-    private readonly string dir = Path.Combine(Path.GetTempPath(), "hall-story-" + Guid.NewGuid().ToString("N"));
-    private GameServer server = null!;
-
-    public Task InitializeAsync()
-    {
-        server = new GameServer(new GameServerOptions { StatePath = Path.Combine(dir, "server.json"), Tables = SampleTables.Starter });
-        server.Start();
-        return Task.CompletedTask;
-    }
-
-    public async Task DisposeAsync()
-    {
-        await server.StopAsync();
-        if (Directory.Exists(dir))
-        {
-            Directory.Delete(dir, true);
-        }
-    }
-
     private const float Frame = 1f / 60f;
 
     private static OneStoryUI Play(StoryClient c, int storyId, bool replay = true)

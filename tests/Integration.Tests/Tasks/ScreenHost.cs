@@ -68,11 +68,7 @@ internal sealed class ScreenHost : IAsyncDisposable
 
     private static void LogIn(HeadlessDriver d, Main main)
     {
-        LoginUI? login = null;
-        d.WaitFor(() => SceneMgr.Exsit() && (login = SceneMgr.UIMgr?.GetTop() as LoginUI) is { LoginButton.ChildCount: > 0 }
-                        && LoadingUIMgr.Go == null && login.LoginButton.ActiveInHierarchy
-                        && login.Node.Find("Mask") is not { ActiveInHierarchy: true }, "the login button");
-        d.Click(login!.LoginButton!.GetComponentInChildren<Button>()!.Node);
+        d.Click(ClientRun.LoginButton(d).Node);
         d.RunUntil(() => SceneMgr.Current is Home.Scene || main.Node.GetComponentInChildren<AuthorizeUI>() != null, 3000);
         if (main.Node.GetComponentInChildren<AuthorizeUI>() is { } dialog)
         {

@@ -9,7 +9,10 @@ public interface ITableRow<TSelf> where TSelf : class, ITableRow<TSelf>
     /// <summary>File name under DataTable/ when the caller names none.</summary>
     static abstract string TableName { get; }
 
-    /// <summary>Reads the members in file order; the row header is already dealt with.</summary>
+    /// <summary>
+    /// Reads the members in file order, after the header. Generic over the reader so that full
+    /// rows, the usual case, read straight from <see cref="TableReader"/> with no per-member count check.
+    /// </summary>
     static abstract TSelf Deserialize<TReader>(ref TReader row) where TReader : IMemberReader, allows ref struct;
 
     /// <summary>Writes one row with its header (always the full member count), or the none marker.</summary>

@@ -21,10 +21,11 @@ public static class TableCodec
             return null;
         }
         var table = new Dictionary<int, T?>(InitialCapacity(count, reader.Remaining));
+        int members = T.MemberCount;
         for (int i = 0; i < count; i++)
         {
             int key = reader.ReadInt32();
-            if (!table.TryAdd(key, reader.ReadRow<T>()))
+            if (!table.TryAdd(key, reader.ReadRow<T>(members)))
             {
                 throw TableFormatException.DuplicateKey(key);
             }
@@ -48,9 +49,10 @@ public static class TableCodec
         }
         // ReadCount has bounded the count by the bytes left, and each row takes at least one.
         var array = new T?[count];
+        int members = T.MemberCount;
         for (int i = 0; i < count; i++)
         {
-            array[i] = reader.ReadRow<T>();
+            array[i] = reader.ReadRow<T>(members);
         }
         return array;
     }

@@ -53,10 +53,14 @@ public ref struct TableReader : IMemberReader
     /// One row of <typeparamref name="T"/>: none for the 255 marker; a row with fewer members than
     /// the type leaves the rest at their defaults.
     /// </summary>
-    public T? ReadRow<T>() where T : class, ITableRow<T>
+    public T? ReadRow<T>() where T : class, ITableRow<T> => ReadRow<T>(T.MemberCount);
+
+    // Table loops look the member count up once, not per row: in shared generic code every
+    // T.MemberCount is a runtime lookup.
+    internal T? ReadRow<T>(int memberCount) where T : class, ITableRow<T>
     {
         int m = ReadByte();
-        if (m == T.MemberCount)
+        if (m == memberCount)
         {
             return T.Deserialize(ref this);
         }
@@ -64,9 +68,9 @@ public ref struct TableReader : IMemberReader
         {
             return null;
         }
-        if (m > T.MemberCount)
+        if (m > memberCount)
         {
-            throw TableFormatException.MemberCount(typeof(T).Name, T.MemberCount, m);
+            throw TableFormatException.MemberCount(typeof(T).Name, memberCount, m);
         }
         var shorter = new RowReader(this, m);
         var row = T.Deserialize(ref shorter);
