@@ -16,7 +16,9 @@ public sealed class DesktopApp(CommandLine options, RaylibBackend backend, byte[
     public int Run()
     {
         using var host = new GameHost(backend);
+        StartupTrace.Mark("host made");
         host.DefaultFont = Font.Load(host, font, "DroidSansFallbackFull");
+        StartupTrace.Mark("font loaded");
         var bench = options.BenchTree is { } nodes ? new BenchTreeScreen(host, nodes) : null;
         var demo = bench is null && options.Demo ? new DemoScreen(host) : null;
         using var game = bench is null && demo is null ? new GameStart(host, server) { FreeBuild = options.FreeBuild } : null;
@@ -29,6 +31,7 @@ public sealed class DesktopApp(CommandLine options, RaylibBackend backend, byte[
             RaylibWindow.SetTargetFps(0);
         }
 
+        StartupTrace.Mark("client wired");
         var clock = Stopwatch.StartNew();
         var stats = new FrameStats();
         var frame = 0;
@@ -48,12 +51,25 @@ public sealed class DesktopApp(CommandLine options, RaylibBackend backend, byte[
             host.Tick();
             frame++;
             stats.Add(frame, (clock.Elapsed - start).TotalMilliseconds, backend.Renderer);
+            if (StartupTrace.Enabled)
+            {
+                StartupTrace.Mark(string.Create(CultureInfo.InvariantCulture, $"frame {frame} ({backend.Renderer.LastRenderMs:F1} ms drawing)"));
+            }
             game?.AfterFrame(frame);
             if (pacedFromLogin && (game!.LoginShown || frame >= UnpacedFramesAtMost || game.QuitRequested))
             {
                 pacedFromLogin = false;
                 RaylibWindow.SetTargetFps(60);
                 RaylibTextureStore.DropPredecoded();
+                AssetPrefetch.Drop();
+                if (StartupTrace.Enabled)
+                {
+                    StartupTrace.End("start-up frames over");
+                }
+            }
+            else if (game is null && frame == 1 && StartupTrace.Enabled)
+            {
+                StartupTrace.End("first frame");
             }
             if (frame == 1)
             {

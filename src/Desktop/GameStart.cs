@@ -11,6 +11,7 @@ public sealed class GameStart : IDisposable
     private readonly Main _main;
     private readonly GameHost _host;
     private bool _reportedLogin;
+    private int _loginReadyFrame;
     private bool _reportedFailure;
     private bool _reportedButton;
     private AuthorizeUI? _reportedDialog;
@@ -67,12 +68,19 @@ public sealed class GameStart : IDisposable
             Console.WriteLine("startup failed: " + error.Message.ReplaceLineEndings(" "));
             Console.Out.Flush();
         }
-        // The login screen is up once its panel is on top and the loading screen is gone.
-        if (!_reportedLogin && SceneMgrReady() && LoadingUIMgr.Go == null && SceneMgr.UIMgr?.GetTop() is LoginUI)
+        // The login screen is up once its panel is on top and the loading screen is gone. A removed
+        // overlay is still drawn in the frame that removed it, so the login is first drawn by the next one.
+        var loginUp = !_reportedLogin && SceneMgrReady() && LoadingUIMgr.Go == null && SceneMgr.UIMgr?.GetTop() is LoginUI;
+        if (loginUp && _loginReadyFrame == 0)
+        {
+            _loginReadyFrame = frame;
+        }
+        else if (loginUp)
         {
             _reportedLogin = true;
             LoginShown = true;
             var sinceStart = DateTime.Now - Program.StartTime;
+            StartupTrace.End("login drawn");
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"login frame: {frame}"));
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"login ms: {sinceStart.TotalMilliseconds:F0}"));
             Console.Out.Flush();

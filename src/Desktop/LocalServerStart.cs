@@ -16,9 +16,11 @@ public static class LocalServerStart
     public static Task<LocalServer.GameServer?> Begin() => Task.Run(() =>
     {
         var server = Start();
+        StartupTrace.Mark("local server: listening");
         if (server != null)
         {
             WarmUp();
+            StartupTrace.Mark("local server: warmed up");
         }
         return server;
     });
@@ -68,13 +70,9 @@ public static class LocalServerStart
         }
     }
 
-    // The version question changes nothing on the server; its answer is dropped.
-    private static void WarmUp()
-    {
-        var body = new HallPB.CheckVersion { ClientChannel = HallPB.Channel.TapTap }.ToByteArray();
-        var headers = new Dictionary<string, string> { ["Content-Type"] = NetMgr.ContentType };
-        _ = Engine.Web.WebRequest.PostAsync(NetMgr.WebUrl("version"), body, headers, TimeSpan.FromSeconds(5)).GetAwaiter().GetResult();
-    }
+    // The version question changes nothing on the server, so it is asked now: the login screen
+    // then finds the answer waiting instead of spending frames on the round trip.
+    private static void WarmUp() => NetMgr.AskAhead(VersionHelper.Path, VersionHelper.RequestBody());
 
     /// <summary>Waits for the start and stops the server, if one runs.</summary>
     public static void Stop(Task<LocalServer.GameServer?> start)

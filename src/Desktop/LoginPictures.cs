@@ -5,15 +5,18 @@ using HotFix;
 namespace Desktop;
 
 /// <summary>
-/// Decodes the first screen's pictures on a worker while the window opens: the loading overlay's
-/// background, and every picture the login panel's layouts name. The main thread then only
-/// uploads them. Anything missing or damaged is left for the game's own load to report.
+/// Prepares the first screen on workers while the window opens: decodes the loading overlay's
+/// background and every picture the login panel's layouts name (the main thread then only uploads
+/// them), and has the loader's bundles for those layouts, their pictures and fonts, the tables and
+/// the login music read ahead. Anything missing or damaged is left for the game's own load to report.
 /// </summary>
 public static class LoginPictures
 {
     private static IEnumerable<string> Layouts()
     {
+        yield return "UI/Common/ClickUI.prefab";
         yield return "UI/Loading/LoadingUI.prefab";
+        yield return "UI/Waiting/WaitingUI.prefab";
         yield return LoginUI.ResPath;
         if (LoginUI.ButtonTemplate(HotFix.Config.Platform.AppChannel) is { } button)
         {
@@ -37,7 +40,11 @@ public static class LoginPictures
             return first;
         };
         var layouts = Layouts().ToList();
-        return Task.Run(() => Decode(layouts, $"UI/Loading/Raw/Bg_{first}.png"));
+        return Task.Run(() =>
+        {
+            Decode(layouts, $"UI/Loading/Raw/Bg_{first}.png");
+            Engine.StartupTrace.Mark("login pictures decoded");
+        });
     }
 
     private static void Decode(List<string> layouts, string background)
@@ -46,29 +53,42 @@ public static class LoginPictures
         {
             using var module = ModuleFileReader.Open(ModuleManager.HallModule);
             var pictures = new List<string> { background };
+            var assets = new List<string>(layouts);
             foreach (var layout in layouts)
             {
                 if (module.Read(layout) is { } json)
                 {
                     using var doc = JsonDocument.Parse(json);
-                    Collect(doc.RootElement, pictures);
+                    Collect(doc.RootElement, pictures, assets);
                 }
             }
+            var files = new List<byte[]>();
             foreach (var path in pictures.Distinct(StringComparer.Ordinal))
             {
+                assets.Add(path);
                 var bytes = module.Read(path);
                 if (bytes is [(byte)'{', ..])
                 {
                     // A packed picture: its atlas page is the file to decode.
                     using var doc = JsonDocument.Parse(bytes);
-                    bytes = doc.RootElement.TryGetProperty("atlas", out var page) && page.GetString() is { } pagePath
-                        ? module.Read(pagePath)
-                        : null;
+                    var pagePath = doc.RootElement.TryGetProperty("atlas", out var page) ? page.GetString() : null;
+                    bytes = pagePath != null ? module.Read(pagePath) : null;
+                    if (pagePath != null)
+                    {
+                        assets.Add(pagePath);
+                    }
                 }
                 if (bytes != null)
                 {
-                    RaylibTextureStore.Predecode(bytes);
+                    files.Add(bytes);
                 }
+            }
+            assets.Add(HotFix.ExcelTable.TableFiles.Folder);
+            assets.Add(AudioMgr.LoginAudioPath);
+            _ = AssetPrefetch.Begin(ModuleManager.HallModule, assets);
+            foreach (var bytes in files)
+            {
+                RaylibTextureStore.Predecode(bytes);
             }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or JsonException)
@@ -77,21 +97,21 @@ public static class LoginPictures
         }
     }
 
-    // Every string that names a picture ("path.png", or "path.png?border=..." for a sliced one).
-    private static void Collect(JsonElement e, List<string> into)
+    // Every string that names a picture ("path.png", or "path.png?border=..." for a sliced one), and the fonts.
+    private static void Collect(JsonElement e, List<string> into, List<string> fonts)
     {
         switch (e.ValueKind)
         {
             case JsonValueKind.Object:
                 foreach (var p in e.EnumerateObject())
                 {
-                    Collect(p.Value, into);
+                    Collect(p.Value, into, fonts);
                 }
                 break;
             case JsonValueKind.Array:
                 foreach (var item in e.EnumerateArray())
                 {
-                    Collect(item, into);
+                    Collect(item, into, fonts);
                 }
                 break;
             case JsonValueKind.String:
@@ -101,6 +121,10 @@ public static class LoginPictures
                 if (path.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
                 {
                     into.Add(path);
+                }
+                else if (path.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase) || path.EndsWith(".otf", StringComparison.OrdinalIgnoreCase))
+                {
+                    fonts.Add(path);
                 }
                 break;
         }

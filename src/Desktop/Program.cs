@@ -26,6 +26,9 @@ public static class Program
         {
             // Start-up costs are then measured from here.
         }
+        StartupTrace.SetOrigin(StartTime);
+        StartupTrace.Begin();
+        StartupTrace.Mark("main");
         List<string> rest;
         try
         {
@@ -76,6 +79,7 @@ public static class Program
                 $"Install it with: apt-get install {FontFiles.LatinFontPackage}");
         }
 
+        StartupTrace.Mark("display and fonts checked");
         try
         {
             Log.AddSink(new ConsoleLogSink());
@@ -88,8 +92,11 @@ public static class Program
                 _ = LoginPictures.Begin();
                 _ = SaveWarmUp.Begin();
             }
+            StartupTrace.Mark("workers started");
             using var window = RaylibWindow.Open("Hall", targetFps: options.BenchTree is null ? 60 : 0);
+            StartupTrace.Mark("window open");
             using var backend = new RaylibBackend(latin is null ? [] : [File.ReadAllBytes(latin)]);
+            StartupTrace.Mark("backend ready");
             return new DesktopApp(options, backend, File.ReadAllBytes(chinese), server).Run();
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or InvalidOperationException)

@@ -16,7 +16,9 @@ public sealed class RaylibBackend : IBackend, IDisposable
         Textures = new RaylibTextureStore();
         Renderer = new RaylibRenderer(Textures);
         Fonts = new RaylibFontLoader(fallbackFonts);
+        StartupTrace.Mark("backend: textures, renderer, fonts");
         Audio = RaylibAudioDevice.Open();
+        StartupTrace.Mark("backend: audio device");
     }
 
     public RaylibRenderer Renderer { get; }

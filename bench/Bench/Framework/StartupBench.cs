@@ -43,8 +43,8 @@ public static class StartupBench
         var appDir = Path.Combine(root, "artifacts", "app");
         string[][] builds =
         [
-            ["publish", Path.Combine(root, "src", "Desktop", "Desktop.csproj"), "-c", "Release", "-r", "linux-x64", "--self-contained", "false",
-                "-p:PublishReadyToRun=true", "-o", appDir, "-nologo", "-clp:ErrorsOnly"],
+            ["publish", Path.Combine(root, "src", "Desktop", "Desktop.csproj"), "-c", "Release", "-r", "linux-x64", "--self-contained", "true",
+                "-p:PublishReadyToRun=true", "-p:PublishReadyToRunComposite=true", "-o", appDir, "-nologo", "-clp:ErrorsOnly"],
             ["build", Path.Combine(root, "bench", "BareWindow", "BareWindow.csproj"), "-c", "Release", "-nologo", "-clp:ErrorsOnly"],
         ];
         foreach (var step in builds)
@@ -56,7 +56,7 @@ public static class StartupBench
                 return 1;
             }
         }
-        var app = Path.Combine(appDir, "Hall.dll");
+        var app = Path.Combine(appDir, "Hall");
         var bare = Path.Combine(root, "bench", "BareWindow", "bin", "Release", "net10.0", "BareWindow.dll");
 
         Process? server = null;
@@ -94,7 +94,7 @@ public static class StartupBench
                 }
                 window.Add(bareMs.Value);
 
-                var run = Exec("dotnet", [app, "--frames", "30", "--http-port", httpPort, "--tcp-port", tcpPort], display, TimeSpan.FromMinutes(2), saves);
+                var run = Exec(app, ["--frames", "30", "--http-port", httpPort, "--tcp-port", tcpPort], display, TimeSpan.FromMinutes(2), saves);
                 var gameMs = Value(run.Output, "login ms:");
                 if (run.Exit != 0 || gameMs is null)
                 {

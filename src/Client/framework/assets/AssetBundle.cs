@@ -12,6 +12,9 @@ public sealed class AssetBundle : IDisposable
     private readonly List<object> _loaded = new();
     private readonly Dictionary<(string, Type), object> _cache = new();
 
+    // Entries read before anyone asked (see AssetPrefetch), each handed out once.
+    private readonly Dictionary<string, byte[]> _ahead = new(StringComparer.Ordinal);
+
     private AssetBundle(string path, ZipArchive zip)
     {
         FilePath = path;
@@ -31,7 +34,7 @@ public sealed class AssetBundle : IDisposable
     /// <summary>Opens the file; null (with the cause in the log) when it cannot be read or is not a bundle.</summary>
     public static AssetBundle? LoadFromFile(string path)
     {
-        var bundle = LoadFromFileCore(path);
+        var bundle = AssetPrefetch.TakeBundle(path) ?? LoadFromFileCore(path);
         if (bundle != null)
         {
             OpenCount++;
@@ -42,12 +45,61 @@ public sealed class AssetBundle : IDisposable
     /// <summary>Opens the file off the main thread; the caller's await resumes on its own context.</summary>
     public static async Task<AssetBundle?> LoadFromFileAsync(string path)
     {
-        var bundle = await Task.Run(() => LoadFromFileCore(path)).ConfigureAwait(true);
+        // One opened ahead is taken at once, without a trip to a worker and back.
+        var bundle = AssetPrefetch.TakeBundle(path) ?? await Task.Run(() => LoadFromFileCore(path)).ConfigureAwait(true);
         if (bundle != null)
         {
             OpenCount++;
         }
         return bundle;
+    }
+
+    /// <summary>Opens the file on any thread for <see cref="AssetPrefetch"/>; null when it cannot (the loader reports that itself).</summary>
+    internal static AssetBundle? OpenAhead(string path)
+    {
+        try
+        {
+            var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 4096, useAsync: false);
+            try
+            {
+                return new AssetBundle(path, new ZipArchive(stream, ZipArchiveMode.Read, leaveOpen: false));
+            }
+            catch (InvalidDataException)
+            {
+                stream.Dispose();
+                return null;
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>Reads an entry now so that its first <see cref="ReadBytes"/> finds it in memory; a damaged entry is left for that call.</summary>
+    internal void ReadAhead(string name)
+    {
+        try
+        {
+            if (ReadEntry(name) is { } bytes)
+            {
+                lock (_gate)
+                {
+                    _ahead[name] = bytes;
+                }
+            }
+        }
+        catch (InvalidDataException)
+        {
+        }
+    }
+
+    private bool HasAhead(string name)
+    {
+        lock (_gate)
+        {
+            return _ahead.ContainsKey(name);
+        }
     }
 
     private static AssetBundle? LoadFromFileCore(string path)
@@ -80,6 +132,18 @@ public sealed class AssetBundle : IDisposable
     {
         lock (_gate)
         {
+            if (!IsUnloaded && _ahead.Remove(name, out var ahead))
+            {
+                return ahead;
+            }
+        }
+        return ReadEntry(name);
+    }
+
+    private byte[]? ReadEntry(string name)
+    {
+        lock (_gate)
+        {
             if (IsUnloaded || !_entries.TryGetValue(name, out var entry))
             {
                 return null;
@@ -109,7 +173,8 @@ public sealed class AssetBundle : IDisposable
         {
             return hit;
         }
-        var bytes = await Task.Run(() => ReadBytes(name)).ConfigureAwait(true);
+        // An entry already in memory is decoded at once, without a trip to a worker and back.
+        var bytes = HasAhead(name) ? ReadBytes(name) : await Task.Run(() => ReadBytes(name)).ConfigureAwait(true);
         return bytes == null ? null : Decode(name, bytes, type);
     }
 
@@ -151,6 +216,7 @@ public sealed class AssetBundle : IDisposable
                 return;
             }
             IsUnloaded = true;
+            _ahead.Clear();
             _zip.Dispose();
             if (unloadAllLoadedObjects)
             {

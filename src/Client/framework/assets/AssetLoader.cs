@@ -57,6 +57,10 @@ public class AssetLoader : Singleton<AssetLoader>
     public static async Task<AssetsData?> LoadAssetBundleConfig_BIN(BaseOrUpdate where, string moduleName, string bundleConfigName)
     {
         var path = ABConfigPath(where, moduleName, bundleConfigName);
+        if (AssetPrefetch.TakeManifest(path) is { } ahead && await ahead.ConfigureAwait(true) is { } read)
+        {
+            return read;
+        }
         byte[] bytes;
         try
         {

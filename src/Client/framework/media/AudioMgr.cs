@@ -127,7 +127,9 @@ public class AudioMgr : Singleton<AudioMgr>, IDestroy
 
     public void StopBgSource() => audioBgSource.Stop();
 
-    public void PlayLoginAudio() => PlayBgSource("Audio/Login/Login.mp3", true);
+    public const string LoginAudioPath = "Audio/Login/Login.mp3";
+
+    public void PlayLoginAudio() => PlayBgSource(LoginAudioPath, true);
 
     public void PlayFirstGuide(int Index) =>
         PlayFgSource(string.Format(System.Globalization.CultureInfo.InvariantCulture, "Audio/FirstGuide/{0}.mp3", Index));

@@ -15,9 +15,12 @@ public static class AppMain
         Singleton<ClickUIMgr>.Create();
         Singleton<ProtoMgr>.Create();
         Singleton<SceneMgr>.Create();
+        Engine.StartupTrace.Mark("client: managers made");
         await Singleton<SceneMgr>.Instance.Push_Async<Login.Scene>();
+        Engine.StartupTrace.Mark("client: login scene pushed");
         TableFiles.Source = ReadTable;
         ExcelManager.Init();
+        Engine.StartupTrace.Mark("client: tables loaded");
     }
 
     /// <summary>Lets the player records announce their changes on the event bus.</summary>

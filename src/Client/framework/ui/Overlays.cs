@@ -31,6 +31,7 @@ public static class LoadingUIMgr
     {
         var id = NextBackground();
         Create(id, isTransparent);
+        Engine.StartupTrace.Mark("loading overlay: shown");
         await asyncCallback();
     }
 
@@ -43,7 +44,9 @@ public static class LoadingUIMgr
             Go = AssetMgr.Hall.Clone("UI/Loading/TransparentUI.prefab");
             return;
         }
+        Engine.StartupTrace.Mark("loading overlay: clone");
         Go = AssetMgr.Hall.Clone("UI/Loading/LoadingUI.prefab");
+        Engine.StartupTrace.Mark("loading overlay: cloned");
         if (!AssetDic.TryGetValue(id, out var sprite))
         {
             sprite = AssetMgr.Hall.LoadAsset<Sprite>(string.Format(System.Globalization.CultureInfo.InvariantCulture, "UI/Loading/Raw/Bg_{0}.png", id), Main.Instance.Node);

@@ -8,7 +8,9 @@ public static class TableFiles
 {
     public static Func<string, byte[]?>? Source { get; set; }
 
-    public static string PathOf(string name) => "DataTable/" + name + ".bytes";
+    public const string Folder = "DataTable/";
+
+    public static string PathOf(string name) => Folder + name + ".bytes";
 
     /// <summary>No cache: callers that want a table kept hold on to the result.</summary>
     public static Dictionary<int, T?>? Load<T>(string? name) where T : class, ITableRow<T>

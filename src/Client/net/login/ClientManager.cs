@@ -21,7 +21,9 @@ public partial class ClientManager
 
     public async Task Init()
     {
+        Engine.StartupTrace.Mark("client: module manifest");
         await ModuleManager.Instance.Load();
+        Engine.StartupTrace.Mark("client: module manifest read");
         ModuleLoaded?.Invoke();
         InitConfig();
         await AppMain.Start();

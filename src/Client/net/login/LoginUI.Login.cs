@@ -11,6 +11,7 @@ public partial class LoginUI
 
     private async Task EnterAfterCheck()
     {
+        Engine.StartupTrace.Mark("login panel: version passed");
         if (IsDestroyed)
         {
             return;

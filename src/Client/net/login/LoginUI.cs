@@ -15,6 +15,7 @@ public partial class LoginUI : Behaviour
 
     protected override void Awake()
     {
+        Engine.StartupTrace.Mark("login panel: awake");
         LoginButton = Node.Find("LoginButton");
         Singleton<EventMgr>.Instance.AddListener(EventType.OnTapTapAuthLocallyFailed, ShowButton);
         Singleton<EventMgr>.Instance.AddListener(EventType.OnBackToLoginUI, ShowButton);
@@ -63,6 +64,7 @@ public partial class LoginUI : Behaviour
         {
             SetLoginGo(template.Value.Path, () => Login(template.Value.LoginType));
         }
+        Engine.StartupTrace.Mark("login panel: button placed");
         await Host.NextFrame();
         if (IsDestroyed)
         {
@@ -71,6 +73,7 @@ public partial class LoginUI : Behaviour
         Node.Find("Mask")?.SetActive(false);
         LoadingUIMgr.Destroy();
         Singleton<AudioMgr>.Instance.PlayLoginAudio();
+        Engine.StartupTrace.Mark("login panel: overlay removed, music started");
     }
 
     /// <summary>The button template and login type of a channel.</summary>

@@ -256,14 +256,55 @@ public partial class NetMgr
     /// </summary>
     public static Task ServerStarting { get; set; } = Task.CompletedTask;
 
+    private static readonly object AheadGate = new();
+    private static (string Path, byte[] Body, Task<WebResponse> Answer)? _ahead;
+
+    /// <summary>
+    /// Sends a request before the game gets to it (the desktop asks for the version while the window
+    /// opens); the first <see cref="WebAPIRequest"/> with the same path and body takes its answer
+    /// instead of asking again. A failed answer is not taken: that request then asks for itself.
+    /// </summary>
+    public static void AskAhead(string path, byte[] body)
+    {
+        var answer = WebRequest.PostAsync(WebUrl(path), body, ProtobufHeaders, WebTimeout);
+        lock (AheadGate)
+        {
+            _ahead = (path, body, answer);
+        }
+    }
+
+    internal static void ForgetAhead()
+    {
+        lock (AheadGate)
+        {
+            _ahead = null;
+        }
+    }
+
+    private static Task<WebResponse>? TakeAhead(string path, byte[] body)
+    {
+        lock (AheadGate)
+        {
+            if (_ahead is not { } ahead || ahead.Path != path || !ahead.Body.AsSpan().SequenceEqual(body))
+            {
+                return null;
+            }
+            _ahead = null;
+            return ahead.Answer;
+        }
+    }
+
     public static async Task WebAPIRequest(string path, byte[] body, Func<byte[], Task> onAnswer, Action? onFailure)
     {
         await ServerStarting;
+        Engine.StartupTrace.Mark("web " + path + ": asking");
         NetHooks.ShowWaiting();
         WebResponse response;
         try
         {
-            response = await WebRequest.PostAsync(WebUrl(path), body, ProtobufHeaders, WebTimeout);
+            var ahead = TakeAhead(path, body) is { } asked ? await asked : null;
+            response = ahead is { Success: true } ? ahead : await WebRequest.PostAsync(WebUrl(path), body, ProtobufHeaders, WebTimeout);
+            Engine.StartupTrace.Mark("web " + path + ": answered");
         }
         catch (Exception e) when (e is UriFormatException or InvalidOperationException or NotSupportedException or ArgumentException)
         {

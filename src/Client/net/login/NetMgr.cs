@@ -33,7 +33,11 @@ public partial class NetMgr
     }
 
     /// <summary>Forgets the instance (tests that start the client more than once).</summary>
-    internal static void ResetForTests() => instance = null;
+    internal static void ResetForTests()
+    {
+        instance = null;
+        ForgetAhead();
+    }
 
     /// <summary>Builds the message-code handler table.</summary>
     partial void OnCreated();

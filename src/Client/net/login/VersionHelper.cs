@@ -29,9 +29,13 @@ public static class VersionHelper
             OnEnterGame?.Invoke();
             return;
         }
-        var request = new HallPB.CheckVersion { ClientChannel = HallPB.Channel.TapTap };
-        await NetMgr.WebAPIRequest("version", request.ToByteArray(), OnVersionAnswer, OnCheckVersionFailed);
+        await NetMgr.WebAPIRequest(Path, RequestBody(), OnVersionAnswer, OnCheckVersionFailed);
     }
+
+    public const string Path = "version";
+
+    /// <summary>The version question, the same for every channel.</summary>
+    public static byte[] RequestBody() => new HallPB.CheckVersion { ClientChannel = HallPB.Channel.TapTap }.ToByteArray();
 
     private static Task OnVersionAnswer(byte[] answer)
     {

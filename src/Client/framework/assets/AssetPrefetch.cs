@@ -1,0 +1,114 @@
+using System.Collections.Concurrent;
+using BundlePB;
+
+/// <summary>
+/// Reads what the first screen needs on a worker while the window opens: the module's manifest,
+/// and the bundles of the named assets, opened with those entries already read. The loader takes
+/// them over when it first asks for that file, and does its own read for anything not ready yet,
+/// so nothing waits for the worker. What is left unclaimed is closed by <see cref="Drop"/>.
+/// </summary>
+public static class AssetPrefetch
+{
+    private static readonly ConcurrentDictionary<string, AssetBundle> Opened = new(StringComparer.Ordinal);
+    private static readonly ConcurrentDictionary<string, Task<AssetsData?>> Manifests = new(StringComparer.Ordinal);
+    private static volatile bool _dropped;
+
+    /// <summary>
+    /// Starts reading the module's manifest and the bundles of the given assets (paths under the
+    /// module's resource root; a path ending in "/" stands for every asset under that folder).
+    /// </summary>
+    public static Task Begin(string module, IReadOnlyList<string> assetPaths)
+    {
+        _dropped = false;
+        var manifestPath = AssetLoader.ABConfigPath(BaseOrUpdate.Base, module, module.ToLowerInvariant() + ".bin");
+        var manifest = Task.Run(() =>
+        {
+            try
+            {
+                return (AssetsData?)AssetLoader.ReadAssetBundleConfig_BIN(BaseOrUpdate.Base, module, module.ToLowerInvariant() + ".bin");
+            }
+            catch (Exception)
+            {
+                // Only a head start: the loader reads it again and reports the problem.
+                return null;
+            }
+        });
+        Manifests[manifestPath] = manifest;
+        return Task.Run(async () => ReadBundles(module, await manifest.ConfigureAwait(false), assetPaths));
+    }
+
+    private static void ReadBundles(string module, AssetsData? manifest, IReadOnlyList<string> assetPaths)
+    {
+        if (manifest == null)
+        {
+            return;
+        }
+        // Bundles in the order their first asset was named, each with the entries asked of it.
+        var order = new List<string>();
+        var entries = new Dictionary<string, List<string>>(StringComparer.Ordinal);
+        void Want(AssetInfo info)
+        {
+            if (!entries.TryGetValue(info.BundleName, out var list))
+            {
+                entries[info.BundleName] = list = [];
+                order.Add(info.BundleName);
+            }
+            list.Add(AssetLoader.FullPath(module, info.AssetPath));
+        }
+        foreach (var path in assetPaths)
+        {
+            if (path.EndsWith('/'))
+            {
+                foreach (var info in manifest.AssetArray.Values.Where(i => i.AssetPath.StartsWith(path, StringComparison.Ordinal)))
+                {
+                    Want(info);
+                }
+            }
+            else if (manifest.AssetArray.TryGetValue(AssetUtility.KeyOf(AssetLoader.FullPath(module, path)), out var info))
+            {
+                Want(info);
+            }
+        }
+        foreach (var name in order)
+        {
+            var file = AssetLoader.BundlePath(BaseOrUpdate.Base, module, name);
+            if (Opened.ContainsKey(file) || AssetBundle.OpenAhead(file) is not { } bundle)
+            {
+                continue;
+            }
+            foreach (var entry in entries[name].Distinct(StringComparer.Ordinal))
+            {
+                bundle.ReadAhead(entry);
+            }
+            if (!Opened.TryAdd(file, bundle))
+            {
+                bundle.Unload(false);
+            }
+            if (_dropped)
+            {
+                Drop();
+                return;
+            }
+        }
+    }
+
+    /// <summary>The manifest read ahead for this file, or null when none was started.</summary>
+    internal static Task<AssetsData?>? TakeManifest(string path) => Manifests.TryRemove(path, out var task) ? task : null;
+
+    /// <summary>The bundle opened ahead for this file, once; null when there is none (yet).</summary>
+    internal static AssetBundle? TakeBundle(string path) => Opened.TryRemove(path, out var bundle) ? bundle : null;
+
+    /// <summary>Closes the bundles nobody claimed and forgets the manifest.</summary>
+    public static void Drop()
+    {
+        _dropped = true;
+        Manifests.Clear();
+        foreach (var file in Opened.Keys)
+        {
+            if (Opened.TryRemove(file, out var bundle))
+            {
+                bundle.Unload(false);
+            }
+        }
+    }
+}
