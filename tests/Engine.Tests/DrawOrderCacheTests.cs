@@ -61,6 +61,7 @@ public class DrawOrderCacheTests
         { "reparent", ["a1", "b1", "a2", "a2c"], ["a2c", "a2", "b1", "a1"] },
         { "sibling", ["a2", "a2c", "a1", "b1"], ["b1", "a1", "a2c", "a2"] },
         { "disable image", ["a2", "a2c", "b1"], ["b1", "a2c", "a2"] },
+        { "stop catching the pointer", ["a1", "a2", "a2c", "b1"], ["b1", "a2c", "a1"] },
         { "sorting order", ["b1", "a1", "a2", "a2c"], ["a2c", "a2", "a1", "b1"] },
         { "new box", ["a1", "a2", "a2c", "b1", "b2"], ["b2", "b1", "a2c", "a2", "a1"] },
         { "destroy", ["a2", "a2c", "b1"], ["b1", "a2c", "a2"] },
@@ -102,6 +103,9 @@ public class DrawOrderCacheTests
                 break;
             case "disable image":
                 s.A1.GetComponent<Image>()!.Enabled = false;
+                break;
+            case "stop catching the pointer":
+                s.A2.GetComponent<Image>()!.RaycastTarget = false;
                 break;
             case "sorting order":
                 s.B.GetComponent<Canvas>()!.SortingOrder = -1;

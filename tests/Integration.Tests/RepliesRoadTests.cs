@@ -14,17 +14,15 @@ namespace Integration.Tests;
 /// a sample push of every code the client handles.
 /// </summary>
 [Collection("Client")]
-public sealed class RepliesRoadTests : IAsyncLifetime
+public sealed class RepliesRoadTests() : StarterServerTest("replies")
 {
-    private readonly string dir = Path.Combine(Path.GetTempPath(), "hall-replies-" + Guid.NewGuid().ToString("N"));
-    private GameServer server = null!;
     private readonly List<string> netLog = [];
     private readonly List<string> serverLog = [];
 
-    private GameServer NewServer() =>
+    protected override GameServer NewServer() =>
         new(new GameServerOptions
         {
-            StatePath = Path.Combine(dir, "server.json"), Tables = SampleTables.Starter,
+            StatePath = StatePath, Tables = SampleTables.Starter,
             Log = text =>
             {
                 lock (serverLog)
@@ -33,22 +31,6 @@ public sealed class RepliesRoadTests : IAsyncLifetime
                 }
             },
         });
-
-    public Task InitializeAsync()
-    {
-        server = NewServer();
-        server.Start();
-        return Task.CompletedTask;
-    }
-
-    public async Task DisposeAsync()
-    {
-        await server.StopAsync();
-        if (Directory.Exists(dir))
-        {
-            Directory.Delete(dir, true);
-        }
-    }
 
     /// <summary>Starts the client, logs in through the window and gives the home's economy bar.</summary>
     private void AtHome(Action<HeadlessDriver, EconomyUI> body)

@@ -5,28 +5,9 @@ using LocalServer;
 namespace Integration.Tests;
 
 /// <summary>The local server's answers to the guide reward, coin exchange, mall, house and VIP-card requests.</summary>
-public sealed class RepliesServerTests : IAsyncLifetime
+public sealed class RepliesServerTests() : StarterServerTest("replysrv")
 {
-    private readonly string dir = Path.Combine(Path.GetTempPath(), "hall-replysrv-" + Guid.NewGuid().ToString("N"));
-    private GameServer server = null!;
-
-    private string StatePath => Path.Combine(dir, "state.json");
-
-    public Task InitializeAsync()
-    {
-        server = new GameServer(new GameServerOptions { StatePath = StatePath, Tables = SampleTables.FreshStarter });
-        server.Start();
-        return Task.CompletedTask;
-    }
-
-    public async Task DisposeAsync()
-    {
-        await server.StopAsync();
-        if (Directory.Exists(dir))
-        {
-            Directory.Delete(dir, true);
-        }
-    }
+    protected override GameServer NewServer() => new(new GameServerOptions { StatePath = StatePath, Tables = SampleTables.FreshStarter });
 
     private UserData Saved(string account) => new ServerState(StatePath).GetPlayer(account)!;
 

@@ -9,120 +9,78 @@ public class BuildEditorWindowTests
 {
     private static readonly TimeSpan RunTimeout = TimeSpan.FromSeconds(180);
 
-    private static (int X, int Y) Centre(string line)
-    {
-        var n = line[(line.IndexOf(':', StringComparison.Ordinal) + 1)..].Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(int.Parse).ToArray();
-        return (n[0] + n[2] / 2, n[1] + n[3] / 2);
-    }
-
     [XdotoolFact]
     public async Task Arrange_opens_the_editor_and_a_picked_up_table_shows_its_operation_panel()
     {
         using var x = await Xvfb.StartAsync();
-        var dir = Path.Combine(Path.GetTempPath(), $"hall-editor-{Environment.ProcessId}-{Guid.NewGuid():N}");
-        var shot = Path.Combine(dir, "editor.png");
-        try
+        using var game = await GameWindow.StartAsync(x, "editor", 3000, RunTimeout);
+        var app = game.App;
+
+        await game.NewPlayer();
+        // The first guide's three lines, the manual's five tabs before it closes, then its reward box.
+        for (var line = 1; line <= 3; line++)
         {
-            using var app = App.Start(new Dictionary<string, string?>
-            {
-                ["DISPLAY"] = x.Display,
-                ["WAYLAND_DISPLAY"] = null,
-                ["HALL_SAVE_FILE"] = Path.Combine(dir, "saves.json"),
-                ["XDG_DATA_HOME"] = Path.Combine(dir, "data"),
-            }, "--frames", "3000", "--screenshot", shot,
-                "--http-port", LoginRoadTests.FreePort().ToString(), "--tcp-port", LoginRoadTests.FreePort().ToString());
-
-            var input = new Xdotool(x.Display);
-            var window = (await input.RunAsync("search", "--sync", "--name", "^Hall$")).Split('\n')[0];
-            async Task<(int X, int Y)> ClickRegion(string name)
-            {
-                var (cx, cy) = Centre(await app.WaitForLineAsync("region " + name + ":", RunTimeout));
-                await input.RunAsync("mousemove", "--window", window, cx.ToString(), cy.ToString());
-                await Task.Delay(200);
-                await input.ClickAsync();
-                return (cx, cy);
-            }
-
-            await ClickRegion("login-button");
-            await ClickRegion("authorize-confirm");
-            // A new player makes a character first.
-            await ClickRegion("create-random");
-            await ClickRegion("create-finish");
-            await ClickRegion("create-confirm");
-            // The first guide's three lines, the manual's five tabs before it closes, then its reward box.
-            for (var line = 1; line <= 3; line++)
-            {
-                await ClickRegion("guide-next-" + line);
-            }
-            foreach (var tab in new[] { "RoleOp", "ScreenOp", "ItemOp", "DressOp", "CashOp" })
-            {
-                await ClickRegion("help-" + tab);
-            }
-            await ClickRegion("help-close");
-            await ClickRegion("guide-box");
-            // The HUD comes in after the new character; a player taps again if the first tap came too soon.
-            var (ax, ay) = Centre(await app.WaitForLineAsync("region arrange:", RunTimeout));
-            string? panel = null;
-            for (var attempt = 0; attempt < 6 && panel == null; attempt++)
-            {
-                await Task.Delay(1500);
-                await input.RunAsync("mousemove", "--window", window, ax.ToString(), ay.ToString());
-                await Task.Delay(200);
-                await input.ClickAsync();
-                try
-                {
-                    panel = await app.WaitForLineAsync("build panel:", TimeSpan.FromSeconds(4));
-                }
-                catch (TimeoutException)
-                {
-                }
-            }
-            Assert.Equal("build panel: up", panel);
-            await ClickRegion("build-piece");
-            Assert.Equal("operation panel: up", await app.WaitForLineAsync("operation panel:", RunTimeout));
-            var (confirmX, confirmY) = Centre(await app.WaitForLineAsync("region operation-confirm:", RunTimeout));
-            // Away from the panel, so the pointer's hover does not tint it.
-            await input.RunAsync("mousemove", "--window", window, "5", "5");
-
-            var run = await app.WaitForExitAsync(RunTimeout);
-            Assert.True(run.ExitCode == 0, run.ToString());
-            Assert.Equal("0", run.Value("glyphs missing"));
-
-            // The confirm button: a peach disc around where the game said it is; the bar of pieces below is ivory.
-            var img = PngReader.Decode(await File.ReadAllBytesAsync(shot));
-            int peach = 0;
-            for (var y = Math.Max(0, confirmY - 40); y < Math.Min(img.Height, confirmY + 40); y++)
-            {
-                for (var px = Math.Max(0, confirmX - 40); px < Math.Min(img.Width, confirmX + 40); px++)
-                {
-                    var p = img[px, y];
-                    if (p.R > 230 && p.G is > 130 and < 200 && p.B < 150)
-                    {
-                        peach++;
-                    }
-                }
-            }
-            Assert.True(peach > 400, $"{peach} peach pixels at the confirm button ({confirmX}, {confirmY})\n{run}");
-            int ivory = 0;
-            for (var y = img.Height - 16; y < img.Height; y++)
-            {
-                for (var px = img.Width * 3 / 10; px < img.Width * 8 / 10; px++)
-                {
-                    var p = img[px, y];
-                    if (p.R > 250 && p.G > 250 && p.B > 240)
-                    {
-                        ivory++;
-                    }
-                }
-            }
-            Assert.True(ivory > 2000, $"{ivory} ivory pixels along the bottom: the bar of pieces is not drawn\n{run}");
+            await game.ClickRegion("guide-next-" + line);
         }
-        finally
+        foreach (var tab in new[] { "RoleOp", "ScreenOp", "ItemOp", "DressOp", "CashOp" })
         {
-            if (Directory.Exists(dir))
+            await game.ClickRegion("help-" + tab);
+        }
+        await game.ClickRegion("help-close");
+        await game.ClickRegion("guide-box");
+        // The HUD comes in after the new character; a player taps again if the first tap came too soon.
+        var (ax, ay) = GameWindow.Centre(await app.WaitForLineAsync("region arrange:", RunTimeout));
+        string? panel = null;
+        for (var attempt = 0; attempt < 6 && panel == null; attempt++)
+        {
+            await Task.Delay(1500);
+            await game.ClickAt(ax, ay);
+            try
             {
-                Directory.Delete(dir, recursive: true);
+                panel = await app.WaitForLineAsync("build panel:", TimeSpan.FromSeconds(4));
+            }
+            catch (TimeoutException)
+            {
             }
         }
+        Assert.Equal("build panel: up", panel);
+        await game.ClickRegion("build-piece");
+        Assert.Equal("operation panel: up", await app.WaitForLineAsync("operation panel:", RunTimeout));
+        var (confirmX, confirmY) = GameWindow.Centre(await app.WaitForLineAsync("region operation-confirm:", RunTimeout));
+        // Away from the panel, so the pointer's hover does not tint it.
+        await game.MoveTo(5, 5);
+
+        var run = await app.WaitForExitAsync(RunTimeout);
+        Assert.True(run.ExitCode == 0, run.ToString());
+        Assert.Equal("0", run.Value("glyphs missing"));
+
+        // The confirm button: a peach disc around where the game said it is; the bar of pieces below is ivory.
+        var img = PngReader.Decode(await File.ReadAllBytesAsync(game.Shot));
+        int peach = 0;
+        for (var y = Math.Max(0, confirmY - 40); y < Math.Min(img.Height, confirmY + 40); y++)
+        {
+            for (var px = Math.Max(0, confirmX - 40); px < Math.Min(img.Width, confirmX + 40); px++)
+            {
+                var p = img[px, y];
+                if (p.R > 230 && p.G is > 130 and < 200 && p.B < 150)
+                {
+                    peach++;
+                }
+            }
+        }
+        Assert.True(peach > 400, $"{peach} peach pixels at the confirm button ({confirmX}, {confirmY})\n{run}");
+        int ivory = 0;
+        for (var y = img.Height - 16; y < img.Height; y++)
+        {
+            for (var px = img.Width * 3 / 10; px < img.Width * 8 / 10; px++)
+            {
+                var p = img[px, y];
+                if (p.R > 250 && p.G > 250 && p.B > 240)
+                {
+                    ivory++;
+                }
+            }
+        }
+        Assert.True(ivory > 2000, $"{ivory} ivory pixels along the bottom: the bar of pieces is not drawn\n{run}");
     }
 }

@@ -19,77 +19,44 @@ public class HomeVisualTests
     public async Task The_furnished_house_draws_its_furniture_and_characters_over_the_floor()
     {
         using var x = await Xvfb.StartAsync();
-        var dir = Path.Combine(Path.GetTempPath(), $"hall-homevis-{Environment.ProcessId}-{Guid.NewGuid():N}");
-        var shot = Path.Combine(dir, "home.png");
-        try
+        using var game = await GameWindow.StartAsync(x, "homevis", 900, RunTimeout);
+        var app = game.App;
+        await game.NewPlayer();
+        var sofa = Numbers(await app.WaitForLineAsync("home point piece-10001:", RunTimeout));
+        var bed = Numbers(await app.WaitForLineAsync("home point piece-10013:", RunTimeout));
+        var floor = Numbers(await app.WaitForLineAsync("home point floor:", RunTimeout));
+        var main = Numbers(await app.WaitForLineAsync("home point main:", RunTimeout));
+        var mainFloor = Numbers(await app.WaitForLineAsync("home point main-floor:", RunTimeout));
+
+        var run = await app.WaitForExitAsync(RunTimeout);
+        Assert.True(run.ExitCode == 0, run.ToString());
+        Assert.Equal("0", run.Value("glyphs missing"));
+        var img = PngReader.Decode(await File.ReadAllBytesAsync(game.Shot));
+        File.Copy(game.Shot, Path.Combine(Path.GetTempPath(), "hall-home-visual-last.png"), overwrite: true);
+
+        (double R, double G, double B) Patch((int X, int Y) at)
         {
-            using var app = App.Start(new Dictionary<string, string?>
+            double r = 0, g = 0, b = 0;
+            var n = 0;
+            for (var dy = -3; dy <= 3; dy++)
             {
-                ["DISPLAY"] = x.Display,
-                ["WAYLAND_DISPLAY"] = null,
-                ["HALL_SAVE_FILE"] = Path.Combine(dir, "saves.json"),
-                ["XDG_DATA_HOME"] = Path.Combine(dir, "data"),
-            }, "--frames", "900", "--screenshot", shot,
-                "--http-port", LoginRoadTests.FreePort().ToString(), "--tcp-port", LoginRoadTests.FreePort().ToString());
-            var input = new Xdotool(x.Display);
-            var window = (await input.RunAsync("search", "--sync", "--name", "^Hall$")).Split('\n')[0];
-            async Task ClickRegion(string name)
-            {
-                var line = await app.WaitForLineAsync("region " + name + ":", RunTimeout);
-                var n = line[(line.IndexOf(':', StringComparison.Ordinal) + 1)..].Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(int.Parse).ToArray();
-                await input.RunAsync("mousemove", "--window", window, (n[0] + n[2] / 2).ToString(), (n[1] + n[3] / 2).ToString());
-                await Task.Delay(200);
-                await input.ClickAsync();
-            }
-            await ClickRegion("login-button");
-            await ClickRegion("authorize-confirm");
-            // A new player makes a character first.
-            await ClickRegion("create-random");
-            await ClickRegion("create-finish");
-            await ClickRegion("create-confirm");
-            var sofa = Numbers(await app.WaitForLineAsync("home point piece-10001:", RunTimeout));
-            var bed = Numbers(await app.WaitForLineAsync("home point piece-10013:", RunTimeout));
-            var floor = Numbers(await app.WaitForLineAsync("home point floor:", RunTimeout));
-            var main = Numbers(await app.WaitForLineAsync("home point main:", RunTimeout));
-            var mainFloor = Numbers(await app.WaitForLineAsync("home point main-floor:", RunTimeout));
-
-            var run = await app.WaitForExitAsync(RunTimeout);
-            Assert.True(run.ExitCode == 0, run.ToString());
-            Assert.Equal("0", run.Value("glyphs missing"));
-            var img = PngReader.Decode(await File.ReadAllBytesAsync(shot));
-            File.Copy(shot, Path.Combine(Path.GetTempPath(), "hall-home-visual-last.png"), overwrite: true);
-
-            (double R, double G, double B) Patch((int X, int Y) at)
-            {
-                double r = 0, g = 0, b = 0;
-                var n = 0;
-                for (var dy = -3; dy <= 3; dy++)
+                for (var dx = -3; dx <= 3; dx++)
                 {
-                    for (var dx = -3; dx <= 3; dx++)
-                    {
-                        var p = img[Math.Clamp(at.X + dx, 0, img.Width - 1), Math.Clamp(at.Y + dy, 0, img.Height - 1)];
-                        r += p.R;
-                        g += p.G;
-                        b += p.B;
-                        n++;
-                    }
+                    var p = img[Math.Clamp(at.X + dx, 0, img.Width - 1), Math.Clamp(at.Y + dy, 0, img.Height - 1)];
+                    r += p.R;
+                    g += p.G;
+                    b += p.B;
+                    n++;
                 }
-                return (r / n, g / n, b / n);
             }
-            static double Distance((double R, double G, double B) a, (double R, double G, double B) b) =>
-                Math.Sqrt(Math.Pow(a.R - b.R, 2) + Math.Pow(a.G - b.G, 2) + Math.Pow(a.B - b.B, 2));
+            return (r / n, g / n, b / n);
+        }
+        static double Distance((double R, double G, double B) a, (double R, double G, double B) b) =>
+            Math.Sqrt(Math.Pow(a.R - b.R, 2) + Math.Pow(a.G - b.G, 2) + Math.Pow(a.B - b.B, 2));
 
-            var floorColour = Patch(floor);
-            Assert.True(Distance(Patch(sofa), floorColour) > 40, $"the sofa at {sofa} looks like the floor {floorColour}");
-            Assert.True(Distance(Patch(bed), floorColour) > 40, $"the bed at {bed} looks like the floor {floorColour}");
-            Assert.True(Distance(Patch(main), Patch(mainFloor)) > 40, $"the main character at {main} looks like the floor at {mainFloor}");
-        }
-        finally
-        {
-            if (Directory.Exists(dir))
-            {
-                Directory.Delete(dir, recursive: true);
-            }
-        }
+        var floorColour = Patch(floor);
+        Assert.True(Distance(Patch(sofa), floorColour) > 40, $"the sofa at {sofa} looks like the floor {floorColour}");
+        Assert.True(Distance(Patch(bed), floorColour) > 40, $"the bed at {bed} looks like the floor {floorColour}");
+        Assert.True(Distance(Patch(main), Patch(mainFloor)) > 40, $"the main character at {main} looks like the floor at {mainFloor}");
     }
 }

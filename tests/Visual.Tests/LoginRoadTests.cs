@@ -23,82 +23,44 @@ public class LoginRoadTests
         return port;
     }
 
-    private static (int X, int Y) Centre(string line)
-    {
-        var n = line[(line.IndexOf(':', StringComparison.Ordinal) + 1)..].Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(int.Parse).ToArray();
-        return (n[0] + n[2] / 2, n[1] + n[3] / 2);
-    }
-
     [XdotoolFact]
     public async Task ClickingLoginAndAuthorisingLeadsToTheDrawnHomeWithThePlayersCoins()
     {
         using var x = await Xvfb.StartAsync();
-        var dir = Path.Combine(Path.GetTempPath(), $"hall-road-{Environment.ProcessId}-{Guid.NewGuid():N}");
-        var shot = Path.Combine(dir, "home.png");
-        try
+        using var game = await GameWindow.StartAsync(x, "road", 1500, RunTimeout);
+        var app = game.App;
+
+        // A new player makes a character first: a random name, finish, confirm.
+        await game.NewPlayer();
+        Assert.Equal("home coins: 2000", await app.WaitForLineAsync("home coins:", RunTimeout));
+
+        var run = await app.WaitForExitAsync(RunTimeout);
+        Assert.True(run.ExitCode == 0, run.ToString());
+        Assert.Equal("0", run.Value("glyphs missing"));
+        Assert.Contains("local server: listening", run.Output + run.Errors, StringComparison.Ordinal);
+
+        // The top right holds the three currency pills: a gold coin and a sky-blue diamond on ivory.
+        var img = PngReader.Decode(await File.ReadAllBytesAsync(game.Shot));
+        int gold = 0, sky = 0, ivory = 0;
+        for (var y = 0; y < img.Height * 12 / 100; y++)
         {
-            using var app = App.Start(new Dictionary<string, string?>
+            for (var px = img.Width / 2; px < img.Width; px++)
             {
-                ["DISPLAY"] = x.Display,
-                ["WAYLAND_DISPLAY"] = null,
-                ["HALL_SAVE_FILE"] = Path.Combine(dir, "saves.json"),
-                ["XDG_DATA_HOME"] = Path.Combine(dir, "data"),
-            }, "--frames", "1500", "--screenshot", shot,
-                "--http-port", FreePort().ToString(), "--tcp-port", FreePort().ToString());
-
-            var input = new Xdotool(x.Display);
-            var window = (await input.RunAsync("search", "--sync", "--name", "^Hall$")).Split('\n')[0];
-            async Task ClickRegion(string name)
-            {
-                var (cx, cy) = Centre(await app.WaitForLineAsync("region " + name + ":", RunTimeout));
-                await input.RunAsync("mousemove", "--window", window, cx.ToString(), cy.ToString());
-                await Task.Delay(200);
-                await input.ClickAsync();
-            }
-
-            await ClickRegion("login-button");
-            await ClickRegion("authorize-confirm");
-            // A new player makes a character first: a random name, finish, confirm.
-            await ClickRegion("create-random");
-            await ClickRegion("create-finish");
-            await ClickRegion("create-confirm");
-            Assert.Equal("home coins: 2000", await app.WaitForLineAsync("home coins:", RunTimeout));
-
-            var run = await app.WaitForExitAsync(RunTimeout);
-            Assert.True(run.ExitCode == 0, run.ToString());
-            Assert.Equal("0", run.Value("glyphs missing"));
-            Assert.Contains("local server: listening", run.Output + run.Errors, StringComparison.Ordinal);
-
-            // The top right holds the three currency pills: a gold coin and a sky-blue diamond on ivory.
-            var img = PngReader.Decode(await File.ReadAllBytesAsync(shot));
-            int gold = 0, sky = 0, ivory = 0;
-            for (var y = 0; y < img.Height * 12 / 100; y++)
-            {
-                for (var px = img.Width / 2; px < img.Width; px++)
+                var p = img[px, y];
+                if (p.R > 220 && p.G is > 160 and < 225 && p.B < 110)
                 {
-                    var p = img[px, y];
-                    if (p.R > 220 && p.G is > 160 and < 225 && p.B < 110)
-                    {
-                        gold++;
-                    }
-                    else if (p.B > 220 && p.R < 170 && p.G > 170)
-                    {
-                        sky++;
-                    }
-                    else if (p.R > 250 && p.G > 250 && p.B > 240)
-                    {
-                        ivory++;
-                    }
+                    gold++;
+                }
+                else if (p.B > 220 && p.R < 170 && p.G > 170)
+                {
+                    sky++;
+                }
+                else if (p.R > 250 && p.G > 250 && p.B > 240)
+                {
+                    ivory++;
                 }
             }
-            Assert.True(gold > 150 && sky > 100 && ivory > 5000, $"gold {gold}, sky {sky}, ivory {ivory}: the currency pills are not drawn\n{run}");
         }
-        finally
-        {
-            if (Directory.Exists(dir))
-            {
-                Directory.Delete(dir, recursive: true);
-            }
-        }
+        Assert.True(gold > 150 && sky > 100 && ivory > 5000, $"gold {gold}, sky {sky}, ivory {ivory}: the currency pills are not drawn\n{run}");
     }
 }

@@ -295,27 +295,8 @@ public sealed partial class GameServer : IAsyncDisposable
     private async Task AcceptLoop()
     {
         var backoff = new AcceptBackoff(Log, "game port");
-        while (!stop.IsCancellationRequested)
+        while (await backoff.Accept(tcp, stop.Token).ConfigureAwait(false) is { } client)
         {
-            TcpClient client;
-            try
-            {
-                client = await tcp.AcceptTcpClientAsync(stop.Token).ConfigureAwait(false);
-            }
-            catch (Exception) when (stop.IsCancellationRequested)
-            {
-                return;
-            }
-            catch (SocketException e)
-            {
-                // Out of file handles and the like: wait instead of spinning on the same error.
-                if (!await backoff.Failed(e, stop.Token).ConfigureAwait(false))
-                {
-                    return;
-                }
-                continue;
-            }
-            backoff.Succeeded();
             if (connections.Count >= maxConnections)
             {
                 backoff.Refused();
@@ -395,8 +376,35 @@ internal sealed class AcceptBackoff(Action<string> log, string what)
     private int failures;
     private long refused;
 
+    /// <summary>The next connection, waiting out failed accepts; null once stopped.</summary>
+    public async Task<TcpClient?> Accept(TcpListener listener, CancellationToken stop)
+    {
+        while (!stop.IsCancellationRequested)
+        {
+            try
+            {
+                var client = await listener.AcceptTcpClientAsync(stop).ConfigureAwait(false);
+                failures = 0;
+                return client;
+            }
+            catch (Exception) when (stop.IsCancellationRequested)
+            {
+                return null;
+            }
+            catch (SocketException e)
+            {
+                // Out of file handles and the like: wait instead of spinning on the same error.
+                if (!await Failed(e, stop).ConfigureAwait(false))
+                {
+                    return null;
+                }
+            }
+        }
+        return null;
+    }
+
     /// <summary>False when stopped while waiting.</summary>
-    public async Task<bool> Failed(Exception e, CancellationToken stop)
+    private async Task<bool> Failed(Exception e, CancellationToken stop)
     {
         if (failures++ == 0)
         {
@@ -413,8 +421,6 @@ internal sealed class AcceptBackoff(Action<string> log, string what)
             return false;
         }
     }
-
-    public void Succeeded() => failures = 0;
 
     /// <summary>A connection closed at once because the server is full; logged at powers of two.</summary>
     public void Refused()

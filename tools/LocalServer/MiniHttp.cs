@@ -68,26 +68,8 @@ public sealed class MiniHttp
     private async Task AcceptLoop()
     {
         var backoff = new AcceptBackoff(log, "web port");
-        while (!stop.IsCancellationRequested)
+        while (await backoff.Accept(listener, stop.Token).ConfigureAwait(false) is { } client)
         {
-            TcpClient client;
-            try
-            {
-                client = await listener.AcceptTcpClientAsync(stop.Token).ConfigureAwait(false);
-            }
-            catch (Exception) when (stop.IsCancellationRequested)
-            {
-                return;
-            }
-            catch (SocketException e)
-            {
-                if (!await backoff.Failed(e, stop.Token).ConfigureAwait(false))
-                {
-                    return;
-                }
-                continue;
-            }
-            backoff.Succeeded();
             if (Interlocked.Increment(ref serving) > MaxConnections)
             {
                 Interlocked.Decrement(ref serving);

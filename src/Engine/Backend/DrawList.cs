@@ -76,6 +76,14 @@ public sealed class DrawList
         c.Tint = tint;
     }
 
+    /// <summary>Appends commands made earlier (quads a graphic kept from its last draw).</summary>
+    public void AddRange(ReadOnlySpan<DrawCommand> commands)
+    {
+        if (Count + commands.Length > _items.Length) Array.Resize(ref _items, Math.Max(_items.Length * 2, Count + commands.Length));
+        commands.CopyTo(_items.AsSpan(Count));
+        Count += commands.Length;
+    }
+
     public void AddScissor(Rect clip) => Add(new DrawCommand { Kind = DrawCommandKind.Scissor, Dest = clip, Tint = Color.White });
 
     public void AddNoScissor() => Add(new DrawCommand { Kind = DrawCommandKind.NoScissor, Tint = Color.White });

@@ -48,7 +48,8 @@ internal sealed class DrawListBuilder
         _drawer.Alpha = alpha;
         try
         {
-            graphic.OnDraw(_drawer);
+            if (graphic.KeepsQuads) graphic.DrawKept(_drawer, List);
+            else graphic.OnDraw(_drawer);
         }
         catch (Exception ex)
         {

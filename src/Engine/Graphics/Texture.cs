@@ -27,11 +27,17 @@ public sealed class Texture
 
     public bool IsReleased { get; private set; }
 
+    private static int _releases;
+
+    /// <summary>Bumped by every release: quads kept from an earlier frame may name a texture that is gone.</summary>
+    internal static int Releases => Volatile.Read(ref _releases);
+
     /// <summary>Frees the GPU copy; sprites using it draw nothing afterwards.</summary>
     public void Release()
     {
         if (IsReleased) return;
         IsReleased = true;
+        Interlocked.Increment(ref _releases);
         _owner?.OnReleased(this);
         Id = TextureId.None;
     }

@@ -24,6 +24,7 @@ public sealed class Node : IEngineObject
     private Matrix3x2 _world = Matrix3x2.Identity;
     private float _worldZ;
     private bool _worldDirty = true;
+    private int _worldVersion;
 
     internal RectTransform? RectTransformComponent;
     internal Canvas? CanvasComponent;
@@ -350,6 +351,16 @@ public sealed class Node : IEngineObject
         }
     }
 
+    /// <summary>Moves whenever the world matrix is worked out again.</summary>
+    internal int WorldVersion
+    {
+        get
+        {
+            if (_worldDirty) RecomputeWorld();
+            return _worldVersion;
+        }
+    }
+
     internal float WorldZ
     {
         get
@@ -392,6 +403,7 @@ public sealed class Node : IEngineObject
             }
         }
         _worldDirty = false;
+        _worldVersion++;
     }
 
     private Matrix3x2 LocalMatrix()

@@ -174,6 +174,7 @@ public sealed class Text : Graphic
         _layoutFont = font;
         _layoutScale = k;
         _dirty = false;
+        InvalidateDraw();
         if (font is null)
         {
             _layout.Build(null!, null, default);
@@ -186,6 +187,11 @@ public sealed class Text : Graphic
         settings.LineGap *= k;
         _layout.Build(font, _text, settings);
     }
+
+    // The drawing reads the layout (made again, and the quads dropped, whenever its inputs change), the colour and the rectangle.
+    internal override bool KeepsQuads => true;
+
+    internal override void PrepareDraw() => EnsureLayout();
 
     protected internal override void OnDraw(UIDrawer drawer)
     {

@@ -68,9 +68,9 @@ internal sealed class UITraversal
             {
                 ref readonly var run = ref snap.Canvases[ci];
                 if (snap.Scopes[run.Scope].Hidden) continue;
-                for (int i = run.EndEntry - 1; i >= run.FirstEntry; i--)
+                for (int t = run.EndTarget - 1; t >= run.FirstTarget; t--)
                 {
-                    ref readonly var e = ref snap.Entries[i];
+                    ref readonly var e = ref snap.Entries[snap.Targets[t]];
                     var g = e.Graphic;
                     if (!g.Enabled || g.IsDestroyed || !g.Node.ActiveInHierarchy) continue;
                     ref readonly var s = ref snap.Scopes[e.Scope];
@@ -158,6 +158,9 @@ internal sealed class UITraversal
         public int Scope;
         public int FirstEntry;
         public int EndEntry;
+        /// <summary>The run's raycast targets in <see cref="Snapshot.Targets"/>.</summary>
+        public int FirstTarget;
+        public int EndTarget;
     }
 
     private sealed class Snapshot
@@ -170,12 +173,15 @@ internal sealed class UITraversal
         public int EntryCount;
         public Scope[] Scopes = new Scope[16];
         public int ScopeCount;
+        /// <summary>Indices of the entries that were raycast targets when the list was built.</summary>
+        public int[] Targets = new int[64];
+        public int TargetCount;
         private readonly List<(Canvas Canvas, int Order)> _gathered = [];
 
         public void Build(List<Node> roots, int version)
         {
             int oldEntries = EntryCount, oldScopes = ScopeCount, oldCanvases = CanvasCount;
-            EntryCount = ScopeCount = CanvasCount = 0;
+            EntryCount = ScopeCount = CanvasCount = TargetCount = 0;
             _gathered.Clear();
             int order = 0;
             foreach (var root in roots) Gather(root, ref order);
@@ -185,9 +191,11 @@ internal sealed class UITraversal
                 if (CanvasCount == Canvases.Length) Array.Resize(ref Canvases, CanvasCount * 2);
                 ref var run = ref Canvases[CanvasCount++];
                 run.FirstEntry = EntryCount;
+                run.FirstTarget = TargetCount;
                 run.Scope = AddScope(canvas.Node, -1);
                 Record(canvas.Node, canvas, run.Scope, canvasNode: true);
-                Canvases[CanvasCount - 1].EndEntry = EntryCount;
+                run.EndEntry = EntryCount;
+                run.EndTarget = TargetCount;
             }
             _gathered.Clear();
             // Drop references to what is no longer listed.
@@ -251,6 +259,11 @@ internal sealed class UITraversal
         private void AddEntry(Graphic graphic, int scope, bool ownOfScope, bool canvasNode)
         {
             if (EntryCount == Entries.Length) Array.Resize(ref Entries, EntryCount * 2);
+            if (graphic.RaycastTarget)
+            {
+                if (TargetCount == Targets.Length) Array.Resize(ref Targets, TargetCount * 2);
+                Targets[TargetCount++] = EntryCount;
+            }
             Entries[EntryCount++] = new Entry { Graphic = graphic, Scope = scope, OwnOfScope = ownOfScope, CanvasNode = canvasNode };
         }
 

@@ -5,28 +5,9 @@ using LocalServer;
 namespace Integration.Tests.Dressup;
 
 /// <summary>The local server's character handlers over a raw connection, on the sample tables.</summary>
-public sealed class RoleServerTests : IAsyncLifetime
+public sealed class RoleServerTests() : StarterServerTest("role")
 {
-    private readonly string dir = Path.Combine(Path.GetTempPath(), "hall-role-" + Guid.NewGuid().ToString("N"));
-    private GameServer server = null!;
-
-    private string StatePath => Path.Combine(dir, "state.json");
-
-    public Task InitializeAsync()
-    {
-        server = new GameServer(new GameServerOptions { StatePath = StatePath, Tables = SampleTables.FreshStarter });
-        server.Start();
-        return Task.CompletedTask;
-    }
-
-    public async Task DisposeAsync()
-    {
-        await server.StopAsync();
-        if (Directory.Exists(dir))
-        {
-            Directory.Delete(dir, true);
-        }
-    }
+    protected override GameServer NewServer() => new(new GameServerOptions { StatePath = StatePath, Tables = SampleTables.FreshStarter });
 
     private static CreateRole Create(string name, params (int Part, int Id)[] pieces)
     {
@@ -73,7 +54,7 @@ public sealed class RoleServerTests : IAsyncLifetime
         Assert.Contains(again.NotifyGoodsList, g => g.GoodsID == 100403 && g.GoodsResultCount == 1);
 
         await server.StopAsync();
-        server = new GameServer(new GameServerOptions { StatePath = StatePath, Tables = SampleTables.FreshStarter });
+        server = NewServer();
         server.Start();
         await using var back = await TaskPeer.LogIn(server, "role-a");
         var user = back.Data.UserDB;

@@ -5,34 +5,16 @@ using LocalServer;
 namespace Integration.Tests.Gacha;
 
 /// <summary>The local server's draws, next periods, cash rewards and shop refreshes, on a clock the test moves.</summary>
-public sealed class GachaServerTests : IAsyncLifetime
+public sealed class GachaServerTests() : StarterServerTest("gacha-server")
 {
-    private readonly string dir = Path.Combine(Path.GetTempPath(), "hall-gacha-server-" + Guid.NewGuid().ToString("N"));
     private DateTime now = new(2026, 3, 10, 10, 0, 0, DateTimeKind.Local);
-    private GameServer server = null!;
 
-    private GameServer NewServer() => new(new GameServerOptions
+    protected override GameServer NewServer() => new(new GameServerOptions
     {
-        StatePath = Path.Combine(dir, "state.json"),
+        StatePath = StatePath,
         Tables = SampleTables.Starter,
         Clock = () => now,
     });
-
-    public Task InitializeAsync()
-    {
-        server = NewServer();
-        server.Start();
-        return Task.CompletedTask;
-    }
-
-    public async Task DisposeAsync()
-    {
-        await server.StopAsync();
-        if (Directory.Exists(dir))
-        {
-            Directory.Delete(dir, true);
-        }
-    }
 
     private static async Task<T> Ask<T>(TaskPeer peer, ProtoCode code, Google.Protobuf.IMessage request, ProtoCode answer, Google.Protobuf.MessageParser<T> parser)
         where T : Google.Protobuf.IMessage<T>

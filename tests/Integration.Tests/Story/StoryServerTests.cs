@@ -5,29 +5,8 @@ using LocalServer;
 namespace Integration.Tests.Story;
 
 /// <summary>The local server's story, sweep, next-chapter, making and blueprint-gift answers, over a raw connection.</summary>
-public sealed class StoryServerTests : IAsyncLifetime
+public sealed class StoryServerTests() : StarterServerTest("storysrv")
 {
-    private readonly string dir = Path.Combine(Path.GetTempPath(), "hall-storysrv-" + Guid.NewGuid().ToString("N"));
-    private GameServer server = null!;
-
-    private string StatePath => Path.Combine(dir, "state.json");
-
-    public Task InitializeAsync()
-    {
-        server = new GameServer(new GameServerOptions { StatePath = StatePath, Tables = SampleTables.Starter });
-        server.Start();
-        return Task.CompletedTask;
-    }
-
-    public async Task DisposeAsync()
-    {
-        await server.StopAsync();
-        if (Directory.Exists(dir))
-        {
-            Directory.Delete(dir, true);
-        }
-    }
-
     private UserData Player(TaskPeer peer) => server.State.GetPlayer(peer.AccountId)!;
 
     private static int Held(UserData data, long id) => data.StoreDB.FurnitureList.FirstOrDefault(e => e.Key == id)?.Number ?? 0;

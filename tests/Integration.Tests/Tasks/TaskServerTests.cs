@@ -78,32 +78,12 @@ internal sealed class TaskPeer : IAsyncDisposable
     }
 }
 
-public sealed class TaskServerTests : IAsyncLifetime
+public sealed class TaskServerTests() : StarterServerTest("tasksrv")
 {
-    private readonly string dir = Path.Combine(Path.GetTempPath(), "hall-tasksrv-" + Guid.NewGuid().ToString("N"));
     private DateTime now = new(2026, 3, 10, 12, 0, 0, DateTimeKind.Local);
-    private GameServer server = null!;
 
-    private string StatePath => Path.Combine(dir, "state.json");
-
-    private GameServer NewServer() =>
+    protected override GameServer NewServer() =>
         new(new GameServerOptions { StatePath = StatePath, Tables = SampleTables.Starter, Clock = () => now });
-
-    public Task InitializeAsync()
-    {
-        server = NewServer();
-        server.Start();
-        return Task.CompletedTask;
-    }
-
-    public async Task DisposeAsync()
-    {
-        await server.StopAsync();
-        if (Directory.Exists(dir))
-        {
-            Directory.Delete(dir, true);
-        }
-    }
 
     private static OneDailyTask Row(UserData data, int id) => data.DailyTaskDB.OneDailyTaskDic[id.ToString()];
 

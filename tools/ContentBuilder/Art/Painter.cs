@@ -1,4 +1,5 @@
 using SkiaSharp;
+using static ContentBuilder.Art.Brush;
 
 namespace ContentBuilder.Art;
 
@@ -23,21 +24,6 @@ public sealed class Painter
         using var data = image.Encode(SKEncodedImageFormat.Png, 100);
         return data.ToArray();
     }
-
-    /// <summary>A closed polygon through the points.</summary>
-    private static SKPath Poly(params SKPoint[] points)
-    {
-        using var b = new SKPathBuilder();
-        b.MoveTo(points[0]);
-        foreach (var p in points.Skip(1))
-        {
-            b.LineTo(p);
-        }
-        b.Close();
-        return b.Detach();
-    }
-
-    private static SKPaint Fill(SKColor c) => new() { IsAntialias = true, Color = c, Style = SKPaintStyle.Fill };
 
     private static SKPaint Stroke(SKColor c, float w) => new() { IsAntialias = true, Color = c, Style = SKPaintStyle.Stroke, StrokeWidth = w };
 

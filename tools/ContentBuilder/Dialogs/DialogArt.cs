@@ -1,5 +1,6 @@
 using ContentBuilder.Art;
 using SkiaSharp;
+using static ContentBuilder.Art.Brush;
 
 namespace ContentBuilder.Dialogs;
 
@@ -25,10 +26,6 @@ public sealed class DialogArt(SKTypeface face)
         [SKColor.Parse("#B8C4CC"), SKColor.Parse("#8FD3C1"), SKColor.Parse("#8EC9F0"), SKColor.Parse("#C59BF0"), SKColor.Parse("#F7C948")];
 
     public static SKColor Star(int star) => StarColors[Math.Clamp(star, 1, 5) - 1];
-
-    private static SKPaint Fill(SKColor c) => new() { IsAntialias = true, Color = c, Style = SKPaintStyle.Fill };
-
-    private static SKPaint Stroke(SKColor c, float w) => new() { IsAntialias = true, Color = c, Style = SKPaintStyle.Stroke, StrokeWidth = w, StrokeJoin = SKStrokeJoin.Round, StrokeCap = SKStrokeCap.Round };
 
     private static SKPaint Blur(SKColor c, float blur)
     {
@@ -411,10 +408,6 @@ public sealed class DialogArt(SKTypeface face)
 /// <summary>Round system buttons of the economy bar and the plus badges of its values.</summary>
 public static class BarArt
 {
-    private static SKPaint Fill(SKColor c) => new() { IsAntialias = true, Color = c, Style = SKPaintStyle.Fill };
-
-    private static SKPaint Stroke(SKColor c, float w) => new() { IsAntialias = true, Color = c, Style = SKPaintStyle.Stroke, StrokeWidth = w, StrokeCap = SKStrokeCap.Round, StrokeJoin = SKStrokeJoin.Round };
-
     private static void Disc(SKCanvas c, float s, SKColor top, SKColor bottom, SKColor outline)
     {
         using (var sh = Fill(Palette.Cocoa.WithAlpha(50)))

@@ -1,6 +1,6 @@
 using ContentBuilder.Art;
 using SkiaSharp;
-using static ContentBuilder.StoryArt.Brush;
+using static ContentBuilder.Art.Brush;
 
 namespace ContentBuilder.Dressup;
 
@@ -235,7 +235,7 @@ public static class DressupArt
 
     /// <summary>A tab's label drawn as a picture (the page swaps it with the tab's state).</summary>
     public static byte[] Label(SKTypeface face, string text, bool selected) => Painter.Png(220, 80, c =>
-        ContentBuilder.StoryArt.Brush.Label(c, face, text, 110, 56, 44, selected ? Palette.PrimaryOutline : Palette.CocoaSoft, selected ? 3 : 0));
+        Brush.Label(c, face, text, 110, 56, 44, selected ? Palette.PrimaryOutline : Palette.CocoaSoft, selected ? 3 : 0));
 
     public static byte[] Swatch(SKColor skin) => Painter.Png(120, 120, c =>
     {

@@ -48,7 +48,7 @@ public sealed class DressupContent : IContentFeature
 
     public void Collect(ContentContext context)
     {
-        var face = StoryArt.Brush.Face(FontLocator.Find());
+        var face = Brush.Face(FontLocator.Find());
         void Art(string path, byte[] png) => context.Add(path, png);
 
         var rows = JsonSerializer.Deserialize<List<ClothingRow>>(File.ReadAllText(Path.Combine(context.ContentDir, "tables", "Clothing.json"))) ?? [];

@@ -1,29 +1,12 @@
 using ContentBuilder.Art;
 using SkiaSharp;
+using static ContentBuilder.Art.Brush;
 
 namespace ContentBuilder.Features;
 
 /// <summary>Pictures of the daily tasks, welfare, the city map and the warehouse, in the soft house style.</summary>
 public static class TaskArt
 {
-    private static SKPaint Fill(SKColor c) => new() { IsAntialias = true, Color = c, Style = SKPaintStyle.Fill };
-
-    private static SKPaint Stroke(SKColor c, float w) => new() { IsAntialias = true, Color = c, Style = SKPaintStyle.Stroke, StrokeWidth = w, StrokeJoin = SKStrokeJoin.Round, StrokeCap = SKStrokeCap.Round };
-
-    private static SKPaint Soft(SKColor c, float blur)
-    {
-        var p = Fill(c);
-        p.MaskFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, blur / 2f);
-        return p;
-    }
-
-    private static SKPaint Gradient(SKColor top, SKColor bottom, float y0, float y1)
-    {
-        var p = Fill(top);
-        p.Shader = SKShader.CreateLinearGradient(new SKPoint(0, y0), new SKPoint(0, y1), [top, bottom], SKShaderTileMode.Clamp);
-        return p;
-    }
-
     /// <summary>A rounded card with a shadow, a gradient fill and an outline.</summary>
     public static void Card(SKCanvas c, SKRect r, float radius, SKColor top, SKColor bottom, SKColor outline, float width = 3)
     {

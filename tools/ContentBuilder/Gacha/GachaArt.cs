@@ -1,22 +1,12 @@
 using ContentBuilder.Art;
 using SkiaSharp;
+using static ContentBuilder.Art.Brush;
 
 namespace ContentBuilder.Gacha;
 
 /// <summary>Pictures of the capsule machines and the advertisement mall.</summary>
 public static class GachaArt
 {
-    private static SKPaint Fill(SKColor c) => new() { IsAntialias = true, Color = c, Style = SKPaintStyle.Fill };
-
-    private static SKPaint Stroke(SKColor c, float w) => new() { IsAntialias = true, Color = c, Style = SKPaintStyle.Stroke, StrokeWidth = w, StrokeJoin = SKStrokeJoin.Round, StrokeCap = SKStrokeCap.Round };
-
-    private static SKPaint Soft(SKColor c, float blur)
-    {
-        var p = Fill(c);
-        p.MaskFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, blur / 2f);
-        return p;
-    }
-
     public static readonly SKColor[] Capsule =
         new[] { "#F3A88B", "#7CCBB5", "#8EC9F0", "#E7A3C4", "#F7C948", "#B9A3E8", "#9ED38A" }.Select(SKColor.Parse).ToArray();
 

@@ -2,7 +2,7 @@ using System.Numerics;
 using ContentBuilder.Art;
 using Engine.Scene;
 using SkiaSharp;
-using static ContentBuilder.StoryArt.Brush;
+using static ContentBuilder.Art.Brush;
 
 namespace ContentBuilder.Home;
 

@@ -3,7 +3,7 @@ using ContentBuilder.Art;
 using ContentBuilder.Layouts;
 using ContentBuilder.Module;
 using SkiaSharp;
-using static ContentBuilder.StoryArt.Brush;
+using static ContentBuilder.Art.Brush;
 
 namespace ContentBuilder.Home;
 

@@ -6,7 +6,7 @@ using ContentBuilder.Layouts;
 using ContentBuilder.Module;
 using Engine.Scene;
 using SkiaSharp;
-using static ContentBuilder.StoryArt.Brush;
+using static ContentBuilder.Art.Brush;
 
 namespace ContentBuilder.Home;
 

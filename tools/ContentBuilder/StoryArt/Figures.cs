@@ -2,7 +2,7 @@ using System.Text.Json;
 using System.Text.Json.Nodes;
 using ContentBuilder.Art;
 using SkiaSharp;
-using static ContentBuilder.StoryArt.Brush;
+using static ContentBuilder.Art.Brush;
 
 namespace ContentBuilder.StoryArt;
 

@@ -2,7 +2,7 @@ using System.Text.Json;
 using ContentBuilder.Art;
 using ContentBuilder.Module;
 using SkiaSharp;
-using static ContentBuilder.StoryArt.Brush;
+using static ContentBuilder.Art.Brush;
 
 namespace ContentBuilder.StoryArt;
 

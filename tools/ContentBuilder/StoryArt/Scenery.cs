@@ -1,6 +1,6 @@
 using ContentBuilder.Art;
 using SkiaSharp;
-using static ContentBuilder.StoryArt.Brush;
+using static ContentBuilder.Art.Brush;
 
 namespace ContentBuilder.StoryArt;
 

@@ -5,7 +5,7 @@ using ContentBuilder.Module;
 using Engine.Scene;
 using SkiaSharp;
 using static ContentBuilder.Layouts.L;
-using static ContentBuilder.StoryArt.Brush;
+using static ContentBuilder.Art.Brush;
 
 namespace ContentBuilder.StoryArt;
 

@@ -15,6 +15,9 @@ public interface ITableRow<TSelf> where TSelf : class, ITableRow<TSelf>
     /// </summary>
     static abstract TSelf Deserialize<TReader>(ref TReader row) where TReader : IMemberReader, allows ref struct;
 
+    /// <summary>A whole table; every row type answers with <see cref="TableCodec.ReadRows{T}"/>.</summary>
+    static abstract Dictionary<int, TSelf?>? ReadTable(ref TableReader reader);
+
     /// <summary>Writes one row with its header (always the full member count), or the none marker.</summary>
     static abstract void Serialize(TableWriter writer, TSelf? row);
 }

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace HotFix.ExcelTable;
 
 /// <summary>
@@ -13,7 +15,15 @@ public static class TableCodec
         return ReadTable<T>(ref reader);
     }
 
-    public static Dictionary<int, T?>? ReadTable<T>(ref TableReader reader) where T : class, ITableRow<T>
+    public static Dictionary<int, T?>? ReadTable<T>(ref TableReader reader) where T : class, ITableRow<T> =>
+        T.ReadTable(ref reader);
+
+    /// <summary>
+    /// The one table loop. Each row type's ReadTable is just a call to this: inlined there, the
+    /// row type is exact, so the per-row calls are direct instead of shared-generic lookups.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static Dictionary<int, T?>? ReadRows<T>(ref TableReader reader) where T : class, ITableRow<T>
     {
         int count = ReadCount(ref reader);
         if (count < 0)

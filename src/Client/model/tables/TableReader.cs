@@ -55,8 +55,8 @@ public ref struct TableReader : IMemberReader
     /// </summary>
     public T? ReadRow<T>() where T : class, ITableRow<T> => ReadRow<T>(T.MemberCount);
 
-    // Table loops look the member count up once, not per row: in shared generic code every
-    // T.MemberCount is a runtime lookup.
+    // Table loops look the member count up once, not per row.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal T? ReadRow<T>(int memberCount) where T : class, ITableRow<T>
     {
         int m = ReadByte();

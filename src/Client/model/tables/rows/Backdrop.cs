@@ -21,6 +21,8 @@ public sealed class Backdrop : ITableRow<Backdrop>
         ResPath = row.String(),
     };
 
+    public static Dictionary<int, Backdrop?>? ReadTable(ref TableReader reader) => TableCodec.ReadRows<Backdrop>(ref reader);
+
     public static void Serialize(TableWriter writer, Backdrop? row)
     {
         if (!writer.BeginRow(row, MemberCount))

@@ -17,6 +17,8 @@ public sealed class BlindBox : ITableRow<BlindBox>
         Id = row.Int32(),
     };
 
+    public static Dictionary<int, BlindBox?>? ReadTable(ref TableReader reader) => TableCodec.ReadRows<BlindBox>(ref reader);
+
     public static void Serialize(TableWriter writer, BlindBox? row)
     {
         if (!writer.BeginRow(row, MemberCount))

@@ -19,6 +19,8 @@ public sealed class Character : ITableRow<Character>
         Name = row.String(),
     };
 
+    public static Dictionary<int, Character?>? ReadTable(ref TableReader reader) => TableCodec.ReadRows<Character>(ref reader);
+
     public static void Serialize(TableWriter writer, Character? row)
     {
         if (!writer.BeginRow(row, MemberCount))

@@ -19,6 +19,8 @@ public sealed class CharacterSpine : ITableRow<CharacterSpine>
         Name = row.String(),
     };
 
+    public static Dictionary<int, CharacterSpine?>? ReadTable(ref TableReader reader) => TableCodec.ReadRows<CharacterSpine>(ref reader);
+
     public static void Serialize(TableWriter writer, CharacterSpine? row)
     {
         if (!writer.BeginRow(row, MemberCount))

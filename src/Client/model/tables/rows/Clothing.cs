@@ -33,6 +33,8 @@ public sealed class Clothing : ITableRow<Clothing>
         SellCoin = row.Int32(),
     };
 
+    public static Dictionary<int, Clothing?>? ReadTable(ref TableReader reader) => TableCodec.ReadRows<Clothing>(ref reader);
+
     public static void Serialize(TableWriter writer, Clothing? row)
     {
         if (!writer.BeginRow(row, MemberCount))

@@ -19,6 +19,8 @@ public sealed class DailyBatch : ITableRow<DailyBatch>
         Batch = row.String(),
     };
 
+    public static Dictionary<int, DailyBatch?>? ReadTable(ref TableReader reader) => TableCodec.ReadRows<DailyBatch>(ref reader);
+
     public static void Serialize(TableWriter writer, DailyBatch? row)
     {
         if (!writer.BeginRow(row, MemberCount))

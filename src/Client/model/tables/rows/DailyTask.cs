@@ -25,6 +25,8 @@ public sealed class DailyTask : ITableRow<DailyTask>
         Diamond = row.Int32(),
     };
 
+    public static Dictionary<int, DailyTask?>? ReadTable(ref TableReader reader) => TableCodec.ReadRows<DailyTask>(ref reader);
+
     public static void Serialize(TableWriter writer, DailyTask? row)
     {
         if (!writer.BeginRow(row, MemberCount))

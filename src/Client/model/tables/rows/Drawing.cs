@@ -25,6 +25,8 @@ public sealed class Drawing : ITableRow<Drawing>
         Diamond = row.Int32(),
     };
 
+    public static Dictionary<int, Drawing?>? ReadTable(ref TableReader reader) => TableCodec.ReadRows<Drawing>(ref reader);
+
     public static void Serialize(TableWriter writer, Drawing? row)
     {
         if (!writer.BeginRow(row, MemberCount))

@@ -19,6 +19,8 @@ public sealed class DrawingMake : ITableRow<DrawingMake>
         RawList = row.String(),
     };
 
+    public static Dictionary<int, DrawingMake?>? ReadTable(ref TableReader reader) => TableCodec.ReadRows<DrawingMake>(ref reader);
+
     public static void Serialize(TableWriter writer, DrawingMake? row)
     {
         if (!writer.BeginRow(row, MemberCount))

@@ -21,6 +21,8 @@ public sealed class GClothing : ITableRow<GClothing>
         SubjectId = row.Int32(),
     };
 
+    public static Dictionary<int, GClothing?>? ReadTable(ref TableReader reader) => TableCodec.ReadRows<GClothing>(ref reader);
+
     public static void Serialize(TableWriter writer, GClothing? row)
     {
         if (!writer.BeginRow(row, MemberCount))

@@ -21,6 +21,8 @@ public sealed class GClothingSkin : ITableRow<GClothingSkin>
         Name = row.String(),
     };
 
+    public static Dictionary<int, GClothingSkin?>? ReadTable(ref TableReader reader) => TableCodec.ReadRows<GClothingSkin>(ref reader);
+
     public static void Serialize(TableWriter writer, GClothingSkin? row)
     {
         if (!writer.BeginRow(row, MemberCount))

@@ -21,6 +21,8 @@ public sealed class GDays : ITableRow<GDays>
         Name = row.String(),
     };
 
+    public static Dictionary<int, GDays?>? ReadTable(ref TableReader reader) => TableCodec.ReadRows<GDays>(ref reader);
+
     public static void Serialize(TableWriter writer, GDays? row)
     {
         if (!writer.BeginRow(row, MemberCount))

@@ -21,6 +21,8 @@ public sealed class GHome : ITableRow<GHome>
         SubjectId = row.Int32(),
     };
 
+    public static Dictionary<int, GHome?>? ReadTable(ref TableReader reader) => TableCodec.ReadRows<GHome>(ref reader);
+
     public static void Serialize(TableWriter writer, GHome? row)
     {
         if (!writer.BeginRow(row, MemberCount))

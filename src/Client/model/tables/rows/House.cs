@@ -29,6 +29,8 @@ public sealed class House : ITableRow<House>
         PriceType = row.Int32(),
     };
 
+    public static Dictionary<int, House?>? ReadTable(ref TableReader reader) => TableCodec.ReadRows<House>(ref reader);
+
     public static void Serialize(TableWriter writer, House? row)
     {
         if (!writer.BeginRow(row, MemberCount))

@@ -31,6 +31,8 @@ public sealed class Item : ITableRow<Item>
         Details = row.String(),
     };
 
+    public static Dictionary<int, Item?>? ReadTable(ref TableReader reader) => TableCodec.ReadRows<Item>(ref reader);
+
     public static void Serialize(TableWriter writer, Item? row)
     {
         if (!writer.BeginRow(row, MemberCount))

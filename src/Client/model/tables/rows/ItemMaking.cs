@@ -23,6 +23,8 @@ public sealed class ItemMaking : ITableRow<ItemMaking>
         PreItemId = row.Int32(),
     };
 
+    public static Dictionary<int, ItemMaking?>? ReadTable(ref TableReader reader) => TableCodec.ReadRows<ItemMaking>(ref reader);
+
     public static void Serialize(TableWriter writer, ItemMaking? row)
     {
         if (!writer.BeginRow(row, MemberCount))

@@ -39,6 +39,8 @@ public sealed class ItemStyleData : ITableRow<ItemStyleData>
         Minor_5 = row.Int32(),
     };
 
+    public static Dictionary<int, ItemStyleData?>? ReadTable(ref TableReader reader) => TableCodec.ReadRows<ItemStyleData>(ref reader);
+
     public static void Serialize(TableWriter writer, ItemStyleData? row)
     {
         if (!writer.BeginRow(row, MemberCount))

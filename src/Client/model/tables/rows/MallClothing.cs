@@ -23,6 +23,8 @@ public sealed class MallClothing : ITableRow<MallClothing>
         RefreshCount = row.Int32(),
     };
 
+    public static Dictionary<int, MallClothing?>? ReadTable(ref TableReader reader) => TableCodec.ReadRows<MallClothing>(ref reader);
+
     public static void Serialize(TableWriter writer, MallClothing? row)
     {
         if (!writer.BeginRow(row, MemberCount))

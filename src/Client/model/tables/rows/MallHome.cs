@@ -23,6 +23,8 @@ public sealed class MallHome : ITableRow<MallHome>
         RefreshCount = row.Int32(),
     };
 
+    public static Dictionary<int, MallHome?>? ReadTable(ref TableReader reader) => TableCodec.ReadRows<MallHome>(ref reader);
+
     public static void Serialize(TableWriter writer, MallHome? row)
     {
         if (!writer.BeginRow(row, MemberCount))

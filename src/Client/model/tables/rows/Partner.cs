@@ -33,6 +33,8 @@ public sealed class Partner : ITableRow<Partner>
         Skill_3 = row.Int32(),
     };
 
+    public static Dictionary<int, Partner?>? ReadTable(ref TableReader reader) => TableCodec.ReadRows<Partner>(ref reader);
+
     public static void Serialize(TableWriter writer, Partner? row)
     {
         if (!writer.BeginRow(row, MemberCount))

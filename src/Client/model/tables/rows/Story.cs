@@ -41,6 +41,8 @@ public sealed class Story : ITableRow<Story>
         Content = row.String(),
     };
 
+    public static Dictionary<int, Story?>? ReadTable(ref TableReader reader) => TableCodec.ReadRows<Story>(ref reader);
+
     public static void Serialize(TableWriter writer, Story? row)
     {
         if (!writer.BeginRow(row, MemberCount))

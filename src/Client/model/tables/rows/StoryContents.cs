@@ -35,6 +35,8 @@ public sealed class StoryContents : ITableRow<StoryContents>
         PartnerId = row.Int32(),
     };
 
+    public static Dictionary<int, StoryContents?>? ReadTable(ref TableReader reader) => TableCodec.ReadRows<StoryContents>(ref reader);
+
     public static void Serialize(TableWriter writer, StoryContents? row)
     {
         if (!writer.BeginRow(row, MemberCount))

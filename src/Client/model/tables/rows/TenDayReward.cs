@@ -25,6 +25,8 @@ public sealed class TenDayReward : ITableRow<TenDayReward>
         Strength = row.Int32(),
     };
 
+    public static Dictionary<int, TenDayReward?>? ReadTable(ref TableReader reader) => TableCodec.ReadRows<TenDayReward>(ref reader);
+
     public static void Serialize(TableWriter writer, TenDayReward? row)
     {
         if (!writer.BeginRow(row, MemberCount))

@@ -1,8 +1,8 @@
 using SkiaSharp;
 
-namespace ContentBuilder.StoryArt;
+namespace ContentBuilder.Art;
 
-/// <summary>Small drawing helpers the story and workshop pictures share.</summary>
+/// <summary>Small drawing helpers the content pictures share: paints, gradients and polygons.</summary>
 internal static class Brush
 {
     public static SKPaint Fill(SKColor c) => new() { IsAntialias = true, Color = c, Style = SKPaintStyle.Fill };
