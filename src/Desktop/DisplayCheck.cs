@@ -14,6 +14,20 @@ public static partial class DisplayCheck
     /// <summary>Null when a window can be opened, otherwise the reason it cannot.</summary>
     public static string? Problem(Func<string, string?> env)
     {
+        var problem = Problem(env, out var probe);
+        probe?.Dispose();
+        return problem;
+    }
+
+    /// <summary>
+    /// As <see cref="Problem(Func{string, string?})"/>, and hands over the connection that found the
+    /// local X server: close it only once the window is open. An X server whose last client leaves
+    /// starts itself afresh (Xvfb does, tens of milliseconds), so closing it first would make the
+    /// window wait for that.
+    /// </summary>
+    public static string? Problem(Func<string, string?> env, out IDisposable? probe)
+    {
+        probe = null;
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD())
         {
             return null;
@@ -28,7 +42,7 @@ public static partial class DisplayCheck
                 : null;
         }
 
-        if (LocalDisplayNumber(display) is { } number && !CanReachLocalX(number))
+        if (LocalDisplayNumber(display) is { } number && (probe = ConnectLocalX(number)) is null)
         {
             return $"no X server answers on display {display} (is it still running?)";
         }
@@ -54,14 +68,14 @@ public static partial class DisplayCheck
         return int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var n) ? n : null;
     }
 
-    private static bool CanReachLocalX(int number)
+    private static IDisposable? ConnectLocalX(int number)
     {
         var path = $"/tmp/.X11-unix/X{number}";
         // X servers on Linux listen on an abstract socket and on the socket file; either will do.
-        return TryConnect("\0" + path) || (File.Exists(path) && TryConnect(path));
+        return TryConnect("\0" + path) ?? (File.Exists(path) ? TryConnect(path) : null);
     }
 
-    private static bool TryConnect(string address)
+    private static IDisposable? TryConnect(string address)
     {
         if (OperatingSystem.IsLinux())
         {
@@ -74,15 +88,16 @@ public static partial class DisplayCheck
                 // Not glibc: the managed socket below does the same, only slower to start.
             }
         }
+        var socket = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);
         try
         {
-            using var socket = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);
             socket.Connect(new UnixDomainSocketEndPoint(address));
-            return true;
+            return socket;
         }
         catch (SocketException)
         {
-            return false;
+            socket.Dispose();
+            return null;
         }
     }
 
@@ -91,13 +106,13 @@ public static partial class DisplayCheck
 
     // A plain connect through the C library: the managed socket stack takes about 20 ms to start,
     // all of it before the window can open.
-    private static bool TryConnectNative(string address)
+    private static NativeSocket? TryConnectNative(string address)
     {
         var path = Encoding.UTF8.GetBytes(address);
         var sockaddr = new byte[2 + 108];
         if (path.Length > 108)
         {
-            return false;
+            return null;
         }
         BitConverter.TryWriteBytes(sockaddr.AsSpan(0, 2), (ushort)AfUnix);
         path.CopyTo(sockaddr, 2);
@@ -106,15 +121,27 @@ public static partial class DisplayCheck
         var fd = Socket(AfUnix, SockStream, 0);
         if (fd < 0)
         {
-            return false;
+            return null;
         }
-        try
-        {
-            return Connect(fd, sockaddr, length) == 0;
-        }
-        finally
+        if (Connect(fd, sockaddr, length) != 0)
         {
             _ = Close(fd);
+            return null;
+        }
+        return new NativeSocket(fd);
+    }
+
+    private sealed class NativeSocket(int fd) : IDisposable
+    {
+        private int _fd = fd;
+
+        public void Dispose()
+        {
+            if (_fd >= 0)
+            {
+                _ = Close(_fd);
+                _fd = -1;
+            }
         }
     }
 

@@ -56,7 +56,7 @@ public static class Program
         }
 
         // Checked before anything touches the window library: without a display it crashes.
-        if (DisplayCheck.Problem(Environment.GetEnvironmentVariable) is { } problem)
+        if (DisplayCheck.Problem(Environment.GetEnvironmentVariable, out var displayProbe) is { } problem)
         {
             Console.Error.WriteLine($"Hall: cannot open the game window: {problem}.");
             return ExitNoDisplay;
@@ -68,6 +68,7 @@ public static class Program
             Console.Error.WriteLine(
                 $"Hall: the Chinese font was not found (looked in {string.Join(", ", FontFiles.ChineseFontPaths)}). " +
                 $"Install it with: apt-get install {FontFiles.ChineseFontPackage}");
+            displayProbe?.Dispose();
             return ExitNoFont;
         }
 
@@ -104,6 +105,7 @@ public static class Program
             var fonts = Task.Run(() => (Chinese: File.ReadAllBytes(chinese), Latin: latin is null ? null : File.ReadAllBytes(latin)));
             StartupTrace.Mark("workers started");
             using var window = RaylibWindow.Open("Hall", targetFps: options.BenchTree is null ? 60 : 0);
+            displayProbe?.Dispose();
             StartupTrace.Mark("window open");
             early.GetAwaiter().GetResult();
             var (chineseFont, latinFont) = fonts.GetAwaiter().GetResult();
@@ -116,6 +118,10 @@ public static class Program
             Console.Error.WriteLine($"Hall: {e.Message}");
             Console.Error.WriteLine(e);
             return 1;
+        }
+        finally
+        {
+            displayProbe?.Dispose();
         }
     }
 }

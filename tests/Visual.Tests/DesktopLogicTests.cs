@@ -82,6 +82,18 @@ public class DisplayCheckTests
         server.Bind(new System.Net.Sockets.UnixDomainSocketEndPoint("\0/tmp/.X11-unix/X59318"));
         server.Listen(4);
         Assert.Null(DisplayCheck.Problem(name => name == "DISPLAY" ? ":59318.0" : null));
+
+        // The connection that found the server stays open until its holder closes it (the window
+        // opens first, so the server never sees its last client leave in between).
+        Assert.Null(DisplayCheck.Problem(name => name == "DISPLAY" ? ":59318" : null, out var probe));
+        Assert.NotNull(probe);
+        server.Accept().Dispose(); // the first check's connection, closed at once
+        using var held = server.Accept();
+        held.ReceiveTimeout = 5000;
+        Assert.False(held.Poll(100_000, System.Net.Sockets.SelectMode.SelectRead));
+        probe!.Dispose();
+        Assert.Equal(0, held.Receive(new byte[1]));
+
         server.Close();
         Assert.NotNull(DisplayCheck.Problem(name => name == "DISPLAY" ? ":59318" : null));
     }
