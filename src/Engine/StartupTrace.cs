@@ -87,7 +87,7 @@ internal sealed class JitNameListener : System.Diagnostics.Tracing.EventListener
 
     protected override void OnEventWritten(System.Diagnostics.Tracing.EventWrittenEventArgs e)
     {
-        if (e.EventName == "MethodJittingStarted_V1" && e.Payload is { Count: >= 6 } p && StartupTrace.Enabled)
+        if (e.EventName == "MethodJittingStarted_V1" && e.Payload is { Count: >= 7 } p && StartupTrace.Enabled)
         {
             Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture, $"jit {StartupTrace.Now,8:F1} [{e.OSThreadId}] {p[4]}.{p[5]} {p[6]}"));
         }
