@@ -39,7 +39,7 @@ public static class StartupBench
 
         var root = RepoRoot();
         Console.WriteLine("building the app, its module and the bare window (Release)...");
-        // The game as play.sh runs it (compiled ahead of time), the reference as a plain build.
+        // The game as play.sh runs it (self-contained, one composite ahead-of-time image), the reference as a plain build.
         var appDir = Path.Combine(root, "artifacts", "app");
         string[][] builds =
         [
