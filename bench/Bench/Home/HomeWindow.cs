@@ -115,7 +115,9 @@ internal static class HomeWindow
             }
             var fps = double.Parse((await Wait("fps:")).Split(' ')[^1], inv);
             var calls = int.Parse((await Wait("draw calls:")).Split(' ')[^1], inv);
-            Console.WriteLine(string.Create(inv, $"window fps (LP_NUM_THREADS=8, login road included): {fps:F1}  goal 60  {(fps >= 59 ? "met" : "MISSED")}"));
+            // The game paces itself at 60 frames a second, so an average over the whole road lands
+            // just under 60 even with no frame missed; one frame a second is the allowance for that.
+            Console.WriteLine(string.Create(inv, $"window fps (LP_NUM_THREADS=8, login road included): {fps:F1}  goal 60 (paced at 60, 59 allowed)  {(fps >= 59 ? "met" : "MISSED")}"));
             Console.WriteLine(string.Create(inv, $"window draw calls (home, last frame): {calls}  goal <= 32  {(calls <= 32 ? "met" : "MISSED")}"));
             return 0;
         }
