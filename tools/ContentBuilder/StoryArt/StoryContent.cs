@@ -130,7 +130,7 @@ public sealed class StoryContent : IContentFeature
             Node("Bg", Stretch(), Image(S + "StoryBg.png")),
             Node("C", Stretch(),
                 Node("Head", Anchored(0, 1, 320, -20, 600, 200), Image(null, raycast: false)),
-                PillButton("TOC", Anchored(0, 1, 950, -76, 190, 88), "目录", primary: false, size: 32),
+                PillButton("TOC", Anchored(0, 1, 928, -76, 112, 88), "目录", primary: false, size: 32),
                 Node("Chapter", Anchored(0, 0, 60, 20, 760, 790),
                     new Comp("ScrollRect", ("content", "C/Chapter/Viewport/Content"), ("viewport", "C/Chapter/Viewport"), ("horizontal", false), ("vertical", true)),
                     Node("Viewport", Stretch(), Image(Sprites.White, SKColors.White.WithAlpha(0)), new Comp("RectMask"),
