@@ -104,6 +104,17 @@ internal sealed class ClientRun : IDisposable
         Authorise(d, main);
     }
 
+    /// <summary>Taps the login button and confirms the authorisation dialog if this login shows one (a saved account shows none).</summary>
+    public static void LogIn(HeadlessDriver d, Main main)
+    {
+        d.Click(LoginButton(d).Node);
+        d.RunUntil(() => SceneMgr.Current is global::Home.Scene || main.Node.GetComponentInChildren<AuthorizeUI>() != null, 3000);
+        if (main.Node.GetComponentInChildren<AuthorizeUI>() is { } dialog)
+        {
+            d.Click(dialog.Confirm!.Node);
+        }
+    }
+
     /// <summary>Confirms the platform's authorisation dialog once it shows.</summary>
     public static void Authorise(HeadlessDriver d, Main main)
     {
