@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Text;
+using Bench.Framework;
 
 namespace Bench.Home;
 
@@ -13,9 +14,9 @@ internal static class HomeWindow
     public static async Task<int> RunAsync()
     {
         var inv = CultureInfo.InvariantCulture;
-        var root = Root();
+        var root = GameProcess.RepoRoot();
         var app = Path.Combine(root, "src", "Desktop", "bin", "Release", "net10.0", "Hall.dll");
-        if (!File.Exists(app) || Which("Xvfb") is not { } xvfb || Which("xdotool") is not { } xdotool)
+        if (!File.Exists(app) || GameProcess.FindOnPath("Xvfb") is not { } xvfb || GameProcess.FindOnPath("xdotool") is not { } xdotool)
         {
             Console.WriteLine("window: skipped (needs the built app, Xvfb and xdotool)");
             return 0;
@@ -36,7 +37,7 @@ internal static class HomeWindow
         try
         {
             var start = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-            foreach (var a in new[] { app, "--frames", "2400", "--http-port", Port().ToString(inv), "--tcp-port", Port().ToString(inv) })
+            foreach (var a in new[] { app, "--frames", "2400", "--http-port", GameProcess.FreePort().ToString(inv), "--tcp-port", GameProcess.FreePort().ToString(inv) })
             {
                 start.ArgumentList.Add(a);
             }
@@ -146,29 +147,5 @@ internal static class HomeWindow
             await Task.Delay(TimeSpan.FromMilliseconds(50), TimeProvider.System);
         }
         return true;
-    }
-
-    private static int Port()
-    {
-        var l = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
-        l.Start();
-        var port = ((System.Net.IPEndPoint)l.LocalEndpoint).Port;
-        l.Stop();
-        return port;
-    }
-
-    private static string? Which(string name) =>
-        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Select(d => Path.Combine(d, name)).FirstOrDefault(File.Exists);
-
-    private static string Root()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-        {
-            if (File.Exists(Path.Combine(dir.FullName, "Hall.slnx")))
-            {
-                return dir.FullName;
-            }
-        }
-        return Directory.GetCurrentDirectory();
     }
 }
