@@ -33,21 +33,29 @@ internal static class GameProcess
         (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':', StringSplitOptions.RemoveEmptyEntries)
             .Select(d => Path.Combine(d, exe)).FirstOrDefault(File.Exists);
 
-    /// <summary>A private Xvfb that names its own display; null when Xvfb is not installed.</summary>
-    public static async Task<(Process Server, string Display)?> StartXvfbAsync()
+    /// <summary>
+    /// A private Xvfb that names its own display once it is up; null when Xvfb is not installed or
+    /// ends without naming one.
+    /// </summary>
+    public static async Task<(Process Server, string Display)?> StartXvfbAsync(string screen = "1600x900x24")
     {
         if (FindOnPath("Xvfb") is not { } xvfb)
         {
             return null;
         }
-        var server = Process.Start(new ProcessStartInfo(xvfb, ["-displayfd", "1", "-screen", "0", "1600x900x24", "-nolisten", "tcp"])
+        var server = Process.Start(new ProcessStartInfo(xvfb, ["-displayfd", "1", "-screen", "0", screen, "-nolisten", "tcp"])
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
         }) ?? throw new InvalidOperationException("Xvfb did not start");
         using var wait = new CancellationTokenSource(TimeSpan.FromSeconds(20));
-        return (server, ":" + (await server.StandardOutput.ReadLineAsync(wait.Token))?.Trim());
+        if ((await server.StandardOutput.ReadLineAsync(wait.Token))?.Trim() is { Length: > 0 } number)
+        {
+            return (server, ":" + number);
+        }
+        Stop(server);
+        return null;
     }
 
     public static void Stop(Process? server)

@@ -16,20 +16,17 @@ internal static class HomeWindow
         var inv = CultureInfo.InvariantCulture;
         var root = GameProcess.RepoRoot();
         var app = Path.Combine(root, "src", "Desktop", "bin", "Release", "net10.0", "Hall.dll");
-        if (!File.Exists(app) || GameProcess.FindOnPath("Xvfb") is not { } xvfb || GameProcess.FindOnPath("xdotool") is not { } xdotool)
+        if (!File.Exists(app) || GameProcess.FindOnPath("Xvfb") is null || GameProcess.FindOnPath("xdotool") is not { } xdotool)
         {
             Console.WriteLine("window: skipped (needs the built app, Xvfb and xdotool)");
             return 0;
         }
-        var number = 170 + Environment.ProcessId % 50;
-        var display = ":" + number.ToString(inv);
-        using var x = Process.Start(new ProcessStartInfo(xvfb, $"{display} -screen 0 1600x800x24") { UseShellExecute = false, RedirectStandardError = true })!;
-        // The display is up once its socket exists; the game would fail to open a window before that.
-        if (!await Until(() => File.Exists($"/tmp/.X11-unix/X{number}") || x.HasExited, TimeSpan.FromSeconds(10)) || x.HasExited)
+        if (await GameProcess.StartXvfbAsync("1600x800x24") is not { } xvfb)
         {
-            Console.WriteLine("window: skipped (Xvfb did not start on " + display + ")");
+            Console.WriteLine("window: skipped (Xvfb did not start)");
             return 0;
         }
+        var (x, display) = xvfb;
         var dir = Path.Combine(Path.GetTempPath(), "hall-home-bench-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
         var output = new StringBuilder();
@@ -124,28 +121,8 @@ internal static class HomeWindow
         }
         finally
         {
-            try
-            {
-                x.Kill();
-            }
-            catch (InvalidOperationException)
-            {
-            }
+            GameProcess.Stop(x);
             Directory.Delete(dir, true);
         }
-    }
-
-    private static async Task<bool> Until(Func<bool> condition, TimeSpan limit)
-    {
-        var elapsed = Stopwatch.StartNew();
-        while (!condition())
-        {
-            if (elapsed.Elapsed > limit)
-            {
-                return false;
-            }
-            await Task.Delay(TimeSpan.FromMilliseconds(50), TimeProvider.System);
-        }
-        return true;
     }
 }
