@@ -19,7 +19,7 @@ public sealed class ModuleFileReader : IDisposable
     /// <summary>Opens a module by its manifest; raises as the loader does when the manifest is missing or damaged.</summary>
     public static ModuleFileReader Open(string module)
     {
-        return new ModuleFileReader(module, AssetLoader.ReadAssetBundleConfig_BIN(BaseOrUpdate.Base, module, module.ToLowerInvariant() + ".bin"));
+        return new ModuleFileReader(module, AssetLoader.ReadAssetBundleConfig_BIN(BaseOrUpdate.Base, module, AssetLoader.ManifestName(module)));
     }
 
     /// <summary>The bytes of an asset by its path under the module's resource root; null when absent or unreadable.</summary>
