@@ -104,6 +104,15 @@ internal sealed class ClientRun : IDisposable
         Authorise(d, main);
     }
 
+    /// <summary>The top panel once it is of type T, nothing is loading and <paramref name="ready"/> (when given) holds.</summary>
+    public static T Top<T>(HeadlessDriver d, string what, Func<T, bool>? ready = null)
+        where T : class
+    {
+        T? found = null;
+        d.WaitFor(() => (found = SceneMgr.UIMgr?.GetTop() as T) != null && LoadingUIMgr.Go == null && (ready == null || ready(found)), what);
+        return found!;
+    }
+
     /// <summary>Taps the login button and confirms the authorisation dialog if this login shows one (a saved account shows none).</summary>
     public static void LogIn(HeadlessDriver d, Main main)
     {

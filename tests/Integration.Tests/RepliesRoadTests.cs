@@ -54,14 +54,6 @@ public sealed class RepliesRoadTests() : StarterServerTest("replies")
 
     private static (string, string, string) Bar(EconomyUI bar) => (bar.StrengthText!.Value, bar.GoldCoinText!.Value, bar.DiamondText!.Value);
 
-    private static T Top<T>(HeadlessDriver d, string what)
-        where T : Engine.Scene.Behaviour
-    {
-        T? panel = null;
-        d.WaitFor(() => (panel = SceneMgr.UIMgr?.GetTop() as T) != null && LoadingUIMgr.Go == null, what);
-        return panel!;
-    }
-
     private static IEnumerable<string> Toasts() => HotFix.Singleton<ToastMgr>.Instance.toastUIStack.Select(t => t?.txtContent?.Value ?? "");
 
     private static List<(string Name, string Count)> Cards(AcquireUI acquire) =>
@@ -78,7 +70,7 @@ public sealed class RepliesRoadTests() : StarterServerTest("replies")
             server.State.Update(MainDataMgr.id!, p => p.UserDB.UserAttribute.GuideFinish = false);
             MainDataMgr.userDB!.UserAttribute.GuideFinish = false;
             d.Click(bar.Help!.Node);
-            var help = Top<HelpUI>(d, "the manual");
+            var help = ClientRun.Top<HelpUI>(d, "the manual");
             d.Seconds(1.1f); // the manual slides in
             Assert.Equal(HelpUI.TabEnum.RoleOp, help.CurrTabEnum);
             var left = help.Left!;
@@ -100,9 +92,9 @@ public sealed class RepliesRoadTests() : StarterServerTest("replies")
             d.Click(help.Bg.Find("Close")!);
 
             // The player's guide is not finished: the reward box follows, and its reward comes from the server.
-            var box = Top<GuideBoxUI>(d, "the guide reward box");
+            var box = ClientRun.Top<GuideBoxUI>(d, "the guide reward box");
             d.Click(box.FirstBtn!.Node);
-            var acquire = Top<AcquireUI>(d, "the reward dialog");
+            var acquire = ClientRun.Top<AcquireUI>(d, "the reward dialog");
             d.WaitFor(() => acquire.Award!.ChildCount == 2, "the reward cards");
             Assert.Equal([("金币", "500"), ("钻石", "50")], Cards(acquire));
             Assert.Equal(("100", "2500", "250"), Bar(bar));
@@ -113,7 +105,7 @@ public sealed class RepliesRoadTests() : StarterServerTest("replies")
 
             // Seen tabs are kept: the manual opens again without red points, and closes at once.
             d.Click(bar.Help.Node);
-            help = Top<HelpUI>(d, "the manual again");
+            help = ClientRun.Top<HelpUI>(d, "the manual again");
             d.Seconds(1.1f);
             Assert.All(new[] { "RoleOp", "ScreenOp", "ItemOp", "DressOp", "CashOp" }, t => Assert.False(help.Left!.Find(t + "/RedPoint")!.ActiveSelf));
             d.Click(help.Bg!.Find("Close")!);
@@ -137,7 +129,7 @@ public sealed class RepliesRoadTests() : StarterServerTest("replies")
             Assert.Equal((2, "10", "1000"), (exchange.BuyNumber, exchange.Diamond.Value, exchange.Coin.Value));
             d.Click(exchange.Bg.Find("Confirm")!);
 
-            var acquire = Top<AcquireUI>(d, "the coins received");
+            var acquire = ClientRun.Top<AcquireUI>(d, "the coins received");
             Assert.True(exchange.IsDestroyed);
             d.WaitFor(() => acquire.Award!.ChildCount == 1, "the coin card");
             Assert.Equal([("金币", "1000")], Cards(acquire));
@@ -354,7 +346,7 @@ public sealed class RepliesRoadTests() : StarterServerTest("replies")
             resp.NotifyGoodsList.Add(new NotifyGoods { GoodsType = 3, GoodsID = 100004, GoodsResultCount = 3 });
             resp.NotifyGoodsList.Add(new NotifyGoods { GoodsType = 4, GoodsID = 300001, GoodsResultCount = 1 });
             HotFix.Singleton<EventMgr>.Instance.Fire(EventType.OnAdvMallBuyResp, resp);
-            var acquire = Top<AcquireUI>(d, "the goods received");
+            var acquire = ClientRun.Top<AcquireUI>(d, "the goods received");
             Assert.True(buy.IsDestroyed);
             d.Seconds(0.2f);
             Assert.Equal([("清爽短发", "")], Cards(acquire));
@@ -413,7 +405,7 @@ public sealed class RepliesRoadTests() : StarterServerTest("replies")
             HotFix.Singleton<EventMgr>.Instance.AddListener<bool>(EventType.OnHelpUI, open => shown.Add("help " + open));
             var audio = HotFix.Singleton<AudioMgr>.Instance;
             d.Click(bar.Setup!.Node);
-            var setup = Top<SetupUI>(d, "the settings");
+            var setup = ClientRun.Top<SetupUI>(d, "the settings");
             Assert.Equal(("ID : " + MainDataMgr.id!.ToUpperInvariant()), setup.ID!.Value);
             setup.musicSlider!.Value = 0.25f;
             setup.soundSlider!.Value = 0.5f;
@@ -430,7 +422,7 @@ public sealed class RepliesRoadTests() : StarterServerTest("replies")
 
             // Opened again, the sliders stand where they were left.
             d.Click(bar.Setup.Node);
-            setup = Top<SetupUI>(d, "the settings again");
+            setup = ClientRun.Top<SetupUI>(d, "the settings again");
             Assert.Equal((0.25f, 0.5f), (setup.musicSlider!.Value, setup.soundSlider!.Value));
             d.ClickAt(new System.Numerics.Vector2(40, 680));
             d.WaitFor(() => setup.IsDestroyed, "the settings to close by the cover");
@@ -482,7 +474,7 @@ public sealed class RepliesRoadTests() : StarterServerTest("replies")
             path.Init(1, Raw(300010), 0, 1);
             Assert.Equal(("剧情1-4掉落", 0), (Shown(path), path.TargetSection));
             d.Click(path.Bg!.Find("Go")!);
-            var tip = Top<TipUI>(d, "the confirm box");
+            var tip = ClientRun.Top<TipUI>(d, "the confirm box");
             Assert.Equal((1, 2), (tip.Chapter, tip.Section));
             SceneMgr.UIMgr.TryPop();
             SceneMgr.UIMgr.TryPop();
@@ -513,7 +505,7 @@ public sealed class RepliesRoadTests() : StarterServerTest("replies")
             var supply = new SupplyStationOneResp { SupplyType = 1, NotifyChangeList = { Change(0, 100, 130) } };
             supply.NotifyGoodsList.Add(new NotifyGoods { GoodsType = 2, GoodsID = 100306, GoodsResultCount = 1 });
             NetMgr.Instance!.GetHandler(ProtoCode.ESupplyStationOneResp)!(supply.ToByteArray());
-            var acquire = Top<AcquireUI>(d, "the supply reward");
+            var acquire = ClientRun.Top<AcquireUI>(d, "the supply reward");
             d.Seconds(0.2f);
             Assert.Equal([("星空公主床", ""), ("体力", "30")], Cards(acquire));
             Assert.False(store.ItemDic.ContainsKey(100306));
@@ -525,7 +517,7 @@ public sealed class RepliesRoadTests() : StarterServerTest("replies")
             ten.NotifyGoodsList.Add(new NotifyGoods { GoodsType = 2, GoodsID = 100306, GoodsResultCount = 1 });
             ten.NotifyGoodsList.Add(new NotifyGoods { GoodsType = 3, GoodsID = 100004, GoodsResultCount = 1 });
             NetMgr.Instance.GetHandler(ProtoCode.ETenDayRewardOneResp)!(ten.ToByteArray());
-            acquire = Top<AcquireUI>(d, "the ten-day reward");
+            acquire = ClientRun.Top<AcquireUI>(d, "the ten-day reward");
             d.Seconds(0.2f);
             Assert.Equal([("清爽短发", ""), ("钻石", "100")], Cards(acquire));
             Assert.Equal(1, store.ItemDic[100306]);

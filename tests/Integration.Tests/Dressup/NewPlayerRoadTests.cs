@@ -15,14 +15,6 @@ namespace Integration.Tests.Dressup;
 [Collection("Client")]
 public sealed class NewPlayerRoadTests
 {
-    private static T Top<T>(HeadlessDriver d, string what)
-        where T : Engine.Scene.Behaviour
-    {
-        T? found = null;
-        d.WaitFor(() => (found = SceneMgr.UIMgr?.GetTop() as T) != null && LoadingUIMgr.Go == null, what);
-        return found!;
-    }
-
     private static string LastToast() => HotFix.Singleton<ToastMgr>.Instance.toastUIStack.LastOrDefault()?.txtContent?.Value ?? "";
 
     /// <summary>The skeleton slots the figure's current skin fills.</summary>
@@ -38,7 +30,7 @@ public sealed class NewPlayerRoadTests
         h.Run((d, main) =>
         {
             ScreenHost.LogIn(d, main);
-            var page = Top<CreateRoleUI>(d, "the creation page");
+            var page = ClientRun.Top<CreateRoleUI>(d, "the creation page");
             d.Seconds(2.1f); // the sections slide in
             var tabs = page.Box!.Find("TabList")!;
             // The default group gets no cell; the three option groups do.
@@ -61,7 +53,7 @@ public sealed class NewPlayerRoadTests
             Assert.Same(page, SceneMgr.UIMgr!.GetTop());
 
             d.Click(page.NameClick!.Node);
-            var picker = Top<CreateNameUI>(d, "the name picker");
+            var picker = ClientRun.Top<CreateNameUI>(d, "the name picker");
             d.Frames(2);
             foreach (var (first, index) in new[] { (true, 8), (false, 0), (false, 1) })
             {
@@ -72,12 +64,12 @@ public sealed class NewPlayerRoadTests
             Assert.Equal(("李真梦", "李真梦"), (page.NameString, page.NameText!.Value));
 
             d.Click(page.Finish.Node);
-            var confirm = Top<ConfirmUI>(d, "the confirm box");
+            var confirm = ClientRun.Top<ConfirmUI>(d, "the confirm box");
             d.Seconds(1f);
             d.Click(confirm.Confirm!.Node);
 
             // The server's answer is stored, the page goes and the house opens with the first guide.
-            var guide = Top<FirstGuideUI>(d, "the first guide");
+            var guide = ClientRun.Top<FirstGuideUI>(d, "the first guide");
             var user = MainDataMgr.userDB!;
             Assert.Equal((true, "李真梦", HallPB.SkinType.YellowSkin), (user.UserAttribute.RoleCreate, user.UserAttribute.RoleNickName, user.UserSkinType));
             Assert.Equal(100403, user.UserDressPartDic[DressPart.Suit]);
@@ -90,7 +82,7 @@ public sealed class NewPlayerRoadTests
                 d.WaitFor(() => guide.NextButton!.Interactable, "line " + line);
                 d.Click(guide.NextButton!.Node);
             }
-            var help = Top<HelpUI>(d, "the manual");
+            var help = ClientRun.Top<HelpUI>(d, "the manual");
             Assert.Equal(HelpUI.TabEnum.RoleOp, help.CurrTabEnum);
             d.Seconds(1.1f);
             foreach (var tab in new[] { "ScreenOp", "ItemOp", "DressOp", "CashOp" })
@@ -98,10 +90,10 @@ public sealed class NewPlayerRoadTests
                 d.Click(help.Left!.Find(tab)!);
             }
             d.Click(help.Bg!.Find("Close")!);
-            var box = Top<GuideBoxUI>(d, "the guide reward box");
+            var box = ClientRun.Top<GuideBoxUI>(d, "the guide reward box");
             d.Click(box.FirstBtn!.Node);
             d.WaitFor(() => user.UserAttribute.GuideFinish, "the guide reward");
-            var acquire = Top<AcquireUI>(d, "the reward dialog");
+            var acquire = ClientRun.Top<AcquireUI>(d, "the reward dialog");
             d.Seconds(0.7f);
             d.Click(acquire.Cover!.Node);
             d.WaitFor(() => acquire.IsDestroyed, "the reward dialog to close");

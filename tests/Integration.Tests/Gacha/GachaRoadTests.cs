@@ -46,25 +46,17 @@ public sealed class GachaRoadTests : IAsyncLifetime
         }
     }
 
-    private static T Top<T>(HeadlessDriver d, string what, Func<T, bool>? ready = null)
-        where T : Engine.Scene.Behaviour
-    {
-        T? found = null;
-        d.WaitFor(() => (found = SceneMgr.UIMgr?.GetTop() as T) != null && LoadingUIMgr.Go == null && (ready == null || ready(found)), what);
-        return found!;
-    }
-
     /// <summary>The video plays, its box asks to log in again, and the login brings the token.</summary>
     private static void WatchVideo(HeadlessDriver d)
     {
-        var box = Top<HotFix.BoxUI>(d, "the box after the video");
+        var box = ClientRun.Top<HotFix.BoxUI>(d, "the box after the video");
         Assert.Equal("恭喜你可以领取广告奖励！", box.messageInfo!.Value);
         d.Click(box.firstBtn!.Node);
     }
 
     private static void CloseRewards(HeadlessDriver d, int cards)
     {
-        var dialog = Top<AcquireUI>(d, "the reward dialog", a => a.Cover!.Interactable && a.Award!.ChildCount == cards);
+        var dialog = ClientRun.Top<AcquireUI>(d, "the reward dialog", a => a.Cover!.Interactable && a.Award!.ChildCount == cards);
         d.Click(dialog.Cover!.Node);
         d.WaitFor(() => SceneMgr.UIMgr?.Get<AcquireUI>() == null, "the reward dialog to close");
     }
@@ -83,7 +75,7 @@ public sealed class GachaRoadTests : IAsyncLifetime
 
         // An advertisement draw on the home machine.
         d.Await(global::Gacha.Scene.Open(), "the gacha scene");
-        var page = Top<global::Gacha.GachaUI>(d, "the gacha page");
+        var page = ClientRun.Top<global::Gacha.GachaUI>(d, "the gacha page");
         var machine = page.monoBase!;
         Assert.Equal("扭一次", machine.AdvRemain!.Value);
         d.Click(machine.Adv!.Node);
@@ -102,7 +94,7 @@ public sealed class GachaRoadTests : IAsyncLifetime
 
         // A cash reward after a video in the mall.
         d.Await(AdvMall.Scene.Open(), "the mall scene");
-        var mall = Top<AdvMall.AdvMallUI>(d, "the mall page");
+        var mall = ClientRun.Top<AdvMall.AdvMallUI>(d, "the mall page");
         var cash = Assert.IsType<AdvMall.CashUI>(mall.monoBase);
         d.Click(cash.AdvC500.Node!.Find("Button")!);
         WatchVideo(d);
@@ -125,7 +117,7 @@ public sealed class GachaRoadTests : IAsyncLifetime
             d.Click(shop.Units[MallHomeMgr.CountDic[1].Keys.ToList().IndexOf(goods.Id)].Find("Bg")!);
         }
         d.Click(shop.Buy!.Node);
-        var buy = Top<BuyUI>(d, "the purchase dialog");
+        var buy = ClientRun.Top<BuyUI>(d, "the purchase dialog");
         Assert.Equal(1, buy.BuyNumber);
         d.Click(buy.BuyBg!.Find("Confirm")!);
         d.WaitFor(() => MainDataMgr.userDB.UserEconomy.Coin == 2500 - goods.PriceValue, "the purchase reply");

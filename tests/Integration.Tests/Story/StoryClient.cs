@@ -49,11 +49,10 @@ internal sealed class StoryClient : IDisposable
     public T Top<T>(string what)
         where T : class
     {
-        T? panel = null;
-        D.WaitFor(() => (panel = SceneMgr.UIMgr?.GetTop() as T) != null && LoadingUIMgr.Go == null, what);
+        var panel = ClientRun.Top<T>(D, what);
         // One more frame lays the panel's lists out before anything in it is clicked.
         D.Frames(2);
-        return panel!;
+        return panel;
     }
 
     /// <summary>Closes the reward dialog by its cover once it may be closed.</summary>
