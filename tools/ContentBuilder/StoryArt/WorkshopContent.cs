@@ -143,7 +143,7 @@ public sealed class WorkshopContent : IContentFeature
                 Node("Core", Stretch(), Filled()),
                 Node("Data", Anchored(1, 0.5f, 70, 0, 120, 44), Text("", 30, Palette.Cocoa))),
             Node("OneLock", Stretch(8), Image(Sprites.White, Palette.Cocoa.WithAlpha(110), raycast: false),
-                Node("Tip", At(0, -75, 420, 64), Image(null, raycast: false))),
+                Node("Tip", At(0, -57, 420, 64), Image(null, raycast: false))),
             Node("Gift", Anchored(1, 1, -70, -70, 110, 110), Image(S + "Gift.png"), Button(),
                 Node("Point", Anchored(1, 1, -8, -8, 40, 40), Image(S + "Point.png", raycast: false)),
                 Node("Award", At(0, 0, 80, 80), Image(S + "Award.png", raycast: false))));
