@@ -14,11 +14,7 @@ internal static class OfflineModule
     /// </summary>
     public static int Run(string name, Func<int> measure)
     {
-        var root = AppContext.BaseDirectory;
-        while (!File.Exists(Path.Combine(root, "Hall.slnx")))
-        {
-            root = Path.GetDirectoryName(root) ?? throw new DirectoryNotFoundException("repository root not found");
-        }
+        var root = Framework.GameProcess.RepoRoot();
         var work = Path.Combine(Path.GetTempPath(), $"hall-bench-{name}-" + Guid.NewGuid().ToString("N"));
         try
         {

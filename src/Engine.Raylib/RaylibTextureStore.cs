@@ -55,11 +55,16 @@ public sealed unsafe class RaylibTextureStore : ITextureStore, IDisposable
     /// </summary>
     public static void Predecode(byte[] png)
     {
-        if (png.Length < 24 || !png.AsSpan(0, 8).SequenceEqual(PngSignature) || Decoded.ContainsKey(Key(png)))
+        if (png.Length < 24 || !png.AsSpan(0, 8).SequenceEqual(PngSignature))
         {
             return;
         }
-        if (Decode(png) is { } image && !Decoded.TryAdd(Key(png), (png, image)))
+        var key = Key(png);
+        if (Decoded.ContainsKey(key))
+        {
+            return;
+        }
+        if (Decode(png) is { } image && !Decoded.TryAdd(key, (png, image)))
         {
             RL.UnloadImage(image);
         }

@@ -29,19 +29,28 @@ public sealed class BuildRoadTests() : StarterServerTest("build")
 
     private static void Login(HeadlessDriver d, Main main, bool firstTime)
     {
-        d.Click(ClientRun.LoginButton(d).Node);
         if (firstTime)
         {
-            AuthorizeUI? dialog = null;
-            d.WaitFor(() => (dialog = main.Node.GetComponentInChildren<AuthorizeUI>()) != null, "the authorisation dialog");
-            d.Click(dialog!.Confirm!.Node);
+            ClientRun.FirstLogin(d, main);
         }
-        d.WaitFor(() => SceneMgr.Current is Home.Scene { IsLoadOK: true } && (SceneMgr.UIMgr?.GetTop() as Home.View.MainUI)?.HomeUI is { NameText: not null }
-                        && WaitingUIMgr.Go == null && LoadingUIMgr.Go == null, "the home scene");
+        else
+        {
+            d.Click(ClientRun.LoginButton(d).Node);
+        }
+        ClientRun.Home(d);
         d.Frames(5);
     }
 
     private static Home.HousePage Page => Home.HousePage.Current!;
+
+    /// <summary>Taps the HUD's arrange button and waits for the build panel's list.</summary>
+    private static BuildUI OpenBuildPanel(HeadlessDriver d, string what = "the build panel")
+    {
+        var hud = (SceneMgr.UIMgr!.GetTop() as Home.View.MainUI)!.HomeUI!;
+        d.Click(hud.Node.Find("BottomRight/Arrange")!);
+        d.WaitFor(() => Page.CurrentBuildUI is { listView: not null }, what);
+        return Page.CurrentBuildUI!;
+    }
 
     private static Vector2 ScreenOf(Vector3 iso) => Page.builder.IsoPositionToScreen(iso);
 
@@ -86,10 +95,7 @@ public sealed class BuildRoadTests() : StarterServerTest("build")
         Run((d, main) =>
         {
             Login(d, main, firstTime: true);
-            var hud = (SceneMgr.UIMgr!.GetTop() as Home.View.MainUI)!.HomeUI!;
-            d.Click(hud.Node.Find("BottomRight/Arrange")!);
-            d.WaitFor(() => Page.CurrentBuildUI is { listView: not null }, "the build panel");
-            var ui = Page.CurrentBuildUI!;
+            var ui = OpenBuildPanel(d);
             d.Frames(3);
             int sofasBefore = ui.bottomItemList.First(i => i.Id == TwoSeatSofa).Count;
 
@@ -163,9 +169,7 @@ public sealed class BuildRoadTests() : StarterServerTest("build")
             Assert.Equal(tableAt + vaseOffset, Page.Id2IsoObjectDic[Vase].Position);
             Assert.Equal(sofaAt, Page.Id2IsoObjectDic[sofaId].Position);
             Assert.Equal(partnerAt, Page.Partner2IsoObjectDic[1001].Position);
-            var again = (SceneMgr.UIMgr!.GetTop() as Home.View.MainUI)!.HomeUI!;
-            d.Click(again.Node.Find("BottomRight/Arrange")!);
-            d.WaitFor(() => Page.CurrentBuildUI is { listView: not null }, "the build panel again");
+            OpenBuildPanel(d, "the build panel again");
             d.Frames(3);
             Assert.Equal(sofasBefore - 1, Page.CurrentBuildUI!.bottomItemList.FirstOrDefault(i => i.Id == TwoSeatSofa)?.Count ?? 0);
         });
@@ -178,10 +182,7 @@ public sealed class BuildRoadTests() : StarterServerTest("build")
         {
             Login(d, main, firstTime: true);
             var account = UserAccountInfo.Get()!.Id;
-            var hud = (SceneMgr.UIMgr!.GetTop() as Home.View.MainUI)!.HomeUI!;
-            d.Click(hud.Node.Find("BottomRight/Arrange")!);
-            d.WaitFor(() => Page.CurrentBuildUI is { listView: not null }, "the build panel");
-            var ui = Page.CurrentBuildUI!;
+            var ui = OpenBuildPanel(d);
 
             // The first house has no saved camera, so leaving counts as a change: saved on the way out,
             // and the answer comes within the overlay's hop.
@@ -195,20 +196,14 @@ public sealed class BuildRoadTests() : StarterServerTest("build")
             Assert.NotNull(saved);
 
             // Back in with nothing changed: leaving closes at once and sends nothing.
-            hud = (SceneMgr.UIMgr!.GetTop() as Home.View.MainUI)!.HomeUI!;
-            d.Click(hud.Node.Find("BottomRight/Arrange")!);
-            d.WaitFor(() => Page.CurrentBuildUI is { listView: not null }, "the build panel again");
-            ui = Page.CurrentBuildUI!;
+            ui = OpenBuildPanel(d, "the build panel again");
             Assert.False(ui.HaveChange);
             d.Click(ui.ReturnBar!.Find("Left/Return")!.GetComponentInChildren<Button>()!.Node);
             Assert.True(ui.IsDestroyed);
             Assert.NotNull((SceneMgr.UIMgr!.GetTop() as Home.View.MainUI)!.HomeUI);
 
             // The server holds its answer past the overlay: the editor stays, then the answer's toast.
-            hud = (SceneMgr.UIMgr!.GetTop() as Home.View.MainUI)!.HomeUI!;
-            d.Click(hud.Node.Find("BottomRight/Arrange")!);
-            d.WaitFor(() => Page.CurrentBuildUI is { listView: not null }, "the build panel a third time");
-            ui = Page.CurrentBuildUI!;
+            ui = OpenBuildPanel(d, "the build panel a third time");
             d.Drag(new Vector2(780, 160), new Vector2(860, 140), 10);
             Assert.True(ui.HaveChange);
             server.StallConnections(true);
@@ -229,10 +224,7 @@ public sealed class BuildRoadTests() : StarterServerTest("build")
         Run((d, main) =>
         {
             Login(d, main, firstTime: true);
-            var hud = (SceneMgr.UIMgr!.GetTop() as Home.View.MainUI)!.HomeUI!;
-            d.Click(hud.Node.Find("BottomRight/Arrange")!);
-            d.WaitFor(() => Page.CurrentBuildUI is { listView: not null }, "the build panel");
-            var ui = Page.CurrentBuildUI!;
+            var ui = OpenBuildPanel(d);
             d.Click(ui.mainList[2]);
             d.Frames(15);
             var cell = ui.listView!.VisibleCells.Values.First(c => c.GetComponent<ItemIcon>() is { Id: 110005 });

@@ -101,9 +101,35 @@ internal sealed class ClientRun : IDisposable
     public static void FirstLogin(HeadlessDriver d, Main main)
     {
         d.Click(LoginButton(d).Node);
+        Authorise(d, main);
+    }
+
+    /// <summary>Taps the login button and confirms the authorisation dialog if this login shows one (a saved account shows none).</summary>
+    public static void LogIn(HeadlessDriver d, Main main)
+    {
+        d.Click(LoginButton(d).Node);
+        d.RunUntil(() => SceneMgr.Current is global::Home.Scene || main.Node.GetComponentInChildren<AuthorizeUI>() != null, 3000);
+        if (main.Node.GetComponentInChildren<AuthorizeUI>() is { } dialog)
+        {
+            d.Click(dialog.Confirm!.Node);
+        }
+    }
+
+    /// <summary>Confirms the platform's authorisation dialog once it shows.</summary>
+    public static void Authorise(HeadlessDriver d, Main main)
+    {
         AuthorizeUI? dialog = null;
         d.WaitFor(() => (dialog = main.Node.GetComponentInChildren<AuthorizeUI>()) != null, "the authorisation dialog");
         d.Click(dialog!.Confirm!.Node);
+    }
+
+    /// <summary>The home HUD once the home scene is loaded, the player's name is up and nothing covers it.</summary>
+    public static global::Home.View.HomeUI Home(HeadlessDriver d)
+    {
+        global::Home.View.HomeUI? home = null;
+        d.WaitFor(() => SceneMgr.Current is global::Home.Scene { IsLoadOK: true } && (home = (SceneMgr.UIMgr?.GetTop() as global::Home.View.MainUI)?.HomeUI) != null
+                        && home.NameText != null && WaitingUIMgr.Go == null && LoadingUIMgr.Go == null, "the home scene");
+        return home!;
     }
 
     public void Dispose()

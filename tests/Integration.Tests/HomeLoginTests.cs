@@ -22,14 +22,6 @@ public sealed class HomeLoginTests() : StarterServerTest("home")
         body(run.Driver, run.Main!);
     }
 
-    private static Home.View.HomeUI Home(HeadlessDriver d)
-    {
-        Home.View.HomeUI? home = null;
-        d.WaitFor(() => SceneMgr.Current is Home.Scene { IsLoadOK: true } && (home = (SceneMgr.UIMgr?.GetTop() as Home.View.MainUI)?.HomeUI) != null
-                        && home.NameText != null && WaitingUIMgr.Go == null && LoadingUIMgr.Go == null, "the home scene");
-        return home!;
-    }
-
     [Fact]
     public void First_login_authorises_in_the_window_and_the_home_shows_the_player_then_elsewhere_leads_back()
     {
@@ -42,7 +34,7 @@ public sealed class HomeLoginTests() : StarterServerTest("home")
             Assert.Contains("小雨", dialog!.Content!.Value, StringComparison.Ordinal);
             d.Click(dialog.Confirm!.Node);
 
-            var home = Home(d);
+            var home = ClientRun.Home(d);
             Assert.Null(main.Node.GetComponentInChildren<AuthorizeUI>());
             var account = UserAccountInfo.Get()!;
             Assert.Equal(account.Id, MainDataMgr.id);
@@ -86,7 +78,7 @@ public sealed class HomeLoginTests() : StarterServerTest("home")
             // Back on the login screen without a second version check; the saved account needs no dialog.
             server.FailNextHttp();
             d.Click(ClientRun.LoginButton(d).Node);
-            Home(d);
+            ClientRun.Home(d);
             Assert.Null(main.Node.GetComponentInChildren<AuthorizeUI>());
             Assert.Equal(account.Id, MainDataMgr.id);
         });
@@ -97,11 +89,8 @@ public sealed class HomeLoginTests() : StarterServerTest("home")
     {
         Run((d, main) =>
         {
-            d.Click(ClientRun.LoginButton(d).Node);
-            AuthorizeUI? dialog = null;
-            d.WaitFor(() => (dialog = main.Node.GetComponentInChildren<AuthorizeUI>()) != null, "the authorisation dialog");
-            d.Click(dialog!.Confirm!.Node);
-            Home(d);
+            ClientRun.FirstLogin(d, main);
+            ClientRun.Home(d);
             var account = UserAccountInfo.Get()!.Id;
 
             // What a screen that offers videos does: hear the close, show the box; hear the tokens.

@@ -20,14 +20,6 @@ public sealed class StartupLoginTests() : StarterServerTest("start")
         return run;
     }
 
-    /// <summary>Answers the platform's authorisation dialog, which the first login of a machine shows.</summary>
-    private static void Authorise(ClientRun run)
-    {
-        AuthorizeUI? dialog = null;
-        run.Driver.WaitFor(() => (dialog = run.Main!.Node.GetComponentInChildren<AuthorizeUI>()) != null, "the authorisation dialog");
-        run.Driver.Click(dialog!.Confirm!.Node);
-    }
-
     private static Button WaitForButton(ClientRun run)
     {
         var button = ClientRun.LoginButton(run.Driver);
@@ -47,7 +39,7 @@ public sealed class StartupLoginTests() : StarterServerTest("start")
         Assert.Null(UserAccountInfo.Get());
 
         run.Driver.Click(button.Node);
-        Authorise(run);
+        ClientRun.Authorise(run.Driver, run.Main!);
         WaitForHome(run);
         // The platform account's login goes through the platform's age check on its way home.
         Assert.Equal(1, ((DesktopGamePlatform)TapTapHelper.Sdk).AgeChecks);
@@ -65,7 +57,7 @@ public sealed class StartupLoginTests() : StarterServerTest("start")
         var d = run.Driver;
         // A first login saves the account; then the player comes back to the button.
         d.Click(WaitForButton(run).Node);
-        Authorise(run);
+        ClientRun.Authorise(run.Driver, run.Main!);
         WaitForHome(run);
         var saved = UserAccountInfo.Get()!;
         Main.StopNetwork();

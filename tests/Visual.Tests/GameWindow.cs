@@ -55,10 +55,14 @@ internal sealed class GameWindow : IDisposable
         }
     }
 
+    /// <summary>The numbers after the colon of a reported line.</summary>
+    public static int[] Numbers(string line) =>
+        line[(line.IndexOf(':', StringComparison.Ordinal) + 1)..].Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(int.Parse).ToArray();
+
     /// <summary>The centre of a reported region.</summary>
     public static (int X, int Y) Centre(string line)
     {
-        var n = line[(line.IndexOf(':', StringComparison.Ordinal) + 1)..].Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(int.Parse).ToArray();
+        var n = Numbers(line);
         return (n[0] + n[2] / 2, n[1] + n[3] / 2);
     }
 

@@ -11,7 +11,7 @@ public class HomeVisualTests
 
     private static (int X, int Y) Numbers(string line)
     {
-        var n = line[(line.IndexOf(':', StringComparison.Ordinal) + 1)..].Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(int.Parse).ToArray();
+        var n = GameWindow.Numbers(line);
         return (n[0], n[1]);
     }
 

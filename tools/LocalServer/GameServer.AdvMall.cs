@@ -123,12 +123,10 @@ public sealed partial class GameServer
             };
             resp.NotifyChangeList.AddRange(changes);
         });
-        if (resp == null)
+        if (!await AnswerOrRefuse(c, $"cash reward {request.CashTag}", PB.ProtoCode.EAdvCashRewardResp, resp, "no advertisement token").ConfigureAwait(false))
         {
-            Log($"connection {c.Number}: cash reward {request.CashTag} refused (no advertisement token)");
             return;
         }
-        await c.SendAsync(PB.ProtoCode.EAdvCashRewardResp, resp).ConfigureAwait(false);
         await AdvanceDailyTask(account, DailyTaskKind.Advertisement).ConfigureAwait(false);
     }
 
@@ -187,12 +185,10 @@ public sealed partial class GameServer
             };
             resp.NotifyChangeList.AddRange(changes);
         });
-        if (resp == null)
+        if (!await AnswerOrRefuse(c, "mall refresh", PB.ProtoCode.ERefreshAdvMallResp, resp, refusal).ConfigureAwait(false))
         {
-            Log($"connection {c.Number}: mall refresh refused ({refusal ?? "no player"})");
             return;
         }
-        await c.SendAsync(PB.ProtoCode.ERefreshAdvMallResp, resp).ConfigureAwait(false);
         if (request.RefreshType == 3)
         {
             await AdvanceDailyTask(account, DailyTaskKind.Advertisement).ConfigureAwait(false);

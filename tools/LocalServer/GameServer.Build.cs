@@ -44,12 +44,7 @@ public sealed partial class GameServer
             answer = new PB.NotifySaveHouseDB { SaveHouseDB = set };
             answer.NotifyGoodsList.AddRange(goods);
         });
-        if (answer == null)
-        {
-            Log("SaveHouseDB refused: " + (refusal ?? "no player"));
-            return;
-        }
-        await c.SendAsync(PB.ProtoCode.ENotifySaveHouseDb, answer).ConfigureAwait(false);
+        await AnswerOrRefuse(c, "SaveHouseDB", PB.ProtoCode.ENotifySaveHouseDb, answer, refusal).ConfigureAwait(false);
     }
 
     /// <summary>

@@ -145,12 +145,10 @@ public sealed partial class GameServer
             resp.NotifyGoodsList.Add(goods);
             resp.OneGachaList.Add(new PB.OneGacha { Id = prize, IdCount = owned[prize], IsNew = isNew });
         });
-        if (resp == null)
+        if (!await AnswerOrRefuse(c, "gacha", PB.ProtoCode.EGachaResp, resp, refusal).ConfigureAwait(false))
         {
-            Log($"connection {c.Number}: gacha refused ({refusal ?? "no player"})");
             return;
         }
-        await c.SendAsync(PB.ProtoCode.EGachaResp, resp).ConfigureAwait(false);
         await AdvanceDailyTask(account, DailyTaskKind.Gacha).ConfigureAwait(false);
         if (!request.IsDiamond)
         {
@@ -195,12 +193,7 @@ public sealed partial class GameServer
             }
             pushed = gacha.Clone();
         });
-        if (pushed == null)
-        {
-            Log($"connection {c.Number}: next gacha period refused (no player)");
-            return;
-        }
-        await c.SendAsync(PB.ProtoCode.EGachaDb, pushed).ConfigureAwait(false);
+        await AnswerOrRefuse(c, "next gacha period", PB.ProtoCode.EGachaDb, pushed, "no player").ConfigureAwait(false);
     }
 
     /// <summary>Adds one piece to the warehouse list of its kind and describes the new count.</summary>

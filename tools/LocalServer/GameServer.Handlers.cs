@@ -277,13 +277,9 @@ public sealed partial class GameServer
     // stand-in makes it): a one-time token signed with the platform key, when the server has one.
     private HttpAnswer AdvReward(HttpRequestData request)
     {
-        if (request.Headers.ContainsKey("Origin"))
+        if (RefuseFromBrowserOrNotPost(request) is { } refused)
         {
-            return new HttpAnswer(403, [], "text/plain");
-        }
-        if (request.Method != "POST")
-        {
-            return new HttpAnswer(405, [], "text/plain");
+            return refused;
         }
         var query = request.QueryValues;
         if (!query.TryGetValue("account", out var account) || account.Length == 0
@@ -297,10 +293,21 @@ public sealed partial class GameServer
             Log("advertisement reward refused: not signed by this machine's network, expired or used before");
             return new HttpAnswer(403, [], "text/plain");
         }
-        return TryGrantAdvToken(account, adv) is { } trans
+        return GrantAnswer(account, adv);
+    }
+
+    // The transaction id of a granted advertisement, or 404 when the account has no player.
+    private HttpAnswer GrantAnswer(string account, int adv) =>
+        TryGrantAdvToken(account, adv) is { } trans
             ? new HttpAnswer(200, System.Text.Encoding.UTF8.GetBytes(trans), "text/plain")
             : new HttpAnswer(404, [], "text/plain");
-    }
+
+    // Steering and reward requests come as POSTs from programs. Any web page the player opens can
+    // send to loopback too; browsers name its origin, programs do not.
+    private static HttpAnswer? RefuseFromBrowserOrNotPost(HttpRequestData request) =>
+        request.Headers.ContainsKey("Origin") ? new HttpAnswer(403, [], "text/plain")
+        : request.Method != "POST" ? new HttpAnswer(405, [], "text/plain")
+        : null;
 
     private async Task<HttpAnswer> Control(HttpRequestData request)
     {
@@ -309,14 +316,9 @@ public sealed partial class GameServer
         {
             return new HttpAnswer(404, [], "text/plain");
         }
-        // Any web page the player opens can send to loopback; browsers name its origin, tests do not.
-        if (request.Headers.ContainsKey("Origin"))
+        if (RefuseFromBrowserOrNotPost(request) is { } refused)
         {
-            return new HttpAnswer(403, [], "text/plain");
-        }
-        if (request.Method != "POST")
-        {
-            return new HttpAnswer(405, [], "text/plain");
+            return refused;
         }
         if (request.Remote == null || !System.Net.IPAddress.IsLoopback(request.Remote.Address)
             || !request.Headers.TryGetValue(ControlSecretHeader, out var given)
@@ -352,9 +354,7 @@ public sealed partial class GameServer
                 {
                     return new HttpAnswer(400, [], "text/plain");
                 }
-                return TryGrantAdvToken(account, adv) is { } trans
-                    ? new HttpAnswer(200, System.Text.Encoding.UTF8.GetBytes(trans), "text/plain")
-                    : new HttpAnswer(404, [], "text/plain");
+                return GrantAnswer(account, adv);
             case "/_control/push":
                 if (Number("code") is not { } code)
                 {

@@ -208,6 +208,21 @@ public sealed partial class GameServer
     }
 
     /// <summary>
+    /// Sends the answer a request earned on the player's copy; a refused one (no answer) is logged
+    /// and left unanswered. True when it was answered.
+    /// </summary>
+    private async Task<bool> AnswerOrRefuse(ServerConnection c, string what, PB.ProtoCode answerCode, Google.Protobuf.IMessage? answer, string? refusal)
+    {
+        if (answer == null)
+        {
+            Log($"connection {c.Number}: {what} refused ({refusal ?? "no player"})");
+            return false;
+        }
+        await c.SendAsync(answerCode, answer).ConfigureAwait(false);
+        return true;
+    }
+
+    /// <summary>
     /// Runs a request against the player's snapshot under the state lock; the snapshot is saved only
     /// when the request is honoured. A refusal is logged and gives null.
     /// </summary>

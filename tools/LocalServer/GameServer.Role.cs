@@ -73,12 +73,7 @@ public sealed partial class GameServer
                 resp.NotifyGoodsList.AddRange(granted);
             });
         }
-        if (resp == null)
-        {
-            Log($"connection {c.Number}: create role refused ({refusal ?? "no player"})");
-            return;
-        }
-        await c.SendAsync(PB.ProtoCode.ECreateRoleResp, resp).ConfigureAwait(false);
+        await AnswerOrRefuse(c, "create role", PB.ProtoCode.ECreateRoleResp, resp, refusal).ConfigureAwait(false);
     }
 
     [GameHandler(PB.ProtoCode.EMainRoleDress)]
@@ -116,12 +111,10 @@ public sealed partial class GameServer
                 resp.UserDressPartDic.AddRange(user.UserDressPartDic.Select(p => p.Clone()));
             });
         }
-        if (resp == null)
+        if (!await AnswerOrRefuse(c, "dress", PB.ProtoCode.EMainRoleDressResp, resp, refusal).ConfigureAwait(false))
         {
-            Log($"connection {c.Number}: dress refused ({refusal ?? "no player"})");
             return;
         }
-        await c.SendAsync(PB.ProtoCode.EMainRoleDressResp, resp).ConfigureAwait(false);
         await AdvanceDailyTask(account, DailyTaskKind.Dress).ConfigureAwait(false);
     }
 

@@ -258,8 +258,10 @@ public sealed partial class GameServer
                 chapter.ItemDic.Add(request.ItemId);
             }
         });
-        await AnswerOrRefuse(c, "MakeItem", PB.ProtoCode.EMakeItemResp, answer, refusal).ConfigureAwait(false);
-        await AdvanceDailyTask(account, DailyTaskKind.Making).ConfigureAwait(false);
+        if (await AnswerOrRefuse(c, "MakeItem", PB.ProtoCode.EMakeItemResp, answer, refusal).ConfigureAwait(false))
+        {
+            await AdvanceDailyTask(account, DailyTaskKind.Making).ConfigureAwait(false);
+        }
     }
 
     [GameHandler(PB.ProtoCode.EDrawingGift)]
@@ -303,16 +305,5 @@ public sealed partial class GameServer
             }
         });
         await AnswerOrRefuse(c, "DrawingGift", PB.ProtoCode.EDrawingGiftResp, answer, refusal).ConfigureAwait(false);
-    }
-
-    // A request applied on the player's copy gets its answer; one refused is logged and left unanswered.
-    private Task AnswerOrRefuse(ServerConnection c, string request, PB.ProtoCode answerCode, Google.Protobuf.IMessage? answer, string? refusal)
-    {
-        if (answer == null)
-        {
-            Log(request + " refused: " + (refusal ?? "no player"));
-            return Task.CompletedTask;
-        }
-        return c.SendAsync(answerCode, answer);
     }
 }

@@ -157,12 +157,7 @@ public sealed partial class GameServer
             resp = new PB.RefreshDailyTaskResp { DailyTaskDB = daily.Clone(), ToponDB = (data.ToponDB ?? new PB.ToponDB()).Clone() };
             resp.NotifyChangeList.AddRange(changes);
         });
-        if (resp == null)
-        {
-            Log($"connection {c.Number}: daily task refresh refused ({refusal ?? "no player"})");
-            return;
-        }
-        await c.SendAsync(PB.ProtoCode.ERefreshDailyTaskResp, resp).ConfigureAwait(false);
+        await AnswerOrRefuse(c, "daily task refresh", PB.ProtoCode.ERefreshDailyTaskResp, resp, refusal).ConfigureAwait(false);
     }
 
     // Replaces the task list with the next batch of the DailyBatch table (wrapping round).

@@ -57,12 +57,7 @@ public sealed partial class GameServer
             resp.NotifyChangeList.AddRange(changes);
             resp.NotifyGoodsList.AddRange(goods);
         });
-        if (resp == null)
-        {
-            Log($"connection {c.Number}: ten-day claim refused ({refusal})");
-            return;
-        }
-        await c.SendAsync(PB.ProtoCode.ETenDayRewardOneResp, resp).ConfigureAwait(false);
+        await AnswerOrRefuse(c, "ten-day claim", PB.ProtoCode.ETenDayRewardOneResp, resp, refusal).ConfigureAwait(false);
     }
 
     [GameHandler(PB.ProtoCode.ESupplyStationOne)]
@@ -114,12 +109,7 @@ public sealed partial class GameServer
                 welfare.SupplyBlindBox = resp.SupplyDateTime;
             }
         });
-        if (resp == null)
-        {
-            Log($"connection {c.Number}: supply claim refused ({refusal})");
-            return;
-        }
-        await c.SendAsync(PB.ProtoCode.ESupplyStationOneResp, resp).ConfigureAwait(false);
+        await AnswerOrRefuse(c, "supply claim", PB.ProtoCode.ESupplyStationOneResp, resp, refusal).ConfigureAwait(false);
     }
 
     // Blind boxes hold ordinary furniture (categories 1 to 3), in id order.

@@ -336,14 +336,11 @@ public sealed partial class GameServer : IAsyncDisposable
                     break;
                 }
                 linked.CancelAfter(Timeout.InfiniteTimeSpan);
-                if (frame != null)
-                {
-                    c.CountFrame();
-                }
                 if (frame == null)
                 {
                     break;
                 }
+                c.CountFrame();
                 while (c.Stalled && !linked.IsCancellationRequested)
                 {
                     await Task.Delay(20, linked.Token).ConfigureAwait(false);

@@ -14,7 +14,10 @@ public static class StartupBench
     public const string Name = "startup";
     public const double GoalRatio = 2.0;
 
-    public static int Run(string[] args)
+    /// <summary>Entry for the benchmark runner; the console's main thread has nothing else to do meanwhile.</summary>
+    public static int Run(string[] args) => RunAsync(args).GetAwaiter().GetResult();
+
+    public static async Task<int> RunAsync(string[] args)
     {
         var inv = CultureInfo.InvariantCulture;
         var runs = 7;
@@ -37,7 +40,7 @@ public static class StartupBench
             }
         }
 
-        var root = RepoRoot();
+        var root = GameProcess.RepoRoot();
         Console.WriteLine("building the app, its module and the bare window (Release)...");
         // The game as play.sh runs it (self-contained, one composite ahead-of-time image), the reference as a plain build.
         var appDir = Path.Combine(root, "artifacts", "app");
@@ -49,10 +52,10 @@ public static class StartupBench
         ];
         foreach (var step in builds)
         {
-            var build = Exec("dotnet", step, null, TimeSpan.FromMinutes(5));
+            var build = await GameProcess.RunAsync("dotnet", step, null, TimeSpan.FromMinutes(5));
             if (build.Exit != 0)
             {
-                Console.Error.WriteLine(build.Output);
+                Console.Error.WriteLine(build.Output + build.Errors);
                 return 1;
             }
         }
@@ -62,22 +65,15 @@ public static class StartupBench
         Process? server = null;
         if (display == null)
         {
-            var xvfb = new[] { "/usr/bin/Xvfb", "/usr/local/bin/Xvfb" }.FirstOrDefault(File.Exists);
-            if (xvfb is null)
+            if (await GameProcess.StartXvfbAsync() is not { } xvfb)
             {
                 Console.Error.WriteLine("startup benchmark: no --display given and Xvfb is not installed (Debian: apt-get install xvfb)");
                 return 2;
             }
-            server = Process.Start(new ProcessStartInfo(xvfb, ["-displayfd", "1", "-screen", "0", "1600x900x24", "-nolisten", "tcp"])
-            {
-                RedirectStandardOutput = true,
-                RedirectStandardError = true,
-                UseShellExecute = false,
-            }) ?? throw new InvalidOperationException("Xvfb did not start");
-            display = ":" + server.StandardOutput.ReadLine()?.Trim();
+            (server, display) = xvfb;
         }
-        httpPort ??= FreePort().ToString(inv);
-        tcpPort ??= FreePort().ToString(inv);
+        httpPort ??= GameProcess.FreePort().ToString(inv);
+        tcpPort ??= GameProcess.FreePort().ToString(inv);
         try
         {
             var saves = Path.Combine(Path.GetTempPath(), $"hall-bench-saves-{Environment.ProcessId}.json");
@@ -85,20 +81,21 @@ public static class StartupBench
             var window = new List<double>();
             for (var i = 0; i < runs; i++)
             {
-                var b = Exec("dotnet", [bare], display, TimeSpan.FromMinutes(1));
+                var b = await GameProcess.RunAsync("dotnet", [bare], display, TimeSpan.FromMinutes(1));
                 var bareMs = Value(b.Output, "first frame ms:");
                 if (b.Exit != 0 || bareMs is null)
                 {
-                    Console.Error.WriteLine($"the bare window did not draw (exit {b.Exit}):\n{b.Output}");
+                    Console.Error.WriteLine($"the bare window did not draw (exit {b.Exit}):\n{b.Output}{b.Errors}");
                     return 1;
                 }
                 window.Add(bareMs.Value);
 
-                var run = Exec(app, ["--frames", "30", "--http-port", httpPort, "--tcp-port", tcpPort], display, TimeSpan.FromMinutes(2), saves);
+                var run = await GameProcess.RunAsync(app, ["--frames", "30", "--http-port", httpPort, "--tcp-port", tcpPort], display, TimeSpan.FromMinutes(2),
+                    new Dictionary<string, string> { ["HALL_SAVE_FILE"] = saves });
                 var gameMs = Value(run.Output, "login ms:");
                 if (run.Exit != 0 || gameMs is null)
                 {
-                    Console.Error.WriteLine($"the app did not reach the login screen (exit {run.Exit}):\n{run.Output}");
+                    Console.Error.WriteLine($"the app did not reach the login screen (exit {run.Exit}):\n{run.Output}{run.Errors}");
                     return 1;
                 }
                 game.Add(gameMs.Value);
@@ -117,12 +114,7 @@ public static class StartupBench
         }
         finally
         {
-            if (server is { HasExited: false })
-            {
-                server.Kill();
-                server.WaitForExit(5000);
-            }
-            server?.Dispose();
+            GameProcess.Stop(server);
         }
     }
 
@@ -130,55 +122,5 @@ public static class StartupBench
     {
         var line = output.Split('\n').FirstOrDefault(l => l.StartsWith(key, StringComparison.Ordinal));
         return line is null ? null : double.Parse(line[key.Length..].Trim(), CultureInfo.InvariantCulture);
-    }
-
-    private static int FreePort()
-    {
-        var l = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
-        l.Start();
-        var port = ((System.Net.IPEndPoint)l.LocalEndpoint).Port;
-        l.Stop();
-        return port;
-    }
-
-    private static string RepoRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-        {
-            if (File.Exists(Path.Combine(dir.FullName, "Hall.slnx")))
-            {
-                return dir.FullName;
-            }
-        }
-        throw new DirectoryNotFoundException("repository root not found");
-    }
-
-    private static (int Exit, string Output) Exec(string file, string[] args, string? display, TimeSpan timeout, string? saves = null)
-    {
-        var start = new ProcessStartInfo(file, args)
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        if (display != null)
-        {
-            start.Environment["DISPLAY"] = display;
-            start.Environment.Remove("WAYLAND_DISPLAY");
-        }
-        if (saves != null)
-        {
-            start.Environment["HALL_SAVE_FILE"] = saves;
-        }
-        using var p = Process.Start(start) ?? throw new InvalidOperationException(file + " did not start");
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(timeout))
-        {
-            p.Kill(entireProcessTree: true);
-            p.WaitForExit(5000);
-        }
-        p.WaitForExit(5000);
-        return (p.HasExited ? p.ExitCode : -1, stdout.GetAwaiter().GetResult() + stderr.GetAwaiter().GetResult());
     }
 }

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Text;
+using Bench.Framework;
 
 namespace Bench.Home;
 
@@ -13,22 +14,19 @@ internal static class HomeWindow
     public static async Task<int> RunAsync()
     {
         var inv = CultureInfo.InvariantCulture;
-        var root = Root();
+        var root = GameProcess.RepoRoot();
         var app = Path.Combine(root, "src", "Desktop", "bin", "Release", "net10.0", "Hall.dll");
-        if (!File.Exists(app) || Which("Xvfb") is not { } xvfb || Which("xdotool") is not { } xdotool)
+        if (!File.Exists(app) || GameProcess.FindOnPath("Xvfb") is null || GameProcess.FindOnPath("xdotool") is not { } xdotool)
         {
             Console.WriteLine("window: skipped (needs the built app, Xvfb and xdotool)");
             return 0;
         }
-        var number = 170 + Environment.ProcessId % 50;
-        var display = ":" + number.ToString(inv);
-        using var x = Process.Start(new ProcessStartInfo(xvfb, $"{display} -screen 0 1600x800x24") { UseShellExecute = false, RedirectStandardError = true })!;
-        // The display is up once its socket exists; the game would fail to open a window before that.
-        if (!await Until(() => File.Exists($"/tmp/.X11-unix/X{number}") || x.HasExited, TimeSpan.FromSeconds(10)) || x.HasExited)
+        if (await GameProcess.StartXvfbAsync("1600x800x24") is not { } xvfb)
         {
-            Console.WriteLine("window: skipped (Xvfb did not start on " + display + ")");
+            Console.WriteLine("window: skipped (Xvfb did not start)");
             return 0;
         }
+        var (x, display) = xvfb;
         var dir = Path.Combine(Path.GetTempPath(), "hall-home-bench-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
         var output = new StringBuilder();
@@ -36,7 +34,7 @@ internal static class HomeWindow
         try
         {
             var start = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-            foreach (var a in new[] { app, "--frames", "2400", "--http-port", Port().ToString(inv), "--tcp-port", Port().ToString(inv) })
+            foreach (var a in new[] { app, "--frames", "2400", "--http-port", GameProcess.FreePort().ToString(inv), "--tcp-port", GameProcess.FreePort().ToString(inv) })
             {
                 start.ArgumentList.Add(a);
             }
@@ -123,52 +121,8 @@ internal static class HomeWindow
         }
         finally
         {
-            try
-            {
-                x.Kill();
-            }
-            catch (InvalidOperationException)
-            {
-            }
+            GameProcess.Stop(x);
             Directory.Delete(dir, true);
         }
-    }
-
-    private static async Task<bool> Until(Func<bool> condition, TimeSpan limit)
-    {
-        var elapsed = Stopwatch.StartNew();
-        while (!condition())
-        {
-            if (elapsed.Elapsed > limit)
-            {
-                return false;
-            }
-            await Task.Delay(TimeSpan.FromMilliseconds(50), TimeProvider.System);
-        }
-        return true;
-    }
-
-    private static int Port()
-    {
-        var l = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
-        l.Start();
-        var port = ((System.Net.IPEndPoint)l.LocalEndpoint).Port;
-        l.Stop();
-        return port;
-    }
-
-    private static string? Which(string name) =>
-        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Select(d => Path.Combine(d, name)).FirstOrDefault(File.Exists);
-
-    private static string Root()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-        {
-            if (File.Exists(Path.Combine(dir.FullName, "Hall.slnx")))
-            {
-                return dir.FullName;
-            }
-        }
-        return Directory.GetCurrentDirectory();
     }
 }

@@ -37,17 +37,7 @@ public static class DialogueBench
         }
     }
 
-    private static string RepoContent()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-        {
-            if (File.Exists(Path.Combine(dir.FullName, "Hall.slnx")))
-            {
-                return Path.Combine(dir.FullName, "content");
-            }
-        }
-        throw new DirectoryNotFoundException("repository root not found");
-    }
+    private static string RepoContent() => Path.Combine(Bench.Framework.GameProcess.RepoRoot(), "content");
 
     private static int Measure(string root, int frames)
     {

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using Bench.Framework;
 
 namespace Bench.Window;
 
@@ -44,10 +45,10 @@ public static class WindowBench
         var nodes = numbers.Count > 0 ? numbers[0] : 2000;
         var frames = numbers.Count > 1 ? numbers[1] : 600;
 
-        var root = FindRepoRoot();
+        var root = GameProcess.RepoRoot();
         var app = Path.Combine(root, "src", "Desktop", "bin", "Release", "net10.0", "Hall.dll");
         Console.WriteLine("building the app (Release)...");
-        if (await RunAsync("dotnet", ["build", Path.Combine(root, "src", "Desktop", "Desktop.csproj"), "-c", "Release", "-nologo", "-clp:ErrorsOnly"], null, TimeSpan.FromMinutes(5)) is var build && build.Exit != 0)
+        if (await GameProcess.RunAsync("dotnet", ["build", Path.Combine(root, "src", "Desktop", "Desktop.csproj"), "-c", "Release", "-nologo", "-clp:ErrorsOnly"], null, TimeSpan.FromMinutes(5)) is var build && build.Exit != 0)
         {
             Console.Error.WriteLine(build.Output + build.Errors);
             return 1;
@@ -56,27 +57,19 @@ public static class WindowBench
         Process? server = null;
         if (display is null)
         {
-            var xvfb = FindOnPath("Xvfb");
-            if (xvfb is null)
+            if (await GameProcess.StartXvfbAsync() is not { } xvfb)
             {
                 Console.Error.WriteLine("window benchmark: no --display given and Xvfb is not installed (Debian: apt-get install xvfb)");
                 return 2;
             }
-            server = Process.Start(new ProcessStartInfo(xvfb, ["-displayfd", "1", "-screen", "0", "1600x900x24", "-nolisten", "tcp"])
-            {
-                RedirectStandardOutput = true,
-                RedirectStandardError = true,
-                UseShellExecute = false,
-            }) ?? throw new InvalidOperationException("Xvfb did not start");
-            using var wait = new CancellationTokenSource(TimeSpan.FromSeconds(20));
-            display = ":" + (await server.StandardOutput.ReadLineAsync(wait.Token))?.Trim();
+            (server, display) = xvfb;
         }
-        httpPort ??= FreePort().ToString(inv);
-        tcpPort ??= FreePort().ToString(inv);
+        httpPort ??= GameProcess.FreePort().ToString(inv);
+        tcpPort ??= GameProcess.FreePort().ToString(inv);
         var saves = Path.Combine(Path.GetTempPath(), $"hall-window-bench-{Environment.ProcessId}");
         try
         {
-            var run = await RunAsync("dotnet", [app, "--bench-tree", nodes.ToString(inv), "--frames", frames.ToString(inv)],
+            var run = await GameProcess.RunAsync("dotnet", [app, "--bench-tree", nodes.ToString(inv), "--frames", frames.ToString(inv)],
                 display, TimeSpan.FromMinutes(5));
             if (run.Exit != 0)
             {
@@ -96,8 +89,9 @@ public static class WindowBench
                 Console.WriteLine(string.Create(inv, $"  frames per wall-clock second {rate:F1} / goal 60 = {rate / 60:F2} ({(rate >= 60 ? "held" : "missed")})"));
             }
 
-            var idle = await RunAsync("dotnet", [app, "--frames", IdleFrames.ToString(inv), "--http-port", httpPort, "--tcp-port", tcpPort],
-                display, TimeSpan.FromMinutes(3), saves);
+            var idle = await GameProcess.RunAsync("dotnet", [app, "--frames", IdleFrames.ToString(inv), "--http-port", httpPort, "--tcp-port", tcpPort],
+                display, TimeSpan.FromMinutes(3),
+                new Dictionary<string, string> { ["HALL_SAVE_FILE"] = Path.Combine(saves, "saves.json"), ["XDG_DATA_HOME"] = Path.Combine(saves, "data") });
             var bytes = Value(idle.Output, "allocated bytes per frame");
             var gen2 = Value(idle.Output, "gen2 collections");
             if (idle.Exit != 0 || bytes is null || gen2 is null)
@@ -112,12 +106,7 @@ public static class WindowBench
         }
         finally
         {
-            if (server is { HasExited: false })
-            {
-                server.Kill();
-                server.WaitForExit(5000);
-            }
-            server?.Dispose();
+            GameProcess.Stop(server);
             if (Directory.Exists(saves))
             {
                 Directory.Delete(saves, recursive: true);
@@ -125,68 +114,6 @@ public static class WindowBench
         }
     }
 
-    private static int FreePort()
-    {
-        var l = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
-        l.Start();
-        var port = ((System.Net.IPEndPoint)l.LocalEndpoint).Port;
-        l.Stop();
-        return port;
-    }
-
     private static string? Value(string output, string key) =>
         output.Split('\n').Select(l => l.Trim()).FirstOrDefault(l => l.StartsWith(key + ":", StringComparison.Ordinal))?[(key.Length + 1)..].Trim();
-
-    private static string? FindOnPath(string exe) =>
-        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':', StringSplitOptions.RemoveEmptyEntries)
-            .Select(d => Path.Combine(d, exe)).FirstOrDefault(File.Exists);
-
-    private static string FindRepoRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            if (File.Exists(Path.Combine(dir.FullName, "Hall.slnx")))
-            {
-                return dir.FullName;
-            }
-        }
-
-        throw new InvalidOperationException("run the benchmark from inside the repository (Hall.slnx not found)");
-    }
-
-    private static async Task<(int Exit, string Output, string Errors)> RunAsync(string exe, string[] args, string? display, TimeSpan timeout, string? saves = null)
-    {
-        var start = new ProcessStartInfo(exe, args)
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        if (display is not null)
-        {
-            start.Environment["DISPLAY"] = display;
-            start.Environment.Remove("WAYLAND_DISPLAY");
-        }
-        if (saves is not null)
-        {
-            start.Environment["HALL_SAVE_FILE"] = Path.Combine(saves, "saves.json");
-            start.Environment["XDG_DATA_HOME"] = Path.Combine(saves, "data");
-        }
-
-        using var p = Process.Start(start) ?? throw new InvalidOperationException($"{exe} did not start");
-        var output = p.StandardOutput.ReadToEndAsync();
-        var errors = p.StandardError.ReadToEndAsync();
-        using var cts = new CancellationTokenSource(timeout);
-        try
-        {
-            await p.WaitForExitAsync(cts.Token);
-        }
-        catch (OperationCanceledException)
-        {
-            p.Kill(entireProcessTree: true);
-            return (-1, await output, await errors + $"\n(stopped after {timeout.TotalSeconds} s)");
-        }
-
-        return (p.ExitCode, await output, await errors);
-    }
 }

@@ -117,11 +117,10 @@ public sealed class Skeleton
 
     public Matrix3x2 GetBoneWorld(int bone) => _world[bone];
 
-    /// <summary>Visits every slot's attachment in drawing order with its skeleton-space matrix and tint.</summary>
     /// <summary>Slots in drawing order with their attachment, for callers that walk them without a delegate (every frame).</summary>
     public int SlotCount => Data.Slots.Count;
 
-    /// <summary>The slot's attachment with its world matrix and tint, or false when the slot shows nothing.</summary>
+    /// <summary>The slot's attachment with its skeleton-space matrix and tint, or false when the slot shows nothing.</summary>
     public bool TryGetDrawn(int slot, out RegionAttachment attachment, out Matrix3x2 world, out Color color)
     {
         var att = GetSlotAttachment(slot);
@@ -136,16 +135,5 @@ public sealed class Skeleton
         world = SkeletonData.Compose(att.X, att.Y, att.Rotation, att.ScaleX, att.ScaleY) * _world[Data.Slots[slot].Bone];
         color = Color * SlotColors[slot] * att.Color;
         return true;
-    }
-
-    public void ForEachAttachment(Action<RegionAttachment, Matrix3x2, Color> visit)
-    {
-        for (int i = 0; i < Data.Slots.Count; i++)
-        {
-            var att = GetSlotAttachment(i);
-            if (att is null) continue;
-            var m = SkeletonData.Compose(att.X, att.Y, att.Rotation, att.ScaleX, att.ScaleY) * _world[Data.Slots[i].Bone];
-            visit(att, m, Color * SlotColors[i] * att.Color);
-        }
     }
 }

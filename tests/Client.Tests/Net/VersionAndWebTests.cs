@@ -24,6 +24,16 @@ public class VersionAndWebTests : IDisposable
         h.Dispose();
     }
 
+    /// <summary>A started loopback listener that the web requests now go to.</summary>
+    private static TcpListener ListenForWeb()
+    {
+        var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        Platform.NetworkAddress = "127.0.0.1";
+        Platform.WebAPI_Port = ((IPEndPoint)listener.LocalEndpoint).Port;
+        return listener;
+    }
+
     [Theory]
     [InlineData("1.0", "1.0", false, VersionHelper.Outcome.Enter)]
     [InlineData("1.10", "1.9", false, VersionHelper.Outcome.Enter)] // numbers: 1.1 < 1.9
@@ -73,10 +83,7 @@ public class VersionAndWebTests : IDisposable
     [Fact]
     public async Task Passed_check_is_not_repeated_and_a_failed_request_offers_retry()
     {
-        using var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        Platform.NetworkAddress = "127.0.0.1";
-        Platform.WebAPI_Port = ((IPEndPoint)listener.LocalEndpoint).Port;
+        using var listener = ListenForWeb();
         listener.Stop();
 
         var entered = 0;
@@ -96,10 +103,7 @@ public class VersionAndWebTests : IDisposable
     [Fact]
     public async Task Web_request_that_gets_no_answer_times_out_into_the_failure_path()
     {
-        using var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        Platform.NetworkAddress = "127.0.0.1";
-        Platform.WebAPI_Port = ((IPEndPoint)listener.LocalEndpoint).Port;
+        using var listener = ListenForWeb();
         NetMgr.WebTimeout = TimeSpan.FromMilliseconds(300);
         var accepting = listener.AcceptSocketAsync();
 
@@ -114,10 +118,7 @@ public class VersionAndWebTests : IDisposable
     [Fact]
     public async Task Web_requests_are_posts_of_protobuf_to_the_path_under_the_web_port()
     {
-        using var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        Platform.NetworkAddress = "127.0.0.1";
-        Platform.WebAPI_Port = ((IPEndPoint)listener.LocalEndpoint).Port;
+        using var listener = ListenForWeb();
         var body = new CheckVersion { ClientChannel = Channel.TapTap }.ToByteArray();
         var seen = Task.Run(async () =>
         {

@@ -41,12 +41,7 @@ internal sealed class ScreenHost : IDisposable
     /// <summary>Taps the login button and, on a first login, confirms the platform's authorisation.</summary>
     public static void LogIn(HeadlessDriver d, Main main)
     {
-        d.Click(ClientRun.LoginButton(d).Node);
-        d.RunUntil(() => SceneMgr.Current is Home.Scene || main.Node.GetComponentInChildren<AuthorizeUI>() != null, 3000);
-        if (main.Node.GetComponentInChildren<AuthorizeUI>() is { } dialog)
-        {
-            d.Click(dialog.Confirm!.Node);
-        }
+        ClientRun.LogIn(d, main);
         d.WaitFor(() => SceneMgr.Current is Home.Scene && WaitingUIMgr.Go == null && LoadingUIMgr.Go == null, "the home scene");
     }
 

@@ -78,7 +78,7 @@ public sealed class GachaRoadTests : IAsyncLifetime
         var d = run.Driver;
         var main = run.Main!;
         ClientRun.FirstLogin(d, main);
-        d.WaitFor(() => SceneMgr.Current is Home.Scene { IsLoadOK: true } && WaitingUIMgr.Go == null && LoadingUIMgr.Go == null, "the home scene");
+        ClientRun.Home(d);
         var account = MainDataMgr.id!;
 
         // An advertisement draw on the home machine.

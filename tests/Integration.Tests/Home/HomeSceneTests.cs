@@ -27,11 +27,9 @@ public sealed class HomeSceneTests() : StarterServerTest("homescene")
 
     private static global::Home.View.HomeUI WaitForHome(HeadlessDriver d)
     {
-        global::Home.View.HomeUI? home = null;
-        d.WaitFor(() => SceneMgr.Current is global::Home.Scene { IsLoadOK: true } && (home = (SceneMgr.UIMgr?.GetTop() as global::Home.View.MainUI)?.HomeUI) != null
-                        && home.NameText != null && LoadingUIMgr.Go == null && WaitingUIMgr.Go == null, "the home");
+        var home = ClientRun.Home(d);
         d.Frames(2);
-        return home!;
+        return home;
     }
 
     /// <summary>The screen point (bottom-left origin) of a world point.</summary>

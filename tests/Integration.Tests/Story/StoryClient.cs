@@ -30,11 +30,9 @@ internal sealed class StoryClient : IDisposable
     /// <summary>The home HUD once the home scene is loaded and nothing covers it.</summary>
     public Home.View.HomeUI WaitHome()
     {
-        Home.View.HomeUI? hud = null;
-        D.WaitFor(() => SceneMgr.Current is Home.Scene { IsLoadOK: true } && (hud = (SceneMgr.UIMgr?.GetTop() as Home.View.MainUI)?.HomeUI) != null
-                        && WaitingUIMgr.Go == null && LoadingUIMgr.Go == null, "the home scene");
+        var hud = ClientRun.Home(D);
         D.Frames(2);
-        return hud!;
+        return hud;
     }
 
     /// <summary>Adds a dialogue table the content does not have.</summary>

@@ -68,12 +68,7 @@ internal sealed class ScreenHost : IAsyncDisposable
 
     private static void LogIn(HeadlessDriver d, Main main)
     {
-        d.Click(ClientRun.LoginButton(d).Node);
-        d.RunUntil(() => SceneMgr.Current is Home.Scene || main.Node.GetComponentInChildren<AuthorizeUI>() != null, 3000);
-        if (main.Node.GetComponentInChildren<AuthorizeUI>() is { } dialog)
-        {
-            d.Click(dialog.Confirm!.Node);
-        }
+        ClientRun.LogIn(d, main);
         WaitHome(d);
     }
 

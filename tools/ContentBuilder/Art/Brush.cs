@@ -23,7 +23,13 @@ internal static class Brush
         return p;
     }
 
-    public static SKPath Poly(params SKPoint[] points)
+    /// <summary>A closed polygon through the points.</summary>
+    public static SKPath Poly(params SKPoint[] points) => Lines(points, close: true);
+
+    /// <summary>An open line through the points (a tick, an arrow head).</summary>
+    public static SKPath Polyline(params SKPoint[] points) => Lines(points, close: false);
+
+    private static SKPath Lines(SKPoint[] points, bool close)
     {
         using var b = new SKPathBuilder();
         b.MoveTo(points[0]);
@@ -31,7 +37,10 @@ internal static class Brush
         {
             b.LineTo(p);
         }
-        b.Close();
+        if (close)
+        {
+            b.Close();
+        }
         return b.Detach();
     }
 

@@ -105,14 +105,10 @@ public sealed class DialogArt(SKTypeface face)
         using var rays = Fill(SKColors.White.WithAlpha(60));
         for (var i = 0; i < 12; i += 2)
         {
-            using var b = new SKPathBuilder();
             var a0 = i * MathF.PI / 6;
             var a1 = (i + 1) * MathF.PI / 6;
-            b.MoveTo(w / 2f, h * 0.42f);
-            b.LineTo(w / 2f + 400 * MathF.Cos(a0), h * 0.42f + 400 * MathF.Sin(a0));
-            b.LineTo(w / 2f + 400 * MathF.Cos(a1), h * 0.42f + 400 * MathF.Sin(a1));
-            b.Close();
-            using var path = b.Detach();
+            using var path = Poly(new(w / 2f, h * 0.42f), new(w / 2f + 400 * MathF.Cos(a0), h * 0.42f + 400 * MathF.Sin(a0)),
+                new(w / 2f + 400 * MathF.Cos(a1), h * 0.42f + 400 * MathF.Sin(a1)));
             c.Save();
             c.ClipRoundRect(rect, antialias: true);
             c.DrawPath(path, rays);
@@ -164,12 +160,8 @@ public sealed class DialogArt(SKTypeface face)
         {
             var a0 = (i * 22.5f - 5) * MathF.PI / 180;
             var a1 = (i * 22.5f + 5) * MathF.PI / 180;
-            using var b = new SKPathBuilder();
-            b.MoveTo(cx, cy);
-            b.LineTo(cx + 250 * MathF.Cos(a0), cy + 250 * MathF.Sin(a0));
-            b.LineTo(cx + 250 * MathF.Cos(a1), cy + 250 * MathF.Sin(a1));
-            b.Close();
-            using var path = b.Detach();
+            using var path = Poly(new(cx, cy), new(cx + 250 * MathF.Cos(a0), cy + 250 * MathF.Sin(a0)),
+                new(cx + 250 * MathF.Cos(a1), cy + 250 * MathF.Sin(a1)));
             using var f = Fill(Palette.GoldLight);
             f.Shader = SKShader.CreateRadialGradient(new SKPoint(cx, cy), 250, [Palette.GoldLight.WithAlpha(230), Palette.Gold.WithAlpha(0)], SKShaderTileMode.Clamp);
             c.DrawPath(path, f);
@@ -195,14 +187,8 @@ public sealed class DialogArt(SKTypeface face)
         foreach (var side in new[] { -1, 1 })
         {
             var x = side < 0 ? 40f : 720f;
-            using var b = new SKPathBuilder();
-            b.MoveTo(x - side * 90, 70);
-            b.LineTo(x + side * 30, 70);
-            b.LineTo(x - side * 10, 118);
-            b.LineTo(x + side * 30, 166);
-            b.LineTo(x - side * 90, 166);
-            b.Close();
-            using var tail = b.Detach();
+            using var tail = Poly(new(x - side * 90, 70), new(x + side * 30, 70), new(x - side * 10, 118),
+                new(x + side * 30, 166), new(x - side * 90, 166));
             using var tf = Fill(Palette.Shade(Palette.PrimaryBottom, 0.85f));
             c.DrawPath(tail, tf);
         }
@@ -335,19 +321,9 @@ public sealed class DialogArt(SKTypeface face)
                 }
             case 4:
                 {
-                    using var b = new SKPathBuilder();
-                    b.MoveTo(x - 40, y - 110);
-                    b.LineTo(x - 130, y - 60);
-                    b.LineTo(x - 100, y);
-                    b.LineTo(x - 70, y - 20);
-                    b.LineTo(x - 70, y + 120);
-                    b.LineTo(x + 70, y + 120);
-                    b.LineTo(x + 70, y - 20);
-                    b.LineTo(x + 100, y);
-                    b.LineTo(x + 130, y - 60);
-                    b.LineTo(x + 40, y - 110);
-                    b.Close();
-                    using var shirt = b.Detach();
+                    using var shirt = Poly(
+                        new(x - 40, y - 110), new(x - 130, y - 60), new(x - 100, y), new(x - 70, y - 20), new(x - 70, y + 120),
+                        new(x + 70, y + 120), new(x + 70, y - 20), new(x + 100, y), new(x + 130, y - 60), new(x + 40, y - 110));
                     using var f = Fill(Palette.MintTop);
                     c.DrawPath(shirt, f);
                     c.DrawPath(shirt, line);

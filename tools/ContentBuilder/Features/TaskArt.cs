@@ -48,11 +48,7 @@ public static class TaskArt
         using var mark = Stroke(claimed ? Palette.Ivory : Palette.Cocoa, 9);
         if (claimed)
         {
-            using var b = new SKPathBuilder();
-            b.MoveTo(36, 60);
-            b.LineTo(54, 78);
-            b.LineTo(86, 42);
-            using var path = b.Detach();
+            using var path = Polyline(new(36, 60), new(54, 78), new(86, 42));
             c.DrawPath(path, mark);
         }
         else
@@ -83,11 +79,7 @@ public static class TaskArt
                 Card(c, r, 38, Palette.MintTop, Palette.MintBottom, Palette.MintOutline);
                 using (var tick = Stroke(Palette.Ivory, 10))
                 {
-                    using var b = new SKPathBuilder();
-                    b.MoveTo(82, 46);
-                    b.LineTo(102, 64);
-                    b.LineTo(140, 28);
-                    using var path = b.Detach();
+                    using var path = Polyline(new(82, 46), new(102, 64), new(140, 28));
                     c.DrawPath(path, tick);
                 }
                 break;
@@ -116,15 +108,7 @@ public static class TaskArt
             c.DrawCircle(64, 64, 54, f);
         }
         c.DrawCircle(64, 64, 54, Stroke(Palette.Shade(Palette.Leaf, 0.7f), 4));
-        using var b = new SKPathBuilder();
-        b.MoveTo(70, 24);
-        b.LineTo(40, 70);
-        b.LineTo(62, 70);
-        b.LineTo(54, 104);
-        b.LineTo(88, 54);
-        b.LineTo(66, 54);
-        b.Close();
-        using var bolt = b.Detach();
+        using var bolt = Poly(new(70, 24), new(40, 70), new(62, 70), new(54, 104), new(88, 54), new(66, 54));
         c.DrawPath(bolt, Fill(Palette.GoldLight));
         c.DrawPath(bolt, Stroke(Palette.Cocoa, 3.5f));
     });
@@ -203,12 +187,7 @@ public static class TaskArt
         var body = new SKRect(52, 110, 248, 236);
         c.DrawRoundRect(body, 8, 8, Gradient(Palette.Mix(wall, SKColors.White, 0.3f), wall, 110, 236));
         c.DrawRoundRect(body, 8, 8, Stroke(Palette.Cocoa, 4));
-        using var b = new SKPathBuilder();
-        b.MoveTo(30, 118);
-        b.LineTo(150, 24 + (i % 3) * 6);
-        b.LineTo(270, 118);
-        b.Close();
-        using var roofPath = b.Detach();
+        using var roofPath = Poly(new(30, 118), new(150, 24 + (i % 3) * 6), new(270, 118));
         c.DrawPath(roofPath, Gradient(Palette.Mix(roof, SKColors.White, 0.25f), roof, 24, 118));
         c.DrawPath(roofPath, Stroke(Palette.Cocoa, 4));
         if (i % 2 == 0)
@@ -298,13 +277,7 @@ public static class TaskArt
         {
             c.DrawLine(54, y, 266, y, Stroke(Palette.Shade(Palette.WoodDark, 0.8f), 3));
         }
-        using var b = new SKPathBuilder();
-        b.MoveTo(40, 92);
-        b.LineTo(100, 40);
-        b.LineTo(290, 60);
-        b.LineTo(276, 94);
-        b.Close();
-        using var lid = b.Detach();
+        using var lid = Poly(new(40, 92), new(100, 40), new(290, 60), new(276, 94));
         c.DrawPath(lid, Gradient(Palette.Mix(Palette.WoodLight, SKColors.White, 0.3f), Palette.WoodLight, 40, 94));
         c.DrawPath(lid, Stroke(Palette.Cocoa, 4));
     });

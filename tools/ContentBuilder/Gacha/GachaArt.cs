@@ -81,32 +81,18 @@ public static class GachaArt
         switch (glyph)
         {
             case "house":
-                using (var b = new SKPathBuilder())
+                using (var roof = Poly(new(x - s, y - s * 0.05f), new(x, y - s), new(x + s, y - s * 0.05f)))
                 {
-                    b.MoveTo(x - s, y - s * 0.05f);
-                    b.LineTo(x, y - s);
-                    b.LineTo(x + s, y - s * 0.05f);
-                    b.Close();
-                    using var roof = b.Detach();
                     c.DrawPath(roof, f);
                 }
                 c.DrawRoundRect(new SKRect(x - s * 0.7f, y - s * 0.1f, x + s * 0.7f, y + s * 0.9f), 6, 6, f);
                 break;
             case "shirt":
-                using (var b = new SKPathBuilder())
+                using (var shirt = Poly(
+                           new(x - s * 0.35f, y - s * 0.9f), new(x - s, y - s * 0.45f), new(x - s * 0.7f, y), new(x - s * 0.5f, y - s * 0.15f),
+                           new(x - s * 0.5f, y + s * 0.9f), new(x + s * 0.5f, y + s * 0.9f),
+                           new(x + s * 0.5f, y - s * 0.15f), new(x + s * 0.7f, y), new(x + s, y - s * 0.45f), new(x + s * 0.35f, y - s * 0.9f)))
                 {
-                    b.MoveTo(x - s * 0.35f, y - s * 0.9f);
-                    b.LineTo(x - s, y - s * 0.45f);
-                    b.LineTo(x - s * 0.7f, y);
-                    b.LineTo(x - s * 0.5f, y - s * 0.15f);
-                    b.LineTo(x - s * 0.5f, y + s * 0.9f);
-                    b.LineTo(x + s * 0.5f, y + s * 0.9f);
-                    b.LineTo(x + s * 0.5f, y - s * 0.15f);
-                    b.LineTo(x + s * 0.7f, y);
-                    b.LineTo(x + s, y - s * 0.45f);
-                    b.LineTo(x + s * 0.35f, y - s * 0.9f);
-                    b.Close();
-                    using var shirt = b.Detach();
                     c.DrawPath(shirt, f);
                 }
                 break;
@@ -119,12 +105,8 @@ public static class GachaArt
                 }
                 break;
             case "arrow":
-                using (var b = new SKPathBuilder())
+                using (var arrow = Polyline(new(x + s * 0.5f, y - s), new(x - s * 0.6f, y), new(x + s * 0.5f, y + s)))
                 {
-                    b.MoveTo(x + s * 0.5f, y - s);
-                    b.LineTo(x - s * 0.6f, y);
-                    b.LineTo(x + s * 0.5f, y + s);
-                    using var arrow = b.Detach();
                     o.StrokeWidth = s * 0.35f;
                     c.DrawPath(arrow, o);
                 }
@@ -136,25 +118,15 @@ public static class GachaArt
             case "refresh":
                 o.StrokeWidth = s * 0.28f;
                 c.DrawArc(new SKRect(x - s, y - s, x + s, y + s), 30, 290, false, o);
-                using (var b = new SKPathBuilder())
+                using (var head = Poly(new(x + s * 0.55f, y - s * 1.05f), new(x + s * 1.25f, y - s * 0.35f), new(x + s * 0.35f, y - s * 0.2f)))
                 {
-                    b.MoveTo(x + s * 0.55f, y - s * 1.05f);
-                    b.LineTo(x + s * 1.25f, y - s * 0.35f);
-                    b.LineTo(x + s * 0.35f, y - s * 0.2f);
-                    b.Close();
-                    using var head = b.Detach();
                     c.DrawPath(head, f);
                 }
                 break;
             case "video":
                 c.DrawRoundRect(new SKRect(x - s, y - s * 0.65f, x + s * 0.45f, y + s * 0.65f), 8, 8, f);
-                using (var b = new SKPathBuilder())
+                using (var lens = Poly(new(x + s * 0.5f, y), new(x + s * 1.05f, y - s * 0.55f), new(x + s * 1.05f, y + s * 0.55f)))
                 {
-                    b.MoveTo(x + s * 0.5f, y);
-                    b.LineTo(x + s * 1.05f, y - s * 0.55f);
-                    b.LineTo(x + s * 1.05f, y + s * 0.55f);
-                    b.Close();
-                    using var lens = b.Detach();
                     c.DrawPath(lens, f);
                 }
                 break;
@@ -262,12 +234,7 @@ public static class GachaArt
         {
             c.Save();
             c.RotateDegrees(i * 30, 300, 300);
-            using var b = new SKPathBuilder();
-            b.MoveTo(300, 300);
-            b.LineTo(280, 20);
-            b.LineTo(320, 20);
-            b.Close();
-            using var p = b.Detach();
+            using var p = Poly(new(300, 300), new(280, 20), new(320, 20));
             c.DrawPath(p, ray);
             c.Restore();
         }
@@ -344,13 +311,7 @@ public static class GachaArt
         c.DrawCircle(280, 210, 88, skin);
         c.DrawCircle(280, 210, 88, line);
         using var dress = Fill(accent);
-        using var b = new SKPathBuilder();
-        b.MoveTo(220, 300);
-        b.LineTo(340, 300);
-        b.LineTo(420, 700);
-        b.LineTo(140, 700);
-        b.Close();
-        using var d = b.Detach();
+        using var d = Poly(new(220, 300), new(340, 300), new(420, 700), new(140, 700));
         c.DrawPath(d, dress);
         using var dl = Stroke(Palette.Shade(accent, 0.7f), 4);
         c.DrawPath(d, dl);
@@ -368,11 +329,7 @@ public static class GachaArt
         using var f = Fill(Palette.Leaf);
         c.DrawCircle(36, 36, 30, f);
         using var o = Stroke(Palette.Ivory, 7);
-        using var b = new SKPathBuilder();
-        b.MoveTo(20, 37);
-        b.LineTo(31, 48);
-        b.LineTo(52, 24);
-        using var p = b.Detach();
+        using var p = Polyline(new(20, 37), new(31, 48), new(52, 24));
         c.DrawPath(p, o);
     });
 

@@ -163,34 +163,24 @@ public sealed class BuildLayouts : IContentFeature
     /// <summary>A round mint badge with a cream house and a downward tick: the layout going into safe keeping.</summary>
     private static byte[] SaveBadge() => Painter.Png(128, 128, c =>
     {
-        using var shadow = new SKPaint { Color = Palette.Cocoa.WithAlpha(50), IsAntialias = true, MaskFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, 4) };
-        c.DrawCircle(64, 68, 56, shadow);
-        using var fill = new SKPaint { IsAntialias = true, Shader = SKShader.CreateLinearGradient(new SKPoint(0, 8), new SKPoint(0, 120), [Palette.MintTop, Palette.MintBottom], SKShaderTileMode.Clamp) };
-        c.DrawCircle(64, 62, 54, fill);
-        using var line = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = 5, Color = Palette.MintOutline };
-        c.DrawCircle(64, 62, 54, line);
-        using var houseBuilder = new SKPathBuilder();
-        houseBuilder.MoveTo(64, 30);
-        houseBuilder.LineTo(96, 58);
-        houseBuilder.LineTo(88, 58);
-        houseBuilder.LineTo(88, 90);
-        houseBuilder.LineTo(40, 90);
-        houseBuilder.LineTo(40, 58);
-        houseBuilder.LineTo(32, 58);
-        houseBuilder.Close();
-        using var house = houseBuilder.Detach();
+        Disc(c, Palette.MintTop, Palette.MintBottom, Palette.MintOutline);
+        using var house = Brush.Poly(new(64, 30), new(96, 58), new(88, 58), new(88, 90), new(40, 90), new(40, 58), new(32, 58));
         using var cream = new SKPaint { IsAntialias = true, Color = Palette.Ivory };
         c.DrawPath(house, cream);
         using var tick = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = 7, StrokeCap = SKStrokeCap.Round, StrokeJoin = SKStrokeJoin.Round, Color = Palette.MintOutline };
-        using var checkBuilder = new SKPathBuilder();
-        checkBuilder.MoveTo(50, 70);
-        checkBuilder.LineTo(60, 80);
-        checkBuilder.LineTo(78, 62);
-        using var check = checkBuilder.Detach();
+        using var check = Brush.Polyline(new(50, 70), new(60, 80), new(78, 62));
         c.DrawPath(check, tick);
     });
 
     private static byte[] Round(SKColor top, SKColor bottom, SKColor outline) => Painter.Png(128, 128, c =>
+    {
+        Disc(c, top, bottom, outline);
+        using var shine = new SKPaint { IsAntialias = true, Color = SKColors.White.WithAlpha(110) };
+        c.DrawOval(new SKRect(34, 22, 78, 44), shine);
+    });
+
+    // The raised disc every round badge stands on: a soft shadow, a top-lit face and its rim.
+    private static void Disc(SKCanvas c, SKColor top, SKColor bottom, SKColor outline)
     {
         using var shadow = new SKPaint { Color = Palette.Cocoa.WithAlpha(50), IsAntialias = true, MaskFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, 4) };
         c.DrawCircle(64, 68, 56, shadow);
@@ -198,7 +188,5 @@ public sealed class BuildLayouts : IContentFeature
         c.DrawCircle(64, 62, 54, fill);
         using var line = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = 5, Color = outline };
         c.DrawCircle(64, 62, 54, line);
-        using var shine = new SKPaint { IsAntialias = true, Color = SKColors.White.WithAlpha(110) };
-        c.DrawOval(new SKRect(34, 22, 78, 44), shine);
-    });
+    }
 }

@@ -76,13 +76,7 @@ public sealed class FreeBuildLayouts : IContentFeature
     private static byte[] Diamond(SKColor fill, SKColor edge) => Painter.Png((int)(Tile * Px), (int)(Tile * Ratio * Px), c =>
     {
         float w = Tile * Px, h = Tile * Ratio * Px;
-        using var pathBuilder = new SKPathBuilder();
-        pathBuilder.MoveTo(w / 2, 1);
-        pathBuilder.LineTo(w - 1, h / 2);
-        pathBuilder.LineTo(w / 2, h - 1);
-        pathBuilder.LineTo(1, h / 2);
-        pathBuilder.Close();
-        using var path = pathBuilder.Detach();
+        using var path = Brush.Poly(new(w / 2, 1), new(w - 1, h / 2), new(w / 2, h - 1), new(1, h / 2));
         using var paint = new SKPaint { IsAntialias = true, Color = fill };
         c.DrawPath(path, paint);
         using var line = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = 2, Color = edge };
@@ -92,7 +86,7 @@ public sealed class FreeBuildLayouts : IContentFeature
     /// <summary>A shaded unit cube seen from the front corner: lit top, softer left face, darker right face.</summary>
     private static byte[] Cube(SKColor top, SKColor outline, byte alpha) => Painter.Png((int)(Tile * Px), (int)((Tile * Ratio + Height) * Px), c =>
     {
-        float w = Tile * Px, d = Tile * Ratio * Px, hh = Height * Px, total = d + hh;
+        float w = Tile * Px, d = Tile * Ratio * Px, hh = Height * Px;
         // Picture space: y grows downwards.
         var topN = new SKPoint(w / 2, 0);
         var right = new SKPoint(w, d / 2);
@@ -101,11 +95,7 @@ public sealed class FreeBuildLayouts : IContentFeature
         var down = new SKPoint(0, hh);
         void Face(SKColor color, params SKPoint[] pts)
         {
-            using var pathBuilder = new SKPathBuilder();
-            pathBuilder.MoveTo(pts[0]);
-            foreach (var p in pts.Skip(1)) pathBuilder.LineTo(p);
-            pathBuilder.Close();
-            using var path = pathBuilder.Detach();
+            using var path = Brush.Poly(pts);
             using var fill = new SKPaint { IsAntialias = true, Color = color.WithAlpha(alpha) };
             c.DrawPath(path, fill);
             using var line = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = 2.5f, Color = outline.WithAlpha(alpha), StrokeJoin = SKStrokeJoin.Round };
@@ -114,7 +104,6 @@ public sealed class FreeBuildLayouts : IContentFeature
         Face(Palette.Shade(top, 0.9f), left, front, front + down, left + down);
         Face(Palette.Shade(top, 0.75f), front, right, right + down, front + down);
         Face(top, topN, right, front, left);
-        _ = total;
     });
 
     private static byte[] Check() => Painter.Png(64, 64, c =>
@@ -122,11 +111,7 @@ public sealed class FreeBuildLayouts : IContentFeature
         using var disc = new SKPaint { IsAntialias = true, Color = Palette.MintBottom };
         c.DrawCircle(32, 32, 28, disc);
         using var tick = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = 7, StrokeCap = SKStrokeCap.Round, Color = Palette.Ivory };
-        using var pathBuilder = new SKPathBuilder();
-        pathBuilder.MoveTo(18, 33);
-        pathBuilder.LineTo(28, 43);
-        pathBuilder.LineTo(46, 22);
-        using var path = pathBuilder.Detach();
+        using var path = Brush.Polyline(new(18, 33), new(28, 43), new(46, 22));
         c.DrawPath(path, tick);
     });
 }

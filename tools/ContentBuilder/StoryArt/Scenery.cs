@@ -140,13 +140,7 @@ internal static class Scenery
             c.DrawRect(0, ground, w, h - ground, g);
         }
         using var path = Fill(C("#E9D7C0"));
-        using var b = new SKPathBuilder();
-        b.MoveTo(w * 0.42f, ground);
-        b.LineTo(w * 0.58f, ground);
-        b.LineTo(w * 0.78f, h);
-        b.LineTo(w * 0.22f, h);
-        b.Close();
-        using var p = b.Detach();
+        using var p = Poly(new(w * 0.42f, ground), new(w * 0.58f, ground), new(w * 0.78f, h), new(w * 0.22f, h));
         c.DrawPath(p, path);
         using var flower = Fill(Palette.Rose);
         for (var i = 0; i < 20; i++)

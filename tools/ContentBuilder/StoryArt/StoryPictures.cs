@@ -177,11 +177,7 @@ internal sealed class StoryPictures(SKTypeface face)
     {
         Circle(c, 48, 48, 40, Palette.Leaf, Palette.Shade(Palette.Leaf, 0.7f), 3);
         using var tick = Stroke(Palette.Ivory, 9);
-        using var path = new SKPathBuilder();
-        path.MoveTo(28, 50);
-        path.LineTo(42, 64);
-        path.LineTo(68, 34);
-        using var p = path.Detach();
+        using var p = Polyline(new(28, 50), new(42, 64), new(68, 34));
         c.DrawPath(p, tick);
     });
 

@@ -34,7 +34,7 @@ public sealed class AssetBundle : IDisposable
     /// <summary>Opens the file; null (with the cause in the log) when it cannot be read or is not a bundle.</summary>
     public static AssetBundle? LoadFromFile(string path)
     {
-        var bundle = AssetPrefetch.TakeBundle(path) ?? LoadFromFileCore(path);
+        var bundle = AssetPrefetch.TakeBundle(path) ?? Open(path, report: true);
         if (bundle != null)
         {
             OpenCount++;
@@ -46,7 +46,7 @@ public sealed class AssetBundle : IDisposable
     public static async Task<AssetBundle?> LoadFromFileAsync(string path)
     {
         // One opened ahead is taken at once, without a trip to a worker and back.
-        var bundle = AssetPrefetch.TakeBundle(path) ?? await Task.Run(() => LoadFromFileCore(path)).ConfigureAwait(true);
+        var bundle = AssetPrefetch.TakeBundle(path) ?? await Task.Run(() => Open(path, report: true)).ConfigureAwait(true);
         if (bundle != null)
         {
             OpenCount++;
@@ -54,27 +54,8 @@ public sealed class AssetBundle : IDisposable
         return bundle;
     }
 
-    /// <summary>Opens the file on any thread for <see cref="AssetPrefetch"/>; null when it cannot (the loader reports that itself).</summary>
-    internal static AssetBundle? OpenAhead(string path)
-    {
-        try
-        {
-            var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 4096, useAsync: false);
-            try
-            {
-                return new AssetBundle(path, new ZipArchive(stream, ZipArchiveMode.Read, leaveOpen: false));
-            }
-            catch (InvalidDataException)
-            {
-                stream.Dispose();
-                return null;
-            }
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            return null;
-        }
-    }
+    /// <summary>Opens the file on any thread, with no log line; null when it cannot (the loader reports that itself).</summary>
+    internal static AssetBundle? OpenAhead(string path) => Open(path, report: false);
 
     /// <summary>Reads an entry now so that its first <see cref="ReadBytes"/> finds it in memory; a damaged entry is left for that call.</summary>
     internal void ReadAhead(string name)
@@ -102,7 +83,7 @@ public sealed class AssetBundle : IDisposable
         }
     }
 
-    private static AssetBundle? LoadFromFileCore(string path)
+    private static AssetBundle? Open(string path, bool report)
     {
         try
         {
@@ -114,13 +95,19 @@ public sealed class AssetBundle : IDisposable
             catch (InvalidDataException e)
             {
                 stream.Dispose();
-                HotFix.FrameworkLog.Error("bundle " + path + " is damaged: " + e.Message);
+                if (report)
+                {
+                    HotFix.FrameworkLog.Error("bundle " + path + " is damaged: " + e.Message);
+                }
                 return null;
             }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            HotFix.FrameworkLog.Error("bundle " + path + " cannot be opened: " + e.Message);
+            if (report)
+            {
+                HotFix.FrameworkLog.Error("bundle " + path + " cannot be opened: " + e.Message);
+            }
             return null;
         }
     }

@@ -53,6 +53,9 @@ public class AssetLoader : Singleton<AssetLoader>
 
     public static string ABConfigPath(BaseOrUpdate where, string moduleName, string fileName) => BundlePath(where, moduleName, fileName);
 
+    /// <summary>The file name of a module's asset manifest.</summary>
+    public static string ManifestName(string moduleName) => moduleName.ToLowerInvariant() + ".bin";
+
     /// <summary>Reads and parses one manifest file. A missing or unreadable file raises.</summary>
     public static async Task<AssetsData?> LoadAssetBundleConfig_BIN(BaseOrUpdate where, string moduleName, string bundleConfigName)
     {
@@ -68,7 +71,7 @@ public class AssetLoader : Singleton<AssetLoader>
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            throw new IOException("cannot read the asset manifest " + path + ": " + e.Message, e);
+            throw ManifestUnreadable(path, e);
         }
         return ParseManifest(path, bytes);
     }
@@ -84,10 +87,13 @@ public class AssetLoader : Singleton<AssetLoader>
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            throw new IOException("cannot read the asset manifest " + path + ": " + e.Message, e);
+            throw ManifestUnreadable(path, e);
         }
         return ParseManifest(path, bytes);
     }
+
+    private static IOException ManifestUnreadable(string path, Exception e) =>
+        new("cannot read the asset manifest " + path + ": " + e.Message, e);
 
     private static AssetsData ParseManifest(string path, byte[] bytes)
     {

@@ -20,12 +20,13 @@ public static class AssetPrefetch
     public static Task Begin(string module, IReadOnlyList<string> assetPaths)
     {
         _dropped = false;
-        var manifestPath = AssetLoader.ABConfigPath(BaseOrUpdate.Base, module, module.ToLowerInvariant() + ".bin");
+        var manifestName = AssetLoader.ManifestName(module);
+        var manifestPath = AssetLoader.ABConfigPath(BaseOrUpdate.Base, module, manifestName);
         var manifest = Task.Run(() =>
         {
             try
             {
-                return (AssetsData?)AssetLoader.ReadAssetBundleConfig_BIN(BaseOrUpdate.Base, module, module.ToLowerInvariant() + ".bin");
+                return (AssetsData?)AssetLoader.ReadAssetBundleConfig_BIN(BaseOrUpdate.Base, module, manifestName);
             }
             catch (Exception)
             {

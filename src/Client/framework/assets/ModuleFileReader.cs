@@ -1,4 +1,3 @@
-using System.IO.Compression;
 using BundlePB;
 
 /// <summary>
@@ -9,7 +8,7 @@ public sealed class ModuleFileReader : IDisposable
 {
     private readonly string _module;
     private readonly AssetsData _manifest;
-    private readonly Dictionary<string, ZipArchive?> _bundles = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, AssetBundle?> _bundles = new(StringComparer.Ordinal);
 
     private ModuleFileReader(string module, AssetsData manifest)
     {
@@ -20,24 +19,20 @@ public sealed class ModuleFileReader : IDisposable
     /// <summary>Opens a module by its manifest; raises as the loader does when the manifest is missing or damaged.</summary>
     public static ModuleFileReader Open(string module)
     {
-        return new ModuleFileReader(module, AssetLoader.ReadAssetBundleConfig_BIN(BaseOrUpdate.Base, module, module.ToLowerInvariant() + ".bin"));
+        return new ModuleFileReader(module, AssetLoader.ReadAssetBundleConfig_BIN(BaseOrUpdate.Base, module, AssetLoader.ManifestName(module)));
     }
 
     /// <summary>The bytes of an asset by its path under the module's resource root; null when absent or unreadable.</summary>
     public byte[]? Read(string assetPath)
     {
         var full = AssetLoader.FullPath(_module, assetPath);
-        if (!_manifest.AssetArray.TryGetValue(AssetUtility.KeyOf(full), out var info)
-            || Bundle(info.BundleName)?.GetEntry(full) is not { } entry)
+        if (!_manifest.AssetArray.TryGetValue(AssetUtility.KeyOf(full), out var info))
         {
             return null;
         }
         try
         {
-            using var stream = entry.Open();
-            using var ms = new MemoryStream((int)Math.Max(0, entry.Length));
-            stream.CopyTo(ms);
-            return ms.ToArray();
+            return Bundle(info.BundleName)?.ReadBytes(full);
         }
         catch (InvalidDataException)
         {
@@ -45,30 +40,21 @@ public sealed class ModuleFileReader : IDisposable
         }
     }
 
-    private ZipArchive? Bundle(string name)
+    private AssetBundle? Bundle(string name)
     {
-        if (_bundles.TryGetValue(name, out var open))
+        if (!_bundles.TryGetValue(name, out var open))
         {
-            return open;
+            // Treated as absent here when it cannot be opened; the loader reports the damage when the game reads it.
+            _bundles[name] = open = AssetBundle.OpenAhead(AssetLoader.BundlePath(BaseOrUpdate.Base, _module, name));
         }
-        ZipArchive? zip = null;
-        try
-        {
-            zip = ZipFile.OpenRead(AssetLoader.BundlePath(BaseOrUpdate.Base, _module, name));
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
-        {
-            // Treated as absent here; the loader reports the damage when the game reads it.
-        }
-        _bundles[name] = zip;
-        return zip;
+        return open;
     }
 
     public void Dispose()
     {
-        foreach (var zip in _bundles.Values)
+        foreach (var bundle in _bundles.Values)
         {
-            zip?.Dispose();
+            bundle?.Unload(false);
         }
         _bundles.Clear();
     }

@@ -25,7 +25,7 @@ public class ModuleManager : Singleton<ModuleManager>
     public async Task LoadBundle()
     {
         var module = HallModule;
-        var manifest = await AssetLoader.LoadAssetBundleConfig_BIN(BaseOrUpdate.Base, module, module.ToLowerInvariant() + ".bin");
+        var manifest = await AssetLoader.LoadAssetBundleConfig_BIN(BaseOrUpdate.Base, module, AssetLoader.ManifestName(module));
         AssetsDataDic.Add(module, manifest);
         AssetLoader.Instance.base2Assets.Add(module, new Dictionary<uint, AssetRef>());
     }

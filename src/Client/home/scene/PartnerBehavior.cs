@@ -68,7 +68,7 @@ public static class PartnerAnim
 /// A partner's idle between commands: every 30 to 60 seconds an episode fitting what it is doing
 /// (standing: a counted gesture or the guitar; seated: reading, eating, the phone, sleeping...), then back.
 /// </summary>
-public sealed class PartnerBehavior : Behaviour
+public sealed class PartnerBehavior : HotFix.IdleCycleBehaviour
 {
     private static readonly (string Name, int Min, int Max)[] Standing =
     [
@@ -94,39 +94,15 @@ public sealed class PartnerBehavior : Behaviour
 
     public int PartnerId;
 
-    public Routine? CurrCoroutine;
-
-    // The completion listener of a running episode. It goes whenever the routine stops or is replaced:
-    // left behind, it would replay the episode over the next command's animation.
-    private Action<TrackEntry>? _listener;
-    private AnimationState? _listenerState;
-
     public void Init(int partnerId)
     {
         CurrCoroutine = null;
         PartnerId = partnerId;
     }
 
-    public void StartRandomAnim(AnimationState state)
-    {
-        ArgumentNullException.ThrowIfNull(state);
-        StopCurrCoroutine();
-        CurrCoroutine = StartRoutine(RandomAnim(state));
-    }
-
-    public void StopCurrCoroutine()
-    {
-        if (CurrCoroutine != null)
-        {
-            StopRoutine(CurrCoroutine);
-            CurrCoroutine = null;
-        }
-        DropListener();
-    }
-
     // Cycle after cycle: a wait, an episode fitting the current pose, the pose put back. The routine loops
     // rather than restarting itself, which is the same as a fresh routine per cycle.
-    private IEnumerator RandomAnim(AnimationState s)
+    protected override IEnumerator IdleCycle(AnimationState s)
     {
         while (true)
         {
@@ -164,27 +140,6 @@ public sealed class PartnerBehavior : Behaviour
         }
     }
 
-    /// <summary>Plays name count times in a row; waits its length times count.</summary>
-    private IEnumerator Counted(AnimationState s, string name, int count)
-    {
-        var entry = s.SetAnimation(0, name, false);
-        int done = 0;
-        Listen(s, _ =>
-        {
-            done++;
-            if (done < count)
-            {
-                s.SetAnimation(0, name, false);
-            }
-            else
-            {
-                DropListener();
-            }
-        });
-        float length = entry?.Animation.Duration ?? 0f;
-        yield return new WaitSeconds(length * count);
-    }
-
     /// <summary>Plays first once, then second looped; the episode lasts 120 to 300 seconds.</summary>
     private IEnumerator Pair(AnimationState s, string first, string second)
     {
@@ -196,27 +151,4 @@ public sealed class PartnerBehavior : Behaviour
         });
         yield return new WaitSeconds(GameRandom.Range(120f, 300f));
     }
-
-    private void Listen(AnimationState s, Action<TrackEntry> listener)
-    {
-        DropListener();
-        _listener = listener;
-        _listenerState = s;
-        s.Complete += listener;
-    }
-
-    private void DropListener()
-    {
-        if (_listener != null && _listenerState != null)
-        {
-            _listenerState.Complete -= _listener;
-        }
-        _listener = null;
-        _listenerState = null;
-    }
-
-    /// <summary>Whether an episode listener is attached (for tests of the routine's hygiene).</summary>
-    public bool IsListening => _listener != null;
-
-    protected override void OnDestroy() => DropListener();
 }

@@ -249,7 +249,6 @@ public partial class NetMgr
 
     private static readonly Dictionary<string, string> ProtobufHeaders = new() { ["Content-Type"] = ContentType };
 
-    /// <summary>The one HTTP routine: POST the body, hand the answer or the failure on.</summary>
     /// <summary>
     /// Web requests wait for this first: the desktop starts its in-process server on a worker and
     /// the first request must not find the port still closed. It never faults.
@@ -294,6 +293,7 @@ public partial class NetMgr
         }
     }
 
+    /// <summary>The one HTTP routine: POST the body, hand the answer or the failure on.</summary>
     public static async Task WebAPIRequest(string path, byte[] body, Func<byte[], Task> onAnswer, Action? onFailure)
     {
         await ServerStarting;

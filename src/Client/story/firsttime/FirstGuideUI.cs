@@ -61,7 +61,7 @@ public sealed class FirstGuideUI : Behaviour
         Xing_B = pos2?.Find("103");
         if (Xing_B?.GetComponentInChildren<Graphic>(true) is { } figure)
         {
-            SetOpacity(figure, 0);
+            figure.Alpha = 0;
             figure.TweenAlpha(1, FadeSeconds);
         }
         if (pos2 != null)
@@ -78,21 +78,7 @@ public sealed class FirstGuideUI : Behaviour
     {
         if (CurrIndex < StoryX.Length)
         {
-            if (NextButton != null)
-            {
-                NextButton.Interactable = false;
-            }
-            if (ClickTip != null)
-            {
-                ClickTip.AnimationState?.ClearTracks();
-                ClickTip.Node.SetActive(false);
-            }
-            UiUtil.SetText(Name, "");
-            UiUtil.SetText(Content, "");
-            if (Content != null)
-            {
-                SetTextOpacity(Content, 0);
-            }
+            Story.OneStoryUI.ClearLine(NextButton, ClickTip, Name, Content);
             StartRoutine(Video());
             return;
         }
@@ -133,10 +119,6 @@ public sealed class FirstGuideUI : Behaviour
         }
         CurrIndex++;
     }
-
-    public static void SetOpacity(Graphic graphic, float opacity) => graphic.Alpha = opacity;
-
-    public static void SetTextOpacity(Text text, float opacity) => text.Alpha = opacity;
 
     public void PlayAnimation(string animationName)
     {

@@ -161,18 +161,7 @@ public sealed class OneStoryUI : Behaviour
         {
             return;
         }
-        if (NextButton != null)
-        {
-            NextButton.Interactable = false;
-        }
-        if (ClickTip != null)
-        {
-            ClickTip.AnimationState?.ClearTracks();
-            ClickTip.Node.SetActive(false);
-        }
-        UiUtil.SetText(Name, "");
-        UiUtil.SetText(Content, "");
-        SetTextOpacity(Content, 0);
+        ClearLine(NextButton, ClickTip, Name, Content);
         IsCompleted = false;
         Cts = new CancellationTokenSource();
         CurrVideo = PlayGuarded(Cts.Token);
@@ -446,6 +435,23 @@ public sealed class OneStoryUI : Behaviour
         {
             FrameworkLog.Warning(figure.Name + " " + animationName + " PlayAnimation : " + ex.Message);
         }
+    }
+
+    /// <summary>Empties a dialog line before the next one types out: no tap, no tip, no text.</summary>
+    public static void ClearLine(Button? next, SkeletonGraphic? tip, Text? name, Text? content)
+    {
+        if (next != null)
+        {
+            next.Interactable = false;
+        }
+        if (tip != null)
+        {
+            tip.AnimationState?.ClearTracks();
+            tip.Node.SetActive(false);
+        }
+        UiUtil.SetText(name, "");
+        UiUtil.SetText(content, "");
+        SetTextOpacity(content, 0);
     }
 
     public static void SetTextOpacity(Text? text, float opacity)

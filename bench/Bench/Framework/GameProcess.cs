@@ -1,0 +1,107 @@
+using System.Diagnostics;
+
+namespace Bench.Framework;
+
+/// <summary>
+/// Plumbing shared by the benchmarks that run the real game as a child process: the repository,
+/// free ports, a private Xvfb and the child runs themselves.
+/// </summary>
+internal static class GameProcess
+{
+    public static string RepoRoot()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        {
+            if (File.Exists(Path.Combine(dir.FullName, "Hall.slnx")))
+            {
+                return dir.FullName;
+            }
+        }
+        throw new InvalidOperationException("run the benchmark from inside the repository (Hall.slnx not found)");
+    }
+
+    public static int FreePort()
+    {
+        var l = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        l.Start();
+        var port = ((System.Net.IPEndPoint)l.LocalEndpoint).Port;
+        l.Stop();
+        return port;
+    }
+
+    public static string? FindOnPath(string exe) =>
+        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':', StringSplitOptions.RemoveEmptyEntries)
+            .Select(d => Path.Combine(d, exe)).FirstOrDefault(File.Exists);
+
+    /// <summary>
+    /// A private Xvfb that names its own display once it is up; null when Xvfb is not installed or
+    /// ends without naming one.
+    /// </summary>
+    public static async Task<(Process Server, string Display)?> StartXvfbAsync(string screen = "1600x900x24")
+    {
+        if (FindOnPath("Xvfb") is not { } xvfb)
+        {
+            return null;
+        }
+        var server = Process.Start(new ProcessStartInfo(xvfb, ["-displayfd", "1", "-screen", "0", screen, "-nolisten", "tcp"])
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        }) ?? throw new InvalidOperationException("Xvfb did not start");
+        using var wait = new CancellationTokenSource(TimeSpan.FromSeconds(20));
+        if ((await server.StandardOutput.ReadLineAsync(wait.Token))?.Trim() is { Length: > 0 } number)
+        {
+            return (server, ":" + number);
+        }
+        Stop(server);
+        return null;
+    }
+
+    public static void Stop(Process? server)
+    {
+        if (server is { HasExited: false })
+        {
+            server.Kill();
+            server.WaitForExit(5000);
+        }
+        server?.Dispose();
+    }
+
+    /// <summary>Runs a child on the display (when given) with extra environment, stopping it after the timeout.</summary>
+    public static async Task<(int Exit, string Output, string Errors)> RunAsync(string exe, string[] args, string? display, TimeSpan timeout,
+        IReadOnlyDictionary<string, string>? environment = null)
+    {
+        var start = new ProcessStartInfo(exe, args)
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        if (display is not null)
+        {
+            start.Environment["DISPLAY"] = display;
+            start.Environment.Remove("WAYLAND_DISPLAY");
+        }
+        foreach (var (key, value) in environment ?? new Dictionary<string, string>())
+        {
+            start.Environment[key] = value;
+        }
+
+        using var p = Process.Start(start) ?? throw new InvalidOperationException($"{exe} did not start");
+        var output = p.StandardOutput.ReadToEndAsync();
+        var errors = p.StandardError.ReadToEndAsync();
+        using var cts = new CancellationTokenSource(timeout);
+        try
+        {
+            await p.WaitForExitAsync(cts.Token);
+        }
+        catch (OperationCanceledException)
+        {
+            p.Kill(entireProcessTree: true);
+            return (-1, await output, await errors + $"\n(stopped after {timeout.TotalSeconds} s)");
+        }
+
+        return (p.ExitCode, await output, await errors);
+    }
+}
