@@ -70,9 +70,12 @@ public sealed class Painter
     }
 
     /// <summary>A pill button (nine-slice, border 44) with a light band on its top third.</summary>
-    public static byte[] Pill(SKColor top, SKColor bottom, SKColor outline, int height = 104)
+    public static byte[] Pill(SKColor top, SKColor bottom, SKColor outline, int height = 104) =>
+        Pill(top, bottom, outline, height * 2, height, null);
+
+    /// <summary>The same pill at any width, with <paramref name="inside"/> drawn over it in the pill's rectangle.</summary>
+    public static byte[] Pill(SKColor top, SKColor bottom, SKColor outline, int width, int height, Action<SKCanvas, SKRect>? inside)
     {
-        var width = height * 2;
         return Png(width, height, c =>
         {
             var rect = new SKRect(6, 4, width - 6, height - 10);
@@ -91,8 +94,11 @@ public sealed class Painter
                 var bh = rect.Height / 3;
                 c.DrawRoundRect(new SKRect(rect.Left + (r * 0.6f), rect.Top + 5, rect.Right - (r * 0.6f), rect.Top + 5 + bh), bh / 2, bh / 2, band);
             }
-            using var o = Stroke(outline, 2.5f);
-            c.DrawRoundRect(rect, r, r, o);
+            using (var o = Stroke(outline, 2.5f))
+            {
+                c.DrawRoundRect(rect, r, r, o);
+            }
+            inside?.Invoke(c, rect);
         });
     }
 

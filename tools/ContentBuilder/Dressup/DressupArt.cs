@@ -13,9 +13,6 @@ public static class DressupArt
     private static readonly SKColor[] StarColors =
         new[] { "#B8C4CC", "#8FD3C1", "#8EC9F0", "#C59BF0", "#F7C948" }.Select(SKColor.Parse).ToArray();
 
-    private static readonly SKColor[] Fabric =
-        new[] { "#F3A88B", "#7CCBB5", "#8EC9F0", "#E7A3C4", "#F7C948", "#B9A3E8", "#9ED38A", "#F5B971" }.Select(SKColor.Parse).ToArray();
-
     private static readonly SKColor[] HairColors =
         new[] { "#8A5A44", "#C98B5E", "#5E3B2E", "#E2B07A", "#B4746A", "#6E5A8A" }.Select(SKColor.Parse).ToArray();
 
@@ -23,8 +20,8 @@ public static class DressupArt
     public static readonly SKColor SkinDark = SKColor.Parse("#C48E68");
     public static readonly SKColor SkinFair = SKColor.Parse("#FFE9DC");
 
-    /// <summary>A clothing piece's icon: its silhouette by part on a badge in its star colour.</summary>
-    public static byte[] ClothingIcon(int id, int part, int star, int size) => Painter.Png(size, size, c =>
+    /// <summary>A clothing piece's icon: its silhouette by part, in the colours it is worn in, on a badge in its star colour.</summary>
+    public static byte[] ClothingIcon(int part, int star, int size, SKColor fabric, SKColor hair) => Painter.Png(size, size, c =>
     {
         c.Scale(size / 200f);
         var rim = StarColors[Math.Clamp(star, 1, 5) - 1];
@@ -38,12 +35,11 @@ public static class DressupArt
             c.DrawCircle(100, 100, 94, ring);
         }
         Shadow(c, 100, 160, 52, 10, 40);
-        var color = Vary(Fabric[Math.Abs(id * 7 + part) % Fabric.Length], id);
-        Glyph(c, part, color, id);
+        Glyph(c, part, fabric, hair: hair);
     });
 
     /// <summary>The part's silhouette in a 200 x 200 box, centred at (100, 100).</summary>
-    public static void Glyph(SKCanvas c, int part, SKColor color, int id = 0)
+    public static void Glyph(SKCanvas c, int part, SKColor color, int id = 0, SKColor? hair = null)
     {
         var line = Palette.Shade(color, 0.62f);
         switch (part)
@@ -60,12 +56,12 @@ public static class DressupArt
                 break;
             case 11: // hair style
             {
-                var hair = HairColors[Math.Abs(id) % HairColors.Length];
-                Circle(c, 100, 96, 50, hair, Palette.Shade(hair, 0.7f), 4);
+                var hairColor = hair ?? HairColors[Math.Abs(id) % HairColors.Length];
+                Circle(c, 100, 96, 50, hairColor, Palette.Shade(hairColor, 0.7f), 4);
                 Circle(c, 100, 112, 34, SkinYellow, Palette.Shade(SkinYellow, 0.75f), 3);
-                FillPoly(c, hair, Palette.Shade(hair, 0.7f), 3, new(62, 100), new(100, 70), new(140, 100), new(132, 80), new(100, 58), new(68, 80));
-                FillPoly(c, hair, Palette.Shade(hair, 0.7f), 3, new(52, 100), new(64, 160), new(76, 110));
-                FillPoly(c, hair, Palette.Shade(hair, 0.7f), 3, new(148, 100), new(136, 160), new(124, 110));
+                FillPoly(c, hairColor, Palette.Shade(hairColor, 0.7f), 3, new(62, 100), new(100, 70), new(140, 100), new(132, 80), new(100, 58), new(68, 80));
+                FillPoly(c, hairColor, Palette.Shade(hairColor, 0.7f), 3, new(52, 100), new(64, 160), new(76, 110));
+                FillPoly(c, hairColor, Palette.Shade(hairColor, 0.7f), 3, new(148, 100), new(136, 160), new(124, 110));
                 break;
             }
             case 12: // jacket / top

@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Text.Json;
 using ContentBuilder.Art;
+using ContentBuilder.Home;
 using ContentBuilder.Layouts;
 using ContentBuilder.Module;
 using Engine.Scene;
@@ -44,7 +45,7 @@ public sealed class DressupContent : IContentFeature
     public static readonly string[] AccsTab = ["All", "HeadAcc", "HairAcc", "FaceAcc", "EarAcc", "Necklace", "HandAcc", "LeftHand", "RightHand"];
     public static readonly string[] SpecialTab = ["All", "SlingBag", "BackOrnament", "Hanging", "Wings", "Tail", "Floating"];
 
-    private sealed record ClothingRow(int Id, int MType, int Star, string? ResPath);
+    private sealed record ClothingRow(int Id, int MType, int Star, string? ResPath, int SkinId);
 
     public void Collect(ContentContext context)
     {
@@ -55,8 +56,10 @@ public sealed class DressupContent : IContentFeature
         foreach (var row in rows)
         {
             var prefix = $"UI/Store/Clothing/{row.ResPath}/{row.Id}";
-            Art(prefix + ".png", DressupArt.ClothingIcon(row.Id, row.MType, row.Star, 200));
-            Art(prefix + "-X.png", DressupArt.ClothingIcon(row.Id, row.MType, row.Star, 128));
+            var fabric = RigContent.StyleColor(row.SkinId);
+            var hair = RigContent.StyleHair(row.SkinId);
+            Art(prefix + ".png", DressupArt.ClothingIcon(row.MType, row.Star, 200, fabric, hair));
+            Art(prefix + "-X.png", DressupArt.ClothingIcon(row.MType, row.Star, 128, fabric, hair));
         }
 
         Art(Background, Painter.Room(4));

@@ -128,8 +128,8 @@ public sealed class MallContent : IContentFeature
                 Node("DetailBg", Anchored(0.5f, 1, 0, -40, 460, 460), Image(GachaContent.Cell, raycast: false),
                     Node("Icon", At(0, 0, 400, 400), Image(null, raycast: false))),
                 Node("Bottom", Anchored(0.5f, 0, 0, 60, 600, 90),
-                    Node("Icon", Anchored(0, 0.5f, 20, 0, 80, 80), Image(null, raycast: false)),
-                    Node("Name", Anchored(0, 0.5f, 120, 0, 460, 70), Text("", 38, Palette.Cocoa, align: "MiddleLeft")))));
+                    Node("Icon", Anchored(0, 0.5f, 20, 0, 131, 80), Image(null, raycast: false)),
+                    Node("Name", Anchored(0, 0.5f, 170, 0, 410, 70), Text("", 38, Palette.Cocoa, align: "MiddleLeft")))));
 
     private static NodeData ClothingUI() =>
         Node("ClothingUI", Stretch(),

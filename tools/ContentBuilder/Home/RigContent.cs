@@ -46,6 +46,11 @@ public sealed class RigContent : IContentFeature
 
     private sealed record ClothingRow(int Id, int SkinId, string? Slots, string? Effects);
 
+    /// <summary>The fabric colour a style is worn in; its icons are drawn in it too, so a piece looks the same on the figure.</summary>
+    internal static SKColor StyleColor(int skinId) => StyleColors[Math.Abs(skinId - 1001) % StyleColors.Length];
+
+    internal static SKColor StyleHair(int skinId) => HairColors[Math.Abs(skinId - 1001) % HairColors.Length];
+
     /// <summary>Bones: name, parent, x, y (data pixels, y up).</summary>
     private static readonly (string Name, string? Parent, float X, float Y)[] Bones =
     [
@@ -132,8 +137,8 @@ public sealed class RigContent : IContentFeature
         {
             var skinId = group.Key;
             var skinName = $"{((skinId - 1001) / 20) + 1}/{skinId}";
-            var color = StyleColors[(skinId - 1001) % StyleColors.Length];
-            var hair = HairColors[(skinId - 1001) % HairColors.Length];
+            var color = StyleColor(skinId);
+            var hair = StyleHair(skinId);
             var skin = new JsonObject();
             foreach (var slot in group.SelectMany(r => (r.Slots ?? "").Split('-').Concat((r.Effects ?? "").Split('-'))).Select(s => s.Trim()).Where(s => s.Length > 0).Select(int.Parse).Distinct().Order())
             {

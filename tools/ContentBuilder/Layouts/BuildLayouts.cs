@@ -29,13 +29,15 @@ public sealed class BuildLayouts : IContentFeature
             context.Add(TabDir + name + ".png", Painter.Pill(Palette.Ivory, Palette.Cream, Palette.Outline, 96));
             context.Add(TabDir + name + "Checked.png", Painter.Pill(Palette.PrimaryTop, Palette.PrimaryBottom, Palette.PrimaryOutline, 96));
         }
+        var face = Brush.Face(FontLocator.Find());
         for (int first = 1; first <= 3; first++)
         {
             int n = HotFix.Model.Item.Tool.SecondLength((HotFix.Item.First)first);
             for (int second = 1; second <= n; second++)
             {
-                context.Add(HotFix.Model.Item.Tool.ItemTypePath(first, second, false), Painter.Pill(Palette.Cream, Palette.Peach, Palette.Outline, 80));
-                context.Add(HotFix.Model.Item.Tool.ItemTypePath(first, second, true), Painter.Pill(Palette.MintTop, Palette.MintBottom, Palette.MintOutline, 80));
+                var label = first == 3 ? FurnishNames[second - 1] : new HotFix.Item.ItemType(first, second).ShowName();
+                context.Add(HotFix.Model.Item.Tool.ItemTypePath(first, second, false), TypePill(face, label, false));
+                context.Add(HotFix.Model.Item.Tool.ItemTypePath(first, second, true), TypePill(face, label, true));
             }
         }
         context.Add(Dir + "Sprites/Round.png", Round(Palette.PrimaryTop, Palette.PrimaryBottom, Palette.PrimaryOutline));
@@ -58,9 +60,21 @@ public sealed class BuildLayouts : IContentFeature
             Node("LeftSubBar", new R(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), Vector2.Zero, new Vector2(0, 0)),
                 new Comp("VerticalLayoutGroup", ("spacing", 0f))));
         yield return (Dir + "LeftBar/Prefabs/LeftSub.prefab",
-            Node("LeftSub", At(0, 0, 170, 104), Image(HotFix.Model.Item.Tool.ItemTypePath(1, 1, false), slice: PillSlice), Button()));
+            Node("LeftSub", At(0, 0, SubTabWidth, SubTabHeight), Image(HotFix.Model.Item.Tool.ItemTypePath(1, 1, false), slice: PillSlice), Button()));
         yield return (Dir + "BottonBar/Prefabs/ItemIcon.prefab", ItemIcon());
     }
+
+    // The table names only furniture and decoration kinds; these are the four building kinds.
+    private static readonly string[] FurnishNames = ["地砖", "墙纸", "隔断", "平台"];
+
+    /// <summary>A kind's pill with its name drawn in, at the sub-tab's own size so the name is never stretched.</summary>
+    private static byte[] TypePill(SKTypeface face, string label, bool check) =>
+        check
+            ? Painter.Pill(Palette.MintTop, Palette.MintBottom, Palette.MintOutline, SubTabWidth, SubTabHeight, (c, r) => Brush.Label(c, face, label, r.MidX, r.MidY + 9, 26, Palette.Ivory))
+            : Painter.Pill(Palette.Cream, Palette.Peach, Palette.Outline, SubTabWidth, SubTabHeight, (c, r) => Brush.Label(c, face, label, r.MidX, r.MidY + 9, 26, Palette.Cocoa));
+
+    private const int SubTabWidth = 170;
+    private const int SubTabHeight = 104;
 
     private static NodeData Tab(string name, string label) =>
         Node(name, At(0, 0, 190, 96), Image(TabDir + name + ".png", slice: PillSlice), Button(),
