@@ -159,9 +159,9 @@ public sealed class ServerConnection
             {
                 await Tcp.GetStream().WriteAsync(batch.WrittenMemory, Stop.Token).ConfigureAwait(false);
             }
-            catch (Exception e) when (e is IOException or ObjectDisposedException or OperationCanceledException or InvalidOperationException)
+            catch (Exception e) when (e is IOException or ObjectDisposedException or OperationCanceledException or InvalidOperationException or ArgumentNullException)
             {
-                // The connection went away; its read loop cleans up.
+                // The connection went away (a close racing the stream lookup throws the last two); its read loop cleans up.
                 Stop.Cancel();
             }
             batch.Clear();
@@ -319,8 +319,18 @@ public sealed partial class GameServer : IAsyncDisposable
         using var linked = CancellationTokenSource.CreateLinkedTokenSource(stop.Token, c.Stop.Token);
         try
         {
-            // Inside the try: a stop may already have closed a connection accepted a moment ago.
-            var reader = new ServerFrameReader(c.Tcp.GetStream());
+            // A stop may already have closed a connection accepted a moment ago; depending on how far
+            // the close got, taking the stream throws one of these.
+            NetworkStream stream;
+            try
+            {
+                stream = c.Tcp.GetStream();
+            }
+            catch (Exception e) when (e is ObjectDisposedException or InvalidOperationException or ArgumentNullException)
+            {
+                return;
+            }
+            var reader = new ServerFrameReader(stream);
             while (!linked.IsCancellationRequested)
             {
                 // Each frame must complete within the idle window, or the connection is closed.
