@@ -280,7 +280,7 @@ public sealed class RepliesTests : IDisposable
     }
 
     [Fact]
-    public void A_bought_house_is_stored_announced_then_toasted_even_when_already_held()
+    public void A_bought_house_is_stored_announced_then_toasted_and_a_second_copy_leaves_the_held_one()
     {
         var reply = new BuyHouseResp { HouseId = 9, HouseDB = new HallPB.HouseDB { HouseId = 1002, LastId = 1 } };
         reply.NotifyChangeList.Add(Change(1, 900, 400));
@@ -289,12 +289,23 @@ public sealed class RepliesTests : IDisposable
         Assert.Equal(1, MainDataMgr.buildDB!.HouseDic[1002].LastId);
         Assert.False(MainDataMgr.buildDB.HouseDic.ContainsKey(9));
 
+        // The player furnished it; a second answer for it pays, but keeps the furnished house.
+        var held = new HallPB.HouseDB { HouseId = 1002, LastId = 12 };
+        held.IsoDataList.Add(new IsoData { Id = 3, IsoObjectID = 100005 });
+        held.IsoTreeDic[3] = new TreeNode { ParentId = 0 };
+        var record = new HotFix.DB.HouseDB(held);
+        MainDataMgr.buildDB.HouseDic[1002] = record;
         h.Seen.Clear();
-        reply.HouseDB.LastId = 8;
         reply.NotifyChangeList.Clear();
+        reply.NotifyChangeList.Add(Change(1, 400, 100));
         h.Dispatch(ProtoCode.EBuyHouseResp, reply);
-        Assert.Equal(8, MainDataMgr.buildDB.HouseDic[1002].LastId);
-        Assert.Equal(["OnBuyHouseResp", "toast:购买户型成功:0.5"], h.Seen);
+        Assert.Same(record, MainDataMgr.buildDB.HouseDic[1002]);
+        Assert.Equal(12, record.LastId);
+        Assert.Equal([3L], record.IsoDataDic.Keys);
+        Assert.Equal([3L], record.IsoTreeDic.Keys);
+        Assert.Equal(100, MainDataMgr.userDB!.UserEconomy.Coin);
+        Assert.Equal(["OnGoldCoin"], h.Seen);
+        Assert.Contains(h.Errors, l => l.Contains("E_BuyHouseResp", StringComparison.Ordinal) && l.Contains("1002", StringComparison.Ordinal));
     }
 
     [Fact]
