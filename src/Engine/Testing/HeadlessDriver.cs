@@ -7,25 +7,44 @@ using Engine.UI;
 
 namespace Engine.Testing;
 
-/// <summary>A clock that moves only when told to.</summary>
+/// <summary>
+/// A clock that moves only when told to, in a chosen local time zone (the machine's by default).
+/// With <see cref="HoldWall"/> the frames' steps move only its timestamps, and the wall-clock time
+/// moves with <see cref="MoveWall"/> alone.
+/// </summary>
 public sealed class ManualClock : TimeProvider
 {
     private readonly DateTimeOffset _start;
+    private readonly TimeZoneInfo? _zone;
     private long _ticks;
+    private long _wall;
 
-    public ManualClock(DateTimeOffset? start = null) => _start = start ?? new DateTimeOffset(2026, 1, 1, 0, 0, 0, TimeSpan.Zero);
+    public ManualClock(DateTimeOffset? start = null, TimeZoneInfo? zone = null)
+    {
+        _start = start ?? new DateTimeOffset(2026, 1, 1, 0, 0, 0, TimeSpan.Zero);
+        _zone = zone;
+    }
+
+    public override TimeZoneInfo LocalTimeZone => _zone ?? base.LocalTimeZone;
+
+    /// <summary>Whether <see cref="Advance"/> leaves the wall-clock time where it is.</summary>
+    public bool HoldWall { get; set; }
 
     public override long TimestampFrequency => TimeSpan.TicksPerSecond;
 
     public override long GetTimestamp() => Interlocked.Read(ref _ticks);
 
-    public override DateTimeOffset GetUtcNow() => _start + TimeSpan.FromTicks(Interlocked.Read(ref _ticks));
+    public override DateTimeOffset GetUtcNow() => _start + TimeSpan.FromTicks(Interlocked.Read(ref _wall));
 
     public void Advance(TimeSpan step)
     {
         if (step < TimeSpan.Zero) throw new ArgumentOutOfRangeException(nameof(step), "Time does not go back");
         Interlocked.Add(ref _ticks, step.Ticks);
+        if (!HoldWall) Interlocked.Add(ref _wall, step.Ticks);
     }
+
+    /// <summary>Moves the wall-clock time alone, either way (as a wall clock may be set back).</summary>
+    public void MoveWall(TimeSpan step) => Interlocked.Add(ref _wall, step.Ticks);
 }
 
 /// <summary>
@@ -49,9 +68,9 @@ public sealed class HeadlessDriver : IDisposable
     private readonly SynchronizationContext? _outerContext = SynchronizationContext.Current;
     private bool _disposed;
 
-    public HeadlessDriver(int width = 1560, int height = 720, float frameSeconds = 1f / 60f)
+    public HeadlessDriver(int width = 1560, int height = 720, float frameSeconds = 1f / 60f, ManualClock? clock = null)
     {
-        Clock = new ManualClock();
+        Clock = clock ?? new ManualClock();
         Backend = new HeadlessBackend();
         Backend.Input.Resize(width, height);
         Host = new GameHost(Backend, Clock);

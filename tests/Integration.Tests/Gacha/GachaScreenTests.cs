@@ -111,7 +111,7 @@ public sealed class GachaScreenTests : IDisposable
         {
             host.D.WaitFor(() => SceneMgr.UIMgr?.Get<SpawnUI>() != null, "the spawn burst", maxFrames: 300);
         }
-        var pushed = new HallPB.GachaDB { HomeSetID = 1002, ClothingSetID = 6001, HomeDate = DateTime.SpecifyKind(host.Now, DateTimeKind.Local).ToBinary() };
+        var pushed = new HallPB.GachaDB { HomeSetID = 1002, ClothingSetID = 6001, HomeDate = host.Stamp(host.Now) };
         MainDataMgr.SetGachaDB(new HotFix.DB.GachaDB(pushed), true);
         SingleBoxUI? box = null;
         host.D.WaitFor(() => (box = SceneMgr.UIMgr?.GetTop() as SingleBoxUI) != null, "the switch notice", maxFrames: 120);
