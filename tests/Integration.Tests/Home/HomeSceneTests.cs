@@ -173,6 +173,69 @@ public sealed class HomeSceneTests() : StarterServerTest("homescene")
         });
     }
 
+    /// <summary>Every node of the scene graph that draws part of a house: layouts, furniture, figures.</summary>
+    private static List<string> HouseObjects(HeadlessDriver d)
+    {
+        var found = new List<string>();
+        void Walk(Engine.Scene.Node n)
+        {
+            if (n.IsDestroyed)
+            {
+                return;
+            }
+            if (n.GetComponent<Engine.Iso.IsoObject>() != null || n.GetComponent<Houses.House>() != null)
+            {
+                var path = n.Name;
+                for (var p = n.Parent; p != null; p = p.Parent)
+                {
+                    path = p.Name + "/" + path;
+                }
+                found.Add(path + (n.ActiveInHierarchy ? "" : " (inactive)"));
+                return;
+            }
+            foreach (var c in n.Children.ToArray())
+            {
+                Walk(c);
+            }
+        }
+        foreach (var root in d.Host.Roots.ToArray())
+        {
+            Walk(root);
+        }
+        return found;
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(4)]
+    [InlineData(8)]
+    [InlineData(15)]
+    public void Leaving_the_home_while_its_house_loads_leaves_nothing_of_the_house_behind(int framesIntoTheLoad)
+    {
+        Run(d =>
+        {
+            var scenes = HotFix.Singleton<SceneMgr>.Instance;
+            scenes.Pop();
+            scenes.Push<global::Home.Scene>();
+            d.Frames(framesIntoTheLoad);
+            var home = Assert.IsType<global::Home.Scene>(SceneMgr.Current);
+            Assert.False(home.IsLoadOK);
+            var camera = (CameraMgr.Position, CameraMgr.OrthographicSize);
+
+            // What the "logged in elsewhere" box's confirmation does.
+            NetHooks.BackToLoginUI();
+            ClientRun.LoginButton(d);
+            d.Frames(30);
+
+            var left = HouseObjects(d);
+            Assert.True(left.Count == 0, "left behind: " + string.Join(", ", left));
+            Assert.Equal(camera, (CameraMgr.Position, CameraMgr.OrthographicSize));
+            Assert.False(home.IsLoadOK);
+            Assert.Null(HousePage.Current);
+        });
+    }
+
     [Fact]
     public void A_house_naming_an_unknown_item_and_missing_furniture_still_shows_its_HUD_and_keeps_what_it_could_not_build()
     {

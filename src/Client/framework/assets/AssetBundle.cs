@@ -173,6 +173,21 @@ public sealed class AssetBundle : IDisposable
         }
     }
 
+    /// <summary>
+    /// Stops handing out the objects decoded from an entry: a later load decodes it anew. The old
+    /// objects are still released with the bundle.
+    /// </summary>
+    public void Forget(string name)
+    {
+        lock (_gate)
+        {
+            foreach (var key in _cache.Keys.Where(k => k.Item1 == name).ToList())
+            {
+                _cache.Remove(key);
+            }
+        }
+    }
+
     // One object per entry and type, as long as the bundle is open: a picture named by
     // several layouts becomes one texture.
     private object? Decode(string name, byte[] bytes, Type type)

@@ -106,9 +106,29 @@ public partial class HousePage : Behaviour
         where T : Behaviour, Houses.House, new()
     {
         HouseId = BuilderTool.GetHouseId<T>();
-        house = Scene != null ? await Scene.pageRoot.Add_Async<T>(Node) : await new PageRoot(Node, 0).Add_Async<T>(Node);
+        T layout;
+        try
+        {
+            layout = Scene != null ? await Scene.pageRoot.Add_Async<T>(Node) : await new PageRoot(Node, 0).Add_Async<T>(Node);
+        }
+        catch (OperationCanceledException) when (Abandoned)
+        {
+            return;
+        }
+        if (Abandoned)
+        {
+            layout.Node.DestroyImmediate();
+            return;
+        }
+        house = layout;
         await InitHouseAfter_Async(cameraPos, cameraSize);
     }
+
+    /// <summary>
+    /// The page went while its house was loading (the scene was left): the load stops, keeps the
+    /// camera as it is and leaves nothing behind.
+    /// </summary>
+    public bool Abandoned => IsDestroyed || Node.IsDestroyed;
 
     public void InitHouseAfter(Vector3 cameraPos, float cameraSize)
     {
@@ -126,8 +146,16 @@ public partial class HousePage : Behaviour
         CreateBuilder();
         InitData(true);
         await InitItemDic_Async();
+        if (Abandoned)
+        {
+            return;
+        }
         InitIsoTree();
         await InitPartnerDic_Async();
+        if (Abandoned)
+        {
+            return;
+        }
         await InitMainRole_Async();
     }
 
@@ -200,6 +228,11 @@ public partial class HousePage : Behaviour
             {
                 FrameworkLog.Error("the stored piece " + id + " (item " + data.isoObjectID + ") cannot be built: " + ex.Message);
             }
+            if (Abandoned)
+            {
+                obj?.Node.DestroyImmediate();
+                return;
+            }
             ItemAfter(id, data, obj);
             IdOriginal.Add(id);
         }
@@ -264,6 +297,10 @@ public partial class HousePage : Behaviour
         foreach (var info in hp.PartnerInfoDic.Values.ToList())
         {
             await DoPartnerInfo_Async(info);
+            if (Abandoned)
+            {
+                return;
+            }
         }
     }
 
