@@ -78,6 +78,16 @@ internal sealed class LayoutCheck
             order[drawn[i].G] = i;
         }
 
+        // A nine-sliced picture without a border stretches its corners and edges with the rectangle.
+        foreach (var (g, _, _) in drawn)
+        {
+            if (g is Image { Type: ImageType.Sliced, Sprite: { HasBorder: false } sprite } && !Covered(host, g.Node, g.RectTransform.WorldRect.Center)
+                && (Math.Abs(sprite.Rect.Width - g.RectTransform.Size.X) > Slack || Math.Abs(sprite.Rect.Height - g.RectTransform.Size.Y) > Slack))
+            {
+                result.Add($"sliced picture {sprite.Name} has no border and stretches: {Name(g.Node)}");
+            }
+        }
+
         var texts = new List<(Text T, Rect Ink, Node Layer, int Index)>();
         foreach (var (g, _, clip) in drawn)
         {

@@ -39,4 +39,41 @@ public sealed class LayoutRoadTests() : StarterServerTest("layout")
 
         check.AssertClean();
     }
+
+    [Fact]
+    public void Mall_and_gacha_screens_read_cleanly_in_every_shape()
+    {
+        using var host = new Gacha.ScreenHost();
+        var d = host.D;
+        // The coin row waits out its five minutes after a video.
+        MainDataMgr.advMallDB!.OneCashDB.C500Count = 1;
+        MainDataMgr.advMallDB.OneCashDB.C500Date = host.Now.AddSeconds(-6);
+        var mall = host.OpenMall();
+        d.Seconds(1.2f);
+        check.Look(d, "mall rewards");
+        for (var tab = 1; tab <= 2; tab++)
+        {
+            mall.OnTabClick(tab);
+            d.Seconds(1f);
+            check.Look(d, "mall tab " + tab);
+        }
+        SceneMgr.Instance.PopTo<Login.Scene>();
+        d.Frames(3);
+
+        var page = host.OpenGacha();
+        foreach (var type in new[] { global::Gacha.GachaUI.GachaType.Home, global::Gacha.GachaUI.GachaType.Clothing })
+        {
+            page.OnTabClick((int)type);
+            d.Seconds(1f);
+            check.Look(d, "gacha " + type);
+            d.Click(page.monoBase!.Overview!.Node);
+            d.WaitFor(() => SceneMgr.UIMgr?.GetTop() is global::Gacha.View.OverviewUI, "the overview", maxFrames: 300);
+            d.Seconds(1f);
+            check.Look(d, "gacha overview " + type);
+            SceneMgr.UIMgr!.TryPop();
+            d.Frames(3);
+        }
+
+        check.AssertClean();
+    }
 }
