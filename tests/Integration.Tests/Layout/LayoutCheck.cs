@@ -198,6 +198,10 @@ internal sealed class LayoutCheck
                     {
                         continue; // under a panel drawn above it
                     }
+                    if (hit.IsValid && hit.Node.RectTransform is { } over && Inside(over.WorldRect, r, 1) && over.WorldRect.Width < r.Width - 1)
+                    {
+                        continue; // a backdrop behind its own panel: reachable all around it
+                    }
                     result.Add($"button {Name(button.Node)} cannot be hit at its centre (hit: {(hit.IsValid ? Name(hit.Node) : "nothing")})");
                 }
                 if (!Inside(r, screen, Slack) && clip == null)

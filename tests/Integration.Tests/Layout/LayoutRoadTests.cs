@@ -51,6 +51,9 @@ public sealed class LayoutRoadTests() : StarterServerTest("layout")
         var mall = host.OpenMall();
         d.Seconds(1.2f);
         check.Look(d, "mall rewards");
+        var coins = (AdvMall.CashUI)mall.monoBase!;
+        Assert.False(coins.AdvC500.Button!.IsInteractable());
+        Assert.True(coins.AdvD5.Button!.IsInteractable());
         for (var tab = 1; tab <= 2; tab++)
         {
             mall.OnTabClick(tab);
