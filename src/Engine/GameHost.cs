@@ -137,11 +137,17 @@ public sealed class GameHost : IDisposable
     public Vector2 ReferenceResolution { get; set; } = DefaultReferenceResolution;
 
     /// <summary>
-    /// How root canvases fit the window: 0 matches the width, 1 the height (the default: the UI is
-    /// always 1080 units high and as wide as the window's aspect makes it), values between blend the two
-    /// logarithmically.
+    /// How root canvases fit the window when <see cref="Expand"/> is off: 0 matches the width, 1 the
+    /// height, values between blend the two logarithmically.
     /// </summary>
     public float MatchWidthOrHeight { get; set; } = 1f;
+
+    /// <summary>
+    /// On (the default), a root canvas always holds the whole reference size: it is the reference
+    /// height and wider in windows wider than the reference, the reference width and taller in
+    /// narrower ones. Layouts made for the reference thus stay whole in every window shape.
+    /// </summary>
+    public bool Expand { get; set; } = true;
 
     public int ScreenWidth => Input.ScreenWidth;
 
@@ -152,11 +158,11 @@ public sealed class GameHost : IDisposable
     {
         get
         {
-            var key = (ScreenWidth, ScreenHeight, ReferenceResolution, MatchWidthOrHeight);
+            var key = (ScreenWidth, ScreenHeight, ReferenceResolution, Expand ? -1 : MatchWidthOrHeight);
             if (key == _scaleKey) return _scale;
             float lw = MathF.Log2(ScreenWidth / ReferenceResolution.X);
             float lh = MathF.Log2(ScreenHeight / ReferenceResolution.Y);
-            _scale = MathF.Pow(2, lw + (lh - lw) * Math.Clamp(MatchWidthOrHeight, 0, 1));
+            _scale = Expand ? MathF.Pow(2, MathF.Min(lw, lh)) : MathF.Pow(2, lw + (lh - lw) * Math.Clamp(MatchWidthOrHeight, 0, 1));
             _scaleKey = key;
             return _scale;
         }

@@ -138,6 +138,29 @@ public class DrawTests
     }
 
     [Fact]
+    public void Bordered_fill_keeps_its_rounded_ends_whole_at_every_amount()
+    {
+        using var t = new TestHost();
+        var tex = t.Host.Textures.CreateBlank(80, 36);
+        var capture = new List<DrawCommand>();
+        t.Backend.Renderer.Capture = capture;
+        var node = t.Box("bar", t.Canvas(), Vector2.Zero, new Vector2(400, 36));
+        var image = node.GetComponent<Image>()!;
+        image.Sprite = new Sprite(tex, border: new Vector4(18, 0, 18, 0));
+        image.Type = ImageType.Filled;
+        image.FillAmount = 0.5f;
+        t.Step();
+        // The two 18-pixel ends are drawn from the picture's ends, unstretched; only the middle grows.
+        Assert.Contains(capture, c => c.Source == new Rect(0, 0, 18, 36));
+        Assert.Contains(capture, c => c.Source == new Rect(62, 0, 18, 36));
+        float half = capture.Max(c => c.Dest.XMax) - capture.Min(c => c.Dest.XMin);
+        capture.Clear();
+        image.FillAmount = 1;
+        t.Step();
+        Assert.Equal(capture.Max(c => c.Dest.XMax) - capture.Min(c => c.Dest.XMin), half * 2, 1);
+    }
+
+    [Fact]
     public void Mirrored_and_rotated_quads_keep_their_corner_and_flip_the_source()
     {
         using var t = new TestHost(1560, 720);

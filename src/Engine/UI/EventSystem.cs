@@ -64,6 +64,17 @@ public sealed class EventSystem
         return hit;
     }
 
+    /// <summary>
+    /// Every graphic drawn this frame, in drawing order, with the alpha of the canvas groups above it
+    /// and the screen rectangle its masks clip it to (null when none): what tools that inspect the
+    /// finished screen (layout checks) read.
+    /// </summary>
+    public void VisitDrawn(Action<Graphic, float, Rect?> visit)
+    {
+        ArgumentNullException.ThrowIfNull(visit);
+        _host.UIOrder.Walk((g, alpha, _, clip) => visit(g, alpha, clip));
+    }
+
     /// <summary>The topmost world pointer target under a screen point (used where no UI element is hit), or null.</summary>
     public Node? RaycastWorld(Vector2 screen) => World.WorldPointerTarget.Hit(_host, screen)?.Node;
 

@@ -119,7 +119,7 @@ public sealed class TaskScreensContent : IContentFeature
         Node("OneTask", At(0, 0, 1380, 150), Image(Sprites.Panel, Palette.Cream, slice: PanelSlice),
             Node("Name", new R(new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, 1), new Vector2(50, -20), new Vector2(760, 56)), Text("", 36, Palette.Cocoa, align: "MiddleLeft")),
             Node("ProBg", new R(new Vector2(0, 0), new Vector2(0, 0), new Vector2(0, 0), new Vector2(50, 28), new Vector2(760, 40)), Image(BarBg, slice: [18, 0, 18, 0], raycast: false),
-                Node("ProCore", Stretch(), new Comp("Image", ("sprite", BarCore), ("color", Palette.Hex(SKColors.White)), ("type", "Filled"), ("fillMethod", "Horizontal"), ("fillAmount", 0f), ("raycastTarget", false))),
+                Node("ProCore", Stretch(), new Comp("Image", ("sprite", BarCore + "?border=18,0,18,0"), ("color", Palette.Hex(SKColors.White)), ("type", "Filled"), ("fillMethod", "Horizontal"), ("fillAmount", 0f), ("raycastTarget", false))),
                 Node("Protext", Stretch(), Text("", 28, Palette.Cocoa))),
             Node("DropBg1", Anchored(1, 0.5f, -60, 0, 430, 130),
                 Node("Icon", Anchored(0, 0.5f, 40, 0, 84, 84), Image("UI/Common/Icon/CoinY.png", raycast: false)),

@@ -268,7 +268,7 @@ public sealed class GachaContent : IContentFeature
                     new Comp("ScrollRect", ("horizontal", false)),
                     new Comp("RecycleRowGrid", ("cellSize", new Vector2(200, 230)), ("spacing", new Vector2(20, 16)), ("headerRowHeight", 84f),
                         ("padding", new Vector4(20, 20, 10, 20))),
-                    Node("Viewport", Stretch(), new Comp("RectMask"),
+                    Node("Viewport", Stretch(), Image(Sprites.White, SKColors.White.WithAlpha(0)), new Comp("RectMask"),
                         Node("Content", Anchored(0, 1, 0, 0, 1120, 0))),
                     Node("RowTemplate", Anchored(0, 1, 0, 0, 1080, 230),
                         Node("HeaderPanel", Stretch(),

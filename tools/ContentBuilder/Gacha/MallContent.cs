@@ -84,10 +84,10 @@ public sealed class MallContent : IContentFeature
 
     private static NodeData CashRow(string name, float x, string icon, string title, string amount) =>
         Node(name, Anchored(0.5f, 0.5f, x, 0, 520, 600), Image(Row, slice: [40, 40, 40, 40], raycast: false),
-            Node("Icon", Anchored(0.5f, 1, 0, -60, 220, 220), Image(icon, raycast: false)),
-            Node("Title", Anchored(0.5f, 1, 0, -300, 460, 60), Text(title, 36, Palette.Cocoa)),
-            Node("Amount", Anchored(0.5f, 1, 0, -360, 460, 56), Text(amount, 44, Palette.PrimaryOutline)),
-            Node("Remain", Anchored(0.5f, 0, 0, 170, 460, 50), Text("", 28, Palette.CocoaSoft)),
+            Node("Icon", Anchored(0.5f, 1, 0, -40, 200, 200), Image(icon, raycast: false)),
+            Node("Title", Anchored(0.5f, 1, 0, -250, 460, 56), Text(title, 36, Palette.Cocoa)),
+            Node("Amount", Anchored(0.5f, 1, 0, -308, 460, 56), Text(amount, 44, Palette.PrimaryOutline)),
+            Node("Remain", Anchored(0.5f, 0, 0, 176, 460, 48), Text("", 28, Palette.CocoaSoft)),
             Node("Button", Anchored(0.5f, 0, 0, 50, 340, 104), Image(Sprites.ButtonPrimary, slice: PillSlice), Button(),
                 Node("Icon", Anchored(0, 0.5f, 26, 2, 64, 64), Image(Video, raycast: false)),
                 Node("Text", new R(Vector2.Zero, Vector2.One, new Vector2(0.5f), new Vector2(34, 3), new Vector2(-80, 0)), Text("看视频领取", 32, Palette.Ivory))),

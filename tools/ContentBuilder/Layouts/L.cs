@@ -104,6 +104,9 @@ public static class L
     /// <summary>The panel with a header band keeps the band whole in its top border.</summary>
     public static readonly float[] HeaderPanelSlice = [48, 48, 48, 100];
 
+    /// <summary>The border of the rounded cover picture.</summary>
+    public static readonly float[] RoundSlice = [40, 40, 40, 40];
+
     /// <summary>A dialog title centred in the header band.</summary>
     public static NodeData Title(string text) => Node("Title", Anchored(0.5f, 1, 0, -18, 700, 64), Text(text, 40, Palette.Cocoa));
 

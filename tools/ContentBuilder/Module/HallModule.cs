@@ -61,6 +61,7 @@ public static class HallModule
         var painter = new Painter(fontPath);
 
         Add(Sprites.White, Painter.White());
+        Add(Sprites.Round, Painter.Round());
         Add(Sprites.Panel, Painter.Panel(header: false));
         Add(Sprites.PanelHeader, Painter.Panel(header: true));
         Add(Sprites.ButtonPrimary, Painter.Pill(Palette.PrimaryTop, Palette.PrimaryBottom, Palette.PrimaryOutline));

@@ -175,7 +175,7 @@ public sealed class StoryContent : IContentFeature
             Node("DropRoot", Anchored(1, 0.5f, -120, 40, 1300, 420),
                 Node("Icon", At(-300, 0, 360, 360), Image(null, raycast: false)),
                 Node("Progress", At(230, -20, 560, 40), Image(Sprites.Track, slice: TrackSlice, raycast: false),
-                    Node("Core", Stretch(), new Comp("Image", ("sprite", Sprites.TrackFill), ("type", "Filled"), ("fillMethod", "Horizontal"), ("fillAmount", 0f), ("raycastTarget", false), ("color", Palette.Hex(SKColors.White)))),
+                    Node("Core", Stretch(), new Comp("Image", ("sprite", Sprites.TrackFill + "?border=18,0,18,0"), ("type", "Filled"), ("fillMethod", "Horizontal"), ("fillAmount", 0f), ("raycastTarget", false), ("color", Palette.Hex(SKColors.White)))),
                     Node("Data", At(0, 56, 300, 56), Text("", 36, Palette.Cocoa)))),
             Node("Tip", Anchored(1, 0, -470, 300, 900, 64), Text("", 36, Palette.CocoaSoft)),
             Node("Next", Anchored(1, 0, -470, 170, 460, 128), Image(Sprites.ButtonPrimary, slice: PillSlice), Button(),
@@ -224,7 +224,7 @@ public sealed class StoryContent : IContentFeature
     private static NodeData OneTitle() =>
         Node("OneTitle", At(0, 0, 267, 420),
             Node("Bg", Stretch(), Image(null),
-                Node("OneLock", Stretch(), Image(Sprites.White, Palette.Cocoa.WithAlpha(120), raycast: false),
+                Node("OneLock", Stretch(), Image(Sprites.Round, Palette.Cocoa.WithAlpha(120), slice: RoundSlice, raycast: false),
                     Node("Icon", At(0, 20, 80, 96), Image(S + "OneLock.png", raycast: false))),
                 Node("Text", Anchored(0.5f, 0, 0, 40, 240, 50), Text("", 30, Palette.Cocoa)),
                 Node("Button", Stretch(), Image(Sprites.White, SKColors.White.WithAlpha(0)), Button())));

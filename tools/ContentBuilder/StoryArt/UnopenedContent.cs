@@ -24,7 +24,7 @@ public sealed class UnopenedContent : IContentFeature
         Layout("Scene/Work/UI/Shop/ItemDetailUI.prefab", ItemDetail());
         Layout("Scene/Work/UI/Making/DropBg.prefab", Node("DropBg", At(0, 0, 200, 200), Image(Sprites.Panel, slice: PanelSlice),
             Node("Icon", At(0, 0, 160, 160), Image(null, raycast: false)),
-            Node("LockBg", Stretch(), Image(Sprites.White, Palette.Cocoa.WithAlpha(110), raycast: false),
+            Node("LockBg", Stretch(), Image(Sprites.Round, Palette.Cocoa.WithAlpha(110), slice: RoundSlice, raycast: false),
                 Node("Text", Stretch(), Text("", 26, Palette.Ivory))),
             Node("Tag", Anchored(1, 1, -24, -24, 48, 48), Image(Sprites.White, Palette.Leaf, raycast: false)),
             Node("Select", Stretch(), Image(Sprites.Panel, Palette.Peach, slice: PanelSlice, raycast: false))));
