@@ -95,7 +95,7 @@ public sealed class GachaRoadTests : IAsyncLifetime
         d.Await(AdvMall.Scene.Open(), "the mall scene");
         var mall = ClientRun.Top<AdvMall.AdvMallUI>(d, "the mall page");
         var cash = Assert.IsType<AdvMall.CashUI>(mall.monoBase);
-        d.Click(cash.AdvC500.Node!.Find("Button")!);
+        d.Click(cash.AdvC500!.Find("Button")!);
         WatchVideo(d);
         CloseRewards(d, 1);
         Assert.Equal(2500, MainDataMgr.userDB.UserEconomy.Coin);

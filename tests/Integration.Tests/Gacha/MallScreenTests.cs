@@ -53,22 +53,22 @@ public sealed class MallScreenTests : IDisposable
         cash.S5Count = 5;
         var ui = Assert.IsType<CashUI>(host.OpenMall().monoBase);
 
-        Assert.Equal("剩余时间：5分0秒", ui.AdvC500.Remain!.Value);
-        Assert.False(ui.AdvC500.Mask!.Node.ActiveSelf);
-        Assert.True(ui.AdvD5.Mask!.Node.ActiveSelf);
-        Assert.Equal(("", true, false), (ui.AdvS5.Remain!.Value, ui.AdvS5.Enabled, ui.AdvS5.Mask!.Node.ActiveSelf));
+        Assert.Equal("剩余时间：5分0秒", ui.AdvC500Remain!.Value);
+        Assert.False(ui.AdvC500Mask!.Node.ActiveSelf);
+        Assert.True(ui.AdvD5Mask!.Node.ActiveSelf);
+        Assert.Equal(("", true, false), (ui.AdvS5Remain!.Value, ui.AdvS5Enabled, ui.AdvS5Mask!.Node.ActiveSelf));
 
-        host.D.Click(ui.AdvC500.Node!.Find("Button")!);
+        host.D.Click(ui.AdvC500!.Find("Button")!);
         Assert.Empty(host.Ads);
         host.Later(TimeSpan.FromMinutes(5));
-        Assert.Equal("", ui.AdvC500.Remain.Value);
-        host.D.Click(ui.AdvC500.Node!.Find("Button")!);
+        Assert.Equal("", ui.AdvC500Remain!.Value);
+        host.D.Click(ui.AdvC500!.Find("Button")!);
         Assert.Equal([AnyThinkHelper.AdvID.AdvMallCoin], host.Ads);
 
         // A new local day lifts the mask.
         host.Later(TimeSpan.FromHours(15));
-        Assert.False(ui.AdvD5.Mask.Node.ActiveSelf);
-        Assert.True(ui.AdvD5.Enabled);
+        Assert.False(ui.AdvD5Mask!.Node.ActiveSelf);
+        Assert.True(ui.AdvD5Enabled);
     }
 
     [Fact]
@@ -87,7 +87,7 @@ public sealed class MallScreenTests : IDisposable
         EventMgr.Instance.Fire(EventType.OnAdvCashRewardResp, resp);
         AcquireUI? dialog = null;
         host.D.WaitFor(() => (dialog = SceneMgr.UIMgr?.GetTop() as AcquireUI) != null && dialog.Award!.ChildCount == 2, "two cards", maxFrames: 300);
-        Assert.Equal("剩余时间：5分0秒", ui.AdvC500.Remain!.Value);
+        Assert.Equal("剩余时间：5分0秒", ui.AdvC500Remain!.Value);
     }
 
     [Fact]

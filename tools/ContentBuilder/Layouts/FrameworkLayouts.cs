@@ -24,6 +24,7 @@ public static class FrameworkLayouts
         yield return ("Prefabs/AudioUI.prefab", AudioBox());
         yield return ("Prefabs/ReconnectPanel.prefab", Reconnect());
         yield return ("Prefabs/RulesUI.prefab", Rules());
+        yield return ("Prefabs/LogoUI.prefab", Logo());
         yield return ("UI/PrivacyPolicy/PrivacyPolicyUI.prefab", PrivacyPolicy());
         yield return ("Scene/Login/UI/LoginUI.prefab", LoginUI());
         yield return ("Scene/Login/UI/TapLogin.prefab", LoginButton("TapLogin", "开始游戏"));
@@ -141,6 +142,11 @@ public static class FrameworkLayouts
             Node("LoginButton", Anchored(0.5f, 0, 0, 130, 560, 136)),
             Node("Notice", Anchored(0.5f, 0, 0, 40, 1600, 48), Text("抵制不良游戏，拒绝盗版游戏。注意自我保护，谨防受骗上当。", 24, Palette.CocoaSoft)),
             Node("Mask", Stretch(), Image(Sprites.White, SKColors.White.WithAlpha(0))));
+
+    private static NodeData Logo() =>
+        Node("LogoUI", Stretch(), Canvas(1000),
+            Node("Bg", Stretch(), Image(Sprites.White, Palette.Cream)),
+            Node("Logo", At(0, 0, 1100, 294), Image(Sprites.LoginTitle, raycast: false)));
 
     private static NodeData LoginButton(string name, string label) =>
         PillButton(name, At(0, 0, 560, 136), label, size: 48, sprite: Sprites.ButtonLogin);

@@ -56,6 +56,16 @@ public partial class HousePage : IBuildPage
 
     partial void EditItemClick(IsoObject item) => OnItemClick(item);
 
+    /// <summary>Left empty: pieces go back to the warehouse through the operation panel.</summary>
+    public void PutBack(int id)
+    {
+    }
+
+    /// <summary>Left empty: the house has no double-tap action.</summary>
+    public void OnClick2(float x, float y)
+    {
+    }
+
     /// <summary>Taps on the house are ignored while a piece is in hand and during an automatic save.</summary>
     public bool TapBlocked => builder?.isoObject != null || CurrentBuildUI is { IsDestroyed: false, InAutoSave: true };
 

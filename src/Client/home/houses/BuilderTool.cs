@@ -82,7 +82,8 @@ public static class BuilderTool
         {
             return IconType.Item;
         }
-        throw new ArgumentOutOfRangeException(nameof(id), id, string.Format(System.Globalization.CultureInfo.InvariantCulture, "GetIconType isoObjectID == {0}", id));
+        // No parameter name or value: the message is the text alone, as the logs and callers read it.
+        throw new ArgumentOutOfRangeException(null, string.Format(System.Globalization.CultureInfo.InvariantCulture, "GetIconType isoObjectID == {0}", id));
     }
 
     public static int GetHouseId(Type layout)

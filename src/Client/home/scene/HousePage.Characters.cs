@@ -154,8 +154,7 @@ public partial class HousePage
         {
             return;
         }
-        AddPartner(info, obj);
-        OnPartnerInteract(obj, furniture, BuilderTool.ItemIsoRotate(furniture), info.InteractIndex, point);
+        PartnerAfter_2(info, obj, furniture, point);
     }
 
     public async Task DoPartnerInfo_Async(RoleInfo info)
@@ -190,15 +189,31 @@ public partial class HousePage
             FrameworkLog.Error("partner " + info.RoleId + " has no template");
             return;
         }
-        AddPartner(info, obj);
         if (seated)
         {
-            OnPartnerInteract(obj, furniture!, BuilderTool.ItemIsoRotate(furniture!), info.InteractIndex, point!);
+            PartnerAfter_2(info, obj, furniture!, point!);
         }
-        else if (PartnerState(obj) is { } state)
+        else
+        {
+            PartnerAfter_1(info, obj);
+        }
+    }
+
+    /// <summary>A stored partner that stands free: recorded, then its idle routine.</summary>
+    public void PartnerAfter_1(RoleInfo info, IsoObject obj)
+    {
+        AddPartner(info, obj);
+        if (PartnerState(obj) is { } state)
         {
             StandIdle(obj, state);
         }
+    }
+
+    /// <summary>A stored partner on its furniture: recorded, then seated at its stored index.</summary>
+    public void PartnerAfter_2(RoleInfo info, IsoObject obj, IsoObject furniture, Spoint point)
+    {
+        AddPartner(info, obj);
+        OnPartnerInteract(obj, furniture, BuilderTool.ItemIsoRotate(furniture), info.InteractIndex, point);
     }
 
     /// <summary>A free-standing partner shows its standing idle and runs its idle routine.</summary>
@@ -213,14 +228,9 @@ public partial class HousePage
     private void PlacePartnerFree(RoleInfo info, Func<IsoObject?> create)
     {
         var obj = CreatePartner(info.RoleId, create);
-        if (obj == null)
+        if (obj != null)
         {
-            return;
-        }
-        AddPartner(info, obj);
-        if (PartnerState(obj) is { } state)
-        {
-            StandIdle(obj, state);
+            PartnerAfter_1(info, obj);
         }
     }
 
@@ -286,6 +296,12 @@ public partial class HousePage
             OnClick_PartnerSelect(type, obj, x, y);
             return;
         }
+        OnClick_NoneSelect(type, obj, x, y);
+    }
+
+    /// <summary>A tap with no character selected: a character is selected; anything else goes to the editor.</summary>
+    public void OnClick_NoneSelect(ObjectType type, IsoObject? obj, float x, float y)
+    {
         switch (type)
         {
             case ObjectType.MainRole:

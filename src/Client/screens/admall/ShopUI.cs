@@ -98,14 +98,21 @@ public abstract partial class ShopUI : Behaviour
                 Content.GetChild(i).Destroy();
             }
         }
-        SpawnCoroutine = StartRoutine(SpawnUnits(PageGoods(), generation));
+        SpawnCoroutine = StartRoutine(SpawnRoutine());
     }
 
-    private IEnumerator SpawnUnits(List<(int Id, int PriceType, int PriceValue)> page, int gen)
+    /// <summary>The shop's build routine over the current page.</summary>
+    protected abstract IEnumerator SpawnRoutine();
+
+    /// <summary>Builds the page's units one after another, each awaited, 0.06 s apart.</summary>
+    protected IEnumerator SpawnUnits(Func<(int Id, int PriceType, int PriceValue), bool, Task> create)
     {
+        ArgumentNullException.ThrowIfNull(create);
+        var page = PageGoods();
+        var gen = generation;
         for (int i = 0; i < page.Count; i++)
         {
-            yield return CreateUnit_Async(page[i], i == 0, gen);
+            yield return create(page[i], i == 0);
             if (gen != generation)
             {
                 yield break;
@@ -121,6 +128,10 @@ public abstract partial class ShopUI : Behaviour
     }
 
     private bool Stale(int gen) => gen != generation || IsDestroyed || Node.IsDestroyed || Content == null || Content.IsDestroyed;
+
+    /// <summary>One unit of the current page; a rebuild that starts meanwhile makes it stale.</summary>
+    protected Task CreateUnit_Async((int Id, int PriceType, int PriceValue) goods, bool isFirst) =>
+        CreateUnit_Async(goods, isFirst, generation);
 
     private async Task CreateUnit_Async((int Id, int PriceType, int PriceValue) goods, bool isFirst, int gen)
     {
@@ -370,6 +381,14 @@ public sealed class HomeUI : ShopUI
         base.RefreshUI();
     }
 
+    protected override IEnumerator SpawnRoutine() => SpawnHomeUnit();
+
+    /// <summary>The build routine: the page's units in order, the first one selected.</summary>
+    public IEnumerator SpawnHomeUnit() => SpawnUnits(CreateHomeUnit_Async);
+
+    public Task CreateHomeUnit_Async((int Id, int PriceType, int PriceValue) entry, bool isFirst) =>
+        CreateUnit_Async(entry, isFirst);
+
     public override List<(int Id, int PriceType, int PriceValue)> PageGoods() =>
         Goods(MallHomeMgr.CountDic, Record?.RefreshCount ?? 0, r => (r.Id, r.PriceType, r.PriceValue));
 
@@ -507,6 +526,13 @@ public sealed class ClothingUI : ShopUI
         SelectClothing = null;
         SelectGo = null;
     }
+
+    protected override IEnumerator SpawnRoutine() => SpawnUnitUI();
+
+    /// <summary>The build routine: the page's units in order; none is selected.</summary>
+    public IEnumerator SpawnUnitUI() => SpawnUnits((entry, _) => CreateClothingUnit_Async(entry));
+
+    public Task CreateClothingUnit_Async((int Id, int PriceType, int PriceValue) entry) => CreateUnit_Async(entry, false);
 
     public override List<(int Id, int PriceType, int PriceValue)> PageGoods() =>
         Goods(MallClothingMgr.CountDic, Record?.RefreshCount ?? 0, r => (r.Id, r.PriceType, r.PriceValue));
