@@ -15,6 +15,9 @@ public sealed class GameStart : IDisposable
     private bool _reportedButton;
     private AuthorizeUI? _reportedDialog;
     private bool _reportedHome;
+    private bool _reportedArrangeReady;
+    private Engine.Rect? _arrangeRect;
+    private AcquireUI? _reportedReward;
     private Build.BuildUI? _reportedBuild;
     private Build.OperationUI? _reportedOperation;
     private CreateRoleUI? _createPage;
@@ -131,7 +134,42 @@ public sealed class GameStart : IDisposable
             }
             Console.Out.Flush();
         }
+        ReportReward();
+        ReportArrangeReady();
         ReportEditor();
+    }
+
+    // The reward dialog's cover once a tap on it closes the dialog.
+    private void ReportReward()
+    {
+        if (SceneMgr.UIMgr?.GetTop() is AcquireUI { Cover: { Interactable: true } cover } dialog && !ReferenceEquals(dialog, _reportedReward))
+        {
+            _reportedReward = dialog;
+            Region("reward-cover", cover.Node);
+        }
+    }
+
+    // The arrange button once a tap on it opens the editor: the first guide is done, nothing covers the
+    // HUD or blocks input, and the button has stopped sliding (it stood still since the last frame).
+    private void ReportArrangeReady()
+    {
+        if (_reportedArrangeReady || SceneMgr.Current is not Home.Scene { IsLoadOK: true, mainUI: { } main }
+            || main.HomeUI?.Node.Find("BottomRight/Arrange") is not { RectTransform: { } rt } arrange
+            || MainDataMgr.userDB?.UserAttribute.GuideFinish != true)
+        {
+            _arrangeRect = null;
+            return;
+        }
+        var rect = rt.WorldRect;
+        var still = _arrangeRect == rect;
+        _arrangeRect = rect;
+        var hit = _host.EventSystem.Raycast(rect.Center);
+        if (still && SceneMgr.UIMgr?.GetTop() == main && LoadingUIMgr.Go == null && WaitingUIMgr.Go == null
+            && arrange.GetComponent<Engine.UI.Button>() is { Interactable: true } && hit.IsValid && hit.Node.IsChildOf(arrange))
+        {
+            _reportedArrangeReady = true;
+            Region("arrange-ready", arrange);
+        }
     }
 
     // Where the editor's pieces and buttons are, for tools that drive the window.

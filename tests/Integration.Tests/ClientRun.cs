@@ -21,7 +21,8 @@ internal sealed class ClientRun : IDisposable
         Platform.NetworkAddress = "127.0.0.1";
         Platform.WebAPI_Port = server.HttpPort;
         Platform.GameServer_Port = server.TcpPort;
-        Driver = new HeadlessDriver(clock: clock);
+        // The client talks to the server over real sockets: frames wait for the answers.
+        Driver = new HeadlessDriver(clock: clock) { IdleWait = TimeSpan.FromMilliseconds(2) };
     }
 
     public HeadlessDriver Driver { get; }

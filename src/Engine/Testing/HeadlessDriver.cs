@@ -127,29 +127,35 @@ public sealed class HeadlessDriver : IDisposable
     }
 
     /// <summary>
-    /// Ticks until the condition holds. Between frames it waits (up to <paramref name="idleWait"/>) for work
-    /// posted from other threads, so real I/O can finish without busy ticking. False when neither
-    /// <paramref name="maxFrames"/> frames nor <paramref name="realTimeout"/> sufficed.
+    /// How long <see cref="RunUntil"/> may idle before each frame for work posted from other threads. Zero
+    /// (the default) ticks straight on, as nothing but the game itself moves a game on the manual clock; a
+    /// harness whose game talks over real sockets sets a few milliseconds, so the answers can arrive
+    /// before the game clock runs far ahead of them.
     /// </summary>
-    public bool RunUntil(Func<bool> condition, int maxFrames = 6000, TimeSpan? realTimeout = null, TimeSpan? idleWait = null)
+    public TimeSpan IdleWait { get; set; }
+
+    /// <summary>
+    /// Ticks until the condition holds, idling up to <see cref="IdleWait"/> before each frame. False when
+    /// neither <paramref name="maxFrames"/> frames nor <paramref name="realTimeout"/> sufficed.
+    /// </summary>
+    public bool RunUntil(Func<bool> condition, int maxFrames = 6000, TimeSpan? realTimeout = null)
     {
         ArgumentNullException.ThrowIfNull(condition);
         var deadline = DateTime.UtcNow + (realTimeout ?? TimeSpan.FromSeconds(20));
-        var idle = idleWait ?? TimeSpan.FromMilliseconds(2);
         for (int i = 0; i < maxFrames; i++)
         {
             if (condition()) return true;
             if (DateTime.UtcNow > deadline) return false;
-            Host.WaitForPostedWork(idle);
+            if (IdleWait > TimeSpan.Zero) Host.WaitForPostedWork(IdleWait);
             Step();
         }
         return condition();
     }
 
     /// <summary>
-    /// Lets <paramref name="seconds"/> of game time pass as <see cref="Seconds"/> does, but idles between
-    /// frames for work from other threads as <see cref="RunUntil"/> does: for real sockets whose answers
-    /// must keep pace with the game clock (heartbeats).
+    /// Lets <paramref name="seconds"/> of game time pass as <see cref="Seconds"/> does, idling between
+    /// frames as <see cref="RunUntil"/> does: with an <see cref="IdleWait"/>, real sockets' answers keep
+    /// pace with the game clock (heartbeats).
     /// </summary>
     public void RunFor(float seconds)
     {
