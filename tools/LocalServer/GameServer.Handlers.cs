@@ -138,7 +138,7 @@ public sealed partial class GameServer
         var data = state.GetPlayer(account.Id);
         if (data == null)
         {
-            data = StarterSnapshot.Build(account.Id, options.Tables, options.Clock());
+            data = StarterSnapshot.Build(account.Id, options.Tables, options.Clock.GetUtcNow().UtcDateTime.ToLocalTime());
             state.SetPlayer(account.Id, data);
         }
         Log($"connection {c.Number}: logged in as {account.Id}");
@@ -268,7 +268,7 @@ public sealed partial class GameServer
     // cannot be sent again.
     private bool TakeToken(byte[] key, string subject, string token)
     {
-        var now = new DateTimeOffset(options.Clock());
+        var now = options.Clock.GetUtcNow();
         return HotFix.PlatformTokens.Verify(key, subject, token, now, out var nonce, out var expires)
                && state.UseNonce(nonce, expires, now);
     }

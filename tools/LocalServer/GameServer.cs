@@ -22,7 +22,8 @@ public sealed class GameServerOptions
 
     public bool Downtime { get; set; }
 
-    public Func<DateTime> Clock { get; set; } = () => DateTime.Now;
+    /// <summary>The server's clock; its local zone is the zone the players' days run in.</summary>
+    public TimeProvider Clock { get; set; } = TimeProvider.System;
 
     public Action<string>? Log { get; set; }
 

@@ -25,7 +25,7 @@ public sealed class GachaRoadTests : IAsyncLifetime
     {
         StatePath = Path.Combine(dir, "server.json"),
         Tables = SampleTables.Starter,
-        Clock = () => wall,
+        Clock = new WallClock(() => wall),
     });
 
     public Task InitializeAsync()
