@@ -142,13 +142,16 @@ public sealed partial class GameServer
             state.SetPlayer(account.Id, data);
         }
         Log($"connection {c.Number}: logged in as {account.Id}");
-        await c.SendAsync(PB.ProtoCode.ETokenLoginResult, new PB.TokenLoginResult
-        {
-            Result = 0,
-            AccountData = new PB.AccountData { Id = account.Id, Channel = account.AccountType, OpenId = account.OpenId },
-            UserData = data,
-        }).ConfigureAwait(false);
+        await c.SendAsync(PB.ProtoCode.ETokenLoginResult, LoginAnswer(account, data)).ConfigureAwait(false);
     }
+
+    /// <summary>The login answer that carries a player's snapshot.</summary>
+    private static PB.TokenLoginResult LoginAnswer(AccountRecord? account, PB.UserData data) => new()
+    {
+        Result = 0,
+        AccountData = new PB.AccountData { Id = account?.Id ?? "", Channel = account?.AccountType ?? 0, OpenId = account?.OpenId ?? "" },
+        UserData = data,
+    };
 
     // Account kinds as the login answer numbers them.
     private const int TapTapAccount = 1;
