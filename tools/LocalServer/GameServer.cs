@@ -40,6 +40,12 @@ public sealed class GameServerOptions
     /// </summary>
     public string? ControlSecret { get; set; }
 
+    /// <summary>
+    /// Accounts made per minute at most, in bursts of as many: a login that would make one more is
+    /// answered 429. Logins of existing accounts are not counted.
+    /// </summary>
+    public int NewAccountsPerMinute { get; set; } = 30;
+
     /// <summary>Game connections served at once; more are closed as they come.</summary>
     public int MaxConnections { get; set; } = 64;
 
