@@ -229,7 +229,7 @@ public sealed class LocalServerSafetyTests : IAsyncLifetime
         var key = System.Security.Cryptography.RandomNumberGenerator.GetBytes(PlatformTokens.KeyLength);
         var now = new DateTime(2026, 3, 1, 12, 0, 0, DateTimeKind.Local);
         var path = Path.Combine(dir, "keyed.json");
-        var keyed = Start(new GameServerOptions { StatePath = path, PlatformKey = key, Clock = () => now });
+        var keyed = Start(new GameServerOptions { StatePath = path, PlatformKey = key, Clock = new WallClock(() => now) });
         try
         {
             var captured = PlatformTokens.Sign(key, "desktop-a", new DateTimeOffset(now));
@@ -248,7 +248,7 @@ public sealed class LocalServerSafetyTests : IAsyncLifetime
 
             // The nonce outlives a restart of the server.
             await keyed.StopAsync();
-            keyed = Start(new GameServerOptions { StatePath = path, PlatformKey = key, Clock = () => now });
+            keyed = Start(new GameServerOptions { StatePath = path, PlatformKey = key, Clock = new WallClock(() => now) });
             Assert.Empty((await TapLogin("desktop-a", captured, keyed)).Id);
         }
         finally

@@ -138,17 +138,20 @@ public sealed partial class GameServer
         var data = state.GetPlayer(account.Id);
         if (data == null)
         {
-            data = StarterSnapshot.Build(account.Id, options.Tables, options.Clock());
+            data = StarterSnapshot.Build(account.Id, options.Tables, options.Clock.GetUtcNow().UtcDateTime.ToLocalTime());
             state.SetPlayer(account.Id, data);
         }
         Log($"connection {c.Number}: logged in as {account.Id}");
-        await c.SendAsync(PB.ProtoCode.ETokenLoginResult, new PB.TokenLoginResult
-        {
-            Result = 0,
-            AccountData = new PB.AccountData { Id = account.Id, Channel = account.AccountType, OpenId = account.OpenId },
-            UserData = data,
-        }).ConfigureAwait(false);
+        await c.SendAsync(PB.ProtoCode.ETokenLoginResult, LoginAnswer(account, data)).ConfigureAwait(false);
     }
+
+    /// <summary>The login answer that carries a player's snapshot.</summary>
+    private static PB.TokenLoginResult LoginAnswer(AccountRecord? account, PB.UserData data) => new()
+    {
+        Result = 0,
+        AccountData = new PB.AccountData { Id = account?.Id ?? "", Channel = account?.AccountType ?? 0, OpenId = account?.OpenId ?? "" },
+        UserData = data,
+    };
 
     // Account kinds as the login answer numbers them.
     private const int TapTapAccount = 1;
@@ -158,6 +161,16 @@ public sealed partial class GameServer
 
     private async Task<HttpAnswer> HandleHttp(HttpRequestData request)
     {
+        // The game and the advertisement network are programs; a browser names the page that sends.
+        if (request.Headers.ContainsKey("Origin"))
+        {
+            var n = Interlocked.Increment(ref fromWebPages);
+            if ((n & (n - 1)) == 0)
+            {
+                Log($"web request {request.Path} refused: sent by a web page ({n} so far)");
+            }
+            return new HttpAnswer(403, [], "text/plain");
+        }
         if (request.Path.StartsWith("/_control/", StringComparison.Ordinal))
         {
             return await Control(request).ConfigureAwait(false);
@@ -180,10 +193,10 @@ public sealed partial class GameServer
             return request.Path switch
             {
                 "/version" => Ok(Version(PB.CheckVersion.Parser.ParseFrom(request.Body))),
-                "/taptaplogin" => Ok(TapTapLogin(PB.TapTapLogin.Parser.ParseFrom(request.Body))),
-                "/googlelogin" => Ok(TokenLogin(GoogleAccount, PB.GoogleLogin.Parser.ParseFrom(request.Body).TokenId)),
-                "/emaillogin" => Ok(EmailLogin(PB.EmailLogin.Parser.ParseFrom(request.Body))),
-                "/applelogin" => Ok(TokenLogin(AppleAccount, PB.AppleLogin.Parser.ParseFrom(request.Body).IdToken)),
+                "/taptaplogin" => LoginAnswer(TapTapLogin(PB.TapTapLogin.Parser.ParseFrom(request.Body))),
+                "/googlelogin" => LoginAnswer(TokenLogin(GoogleAccount, PB.GoogleLogin.Parser.ParseFrom(request.Body).TokenId)),
+                "/emaillogin" => LoginAnswer(EmailLogin(PB.EmailLogin.Parser.ParseFrom(request.Body))),
+                "/applelogin" => LoginAnswer(TokenLogin(AppleAccount, PB.AppleLogin.Parser.ParseFrom(request.Body).IdToken)),
                 _ => new HttpAnswer(404, [], "text/plain"),
             };
         }
@@ -194,6 +207,39 @@ public sealed partial class GameServer
     }
 
     private static HttpAnswer Ok(IMessage message) => new(200, message.ToByteArray());
+
+    // No account at all: too many were made of late.
+    private static HttpAnswer LoginAnswer(PB.UserRedisInfo? info) => info != null ? Ok(info) : new HttpAnswer(429, [], "text/plain");
+
+    private long fromWebPages;
+    private readonly object newAccountGate = new();
+    private double newAccountAllowance = double.NaN;
+    private DateTimeOffset newAccountCounted;
+
+    // A bucket of new accounts that refills at the configured rate, on the server's clock.
+    private bool TakeNewAccount()
+    {
+        var perMinute = Math.Max(1, options.NewAccountsPerMinute);
+        var now = options.Clock.GetUtcNow();
+        lock (newAccountGate)
+        {
+            if (double.IsNaN(newAccountAllowance))
+            {
+                newAccountAllowance = perMinute;
+            }
+            else if (now > newAccountCounted)
+            {
+                newAccountAllowance = Math.Min(perMinute, newAccountAllowance + (now - newAccountCounted).TotalMinutes * perMinute);
+            }
+            newAccountCounted = now;
+            if (newAccountAllowance < 1)
+            {
+                return false;
+            }
+            newAccountAllowance -= 1;
+            return true;
+        }
+    }
 
     private PB.VersionData Version(PB.CheckVersion request)
     {
@@ -213,8 +259,13 @@ public sealed partial class GameServer
         return data;
     }
 
-    private PB.UserRedisInfo Issue(int accountType, string openId, string? password = null)
+    private PB.UserRedisInfo? Issue(int accountType, string openId, string? password = null)
     {
+        if (state.FindByOpenId(accountType, openId) == null && !TakeNewAccount())
+        {
+            Log($"new account (kind {accountType}) refused: more than {options.NewAccountsPerMinute} a minute");
+            return null;
+        }
         var (account, token, created) = state.IssueToken(accountType, openId, password);
         if (created)
         {
@@ -230,7 +281,7 @@ public sealed partial class GameServer
         };
     }
 
-    private PB.UserRedisInfo TapTapLogin(PB.TapTapLogin request)
+    private PB.UserRedisInfo? TapTapLogin(PB.TapTapLogin request)
     {
         var token = request.TaptapAccessToken;
         // An empty token is not an account: the client then asks the player to authorise again.
@@ -246,10 +297,10 @@ public sealed partial class GameServer
         return Issue(TapTapAccount, "tap:" + token.Kid);
     }
 
-    private PB.UserRedisInfo TokenLogin(int kind, string token) =>
+    private PB.UserRedisInfo? TokenLogin(int kind, string token) =>
         string.IsNullOrEmpty(token) ? new PB.UserRedisInfo() : Issue(kind, "id:" + token);
 
-    private PB.UserRedisInfo EmailLogin(PB.EmailLogin request)
+    private PB.UserRedisInfo? EmailLogin(PB.EmailLogin request)
     {
         var address = request.EmailAccount.Trim().ToLowerInvariant();
         if (address.Length == 0 || string.IsNullOrEmpty(request.EmailPassword))
@@ -268,7 +319,7 @@ public sealed partial class GameServer
     // cannot be sent again.
     private bool TakeToken(byte[] key, string subject, string token)
     {
-        var now = new DateTimeOffset(options.Clock());
+        var now = options.Clock.GetUtcNow();
         return HotFix.PlatformTokens.Verify(key, subject, token, now, out var nonce, out var expires)
                && state.UseNonce(nonce, expires, now);
     }

@@ -168,7 +168,7 @@ public sealed partial class GameServer
             (int)VipCardType.PreciousVIP => Integrals.preciousVIP,
             _ => null,
         };
-        var now = options.Clock();
+        var now = LocalNow();
         var resp = Honour<PB.BuyCardResp>(c, account, "VIP card purchase", data =>
         {
             if (award == null)
@@ -190,13 +190,13 @@ public sealed partial class GameServer
             var card = award.CardType == VipCardType.EnjoyVIP
                 ? integrals.EnjoyVIP ??= new PB.VIPCard()
                 : integrals.PreciousVIP ??= new PB.VIPCard();
-            var from = card.Have && card.EndTime != 0 && DateTime.FromBinary(card.EndTime) > now ? DateTime.FromBinary(card.EndTime) : now;
+            var from = card.Have && card.EndTime != 0 && StoredTime(card.EndTime) > now ? StoredTime(card.EndTime) : now;
             if (!card.Have)
             {
-                card.ExerciseTime = DateTime.SpecifyKind(now, DateTimeKind.Local).ToBinary();
+                card.ExerciseTime = Stamp(now);
             }
             card.Have = true;
-            card.EndTime = DateTime.SpecifyKind(from + VipCardTerm * request.BuyNumber, DateTimeKind.Local).ToBinary();
+            card.EndTime = Stamp(from + VipCardTerm * request.BuyNumber);
             var answer = new PB.BuyCardResp { UserIntegrals = integrals.Clone() };
             answer.NotifyChangeList.Add(AddValue(data, ReplyDiamond, (long)award.Diamond * request.BuyNumber));
             return (answer, null);

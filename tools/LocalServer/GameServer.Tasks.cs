@@ -22,8 +22,6 @@ public static class DailyTaskKind
 public sealed partial class GameServer
 {
     private const int DiamondRefreshPrice = 5;
-    private const int AdvRefreshesPerDay = 5;
-    private static readonly TimeSpan AdvRefreshGap = TimeSpan.FromMinutes(10);
     private const int RefreshDailyTaskAdv = 8;
 
     /// <summary>
@@ -102,7 +100,7 @@ public sealed partial class GameServer
     private async Task OnRefreshDailyTask(ServerConnection c, string account, byte[] message)
     {
         var request = PB.RefreshDailyTask.Parser.ParseFrom(message);
-        var now = options.Clock();
+        var now = LocalNow();
         string? refusal = null;
         PB.RefreshDailyTaskResp? resp = null;
         state.Update(account, data =>
@@ -113,7 +111,7 @@ public sealed partial class GameServer
             {
                 case 1:
                     var wait = DailyTaskRules.FreeRefreshWait(daily.RefreshCount);
-                    if (now - ServerTime(daily.RefreshDate) < wait)
+                    if (now - StoredTime(daily.RefreshDate) < wait)
                     {
                         refusal = "free refresh not due";
                         return;
@@ -129,11 +127,10 @@ public sealed partial class GameServer
                     AddTaskValue(data, changes, PB_Diamond, -DiamondRefreshPrice);
                     break;
                 case 3:
-                    var last = ServerTime(daily.AdvRefreshDate);
-                    var sameDay = last.Date == now.Date;
-                    if (sameDay && (daily.AdvRefreshCount >= AdvRefreshesPerDay || now - last < AdvRefreshGap))
+                    var sameDay = SameDay(daily.AdvRefreshDate, now);
+                    if (AdvRefreshRefusal(daily.AdvRefreshDate, daily.AdvRefreshCount, now) is { } tooSoon)
                     {
-                        refusal = "advertisement refresh not allowed now";
+                        refusal = tooSoon;
                         return;
                     }
                     var token = data.ToponDB?.OneAdvDic.FirstOrDefault(p => p.Value.AdvID == RefreshDailyTaskAdv).Key;
@@ -144,15 +141,15 @@ public sealed partial class GameServer
                     }
                     data.ToponDB!.OneAdvDic.Remove(token);
                     daily.AdvRefreshCount = sameDay ? daily.AdvRefreshCount + 1 : 1;
-                    daily.AdvRefreshDate = ClientTime(now);
+                    daily.AdvRefreshDate = Stamp(now);
                     break;
                 default:
                     refusal = "unknown refresh kind " + request.RefreshType;
                     return;
             }
-            var sameRefreshDay = ServerTime(daily.RefreshDate).Date == now.Date;
+            var sameRefreshDay = SameDay(daily.RefreshDate, now);
             daily.RefreshCount = sameRefreshDay ? daily.RefreshCount + 1 : 1;
-            daily.RefreshDate = ClientTime(now);
+            daily.RefreshDate = Stamp(now);
             NextBatch(daily);
             resp = new PB.RefreshDailyTaskResp { DailyTaskDB = daily.Clone(), ToponDB = (data.ToponDB ?? new PB.ToponDB()).Clone() };
             resp.NotifyChangeList.AddRange(changes);
@@ -213,20 +210,6 @@ public sealed partial class GameServer
         }
         changes.Add(new PB.OneChange { ChangeType = kind, ValueStart = start, ValueEnd = end });
     }
-
-    /// <summary>A stored date-time as this machine's local time (0 is long ago).</summary>
-    private static DateTime ServerTime(long binary)
-    {
-        if (binary == 0)
-        {
-            return DateTime.MinValue;
-        }
-        var t = DateTime.FromBinary(binary);
-        return t.Kind == DateTimeKind.Utc ? t.ToLocalTime() : t;
-    }
-
-    /// <summary>A local time in the binary form the client reads.</summary>
-    private static long ClientTime(DateTime now) => DateTime.SpecifyKind(now, DateTimeKind.Local).ToBinary();
 
     private readonly ConcurrentDictionary<Type, object?> featureTables = new();
 

@@ -22,7 +22,8 @@ public sealed class GameServerOptions
 
     public bool Downtime { get; set; }
 
-    public Func<DateTime> Clock { get; set; } = () => DateTime.Now;
+    /// <summary>The server's clock; its local zone is the zone the players' days run in.</summary>
+    public TimeProvider Clock { get; set; } = TimeProvider.System;
 
     public Action<string>? Log { get; set; }
 
@@ -38,6 +39,12 @@ public sealed class GameServerOptions
     /// embedded server) leaves the server without a control interface.
     /// </summary>
     public string? ControlSecret { get; set; }
+
+    /// <summary>
+    /// Accounts made per minute at most, in bursts of as many: a login that would make one more is
+    /// answered 429. Logins of existing accounts are not counted.
+    /// </summary>
+    public int NewAccountsPerMinute { get; set; } = 30;
 
     /// <summary>Game connections served at once; more are closed as they come.</summary>
     public int MaxConnections { get; set; } = 64;

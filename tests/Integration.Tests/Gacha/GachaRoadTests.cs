@@ -26,7 +26,7 @@ public sealed class GachaRoadTests : IAsyncLifetime
     {
         StatePath = Path.Combine(dir, "server.json"),
         Tables = SampleTables.Starter,
-        Clock = () => clock.GetUtcNow().LocalDateTime,
+        Clock = clock,
     });
 
     public Task InitializeAsync()

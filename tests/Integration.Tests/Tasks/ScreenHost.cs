@@ -40,7 +40,7 @@ internal sealed class ScreenHost : IAsyncDisposable
 
     public void StartServer()
     {
-        Server = new GameServer(new GameServerOptions { StatePath = StatePath, Tables = SampleTables.Starter, Clock = () => ServerNow });
+        Server = new GameServer(new GameServerOptions { StatePath = StatePath, Tables = SampleTables.Starter, Clock = new WallClock(() => ServerNow) });
         Server.Start();
     }
 

@@ -83,7 +83,7 @@ public sealed class TaskServerTests() : StarterServerTest("tasksrv")
     private DateTime now = new(2026, 3, 10, 12, 0, 0, DateTimeKind.Local);
 
     protected override GameServer NewServer() =>
-        new(new GameServerOptions { StatePath = StatePath, Tables = SampleTables.Starter, Clock = () => now });
+        new(new GameServerOptions { StatePath = StatePath, Tables = SampleTables.Starter, Clock = new WallClock(() => now) });
 
     private static OneDailyTask Row(UserData data, int id) => data.DailyTaskDB.OneDailyTaskDic[id.ToString()];
 
