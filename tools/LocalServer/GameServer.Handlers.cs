@@ -129,20 +129,30 @@ public sealed partial class GameServer
             await c.SendAsync(PB.ProtoCode.ETokenLoginResult, new PB.TokenLoginResult { Result = 1 }).ConfigureAwait(false);
             return;
         }
-        foreach (var other in connections.Values.Where(o => o != c && o.AccountId == account.Id))
+        lock (sessionGate)
         {
-            other.AccountId = null;
-            await other.SendAsync(PB.ProtoCode.ELoginElsewhere, new PB.LoginElsewhere { Id = account.Id }).ConfigureAwait(false);
+            if (!c.IsOpen)
+            {
+                return;
+            }
+            var earlier = BeginSession(c, account.Id);
+            var data = state.GetPlayer(account.Id);
+            if (data == null)
+            {
+                data = StarterSnapshot.Build(account.Id, options.Tables, options.Clock.GetUtcNow().UtcDateTime.ToLocalTime());
+                state.SetPlayer(account.Id, data);
+            }
+            Log($"connection {c.Number}: logged in as {account.Id}");
+            // Queued (not awaited) under the gate: the earlier connection's own answer always goes
+            // before its notice, and it acts for the account no more once replaced.
+            _ = c.SendAsync(PB.ProtoCode.ETokenLoginResult, LoginAnswer(account, data));
+            if (earlier != null)
+            {
+                earlier.AccountId = null;
+                Log($"connection {earlier.Number}: replaced by connection {c.Number}; closed");
+                earlier.SendLastAndClose(PB.ProtoCode.ELoginElsewhere, new PB.LoginElsewhere { Id = account.Id }, LastMessageGrace);
+            }
         }
-        c.AccountId = account.Id;
-        var data = state.GetPlayer(account.Id);
-        if (data == null)
-        {
-            data = StarterSnapshot.Build(account.Id, options.Tables, options.Clock.GetUtcNow().UtcDateTime.ToLocalTime());
-            state.SetPlayer(account.Id, data);
-        }
-        Log($"connection {c.Number}: logged in as {account.Id}");
-        await c.SendAsync(PB.ProtoCode.ETokenLoginResult, LoginAnswer(account, data)).ConfigureAwait(false);
     }
 
     /// <summary>The login answer that carries a player's snapshot.</summary>
@@ -152,6 +162,9 @@ public sealed partial class GameServer
         AccountData = new PB.AccountData { Id = account?.Id ?? "", Channel = account?.AccountType ?? 0, OpenId = account?.OpenId ?? "" },
         UserData = data,
     };
+
+    // How long a replaced connection has to read its notice before it is closed regardless.
+    private static readonly TimeSpan LastMessageGrace = TimeSpan.FromSeconds(2);
 
     // Account kinds as the login answer numbers them.
     private const int TapTapAccount = 1;

@@ -62,6 +62,11 @@ public static class Program
                 Path.Combine(Path.GetDirectoryName(Path.GetFullPath(options.StatePath!))!, HotFix.PlatformTokens.KeyFileName));
             server = new GameServer(options);
         }
+        catch (StateFileInUseException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            return 1;
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
         {
             Console.Error.WriteLine("cannot read the platform key: " + e.Message);
