@@ -68,7 +68,7 @@ public sealed class TimeZoneScreenTests
         using var host = Host(zone);
         var page = host.OpenMall();
         var cash = Assert.IsType<CashUI>(page.monoBase);
-        Assert.Equal(("剩余时间：4分0秒", false), (cash.AdvC500.Remain!.Value, cash.AdvC500.Enabled));
+        Assert.Equal(("剩余时间：4分0秒", false), (cash.AdvC500Remain!.Value, cash.AdvC500Enabled));
 
         host.D.Click(page.TabList[(int)AdvMallType.E_Home].Find("Button")!);
         var shop = Assert.IsType<HomeUI>(page.monoBase);

@@ -52,8 +52,8 @@ public sealed class LayoutRoadTests() : StarterServerTest("layout")
         d.Seconds(1.2f);
         check.Look(d, "mall rewards");
         var coins = (AdvMall.CashUI)mall.monoBase!;
-        Assert.False(coins.AdvC500.Button!.IsInteractable());
-        Assert.True(coins.AdvD5.Button!.IsInteractable());
+        Assert.False(coins.Rows.Single(r => r.Name == "AdvC500").Button!.IsInteractable());
+        Assert.True(coins.Rows.Single(r => r.Name == "AdvD5").Button!.IsInteractable());
         for (var tab = 1; tab <= 2; tab++)
         {
             mall.OnTabClick(tab);
