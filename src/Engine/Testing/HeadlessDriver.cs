@@ -134,11 +134,20 @@ public sealed class HeadlessDriver : IDisposable
     /// </summary>
     public TimeSpan IdleWait { get; set; }
 
+    // A wait still unmet after this many frames is waiting on a worker thread (a bundle read, a task
+    // run elsewhere): from then on each frame idles a little for its answer, so a loaded machine that
+    // is slow to schedule the worker does not run the frame budget out.
+    private const int EagerFrames = 120;
+    private static readonly TimeSpan PatientIdle = TimeSpan.FromMilliseconds(2);
+
     /// <summary>
     /// Ticks until the condition holds, idling up to <see cref="IdleWait"/> before each frame. False when
     /// neither <paramref name="maxFrames"/> frames nor <paramref name="realTimeout"/> sufficed.
     /// </summary>
-    public bool RunUntil(Func<bool> condition, int maxFrames = 6000, TimeSpan? realTimeout = null)
+    public bool RunUntil(Func<bool> condition, int maxFrames = 6000, TimeSpan? realTimeout = null) =>
+        RunUntil(condition, maxFrames, realTimeout, patient: true);
+
+    private bool RunUntil(Func<bool> condition, int maxFrames, TimeSpan? realTimeout, bool patient)
     {
         ArgumentNullException.ThrowIfNull(condition);
         var deadline = DateTime.UtcNow + (realTimeout ?? TimeSpan.FromSeconds(20));
@@ -146,7 +155,8 @@ public sealed class HeadlessDriver : IDisposable
         {
             if (condition()) return true;
             if (DateTime.UtcNow > deadline) return false;
-            if (IdleWait > TimeSpan.Zero) Host.WaitForPostedWork(IdleWait);
+            var idle = IdleWait > TimeSpan.Zero ? IdleWait : patient && i >= EagerFrames ? PatientIdle : TimeSpan.Zero;
+            if (idle > TimeSpan.Zero) Host.WaitForPostedWork(idle);
             Step();
         }
         return condition();
@@ -161,7 +171,9 @@ public sealed class HeadlessDriver : IDisposable
     {
         double end = Host.Time.Time + seconds - 1e-6;
         int frames = Math.Max(1, (int)MathF.Ceiling(seconds / FrameSeconds - 1e-4f)) + 1;
-        WaitFor(() => Host.Time.Time >= end, $"{seconds} s of game time", frames);
+        // Game time alone: only a harness's own idle applies.
+        if (!RunUntil(() => Host.Time.Time >= end, frames, null, patient: false))
+            throw new TimeoutException($"Gave up waiting for {seconds} s of game time after {Host.Time.FrameCount} frames");
     }
 
     /// <summary>As <see cref="RunUntil"/>, throwing a <see cref="TimeoutException"/> that names what was awaited.</summary>

@@ -37,10 +37,7 @@ internal sealed class ScreenHost : IDisposable
         // The wall clock moves only with Later, so the texts the tests expect are exact.
         D = new HeadlessDriver(clock: new ManualClock(new DateTimeOffset(start, zone.GetUtcOffset(start)), zone) { HoldWall = true });
         ClientBoot.Start(D.Host);
-        // The module's bundles are read on worker threads: the boot waits for that real work.
-        D.IdleWait = TimeSpan.FromMilliseconds(2);
         D.WaitFor(() => SceneMgr.Exsit() && SceneMgr.Current is Login.Scene && ExcelManager.GDaysDic != null && LoadingUIMgr.Go == null, "the login scene and the tables");
-        D.IdleWait = TimeSpan.Zero;
         if (WindowBoxUIMgr.Go != null)
         {
             throw new InvalidOperationException("a window box is up: " + WindowBoxUIMgr.messageInfo?.Value);
