@@ -301,6 +301,43 @@ public sealed class GameHost : IDisposable
         return signalled || MainQueue.Pending > 0 || _syncContext.Pending > 0;
     }
 
+    private int _workersBusy;
+
+    /// <summary>
+    /// Runs <paramref name="work"/> on a worker thread for this game (a file read). Counted, so a driver
+    /// that steps frames by hand can wait for the answer instead of running the clock past it.
+    /// </summary>
+    public Task<T> RunOnWorker<T>(Func<T> work)
+    {
+        ArgumentNullException.ThrowIfNull(work);
+        Interlocked.Increment(ref _workersBusy);
+        // Continuations run inline, so an awaiting caller's continuation is posted before the count drops.
+        var done = new TaskCompletionSource<T>();
+        ThreadPool.UnsafeQueueUserWorkItem(_ =>
+        {
+            try
+            {
+                done.SetResult(work());
+            }
+            catch (Exception e)
+            {
+                done.SetException(e);
+            }
+            finally
+            {
+                Interlocked.Decrement(ref _workersBusy);
+                SignalWork();
+            }
+        }, null);
+        return done.Task;
+    }
+
+    /// <summary>As <see cref="RunOnWorker{T}"/> on the current flow's host; a plain worker task where there is none.</summary>
+    public static Task<T> OnWorker<T>(Func<T> work) => Current is { } host ? host.RunOnWorker(work) : Task.Run(work);
+
+    /// <summary>True while work started with <see cref="RunOnWorker{T}"/> has not finished.</summary>
+    public bool WorkersBusy => Volatile.Read(ref _workersBusy) > 0;
+
     /// <summary>Completes in the routine step of the next frame.</summary>
     public Task NextFrame(CancellationToken cancel = default) => _awaiters.NextFrame(cancel);
 

@@ -110,8 +110,19 @@ public sealed class HeadlessDriver : IDisposable
     /// <summary>One frame of <paramref name="seconds"/> (default one frame's time).</summary>
     public void Step(float? seconds = null)
     {
+        AwaitWorkers();
         Clock.Advance(TimeSpan.FromSeconds(seconds ?? FrameSeconds));
         Tick();
+    }
+
+    // The game's clock stands still while the game waits on its own workers (bundle reads): on a
+    // loaded machine those take longer, and the frames would otherwise run ahead of them.
+    private void AwaitWorkers()
+    {
+        var until = DateTime.UtcNow + TimeSpan.FromSeconds(10);
+        while (Host.WorkersBusy && !Host.WaitForPostedWork(TimeSpan.FromMilliseconds(5)) && DateTime.UtcNow < until)
+        {
+        }
     }
 
     public void Frames(int count)

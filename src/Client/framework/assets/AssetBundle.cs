@@ -46,7 +46,7 @@ public sealed class AssetBundle : IDisposable
     public static async Task<AssetBundle?> LoadFromFileAsync(string path)
     {
         // One opened ahead is taken at once, without a trip to a worker and back.
-        var bundle = AssetPrefetch.TakeBundle(path) ?? await Task.Run(() => Open(path, report: true)).ConfigureAwait(true);
+        var bundle = AssetPrefetch.TakeBundle(path) ?? await Engine.GameHost.OnWorker(() => Open(path, report: true)).ConfigureAwait(true);
         if (bundle != null)
         {
             OpenCount++;
@@ -161,7 +161,7 @@ public sealed class AssetBundle : IDisposable
             return hit;
         }
         // An entry already in memory is decoded at once, without a trip to a worker and back.
-        var bytes = HasAhead(name) ? ReadBytes(name) : await Task.Run(() => ReadBytes(name)).ConfigureAwait(true);
+        var bytes = HasAhead(name) ? ReadBytes(name) : await Engine.GameHost.OnWorker(() => ReadBytes(name)).ConfigureAwait(true);
         return bytes == null ? null : Decode(name, bytes, type);
     }
 
