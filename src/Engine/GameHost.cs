@@ -313,7 +313,7 @@ public sealed class GameHost : IDisposable
         Interlocked.Increment(ref _workersBusy);
         // Continuations run inline, so an awaiting caller's continuation is posted before the count drops.
         var done = new TaskCompletionSource<T>();
-        ThreadPool.UnsafeQueueUserWorkItem(_ =>
+        ThreadPool.QueueUserWorkItem(_ =>
         {
             try
             {

@@ -25,8 +25,8 @@ public class DriverTests
         {
             async Task Fetch()
             {
-                // Work on another thread, continued on the main thread.
-                answer = await Task.Run(() => "来自服务器");
+                // Work on the game's worker, continued on the main thread.
+                answer = await d.Host.RunOnWorker(() => "来自服务器");
                 label.Value = answer;
             }
             Fetch().Forget();

@@ -145,20 +145,11 @@ public sealed class HeadlessDriver : IDisposable
     /// </summary>
     public TimeSpan IdleWait { get; set; }
 
-    // A wait still unmet after this many frames is waiting on a worker thread (a bundle read, a task
-    // run elsewhere): from then on each frame idles a little for its answer, so a loaded machine that
-    // is slow to schedule the worker does not run the frame budget out.
-    private const int EagerFrames = 120;
-    private static readonly TimeSpan PatientIdle = TimeSpan.FromMilliseconds(2);
-
     /// <summary>
     /// Ticks until the condition holds, idling up to <see cref="IdleWait"/> before each frame. False when
     /// neither <paramref name="maxFrames"/> frames nor <paramref name="realTimeout"/> sufficed.
     /// </summary>
-    public bool RunUntil(Func<bool> condition, int maxFrames = 6000, TimeSpan? realTimeout = null) =>
-        RunUntil(condition, maxFrames, realTimeout, patient: true);
-
-    private bool RunUntil(Func<bool> condition, int maxFrames, TimeSpan? realTimeout, bool patient)
+    public bool RunUntil(Func<bool> condition, int maxFrames = 6000, TimeSpan? realTimeout = null)
     {
         ArgumentNullException.ThrowIfNull(condition);
         var deadline = DateTime.UtcNow + (realTimeout ?? TimeSpan.FromSeconds(20));
@@ -166,8 +157,7 @@ public sealed class HeadlessDriver : IDisposable
         {
             if (condition()) return true;
             if (DateTime.UtcNow > deadline) return false;
-            var idle = IdleWait > TimeSpan.Zero ? IdleWait : patient && i >= EagerFrames ? PatientIdle : TimeSpan.Zero;
-            if (idle > TimeSpan.Zero) Host.WaitForPostedWork(idle);
+            if (IdleWait > TimeSpan.Zero) Host.WaitForPostedWork(IdleWait);
             Step();
         }
         return condition();
@@ -182,9 +172,7 @@ public sealed class HeadlessDriver : IDisposable
     {
         double end = Host.Time.Time + seconds - 1e-6;
         int frames = Math.Max(1, (int)MathF.Ceiling(seconds / FrameSeconds - 1e-4f)) + 1;
-        // Game time alone: only a harness's own idle applies.
-        if (!RunUntil(() => Host.Time.Time >= end, frames, null, patient: false))
-            throw new TimeoutException($"Gave up waiting for {seconds} s of game time after {Host.Time.FrameCount} frames");
+        WaitFor(() => Host.Time.Time >= end, $"{seconds} s of game time", frames);
     }
 
     /// <summary>As <see cref="RunUntil"/>, throwing a <see cref="TimeoutException"/> that names what was awaited.</summary>
