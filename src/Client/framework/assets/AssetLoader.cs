@@ -67,7 +67,7 @@ public class AssetLoader : Singleton<AssetLoader>
         byte[] bytes;
         try
         {
-            bytes = await File.ReadAllBytesAsync(path).ConfigureAwait(true);
+            bytes = await Engine.GameHost.OnWorker(() => File.ReadAllBytes(path)).ConfigureAwait(true);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
