@@ -79,7 +79,7 @@ public sealed class DesktopApp(CommandLine options, RaylibBackend backend, byte[
                 startup = DateTime.Now - Program.StartTime;
             }
 
-            if (frame == 1 && demo is not null && (options.Frames is not null || options.Screenshot is not null))
+            if (frame == 1 && demo is not null && ToolLines.Enabled)
             {
                 // Where things are, for tools that drive the window (tests click the button).
                 Console.WriteLine(Regions(demo));

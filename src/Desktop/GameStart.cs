@@ -78,20 +78,29 @@ public sealed class GameStart : IDisposable
             LoginShown = true;
             var sinceStart = DateTime.Now - Program.StartTime;
             StartupTrace.End("login drawn");
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"login frame: {frame}"));
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"login ms: {sinceStart.TotalMilliseconds:F0}"));
-            Console.Out.Flush();
+            if (ToolLines.Enabled)
+            {
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"login frame: {frame}"));
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"login ms: {sinceStart.TotalMilliseconds:F0}"));
+                Console.Out.Flush();
+            }
         }
 
         if (FreeBuild && _reportedLogin && SceneMgr.Current is not global::FreeBuild.FreeBuildScene)
         {
             HotFix.Singleton<SceneMgr>.Instance.Switch<global::FreeBuild.FreeBuildScene>();
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"freebuild frame: {frame}"));
-            Console.Out.Flush();
+            if (ToolLines.Enabled)
+            {
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"freebuild frame: {frame}"));
+                Console.Out.Flush();
+            }
             return;
         }
 
-        ReportRoad(frame);
+        if (ToolLines.Enabled)
+        {
+            ReportRoad(frame);
+        }
     }
 
     // Where the login road's buttons are and when the home is reached, for tools that drive the window.

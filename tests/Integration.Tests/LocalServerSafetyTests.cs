@@ -418,6 +418,8 @@ public sealed class LocalServerSafetyTests : IAsyncLifetime
         // A handful of file handles: the flood below runs the process out of them.
         start.ArgumentList.Add("-c");
         start.ArgumentList.Add($"ulimit -n 96 && exec dotnet \"{exe}\" --http-port 0 --tcp-port 0 --state \"{Path.Combine(dir, "flood.json")}\"");
+        // The server serves the game's built content and does not start without it.
+        start.Environment["HALL_ASSETS"] = BuiltModule.Assets;
         using var process = Process.Start(start)!;
         var lines = new System.Collections.Concurrent.BlockingCollection<string>();
         process.OutputDataReceived += (_, e) =>

@@ -13,6 +13,7 @@ public static class Program
             StatePath = DefaultStatePath(),
             Log = text => Console.WriteLine(DateTime.Now.ToString("HH:mm:ss ", CultureInfo.InvariantCulture) + text),
         };
+        string? tablesDir = null;
         try
         {
             for (var i = 0; i < args.Length; i++)
@@ -30,7 +31,7 @@ public static class Program
                         options.StatePath = Value();
                         break;
                     case "--tables":
-                        options.Tables = StarterTablesLoader.FromDirectory(Value(), options.Log);
+                        tablesDir = Value();
                         break;
                     case "--version":
                         options.MajorVersion = Value();
@@ -48,6 +49,18 @@ public static class Program
         {
             Console.Error.WriteLine(e.Message);
             return 2;
+        }
+
+        using var content = GameContent.Open(tablesDir);
+        if (content.Problem is { } problem)
+        {
+            Console.Error.WriteLine(problem);
+            return 1;
+        }
+        try
+        {
+            options.Log!("game content: " + content.Where);
+            options.Tables = StarterTablesLoader.FromSource(content.Read, options.Log);
         }
         catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException or HotFix.ExcelTable.TableFormatException)
         {

@@ -14,18 +14,22 @@ internal sealed class TaskPeer : IAsyncDisposable
     public string AccountId { get; private set; } = "";
     public UserData Data { get; private set; } = null!;
 
-    public static async Task<TaskPeer> LogIn(GameServer server, string kid = "tasks")
+    public static Task<TaskPeer> LogIn(GameServer server, string kid = "tasks") =>
+        LogIn(server.HttpPort, server.TcpPort, kid, "a-" + kid);
+
+    /// <summary>Logs in to a server on these ports with a platform token (signed, for a server with a platform key).</summary>
+    public static async Task<TaskPeer> LogIn(int httpPort, int tcpPort, string kid, string accessToken)
     {
         using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(10) };
         var body = new ByteArrayContent(new TapTapLogin
         {
-            TaptapAccessToken = new TapTapAccessToken { Kid = kid, AccessToken = "a-" + kid },
+            TaptapAccessToken = new TapTapAccessToken { Kid = kid, AccessToken = accessToken },
         }.ToByteArray());
         body.Headers.ContentType = new MediaTypeHeaderValue("application/x-protobuf");
-        using var answer = await http.PostAsync($"http://127.0.0.1:{server.HttpPort}/taptaplogin", body);
+        using var answer = await http.PostAsync($"http://127.0.0.1:{httpPort}/taptaplogin", body);
         var account = UserRedisInfo.Parser.ParseFrom(await answer.Content.ReadAsByteArrayAsync());
         var peer = new TaskPeer();
-        await peer.tcp.ConnectAsync("127.0.0.1", server.TcpPort);
+        await peer.tcp.ConnectAsync("127.0.0.1", tcpPort);
         await peer.Send(ProtoCode.ELoginGame, new LoginGame
         {
             Id = account.Id, OpenId = account.OpenId, SecureToken = account.SecureToken, ProcessId = new string('x', 64),
