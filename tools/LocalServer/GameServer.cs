@@ -3,6 +3,7 @@ using System.Net;
 using System.Net.Sockets;
 using Google.Protobuf;
 using PB = HallPB;
+using Engine.Tasks;
 
 namespace LocalServer;
 
@@ -119,7 +120,7 @@ public sealed class ServerConnection
             if (!writing)
             {
                 writing = true;
-                _ = Task.Run(WriteLoop);
+                Task.Run(WriteLoop).Forget();
             }
             if (outgoingBytes > MaxQueuedBytes)
             {
@@ -239,7 +240,7 @@ public sealed partial class GameServer : IAsyncDisposable
         catch (SocketException e) when (e.SocketErrorCode == SocketError.AddressAlreadyInUse)
         {
             server.tcp.Stop();
-            _ = server.http.StopAsync();
+            server.http.StopAsync().Forget();
             return null;
         }
     }
