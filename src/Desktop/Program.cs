@@ -1,6 +1,7 @@
 using Engine;
 using Engine.Raylib;
 using Engine.Raylib.Text;
+using Engine.Tasks;
 
 namespace Desktop;
 
@@ -94,11 +95,11 @@ public static class Program
             {
                 if (game)
                 {
-                    _ = LoginPictures.Begin();
-                    _ = SaveWarmUp.Begin();
+                    LoginPictures.Begin().Forget();
+                    SaveWarmUp.Begin().Forget();
                     // The first random draw loads the system's crypto library (about 10 ms); the start-up
                     // object draws the process id from it on the first frame.
-                    _ = Task.Run(() => HotFix.Main.GenerateProcessId(1));
+                    Task.Run(() => HotFix.Main.GenerateProcessId(1)).Forget();
                 }
             });
             var server = game ? LocalServerStart.Begin() : null;

@@ -77,8 +77,16 @@ public sealed partial class GameServer
             data.UserDB = copy.UserDB;
             answer = notify;
         });
-        await AnswerOrRefuse(c, "SaveHouseDB", PB.ProtoCode.ENotifySaveHouseDb, answer, refusal).ConfigureAwait(false);
+        if (await AnswerOrRefuse(c, "SaveHouseDB", PB.ProtoCode.ENotifySaveHouseDb, answer, refusal).ConfigureAwait(false) && Arranges(set))
+        {
+            await AdvanceDailyTask(account, DailyTaskKind.Arrange).ConfigureAwait(false);
+        }
     }
+
+    // Furniture or partners placed, moved or put away; a camera or character move alone arranges nothing.
+    private static bool Arranges(PB.SaveHouseDB set) =>
+        set.AddList.Count > 0 || set.UpdateList.Count > 0 || set.DeleteList.Count > 0
+        || set.AddPartnerList.Count > 0 || set.UpdatePartnerList.Count > 0 || set.DeletePartnerList.Count > 0;
 
     /// <summary>
     /// Applies a change set to a player's snapshot in the client's order; null when applied, else why

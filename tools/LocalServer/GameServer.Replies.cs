@@ -108,6 +108,7 @@ public sealed partial class GameServer
         if (resp != null)
         {
             await c.SendAsync(PB.ProtoCode.EAdvMallBuyResp, resp).ConfigureAwait(false);
+            await AdvanceDailyTask(account, DailyTaskKind.MallBuy).ConfigureAwait(false);
         }
     }
 
@@ -121,6 +122,11 @@ public sealed partial class GameServer
             if (row == null)
             {
                 return (null!, "no house " + request.HouseId);
+            }
+            // The game cannot show a house without a layout, so none is sold.
+            if (!HotFix.HouseSaleUI.HousesWithLayout.Contains(request.HouseId))
+            {
+                return (null!, "house " + request.HouseId + " has no layout");
             }
             var build = data.BuildDB ??= new PB.BuildDB();
             if (build.HouseDBList.Any(h => h.HouseId == request.HouseId))
@@ -141,7 +147,7 @@ public sealed partial class GameServer
             {
                 HouseId = request.HouseId,
                 Have = true,
-                CameraInfo = new PB.CameraData { Pos = new PB.IsoPosition(), Size = 5 },
+                // No camera yet: the game opens a new house on its layout's own view.
                 MainRoleInfo = data.UserDB?.UserAttribute?.MainRoleInfo?.Clone(),
             };
             build.HouseDBList.Add(house);

@@ -3,6 +3,7 @@ using System.Net;
 using System.Net.Sockets;
 using Google.Protobuf;
 using PB = HallPB;
+using Engine.Tasks;
 
 namespace LocalServer;
 
@@ -411,7 +412,7 @@ public sealed partial class GameServer : IAsyncDisposable
         catch (SocketException e) when (e.SocketErrorCode == SocketError.AddressAlreadyInUse)
         {
             server.tcp.Stop();
-            _ = server.http.StopAsync();
+            server.http.StopAsync().Forget();
             server.stateLock?.Dispose();
             return null;
         }

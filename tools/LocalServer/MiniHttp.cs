@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
+using Engine.Tasks;
 
 namespace LocalServer;
 
@@ -84,7 +85,7 @@ public sealed class MiniHttp
                 client.Dispose();
                 continue;
             }
-            _ = Task.Run(async () =>
+            Task.Run(async () =>
             {
                 try
                 {
@@ -94,7 +95,7 @@ public sealed class MiniHttp
                 {
                     Interlocked.Decrement(ref serving);
                 }
-            });
+            }).Forget();
         }
     }
 

@@ -239,7 +239,7 @@ public sealed class TaskServerTests() : StarterServerTest("tasksrv")
         Assert.Equal(1, free.DailyTaskDB.RefreshCount);
         Assert.Equal(2, free.DailyTaskDB.BatchId);
         Assert.Equal(["5", "6", "7", "8"], free.DailyTaskDB.OneDailyTaskDic.Keys.Order());
-        Assert.Equal(5, free.DailyTaskDB.OneDailyTaskDic["7"].TotalCount);
+        Assert.Equal(50, free.DailyTaskDB.OneDailyTaskDic["7"].TotalCount);
         Assert.Empty(free.NotifyChangeList);
 
         // Diamonds: five of them, whatever the wait.

@@ -7,6 +7,7 @@ using HotFix;
 using Home;
 using Houses;
 using First = HotFix.Item.First;
+using Engine.Tasks;
 
 namespace Build;
 
@@ -238,7 +239,7 @@ public sealed class BuildUI : Behaviour
         }
         FillList(first, second);
         Rebuild();
-        _ = ScrollToStartNextFrame();
+        ScrollToStartNextFrame().Forget();
     }
 
     // The list view lays out next frame; then show its start.

@@ -3,6 +3,7 @@ using Engine.Scene;
 using Engine.UI;
 using HallPB;
 using HotFix.ExcelTableMgr;
+using Engine.Tasks;
 
 namespace HotFix;
 
@@ -144,7 +145,7 @@ public class BuyUI : Behaviour
 
     public void OnMallBuyResp() => DialogUtil.PopTop();
 
-    public void OnAdvMallBuyResp(AdvMallBuyResp resp) => _ = ShowGoods(resp);
+    public void OnAdvMallBuyResp(AdvMallBuyResp resp) => ShowGoods(resp).Forget();
 
     private static async Task ShowGoods(AdvMallBuyResp resp)
     {

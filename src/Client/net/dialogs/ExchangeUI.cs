@@ -2,6 +2,7 @@ using System.Globalization;
 using Engine.Scene;
 using Engine.UI;
 using HallPB;
+using Engine.Tasks;
 
 namespace HotFix;
 
@@ -86,7 +87,7 @@ public class ExchangeUI : Behaviour
     public void OnCoverClick() => DialogUtil.PopTop();
 
     /// <summary>Closes and shows the coins received; the diamonds spent get no card.</summary>
-    public void OnExchangeCoinResp(ExchangeCoinResp resp) => _ = ShowCoins(resp);
+    public void OnExchangeCoinResp(ExchangeCoinResp resp) => ShowCoins(resp).Forget();
 
     private static async Task ShowCoins(ExchangeCoinResp resp)
     {

@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using System.Net.Sockets;
+using Engine.Tasks;
 
 namespace HotFix;
 
@@ -116,7 +117,7 @@ public sealed class TCPClient
     }
 
     // Exactly one receive is outstanding while connected; the loop runs until tear-down.
-    private void ReadPacket(Socket s) => _ = ReceiveLoopAsync(s);
+    private void ReadPacket(Socket s) => ReceiveLoopAsync(s).Forget();
 
     // One buffered receive feeds the frame reader; every whole frame in what arrived is handed
     // over under a single lock, so a burst of small frames costs one receive, not two per frame.
@@ -213,7 +214,7 @@ public sealed class TCPClient
             sending = true;
             var s = socket;
             // One send in flight keeps frames in call order without interleaving.
-            _ = Task.Run(() => SendLoopAsync(s));
+            Task.Run(() => SendLoopAsync(s)).Forget();
         }
     }
 
