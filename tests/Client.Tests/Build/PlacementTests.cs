@@ -81,6 +81,36 @@ public sealed class PlacementTests : IDisposable
     }
 
     [Fact]
+    public void A_placed_piece_is_never_refused_the_spot_it_stood_on_and_a_new_piece_is()
+    {
+        // A lamp stored half over a carpet, which no new placement would allow.
+        room.Piece(100104, Layer.Carpet, new Vector3(3, 3, 0.05f), new Vector3(2, 12, 0));
+        var lamp = room.Piece(100105, Layer.ItemFree, new Vector3(1, 2, 1), new Vector3(4.5f, 13.5f, 0));
+        builder.AddItem(lamp, IsoRotate.A);
+        var home = lamp.Center with { Z = 0 };
+        builder.OnBegin(lamp, null, null, null);
+
+        Assert.True(DropAt(lamp, new Vector3(9, 15, 0)));
+        Assert.True(DropAt(lamp, home));
+        Assert.Equal(new Vector3(4.5f, 13.5f, 0), lamp.Position, new Vec3Tolerance());
+
+        // Turned (onto the carpet: refused) and turned back: its own spot again, and valid.
+        builder.IsoObjectRotate();
+        Assert.False(builder.isoObjectOK);
+        builder.IsoObjectRotate();
+        Assert.True(builder.isoObjectOK);
+        Assert.Equal(new Vector3(4.5f, 13.5f, 0), lamp.Position, new Vec3Tolerance());
+        builder.OnEnd();
+        Builder.SetCollider(lamp, true);
+        builder.AddItem(lamp, IsoRotate.A);
+
+        var fresh = room.Piece(100106, Layer.ItemFree, new Vector3(1, 2, 1));
+        Builder.SetCollider(lamp, false);
+        builder.OnBegin(fresh, null, null, null);
+        Assert.False(DropAt(fresh, home));
+    }
+
+    [Fact]
     public void Brick_pieces_may_not_overlap_but_may_touch()
     {
         var one = room.Piece(100101, Layer.ItemBrick, new Vector3(1.427f, 1.427f, 1), new Vector3(1.427f, 1.427f, 0));
@@ -211,3 +241,4 @@ public sealed class Vec3Tolerance : IEqualityComparer<Vector3>
 
     public int GetHashCode(Vector3 v) => 0;
 }
+
