@@ -65,7 +65,7 @@ public sealed class BuildRoadTests() : StarterServerTest("build")
                 foreach (var p in faces)
                 {
                     var screen = ScreenOf(o.Position + o.Size * p);
-                    if (Page.HitTest(screen.X, screen.Y).Object == o)
+                    if (Page.builder.OnClick(screen.X, screen.Y).Item2 == o)
                     {
                         return screen;
                     }

@@ -223,6 +223,23 @@ public sealed class PlacementTests : IDisposable
     }
 
     [Fact]
+    public void A_tap_on_a_partners_picture_over_a_wardrobe_behind_it_names_the_partner()
+    {
+        var wardrobe = room.Piece(100107, Layer.ItemFree, new Vector3(1, 1, 6), new Vector3(5, 15, 0));
+        var partner = room.Partner(1001, new Vector3(4, 14, 0));
+        var picture = partner.Node.AddComponent<Engine.World.WorldPointerTarget>();
+        picture.Area = new Engine.Rect(-0.6f, 0, 1.2f, 4);
+        picture.Enabled = false;
+        room.Driver.Frames(1);
+        // Above the partner's thin box, over its picture: the ray alone meets the wardrobe.
+        var head = room.Screen(partner.Position + new Vector3(0.3f, 0.3f, 3));
+        Assert.Equal((ObjectType.Item, wardrobe), builder.OnClick(head.X, head.Y));
+
+        picture.Enabled = true;
+        Assert.Equal((ObjectType.Partner, partner), builder.OnClick(head.X, head.Y));
+    }
+
+    [Fact]
     public void A_tap_on_the_main_character_names_no_object()
     {
         var main = room.MainRole();

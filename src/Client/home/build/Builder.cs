@@ -253,19 +253,44 @@ public sealed class Builder
         }
     }
 
+    /// <summary>
+    /// What a tap on the house hits: a character's picture first (characters are thin boxes, their
+    /// pictures are what the player aims at), else the first furniture or character box on the camera's ray.
+    /// </summary>
     public (ObjectType, IsoObject?) OnClick(float x, float y)
     {
+        if (World.Host.EventSystem.RaycastWorld(new Vector2(x, y)) is { } node && CharacterOf(node) is { } figure)
+        {
+            return Classify(figure);
+        }
         if (!World.Raycast(CreateRay(new Vector2(x, y)), out var hit, float.PositiveInfinity, ItemLayerMask) || hit.IsoObject is not { } o)
         {
             return (ObjectType.None, null);
         }
-        return o.Node.Tag switch
-        {
-            TagMgr.MainRole => (ObjectType.MainRole, null),
-            TagMgr.Partner => (ObjectType.Partner, o),
-            _ => (ObjectType.Item, o),
-        };
+        return Classify(o);
     }
+
+    private static (ObjectType, IsoObject?) Classify(IsoObject o) => o.Node.Tag switch
+    {
+        TagMgr.MainRole => (ObjectType.MainRole, null),
+        TagMgr.Partner => (ObjectType.Partner, o),
+        _ => (ObjectType.Item, o),
+    };
+
+    private static IsoObject? CharacterOf(Node node)
+    {
+        for (var n = node; n != null; n = n.Parent)
+        {
+            if (n.GetComponent<IsoObject>() is { } iso)
+            {
+                return iso.Node.Tag is TagMgr.MainRole or TagMgr.Partner && BoxOn(iso) ? iso : null;
+            }
+        }
+        return null;
+    }
+
+    // A character carried with the piece in hand has its box switched off; it is not tapped either.
+    private static bool BoxOn(IsoObject o) => o.GetComponent<IsoBoxCollider>() is not { Enabled: false };
 
     private Camera MainCamera => Camera.MainOf(World.Host) ?? throw new InvalidOperationException("no main camera");
 
