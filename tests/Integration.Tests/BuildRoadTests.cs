@@ -318,4 +318,40 @@ public sealed class BuildRoadTests() : StarterServerTest("build")
             Assert.Equal(1001, page.PartnerSelectId);
         });
     }
+
+    [Fact]
+    public void With_a_piece_in_hand_nothing_can_be_taken_from_the_put_away_bar()
+    {
+        Run((d, main) =>
+        {
+            Login(d, main, firstTime: true);
+            var ui = OpenBuildPanel(d);
+            d.Frames(3);
+            // A partner sent out shows in the partner tab.
+            var partner = Page.Partner2IsoObjectDic[1001];
+            d.ClickAt(ScreenOf(partner.Center));
+            Assert.Equal(1001, Page.PartnerSelectId);
+            Page.OnPartnerExit();
+            d.Click(ui.mainList[4]);
+            d.Frames(15);
+            var cell = ui.listView!.VisibleCells.Values.First(c => c.GetComponent<ItemIcon>() is { iconType: global::Home.IconType.Partner, Id: 1001 });
+
+            var table = Page.Id2IsoObjectDic[Table];
+            d.ClickAt(PointOn(table));
+            Assert.Same(table, Page.builder.isoObject);
+            d.Seconds(0.5f);
+            var rect = cell.RectTransform!.WorldRect;
+            Assert.True(rect.YMax > 2, "the put-away bar still shows a strip of the icon: " + rect);
+            var strip = new Vector2(rect.Center.X, rect.YMax - 1);
+            d.Drag(strip, ScreenOf(new Vector3(4, -3, 0)), 16);
+
+            Assert.Same(table, Page.builder.isoObject);
+            Assert.False(Page.IsoObject2PartnerDic.ContainsKey(table));
+            Assert.False(Page.Partner2IsoObjectDic.ContainsKey(1001));
+            Assert.NotNull(Page.operationUI);
+            d.Click(Page.operationUI!.Confirm!.Node);
+            Assert.Null(Page.builder.isoObject);
+            Assert.Empty(Page.ChangeSet()!.AddPartnerList);
+        });
+    }
 }
