@@ -219,7 +219,7 @@ public sealed class GameStart : IDisposable
         {
             var iso = o.Position + (o.Size * new System.Numerics.Vector3(f, 0.5f, 0.6f));
             var screen = page.builder.IsoPositionToScreen(iso);
-            if (page.HitTest(screen.X, screen.Y).Object == o)
+            if (page.builder.OnClick(screen.X, screen.Y).Item2 == o)
             {
                 return screen;
             }

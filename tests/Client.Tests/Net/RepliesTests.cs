@@ -326,6 +326,17 @@ public sealed class RepliesTests : IDisposable
         Assert.Equal(["OnStrength", "OnNotifyGoods(2,100001)"], h.Seen);
         Assert.Equal(15, MainDataMgr.userDB.UserEconomy.Strength);
 
+        // A value list shorter than its kinds: the kinds without a value are left alone.
+        h.Seen.Clear();
+        buy.ResultType.Clear();
+        buy.ResultType.Add([1, 2, 0]);
+        buy.ResultValue.Clear();
+        buy.ResultValue.Add(777);
+        h.Dispatch(ProtoCode.EMallBuyResp, buy);
+        Assert.Equal(["OnGoldCoin", "OnNotifyGoods(2,100001)"], h.Seen);
+        Assert.Empty(h.Errors);
+        Assert.Equal((15L, 777L, 15L), (MainDataMgr.userDB.UserEconomy.Diamond, MainDataMgr.userDB.UserEconomy.Coin, MainDataMgr.userDB.UserEconomy.Strength));
+
         h.Seen.Clear();
         var shop = new ShopBuyResp();
         shop.ResultType.Add(1);

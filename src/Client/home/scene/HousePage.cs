@@ -42,6 +42,9 @@ public partial class HousePage : Behaviour
     public Dictionary<int, int> TypeAdd = [];
     public Dictionary<int, int> TypeDelete = [];
 
+    /// <summary>Stored pieces the game could not build: kept as stored, never counted as removed.</summary>
+    public HashSet<long> Unbuilt = [];
+
     private readonly EventMgr? _events = HotFix.Singleton<EventMgr>.Exsit() ? HotFix.Singleton<EventMgr>.Instance : null;
 
     /// <summary>The house page of the current home scene, or null.</summary>
@@ -191,6 +194,7 @@ public partial class HousePage : Behaviour
             Partner2IsoObjectDic = [];
             Partner2InfoDic = [];
             IsoObject2PartnerDic = [];
+            Unbuilt = [];
         }
     }
 
@@ -257,6 +261,7 @@ public partial class HousePage : Behaviour
         if (obj == null)
         {
             FrameworkLog.Error("the stored piece " + id + " has no item template for " + data.isoObjectID + "; it is kept as stored");
+            Unbuilt.Add(id);
             return;
         }
         Id2IsoObjectDic[id] = obj;
