@@ -1,5 +1,6 @@
 using Engine.UI;
 using HotFix;
+using LocalServer;
 using Integration.Tests.Story;
 
 namespace Integration.Tests.Layout;
@@ -76,6 +77,57 @@ public sealed class LayoutRoadTests() : StarterServerTest("layout")
             SceneMgr.UIMgr!.TryPop();
             d.Frames(3);
         }
+
+        check.AssertClean();
+    }
+
+    [Fact]
+    public void Build_editor_dress_up_shops_and_tasks_read_cleanly_in_every_shape()
+    {
+        using var run = ClientRun.Game(server, dir, new DesktopGamePlatform { UserName = "小雨" });
+        var d = run.Driver;
+        ClientRun.FirstLogin(d, run.Main!);
+        var hud = ClientRun.Home(d);
+        d.Frames(5);
+
+        // The editor with a partner picked: its send-away button shows beside save.
+        d.Click(hud.Node.Find("BottomRight/Arrange")!);
+        d.WaitFor(() => Home.HousePage.Current!.CurrentBuildUI is { listView: not null }, "the build panel");
+        d.Frames(3);
+        var page = Home.HousePage.Current!;
+        d.ClickAt(page.builder.IsoPositionToScreen(page.Partner2IsoObjectDic[1001].Center));
+        Assert.True(page.CurrentBuildUI!.PartnerExit!.ActiveSelf);
+        check.Look(d, "build editor");
+        d.ClickAt(page.builder.IsoPositionToScreen(page.Partner2IsoObjectDic[1001].Center));
+        d.Click(page.CurrentBuildUI.ReturnBar!.Find("Left/Return")!.GetComponentInChildren<Button>()!.Node);
+        hud = ClientRun.Home(d);
+        d.Frames(5);
+
+        d.Click(hud.Node.Find("LeftTop/Head/Button")!);
+        d.WaitFor(() => SceneMgr.Current is MainRole.Scene { mainUI.SelectIndex: 0 } && LoadingUIMgr.Go == null, "the dress-up scene");
+        d.Seconds(1.6f);
+        check.Look(d, "dress-up");
+        SceneMgr.Instance.PopTo<Home.Scene>();
+        hud = ClientRun.Home(d);
+        d.Frames(5);
+
+        d.Click(hud.Node.Find("RightTop/Mall")!);
+        var mall = ClientRun.Top<AdvMall.AdvMallUI>(d, "the mall");
+        d.Seconds(1f);
+        for (var tab = 1; tab <= 2; tab++)
+        {
+            d.Click(mall.TabList[tab].Find("Button")!);
+            d.Seconds(1f);
+            check.Look(d, "shop tab " + tab);
+        }
+        SceneMgr.Instance.PopTo<Home.Scene>();
+        hud = ClientRun.Home(d);
+        d.Frames(5);
+
+        d.Click(hud.Node.Find("RightTop/Task")!);
+        ClientRun.Top<DailyTaskUI>(d, "the task panel");
+        d.Seconds(1.1f);
+        check.Look(d, "daily tasks");
 
         check.AssertClean();
     }

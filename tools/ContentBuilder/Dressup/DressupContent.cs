@@ -58,7 +58,7 @@ public sealed class DressupContent : IContentFeature
             var prefix = $"UI/Store/Clothing/{row.ResPath}/{row.Id}";
             var fabric = RigContent.StyleColor(row.SkinId);
             var hair = RigContent.StyleHair(row.SkinId);
-            Art(prefix + ".png", DressupArt.ClothingIcon(row.MType, row.Star, 200, fabric, hair));
+            Art(prefix + ".png", DressupArt.ClothingIcon(row.MType, row.Star, 140, fabric, hair));
             Art(prefix + "-X.png", DressupArt.ClothingIcon(row.MType, row.Star, 128, fabric, hair));
         }
 
