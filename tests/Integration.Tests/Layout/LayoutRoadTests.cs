@@ -22,6 +22,21 @@ public sealed class LayoutRoadTests() : StarterServerTest("layout")
         var hud = c.WaitHome();
         check.Look(d, "home");
 
+        // Every piece of furniture of the house stays in the window, whatever its shape.
+        var house = Home.HousePage.Current!;
+        foreach (var (name, w, h) in LayoutCheck.Shapes.Append(("1000x560", 1000, 560)).Append(("900x900", 900, 900)))
+        {
+            d.Input.Resize(w, h);
+            d.Tick();
+            foreach (var (id, piece) in house.Id2IsoObjectDic)
+            {
+                var at = house.builder.IsoPositionToScreen(piece.Position + (piece.Size / 2));
+                Assert.True(at.X >= 0 && at.X <= w && at.Y >= 0 && at.Y <= h, $"piece {id} of the house lies off the {name} window at {at}");
+            }
+        }
+        d.Input.Resize(1560, 720);
+        d.Tick();
+
         d.Click(hud.Node.Find("StartJourney")!);
         global::Story.Scene? scene = null;
         d.WaitFor(() => (scene = SceneMgr.Current as global::Story.Scene)?.storyUI is { } l && (l.OneUI != null || l.NextUI != null) && LoadingUIMgr.Go == null, "the story list");
