@@ -122,6 +122,9 @@ public sealed class LayoutRoadTests() : StarterServerTest("layout")
         d.WaitFor(() => SceneMgr.Current is MainRole.Scene { mainUI.SelectIndex: 0 } && LoadingUIMgr.Go == null, "the dress-up scene");
         d.Seconds(1.6f);
         check.Look(d, "dress-up");
+        d.Click(((MainRole.Scene)SceneMgr.Current!).mainUI!.Accs!.Node);
+        d.Seconds(1.6f);
+        check.Look(d, "dress-up accessories");
         SceneMgr.Instance.PopTo<Home.Scene>();
         hud = ClientRun.Home(d);
         d.Frames(5);
