@@ -149,4 +149,65 @@ public sealed class LayoutRoadTests() : StarterServerTest("layout")
 
         check.AssertClean();
     }
+
+    [Fact]
+    public void A_new_players_first_screens_and_dialogs_read_cleanly_in_every_shape()
+    {
+        using var h = Dressup.ScreenHost.Start(fresh: true);
+        h.Run((d, main) =>
+        {
+            ClientRun.LoginButton(d);
+            d.Frames(10);
+            check.Look(d, "login");
+            d.Click(ClientRun.LoginButton(d).Node);
+            AuthorizeUI? authorise = null;
+            d.WaitFor(() => (authorise = main.Node.GetComponentInChildren<AuthorizeUI>()) != null, "the authorisation dialog");
+            d.Seconds(0.6f);
+            check.Look(d, "authorisation");
+            d.Click(authorise!.Confirm!.Node);
+
+            var page = ClientRun.Top<CreateRoleUI>(d, "the creation page");
+            d.Seconds(2.1f);
+            check.Look(d, "role creation");
+            d.Click(page.NameClick!.Node);
+            var picker = ClientRun.Top<CreateNameUI>(d, "the name picker");
+            d.Seconds(0.6f);
+            check.Look(d, "name picker");
+            d.Click(picker.Node.Find("Box/First/0")!);
+            d.Click(picker.Node.Find("Box/Second/0")!);
+            d.Click(picker.Node.Find("Box/Confirm")!);
+            d.WaitFor(() => SceneMgr.UIMgr!.GetTop() == page, "the picker to close");
+            d.Click(page.Finish!.Node);
+            var confirm = ClientRun.Top<ConfirmUI>(d, "the confirm box");
+            d.Seconds(1f);
+            check.Look(d, "confirm box");
+            d.Click(confirm.Confirm!.Node);
+
+            var guide = ClientRun.Top<FirstGuideUI>(d, "the first guide");
+            d.WaitFor(() => guide.NextButton!.Interactable, "the first line");
+            check.Look(d, "first guide");
+            for (var line = 0; line < 3; line++)
+            {
+                d.WaitFor(() => guide.NextButton!.Interactable, "line " + line);
+                d.Click(guide.NextButton!.Node);
+            }
+            var help = ClientRun.Top<HelpUI>(d, "the manual");
+            d.Seconds(1.1f);
+            foreach (var tab in new[] { "RoleOp", "ScreenOp", "ItemOp", "DressOp", "CashOp" })
+            {
+                d.Click(help.Left!.Find(tab)!);
+                d.Frames(2);
+                check.Look(d, "manual " + tab);
+            }
+            d.Click(help.Bg!.Find("Close")!);
+            var box = ClientRun.Top<GuideBoxUI>(d, "the guide reward box");
+            d.Seconds(0.6f);
+            check.Look(d, "guide reward box");
+            d.Click(box.FirstBtn!.Node);
+            var acquire = ClientRun.Top<AcquireUI>(d, "the reward dialog");
+            d.Seconds(0.7f);
+            check.Look(d, "reward dialog");
+        });
+        check.AssertClean();
+    }
 }

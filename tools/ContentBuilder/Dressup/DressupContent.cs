@@ -227,7 +227,7 @@ public sealed class DressupContent : IContentFeature
             Node("Cover", Stretch(), Dim(), Button()),
             Node("Box", At(0, -20, 1860, 900), Image(Sprites.PanelHeader, slice: HeaderPanelSlice),
                 Title("选择昵称"),
-                Node("Name", Anchored(0.5f, 1, 0, -140, 600, 100), Image(Sprites.Panel, Palette.Cream, slice: PanelSlice),
+                Node("Name", Anchored(0.5f, 1, 0, -112, 600, 96), Image(Sprites.Panel, Palette.Cream, slice: PanelSlice),
                     Node("Text", Stretch(10), Text("", 48, Palette.Cocoa))),
                 Node("FirstTitle", Anchored(0, 1, 90, -220, 300, 50), Text("姓氏", 32, Palette.CocoaSoft, align: "MiddleLeft")),
                 Grid("First", new R(new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, 1), new Vector2(90, -270), new Vector2(780, 390)), 8),
