@@ -43,6 +43,19 @@ public sealed class LayoutRoadTests() : StarterServerTest("layout")
         d.Frames(30);
         check.Look(d, "story list");
 
+        // A section played: its dialogue, then the reward cards.
+        d.Click(scene!.storyUI!.OneUI!.Begin!);
+        var player = c.Top<global::Story.OneStoryUI>("the dialogue");
+        d.WaitFor(() => player.Skip!.Interactable, "the skip button");
+        check.Look(d, "story dialogue");
+        d.Click(player.Skip!.Node);
+        var reward = c.Top<AcquireUI>("the reward dialog");
+        d.WaitFor(() => reward.Cover is { Interactable: true }, "the reward dialog's cover");
+        check.Look(d, "story rewards");
+        d.Click(reward.Cover!.Node);
+        d.WaitFor(() => reward.IsDestroyed || reward.Node.IsDestroyed, "the reward dialog to close");
+        d.Frames(5);
+
         SceneMgr.Instance.PopTo<Home.Scene>();
         d.Click(c.WaitHome().Node.Find("BottomRight/Workshop")!);
         var grid = c.Top<global::Drawing.DrawingUI>("the workshop");
@@ -208,6 +221,37 @@ public sealed class LayoutRoadTests() : StarterServerTest("layout")
             d.Seconds(0.7f);
             check.Look(d, "reward dialog");
         });
+        check.AssertClean();
+    }
+
+    [Fact]
+    public async Task Welfare_and_map_read_cleanly_in_every_shape()
+    {
+        await using var host = Tasks.ScreenHost.Start();
+        host.Run((d, main) =>
+        {
+            ScreenClock.Now = () => host.ServerNow;
+            var hud = ClientRun.Home(d);
+            d.Seconds(0.5f);
+            d.Click(hud.Node.Find("LeftTop/Welfare")!);
+            d.WaitFor(() => SceneMgr.Current is Welfare.Scene { WelfareUI: not null } && LoadingUIMgr.Go == null, "the welfare scene");
+            d.Seconds(1f);
+            check.Look(d, "supply station");
+            var page = ((Welfare.Scene)SceneMgr.Current!).WelfareUI!;
+            d.Click(page.TabList[0]);
+            d.Seconds(1f);
+            check.Look(d, "ten-day rewards");
+            d.Click(page.Node.GetComponentInChildren<ReturnUI>()!.Return!.Node);
+            d.WaitFor(() => SceneMgr.Current is Home.Scene, "the home again");
+
+            hud = ClientRun.Home(d);
+            d.Seconds(0.5f);
+            d.Click(hud.Node.Find("RightTop/Map")!);
+            d.WaitFor(() => SceneMgr.Current is Map.Scene && LoadingUIMgr.Go == null && SceneMgr.Current.pageRoot.pageRoot.GetComponentInChildren<MainPage>() != null, "the map");
+            d.Seconds(1.1f);
+            check.Look(d, "map");
+        });
+        ScreenClock.Now = ScreenClock.HostNow;
         check.AssertClean();
     }
 }
