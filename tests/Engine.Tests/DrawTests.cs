@@ -262,4 +262,18 @@ public class CameraTests
         first.Node.DestroyImmediate();
         Assert.Null(Camera.Main);
     }
+
+    [Theory]
+    [InlineData(1560, 720, 7.8f, 3.6f)] // the reference shape: as without a minimum
+    [InlineData(2520, 720, 12.6f, 3.6f)] // wider: the height holds, more width shows
+    [InlineData(1440, 1080, 7.8f, 5.85f)] // narrower: the width holds, more height shows
+    public void A_minimum_aspect_keeps_the_reference_width_in_narrow_windows(int w, int h, float halfW, float halfH)
+    {
+        using var t = new TestHost(w, h);
+        var cam = new Engine.Scene.Node("c").AddComponent<Camera>();
+        cam.OrthographicSize = 3.6f;
+        cam.MinAspect = 2340f / 1080f;
+        var corner = cam.ScreenToWorldPoint(new Vector3(w, h, 0));
+        Assert.Equal(new Vector2(halfW, halfH), new Vector2(MathF.Round(corner.X, 2), MathF.Round(corner.Y, 2)));
+    }
 }

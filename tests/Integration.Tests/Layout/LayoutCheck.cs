@@ -137,7 +137,17 @@ internal sealed class LayoutCheck
                     continue;
                 }
                 var r = Clipped(g.RectTransform.WorldRect, clip);
-                if (Crosses(a.Ink, r) && !Inside(a.Ink, r, 1) && !Inside(r, a.Ink, 1))
+                if (!Crosses(a.Ink, r) || Inside(r, a.Ink, 1))
+                {
+                    continue;
+                }
+                // A panel, or a picture behind the whole of the text's parent, is its background; a
+                // text on a backing of its own drawn over the picture (a badge) is clear of it.
+                var parent = a.T.Node.Parent?.RectTransform?.WorldRect;
+                bool background = img.Type == ImageType.Sliced && Inside(a.Ink, r, 1)
+                    || parent is { } p && Inside(Clipped(p.Intersect(screen), drawn[a.Index].Clip), r, 1);
+                bool backed = Backing(a.T.Node, a.Ink, drawn, order) is { } backing && backing > order[g];
+                if (!background && !backed)
                 {
                     result.Add($"text \"{Short(a.T.Value)}\" lies partly on the picture {Name(g.Node)} ({r} vs {a.Ink})");
                 }
@@ -315,6 +325,19 @@ internal sealed class LayoutCheck
             max = Vector2.Max(max, new Vector2(g.Quad.XMax, g.Quad.YMax) * inv);
         }
         return Rect.FromMinMax(new Vector2(world.X + min.X * sx, world.Y + min.Y * sy), new Vector2(world.X + max.X * sx, world.Y + max.Y * sy));
+    }
+
+    /// <summary>The drawing index of the nearest picture above the text in its tree that lies under all of it.</summary>
+    private static int? Backing(Node text, Rect ink, List<(Graphic G, float Alpha, Rect? Clip)> drawn, Dictionary<Graphic, int> order)
+    {
+        for (var n = text.Parent; n != null; n = n.Parent)
+        {
+            if (n.GetComponent<Image>() is { } image && order.TryGetValue(image, out var index) && Inside(ink, image.RectTransform.WorldRect, 1))
+            {
+                return index;
+            }
+        }
+        return null;
     }
 
     private static Rect? DrawnBounds(Node cell, List<(Graphic G, float Alpha, Rect? Clip)> drawn)

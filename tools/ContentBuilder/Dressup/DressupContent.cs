@@ -58,7 +58,7 @@ public sealed class DressupContent : IContentFeature
             var prefix = $"UI/Store/Clothing/{row.ResPath}/{row.Id}";
             var fabric = RigContent.StyleColor(row.SkinId);
             var hair = RigContent.StyleHair(row.SkinId);
-            Art(prefix + ".png", DressupArt.ClothingIcon(row.MType, row.Star, 200, fabric, hair));
+            Art(prefix + ".png", DressupArt.ClothingIcon(row.MType, row.Star, 140, fabric, hair));
             Art(prefix + "-X.png", DressupArt.ClothingIcon(row.MType, row.Star, 128, fabric, hair));
         }
 
@@ -155,15 +155,18 @@ public sealed class DressupContent : IContentFeature
     private static NodeData TabPanel(string name, string[] parts)
     {
         // Laid out here rather than by a layout group: the row never changes, so nothing needs rebuilding per frame.
-        var buttons = parts.Select((p, i) => Node(p, new R(new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, 1), new Vector2(10 + i * 156, -10), new Vector2(140, 140)),
+        // A long row steps closer so every category shows: a row cut at the panel's edge hides that it goes on.
+        var step = MathF.Floor(Math.Min(156f, 1160f / parts.Length));
+        var size = Math.Min(140f, step - 12);
+        var buttons = parts.Select((p, i) => Node(p, new R(new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, 1), new Vector2(10 + i * step + (140 - size) / 2, -10 - (140 - size) / 2), new Vector2(size, size)),
             Image(MainSprites + "Category/" + p + ".png"), Button(),
-            Node("Label", Anchored(0.5f, 0, 0, -40, 160, 40), Text(Parts.First(x => x.Part == p).Label, 28, Palette.Cocoa)))).ToArray<object>();
+            Node("Label", Anchored(0.5f, 0, 0, -40, step, 40), Text(Parts.First(x => x.Part == p).Label, 28, Palette.Cocoa)))).ToArray<object>();
         return Node(name, At(0, 0, 1240, 760),
             Node("Root", Stretch(), Image(Sprites.Panel, slice: PanelSlice),
                 Node("DressMenu", Anchored(0.5f, 1, 0, -20, 1180, 190),
                     new Comp("ScrollRect", ("horizontal", true), ("vertical", false), ("content", "Root/DressMenu/Viewport/Content"), ("viewport", "Root/DressMenu/Viewport")),
                     Node("Viewport", Stretch(), Clear(), new Comp("RectMask"),
-                        Node("Content", new R(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0, 0.5f), Vector2.Zero, new Vector2(20 + parts.Length * 156, 190)),
+                        Node("Content", new R(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0, 0.5f), Vector2.Zero, new Vector2(20 + parts.Length * step, 190)),
                             buttons))),
                 Node("Box", new R(Vector2.Zero, Vector2.One, new Vector2(0.5f), new Vector2(0, -110), new Vector2(-50, -250)),
                     new Comp("ScrollRect", ("horizontal", false), ("vertical", true), ("content", "Root/Box/Viewport/Content"), ("viewport", "Root/Box/Viewport")),
@@ -224,7 +227,7 @@ public sealed class DressupContent : IContentFeature
             Node("Cover", Stretch(), Dim(), Button()),
             Node("Box", At(0, -20, 1860, 900), Image(Sprites.PanelHeader, slice: HeaderPanelSlice),
                 Title("选择昵称"),
-                Node("Name", Anchored(0.5f, 1, 0, -140, 600, 100), Image(Sprites.Panel, Palette.Cream, slice: PanelSlice),
+                Node("Name", Anchored(0.5f, 1, 0, -112, 600, 96), Image(Sprites.Panel, Palette.Cream, slice: PanelSlice),
                     Node("Text", Stretch(10), Text("", 48, Palette.Cocoa))),
                 Node("FirstTitle", Anchored(0, 1, 90, -220, 300, 50), Text("姓氏", 32, Palette.CocoaSoft, align: "MiddleLeft")),
                 Grid("First", new R(new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, 1), new Vector2(90, -270), new Vector2(780, 390)), 8),

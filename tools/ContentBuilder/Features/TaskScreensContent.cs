@@ -153,9 +153,10 @@ public sealed class TaskScreensContent : IContentFeature
             Node("Reward", Anchored(0.5f, 0.5f, -60, 0, 600, 170),
                 Node("1", Anchored(0.5f, 0.5f, -130, 0, 150, 150), Image(Sprites.Panel, Palette.Ivory, slice: PanelSlice, raycast: false),
                     Node("Icon", At(0, 0, 110, 110), Image(TaskArt_GiftPath, raycast: false))),
-                Node("2", Anchored(0.5f, 0.5f, 60, 0, 150, 150), Image(Sprites.Panel, Palette.Ivory, slice: PanelSlice, raycast: false),
-                    Node("Icon", At(0, 12, 96, 96), Image("UI/Common/Icon/CoinY.png", raycast: false)),
-                    Node("Bottom", Anchored(0.5f, 0, 0, 6, 140, 40),
+                Node("2", Anchored(0.5f, 0.5f, 60, 0, 150, 170), Image(Sprites.Panel, Palette.Ivory, slice: PanelSlice, raycast: false),
+                    // The icon takes its picture's size (128): the count sits clear below it.
+                    Node("Icon", At(0, 18, 96, 96), Image("UI/Common/Icon/CoinY.png", raycast: false)),
+                    Node("Bottom", Anchored(0.5f, 0, 0, 4, 140, 32),
                         Node("Number", Stretch(), Text("", 28, Palette.Cocoa))))),
             Node("Button", new R(new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-60, 0), new Vector2(220, 96)), Image("Scene/Welfare/UI/SupplyStation/ReceiveN.png"), Button(),
                 Node("Text", Stretch(), Text("领取", 36, Palette.Cocoa))));

@@ -134,7 +134,8 @@ public sealed class MallContent : IContentFeature
     private static NodeData ClothingUI() =>
         Node("ClothingUI", Stretch(),
             RefreshButton(),
-            Node("Show", Anchored(0, 0.5f, 60, -40, 560, 820), Image(null, raycast: false)),
+            Node("Show", Anchored(0, 0.5f, 60, -40, 560, 820), Image(null, raycast: false),
+                Node("Figure", Anchored(0.5f, 0, 0, 70, 10, 10))),
             Node("Panel", new R(new Vector2(0.3f, 0), new Vector2(1, 1), new Vector2(0.5f), new Vector2(0, -70), new Vector2(-40, -140)),
                 Image(Sprites.Panel, slice: PanelSlice, raycast: false)),
             Grid("Content", new R(new Vector2(0.3f, 0), new Vector2(1, 1), new Vector2(0.5f), new Vector2(0, -80), new Vector2(-100, -200))));
@@ -142,10 +143,10 @@ public sealed class MallContent : IContentFeature
     private static NodeData UnitLayout(string name, string currency, bool clothing) =>
         Node(name, Anchored(0, 1, 0, 0, 200, 240),
             Node("Bg", Stretch(), Image(Unit, slice: [36, 36, 36, 36]), Button(),
-                Node("Icon", Anchored(0.5f, 1, 0, -12, 140, 140), Image(null, raycast: false)),
+                Node("Icon", Anchored(0.5f, 1, 0, -6, 140, 140), Image(null, raycast: false)),
                 Node("Select", Stretch(-6), Image(Select, slice: [30, 30, 30, 30], raycast: false)).Inactive(),
-                clothing ? Node("Name", Anchored(0.5f, 0, 0, 66, 190, 36), Text("", 22, Palette.Cocoa)) : Node("Spacer", Anchored(0.5f, 0, 0, 66, 10, 10)),
-                Node("Bottom", Anchored(0.5f, 0, 0, 16, 176, 50), Image(Sprites.Panel, Palette.Peach, slice: PanelSlice, raycast: false),
+                clothing ? Node("Name", Anchored(0.5f, 0, 0, 64, 190, 28), Text("", 22, Palette.Cocoa)) : Node("Spacer", Anchored(0.5f, 0, 0, 64, 10, 10)),
+                Node("Bottom", Anchored(0.5f, 0, 0, 14, 176, 48), Image(Sprites.Panel, Palette.Peach, slice: PanelSlice, raycast: false),
                     Node(currency, Anchored(0, 0.5f, 8, 0, 42, 42), Image(Dir + "CoinX.png", raycast: false)),
                     Node("Number", Anchored(1, 0.5f, -12, 0, 120, 42), Text("", 26, Palette.Cocoa, align: "MiddleRight")))));
 

@@ -130,7 +130,8 @@ public sealed class WorkshopContent : IContentFeature
         Node("DrawingUI", Stretch(), Canvas(),
             Node("Bg", Stretch(), Image(S + "Blueprint.png")),
             Node("Title", Anchored(0, 1, 340, -24, 420, 100), Text("图纸工坊", 56, Palette.Cocoa)),
-            Node("Drawing", At(0, -60, 1900, 880),
+            // As tall as the window allows (880 at the reference size), so a taller window shows more cards.
+            Node("Drawing", new R(new Vector2(0.5f, 0), new Vector2(0.5f, 1), new Vector2(0.5f), new Vector2(0, -60), new Vector2(1900, -200)),
                 Node("ScrollView", Stretch(),
                     new Comp("ScrollRect", ("content", "Drawing/ScrollView/Viewport/Content"), ("viewport", "Drawing/ScrollView/Viewport"), ("horizontal", false), ("vertical", true)),
                     Node("Viewport", Stretch(), Clear(), new Comp("RectMask"),
@@ -143,7 +144,7 @@ public sealed class WorkshopContent : IContentFeature
                 Node("Core", Stretch(), Filled()),
                 Node("Data", Anchored(1, 0.5f, 136, 0, 112, 44), Text("", 30, Palette.Cocoa))),
             Node("OneLock", Stretch(8), Image(Sprites.Round, Palette.Cocoa.WithAlpha(110), slice: RoundSlice, raycast: false),
-                Node("Tip", At(0, -30, 420, 64), Image(null, raycast: false))),
+                Node("Tip", At(0, -54, 368, 56), Image(null, raycast: false))),
             Node("Gift", Anchored(1, 1, -70, -70, 110, 110), Image(S + "Gift.png"), Button(),
                 Node("Point", Anchored(1, 1, -8, -8, 40, 40), Image(S + "Point.png", raycast: false)),
                 Node("Award", At(0, 0, 80, 80), Image(S + "Award.png", raycast: false))));

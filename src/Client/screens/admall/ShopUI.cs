@@ -479,11 +479,23 @@ public sealed class ClothingUI : ShopUI
         FindShared();
         Content = Node.Find("Content");
         Show = UiUtil.Find<Image>(Node, "Show");
+        ShowPlayer();
         SetDOTweenRefresh();
         // Slides the picture in as well.
         RefreshUI();
         RefreshRamainUI_Allways();
         AddListeners();
+    }
+
+    /// <summary>The player's own character, in what it wears now, stands on the page's stage.</summary>
+    private void ShowPlayer()
+    {
+        if (Show?.Node.Find("Figure") is not { } spot || SceneMgr.UIMgr is not { } ui)
+        {
+            return;
+        }
+        var user = MainDataMgr.userDB;
+        ui.Add<HotFix.SpineUI>(spot, RelativePos.Center).ApplySkin(user?.UserSkinType ?? SkinType.Default, user?.UserDressPartDicClone() ?? []);
     }
 
     /// <summary>The picture number of the page shown: its page key + 1.</summary>
