@@ -84,6 +84,12 @@ public sealed class StartupChainTests : IDisposable
         Main.BackToLoginUI();
         Assert.Equal(1, fired);
         Assert.Equal(1, HotFix.Singleton<SceneMgr>.Instance.SceneCount);
+
+        // The splash layout that nothing shows is in the module and clones fresh each time.
+        var logo = LogoMgr.LoadLogoUI();
+        Assert.Equal("LogoUI", logo?.Name);
+        Assert.NotNull(logo!.Find("Logo"));
+        Assert.NotSame(logo, LogoMgr.LoadLogoUI());
     }
 
     [Fact]
