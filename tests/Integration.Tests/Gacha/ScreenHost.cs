@@ -31,7 +31,8 @@ internal sealed class ScreenHost : IDisposable
         AssetPaths.StreamingAssets = BuiltModule.Assets;
         SaveStore.UsePath(Path.Combine(dir, "save.json"));
         UserAccountInfo.Store = () => SaveStore.Default;
-        D = new HeadlessDriver();
+        // Start-up and the screens read the module on worker threads: frames wait for it.
+        D = new HeadlessDriver { IdleWait = TimeSpan.FromMilliseconds(2) };
         ClientBoot.Start(D.Host);
         D.WaitFor(() => SceneMgr.Exsit() && SceneMgr.Current is Login.Scene && ExcelManager.GDaysDic != null && LoadingUIMgr.Go == null, "the login scene and the tables");
         if (WindowBoxUIMgr.Go != null)

@@ -15,9 +15,9 @@ public static class NetLayouts
 
     public static IEnumerable<(string Path, NodeData Layout)> All()
     {
-        yield return ("Prefabs/VersionUI.prefab", VersionUI());
-        yield return ("UI/Platform/AuthorizeUI.prefab", AuthorizeUI());
-        yield return ("UI/Advertisement/AdVideoUI.prefab", AdVideoUI());
+        yield return (HotFix.VersionUI.ResPath, VersionUI());
+        yield return (HotFix.AuthorizeUI.ResPath, AuthorizeUI());
+        yield return (HotFix.AdVideoUI.ResPath, AdVideoUI());
     }
 
     private static NodeData VersionUI() =>
