@@ -61,8 +61,6 @@ public sealed class Skin(string name)
 
     public RegionAttachment? GetAttachment(int slot, string name) => _attachments.GetValueOrDefault((slot, name));
 
-    public bool RemoveAttachment(int slot, string name) => _attachments.Remove((slot, name));
-
     /// <summary>Adds (replacing) every attachment of another skin.</summary>
     public void AddSkin(Skin other)
     {

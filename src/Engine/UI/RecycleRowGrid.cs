@@ -130,12 +130,6 @@ public sealed partial class RecycleRowGrid : Behaviour, IRequiresRectTransform
         UpdateVisible();
     }
 
-    /// <summary>Refills the visible rows and cells (same count).</summary>
-    public void RefreshRows()
-    {
-        foreach (var (r, row) in _visible) FillRowAndCells(r, row);
-    }
-
     public void ScrollToRow(int row)
     {
         if (Scroll?.Content is not { } content || _offsets.Length == 0) return;

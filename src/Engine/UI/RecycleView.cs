@@ -98,12 +98,6 @@ public sealed class RecycleView : Behaviour, IRequiresRectTransform
         UpdateVisible();
     }
 
-    /// <summary>Refills the visible cells for their indices (after the data changed, same count).</summary>
-    public void RefreshCells()
-    {
-        foreach (var (index, cell) in _visible) Fill(index, cell);
-    }
-
     /// <summary>Scrolls so the line holding <paramref name="index"/> is the first in view (as far as the content allows).</summary>
     public void ScrollToIndex(int index)
     {
