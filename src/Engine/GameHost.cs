@@ -68,9 +68,6 @@ public sealed class GameHost : IDisposable
     public static GameHost RequireCurrent() =>
         CurrentHost.Value ?? throw new InvalidOperationException("No game host is current on this flow");
 
-    /// <summary>Makes this host the current one of the calling flow.</summary>
-    public void MakeCurrent() => CurrentHost.Value = this;
-
     public IBackend Backend { get; }
 
     public GameTime Time { get; }

@@ -140,8 +140,8 @@ public sealed class HeadlessDriver : IDisposable
     /// <summary>
     /// How long <see cref="RunUntil"/> may idle before each frame for work posted from other threads. Zero
     /// (the default) ticks straight on, as nothing but the game itself moves a game on the manual clock; a
-    /// harness whose game talks over real sockets sets a few milliseconds, so the answers can arrive
-    /// before the game clock runs far ahead of them.
+    /// harness whose game waits on real sockets or worker threads (files read off the frame) sets a few
+    /// milliseconds, so the answers can arrive before the game clock and the frame budget run out.
     /// </summary>
     public TimeSpan IdleWait { get; set; }
 

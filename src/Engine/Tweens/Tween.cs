@@ -10,7 +10,6 @@ public sealed class Tween
 {
     private readonly Action<float> _apply;
     private Action? _onComplete;
-    private Action? _onKill;
 
     internal Tween(float duration, Action<float> apply, IEngineObject? target)
     {
@@ -62,13 +61,6 @@ public sealed class Tween
     public Tween OnComplete(Action action)
     {
         _onComplete += action;
-        return this;
-    }
-
-    /// <summary>Adds a callback run once when the tween ends for any reason.</summary>
-    public Tween OnKill(Action action)
-    {
-        _onKill += action;
         return this;
     }
 
@@ -138,7 +130,6 @@ public sealed class Tween
         IsActive = false;
         IsComplete = completed;
         if (completed) Run(_onComplete, "completion");
-        Run(_onKill, "kill");
     }
 
     private static void Run(Action? action, string what)

@@ -105,7 +105,6 @@ public sealed class EventSystem
         float wheel = input.WheelDelta;
         if (!down && !up && !moved && wheel == 0 && !_pointer.Dragging) return;
 
-        _pointer.Reset();
         _pointer.Button = MouseButton.Left;
         _pointer.Delta = input.MouseDelta;
         _pointer.Position = pos;

@@ -19,7 +19,8 @@ public sealed class StartupChainTests : IDisposable
         ClientProcess.ResetForTests();
         _saves = Path.Combine(module.Root, "saves-" + Guid.NewGuid().ToString("N") + ".json");
         SaveStore.UsePath(_saves);
-        _driver = new HeadlessDriver();
+        // Start-up reads the module on worker threads: frames wait for it.
+        _driver = new HeadlessDriver { IdleWait = TimeSpan.FromMilliseconds(2) };
     }
 
     private GameHost _host => _driver.Host;

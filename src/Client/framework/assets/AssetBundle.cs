@@ -29,8 +29,6 @@ public sealed class AssetBundle : IDisposable
     /// <summary>How many bundle files were opened in this process (tests check sharing with it).</summary>
     public static int OpenCount { get; private set; }
 
-    public IEnumerable<string> AssetNames => _entries.Keys;
-
     /// <summary>Opens the file; null (with the cause in the log) when it cannot be read or is not a bundle.</summary>
     public static AssetBundle? LoadFromFile(string path)
     {

@@ -16,9 +16,6 @@ public sealed class TCPClient
     /// <summary>Largest incoming frame length accepted.</summary>
     public const int MaxFrameLength = FrameReader.MaxLength;
 
-    /// <summary>Smallest incoming frame length accepted: room for the code.</summary>
-    public const int MinFrameLength = FrameReader.MinLength;
-
     public static readonly TimeSpan DefaultConnectTimeout = TimeSpan.FromSeconds(10);
 
     // Private, so no outside code can take the lock and stall the I/O threads.
