@@ -201,7 +201,8 @@ public sealed partial class GameServer : IAsyncDisposable
     public GameServer(GameServerOptions options)
     {
         this.options = options;
-        state = new ServerState(options.StatePath);
+        ReadFeatureTables();
+        state = new ServerState(options.StatePath, options.Log);
         // Both ports at their limits must leave file handles over, or the process dies when it runs out.
         var spare = FileHandles.Spare();
         maxConnections = FileHandles.Cap(options.MaxConnections, spare);
