@@ -118,4 +118,36 @@ public sealed class SaveBoundTests() : StarterServerTest("savebound")
         await using var again = await TaskPeer.LogIn(server, "past-bound");
         Assert.True(new TokenLoginResult { Result = 0, AccountData = login.AccountData, UserData = again.Data }.CalculateSize() <= Bound);
     }
+
+    [Fact]
+    public async Task Unclaimed_advertisements_stop_at_the_bound_and_the_player_still_logs_in()
+    {
+        var (peer, login) = await Player("tokens");
+        await peer.DisposeAsync();
+        // Close to the bound in one step, then granted one by one as finished videos are.
+        server.State.Update(peer.AccountId, d =>
+        {
+            for (var i = 0; new TokenLoginResult { Result = 0, AccountData = login.AccountData, UserData = d }.CalculateSize() < Bound - 100; i++)
+            {
+                d.ToponDB.OneAdvDic["pre" + i] = new OneAdv { TransId = "pre" + i, AdvID = 3 };
+            }
+        });
+        var granted = 0;
+        while (granted < 100)
+        {
+            try
+            {
+                server.GrantAdvToken(peer.AccountId, 3);
+                granted++;
+            }
+            catch (InvalidOperationException)
+            {
+                break;
+            }
+        }
+        Assert.InRange(granted, 1, 99);
+
+        await using var again = await TaskPeer.LogIn(server, "tokens");
+        Assert.True(new TokenLoginResult { Result = 0, AccountData = login.AccountData, UserData = again.Data }.CalculateSize() <= Bound);
+    }
 }
