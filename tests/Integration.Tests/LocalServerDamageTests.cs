@@ -61,6 +61,29 @@ public sealed class LocalServerDamageTests() : StarterServerTest("damage")
             name => name == table ? Damage(source(name)!, damage) : source(name), statePath: Path.Combine(dir, "embedded.json"), platformKey: new byte[32]));
     }
 
+    [Fact]
+    public async Task The_standalone_server_refuses_to_start_on_a_damaged_table_and_says_which()
+    {
+        var tables = Directory.CreateDirectory(Path.Combine(dir, "DataTable")).FullName;
+        foreach (var file in Directory.GetFiles(SampleTables.DataTableDir))
+        {
+            File.Copy(file, Path.Combine(tables, Path.GetFileName(file)));
+        }
+        var item = Path.Combine(tables, "Item.bytes");
+        File.WriteAllBytes(item, File.ReadAllBytes(item)[..7]);
+        var start = new System.Diagnostics.ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true };
+        foreach (var arg in new[] { Path.Combine(AppContext.BaseDirectory, "LocalServer.dll"), "--http-port", "0", "--tcp-port", "0", "--state", Path.Combine(dir, "exe.json"), "--tables", tables })
+        {
+            start.ArgumentList.Add(arg);
+        }
+        using var process = System.Diagnostics.Process.Start(start)!;
+        var error = process.StandardError.ReadToEndAsync();
+        using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(60));
+        await process.WaitForExitAsync(cts.Token);
+        Assert.Equal(1, process.ExitCode);
+        Assert.Contains("cannot read the tables: table DataTable/Item.bytes is damaged", await error, StringComparison.Ordinal);
+    }
+
     private StateFile ReadState() => JsonSerializer.Deserialize<StateFile>(File.ReadAllText(StatePath))!;
 
     private void WriteState(StateFile state) => File.WriteAllText(StatePath, JsonSerializer.Serialize(state));
