@@ -25,7 +25,12 @@ public sealed partial class GameServer
         {
             return DateTime.MinValue;
         }
-        var ticks = Math.Min(binary & TicksMask, DateTime.MaxValue.Ticks);
+        var ticks = binary & TicksMask;
+        if (ticks > DateTime.MaxValue.Ticks)
+        {
+            // Only the first hours of year 1, wrapped as the platform wraps them: long ago.
+            return DateTime.MinValue;
+        }
         var utc = new DateTime(ticks, DateTimeKind.Utc);
         var wall = ticks + Zone.GetUtcOffset(utc).Ticks;
         return new DateTime(Math.Clamp(wall, DateTime.MinValue.Ticks, DateTime.MaxValue.Ticks), DateTimeKind.Unspecified);

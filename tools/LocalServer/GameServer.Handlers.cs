@@ -73,20 +73,33 @@ public sealed partial class GameServer
 
     /// <summary>Records a rewarded advertisement for the account, as a finished video would; its transaction id.</summary>
     /// <exception cref="KeyNotFoundException">The account has no player.</exception>
-    public string GrantAdvToken(string accountId, int advId) =>
-        TryGrantAdvToken(accountId, advId) ?? throw new KeyNotFoundException("no player for account " + accountId);
+    /// <exception cref="InvalidOperationException">The player holds so many unclaimed ones that the snapshot would not fit a frame.</exception>
+    public string GrantAdvToken(string accountId, int advId) => TryGrantAdvToken(accountId, advId) switch
+    {
+        (null, false) => throw new KeyNotFoundException("no player for account " + accountId),
+        (null, true) => throw new InvalidOperationException("the snapshot of account " + accountId + " has no room for another advertisement"),
+        var (trans, _) => trans,
+    };
 
-    private string? TryGrantAdvToken(string accountId, int advId)
+    // The transaction id; none, and Full, when another unclaimed token would grow the snapshot past a frame.
+    private (string? TransId, bool Full) TryGrantAdvToken(string accountId, int advId)
     {
         var transId = "t" + ServerState.NewSecret()[..12];
-        var granted = false;
-        state.Update(accountId, data =>
+        var holder = state.FindById(accountId);
+        var (granted, full) = (false, false);
+        state.Apply(accountId, data =>
         {
             data.ToponDB ??= new PB.ToponDB();
             data.ToponDB.OneAdvDic[transId] = new PB.OneAdv { TransId = transId, AdvID = advId };
-            granted = true;
+            full = !ServerConnection.Fits(LoginAnswer(holder, data).CalculateSize());
+            granted = !full;
+            return granted;
         });
-        return granted ? transId : null;
+        if (full)
+        {
+            Log($"advertisement {advId} for account {accountId} refused: its unclaimed tokens fill the snapshot");
+        }
+        return (granted ? transId : null, full);
     }
 
     private async Task HandleFrame(ServerConnection c, PB.ProtoCode code, byte[] message)
@@ -360,11 +373,13 @@ public sealed partial class GameServer
         return GrantAnswer(account, adv);
     }
 
-    // The transaction id of a granted advertisement, or 404 when the account has no player.
-    private HttpAnswer GrantAnswer(string account, int adv) =>
-        TryGrantAdvToken(account, adv) is { } trans
-            ? new HttpAnswer(200, System.Text.Encoding.UTF8.GetBytes(trans), "text/plain")
-            : new HttpAnswer(404, [], "text/plain");
+    // The transaction id of a granted advertisement; 404 when the account has no player, 507 when its snapshot is full.
+    private HttpAnswer GrantAnswer(string account, int adv) => TryGrantAdvToken(account, adv) switch
+    {
+        ({ } trans, _) => new HttpAnswer(200, System.Text.Encoding.UTF8.GetBytes(trans), "text/plain"),
+        (null, true) => new HttpAnswer(507, [], "text/plain"),
+        _ => new HttpAnswer(404, [], "text/plain"),
+    };
 
     // Steering and reward requests come as POSTs from programs. Any web page the player opens can
     // send to loopback too; browsers name its origin, programs do not.

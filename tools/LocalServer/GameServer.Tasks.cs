@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using System.Globalization;
 using HotFix;
 using HotFix.ExcelTable;
@@ -211,15 +210,34 @@ public sealed partial class GameServer
         changes.Add(new PB.OneChange { ChangeType = kind, ValueStart = start, ValueEnd = end });
     }
 
-    private readonly ConcurrentDictionary<Type, object?> featureTables = new();
+    // Every table a handler reads, read once when the server is made: a damaged one stops the start
+    // instead of failing each request that needs it.
+    private static readonly (Type Type, string Name, Func<byte[], object?> Decode)[] ServedTables =
+    [
+        Served<Clothing>(), Served<DailyBatch>(), Served<DailyTask>(), Served<DrawingMake>(), Served<GClothing>(),
+        Served<GClothingSkin>(), Served<GDays>(), Served<GHome>(), Served<HotFix.ExcelTable.Drawing>(), Served<House>(),
+        Served<Item>(), Served<MallClothing>(), Served<MallHome>(), Served<StoryContents>(), Served<TenDayReward>(),
+    ];
 
-    /// <summary>A table from the server's table source, read once; null without tables.</summary>
-    internal Dictionary<int, T?>? FeatureTable<T>() where T : class, ITableRow<T> =>
-        (Dictionary<int, T?>?)featureTables.GetOrAdd(typeof(T), _ =>
+    private static (Type, string, Func<byte[], object?>) Served<T>() where T : class, ITableRow<T> =>
+        (typeof(T), T.TableName, StarterTablesLoader.Decode<T>);
+
+    private readonly Dictionary<Type, object?> featureTables = [];
+
+    /// <exception cref="InvalidDataException">A table is damaged; the message names it.</exception>
+    private void ReadFeatureTables()
+    {
+        foreach (var (type, name, decode) in ServedTables)
         {
-            var bytes = options.Tables.Source?.Invoke(T.TableName);
-            return bytes == null ? null : TableCodec.DecodeTable<T>(bytes);
-        });
+            featureTables[type] = options.Tables.Source?.Invoke(name) is { } bytes ? decode(bytes) : null;
+        }
+    }
+
+    /// <summary>A table from the server's table source, read at start; null without tables.</summary>
+    internal Dictionary<int, T?>? FeatureTable<T>() where T : class, ITableRow<T> =>
+        featureTables.TryGetValue(typeof(T), out var table)
+            ? (Dictionary<int, T?>?)table
+            : throw new InvalidOperationException($"table {T.TableName} is not among the tables the server reads at start");
 }
 
 /// <summary>Daily task timing shared by the server and its tests.</summary>

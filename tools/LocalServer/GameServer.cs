@@ -350,7 +350,8 @@ public sealed partial class GameServer : IAsyncDisposable
         stateLock = options.StatePath != null ? StateFileLock.Take(options.StatePath) : null;
         try
         {
-            state = new ServerState(options.StatePath);
+            ReadFeatureTables();
+            state = new ServerState(options.StatePath, options.Log);
         }
         catch
         {

@@ -73,7 +73,6 @@ public static class Program
         {
             options.PlatformKey = HotFix.PlatformTokens.LoadOrCreateKey(
                 Path.Combine(Path.GetDirectoryName(Path.GetFullPath(options.StatePath!))!, HotFix.PlatformTokens.KeyFileName));
-            server = new GameServer(options);
         }
         catch (StateFileInUseException e)
         {
@@ -83,6 +82,20 @@ public static class Program
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
         {
             Console.Error.WriteLine("cannot read the platform key: " + e.Message);
+            return 1;
+        }
+        try
+        {
+            server = new GameServer(options);
+        }
+        catch (InvalidDataException e)
+        {
+            Console.Error.WriteLine("cannot read the tables: " + e.Message);
+            return 1;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine("cannot read the state file: " + e.Message);
             return 1;
         }
         try

@@ -141,4 +141,21 @@ public sealed class AdvLimitServerTests : IAsyncLifetime
         await Answered();
         Assert.Equal(2, Tokens());
     }
+
+    [Theory]
+    [InlineData(8)]
+    [InlineData(-5)]
+    public async Task The_dates_the_server_stores_read_in_the_game_as_the_servers_wall_time(int zoneHours)
+    {
+        // Late in the local day: a zone slip would move the date to another day.
+        var clock = ClockAt(zoneHours, new DateTime(2026, 3, 10, 23, 30, 0));
+        await using var server = Start(clock);
+        await using var peer = await TaskPeer.LogIn(server, "dates");
+        server.GrantAdvToken(peer.AccountId, 3);
+        await peer.Send(ProtoCode.EAdvCashReward, new AdvCashReward { CashTag = 1 });
+        var (_, message) = await peer.ReadUntil(ProtoCode.EAdvCashRewardResp);
+
+        var stored = AdvCashRewardResp.Parser.ParseFrom(message).AdvMallDB.OneCashDB.C500Date;
+        Assert.Equal(new DateTime(2026, 3, 10, 23, 30, 0), HotFix.DB.WireDate.Read(stored, Zone(zoneHours)));
+    }
 }

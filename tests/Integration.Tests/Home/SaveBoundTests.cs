@@ -118,4 +118,73 @@ public sealed class SaveBoundTests() : StarterServerTest("savebound")
         await using var again = await TaskPeer.LogIn(server, "past-bound");
         Assert.True(new TokenLoginResult { Result = 0, AccountData = login.AccountData, UserData = again.Data }.CalculateSize() <= Bound);
     }
+
+    [Fact]
+    public async Task Unclaimed_advertisements_stop_at_the_bound_and_the_player_still_logs_in()
+    {
+        var (peer, login) = await Player("tokens");
+        await peer.DisposeAsync();
+        // Close to the bound in one step, then granted one by one as finished videos are.
+        server.State.Update(peer.AccountId, d =>
+        {
+            for (var i = 0; new TokenLoginResult { Result = 0, AccountData = login.AccountData, UserData = d }.CalculateSize() < Bound - 100; i++)
+            {
+                d.ToponDB.OneAdvDic["pre" + i] = new OneAdv { TransId = "pre" + i, AdvID = 3 };
+            }
+        });
+        var granted = 0;
+        while (granted < 100)
+        {
+            try
+            {
+                server.GrantAdvToken(peer.AccountId, 3);
+                granted++;
+            }
+            catch (InvalidOperationException)
+            {
+                break;
+            }
+        }
+        Assert.InRange(granted, 1, 99);
+
+        await using var again = await TaskPeer.LogIn(server, "tokens");
+        Assert.True(new TokenLoginResult { Result = 0, AccountData = login.AccountData, UserData = again.Data }.CalculateSize() <= Bound);
+    }
+
+    [Fact]
+    public async Task A_save_whose_own_answer_would_not_fit_is_refused_before_it_is_kept()
+    {
+        var (peer, _) = await Player("big-answer");
+        await using (peer)
+        {
+            // A house of many different pieces: taking them all out lists each one's new count in the answer.
+            var houseId = peer.Data.UserDB.UserAttribute.HouseId;
+            server.State.Update(peer.AccountId, d =>
+            {
+                var house = d.BuildDB.HouseDBList.Single(h => h.HouseId == houseId);
+                house.IsoDataList.Clear();
+                house.IsoDataList.AddRange(Enumerable.Range(0, 1200).Select(i => new IsoData { Id = 700_000 + i, IsoObjectID = 200_000 + i }));
+            });
+            SaveHouseDB Clearing(int pieces)
+            {
+                var set = new SaveHouseDB { HouseId = houseId, CameraInfo = new CameraData { Pos = new IsoPosition(), Size = 5 }, LastId = 800_000 };
+                foreach (var i in Enumerable.Range(0, pieces))
+                {
+                    set.UpdateList.Add(new IsoData { Id = 700_000 + i, IsoObjectID = 200_000 + i, IsoPosition = new IsoPosition { X = 1, Y = 2, Z = 3 }, IsoRotate = 3 });
+                    set.DeleteList.Add(700_000 + i);
+                }
+                return set;
+            }
+            var tooBig = Clearing(1200);
+            Assert.True(ServerConnection.Fits(tooBig.CalculateSize()), "the request itself fits a frame");
+            var before = server.State.GetPlayer(peer.AccountId)!.ToByteArray();
+            await peer.ExpectNoAnswer(ProtoCode.ESaveHouseDb, tooBig);
+            Assert.Equal(before, server.State.GetPlayer(peer.AccountId)!.ToByteArray());
+
+            // Half of it fits, and is answered.
+            await peer.Send(ProtoCode.ESaveHouseDb, Clearing(600));
+            var (_, answer) = await peer.ReadUntil(ProtoCode.ENotifySaveHouseDb);
+            Assert.Equal(600, NotifySaveHouseDB.Parser.ParseFrom(answer).NotifyGoodsList.Count);
+        }
+    }
 }

@@ -110,6 +110,26 @@ public sealed class AssetBundle : IDisposable
         }
     }
 
+    /// <summary>Opens the file's index and closes it again.</summary>
+    /// <exception cref="IOException">The file is missing or cannot be read.</exception>
+    /// <exception cref="InvalidDataException">The file is not a bundle.</exception>
+    internal static void Check(string path)
+    {
+        try
+        {
+            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 4096, useAsync: false);
+            using var zip = new ZipArchive(stream, ZipArchiveMode.Read, leaveOpen: false);
+        }
+        catch (InvalidDataException e)
+        {
+            throw new InvalidDataException("the bundle " + path + " is damaged: " + e.Message, e);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new IOException("cannot open the bundle " + path + ": " + e.Message, e);
+        }
+    }
+
     public bool Contains(string name) => _entries.ContainsKey(name);
 
     /// <summary>The raw bytes of an entry, or null when the bundle has no such entry.</summary>
