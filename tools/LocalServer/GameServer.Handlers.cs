@@ -136,6 +136,14 @@ public sealed partial class GameServer
                 return;
             }
             var earlier = BeginSession(c, account.Id);
+            if (earlier != null)
+            {
+                // Told and closing before the new login is answered: once anyone hears of the new
+                // session, the old one answers nothing more.
+                earlier.AccountId = null;
+                Log($"connection {earlier.Number}: replaced by connection {c.Number}; closed");
+                earlier.SendLastAndClose(PB.ProtoCode.ELoginElsewhere, new PB.LoginElsewhere { Id = account.Id }, LastMessageGrace);
+            }
             var data = state.GetPlayer(account.Id);
             if (data == null)
             {
@@ -143,20 +151,13 @@ public sealed partial class GameServer
                 state.SetPlayer(account.Id, data);
             }
             Log($"connection {c.Number}: logged in as {account.Id}");
-            // Queued (not awaited) under the gate: the earlier connection's own answer always goes
-            // before its notice, and it acts for the account no more once replaced.
+            // Queued (not awaited) under the gate, so an earlier connection's own answer always goes before its notice.
             _ = c.SendAsync(PB.ProtoCode.ETokenLoginResult, new PB.TokenLoginResult
             {
                 Result = 0,
                 AccountData = new PB.AccountData { Id = account.Id, Channel = account.AccountType, OpenId = account.OpenId },
                 UserData = data,
             });
-            if (earlier != null)
-            {
-                earlier.AccountId = null;
-                Log($"connection {earlier.Number}: replaced by connection {c.Number}; closed");
-                earlier.SendLastAndClose(PB.ProtoCode.ELoginElsewhere, new PB.LoginElsewhere { Id = account.Id }, LastMessageGrace);
-            }
         }
     }
 

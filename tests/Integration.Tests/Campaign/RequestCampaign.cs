@@ -26,7 +26,21 @@ internal sealed class RequestCampaign(CampaignServer server, int seed, Action<st
     {
         /// <summary>A change set that repeats an id (a piece placed and deleted many times) must not add to the warehouse.</summary>
         public const bool RepeatedIdsInChangeSets = false;
+
+        /// <summary>Rewarded videos paid for no more often than the screens allow (the gaps between two).</summary>
+        public const bool AdvertisementGaps = false;
     }
+
+    // The least time between two rewarded videos of one kind and row, as the screens count them.
+    private static readonly Dictionary<ProtoCode, TimeSpan> AdvertisementGap = new()
+    {
+        [ProtoCode.EAdvCashReward] = TimeSpan.FromMinutes(5),
+        [ProtoCode.EGacha] = TimeSpan.FromMinutes(15),
+        [ProtoCode.ERefreshAdvMall] = TimeSpan.FromMinutes(10),
+    };
+
+    // When each player last had a rewarded video honoured, by kind and row.
+    private readonly Dictionary<(string Player, ProtoCode Kind, int Row), DateTime> lastAdvertisement = [];
 
     private static readonly TimeSpan AnswerTimeout = TimeSpan.FromSeconds(5);
 
@@ -344,7 +358,7 @@ internal sealed class RequestCampaign(CampaignServer server, int seed, Action<st
     // ---- checks after a step -------------------------------------------------------------------
 
     /// <summary>Reads the file and checks the step: actor's changes, everyone else's stillness, the counts' sources.</summary>
-    private void Check(Player? actor, ProtoCode kind, bool answered, bool tokensMayRise = false, bool repeatsIds = false)
+    private void Check(Player? actor, ProtoCode kind, bool answered, bool tokensMayRise = false, bool repeatsIds = false, int row = 0)
     {
         var before = view;
         var after = Read();
@@ -384,6 +398,15 @@ internal sealed class RequestCampaign(CampaignServer server, int seed, Action<st
         }
         string Delta(IEnumerable<string> keys) => string.Join(", ", keys.Select(k => $"{k} {a.GetValueOrDefault(k)}->{b.GetValueOrDefault(k)}"));
         var recordChanged = !Record(was, before.WelfareOf(id)).AsSpan().SequenceEqual(Record(now, after.WelfareOf(id)));
+        if (falls.Contains("tokens") && AdvertisementGap.TryGetValue(kind, out var gap))
+        {
+            var now2 = DateTime.UtcNow;
+            if (lastAdvertisement.TryGetValue((actor.Name, kind, row), out var last) && now2 - last < gap)
+            {
+                FindPending(Pending.AdvertisementGaps, $"{kind} row {row}: a rewarded video honoured {(now2 - last).TotalSeconds:0} s after the last, under the {gap.TotalMinutes:0} minutes between");
+            }
+            lastAdvertisement[(actor.Name, kind, row)] = now2;
+        }
         if (rises.Count > 0 && falls.Count == 0 && !recordChanged)
         {
             Find($"{kind}: {Delta(rises)} with nothing paid and nothing recorded");
@@ -577,7 +600,15 @@ internal sealed class RequestCampaign(CampaignServer server, int seed, Action<st
             Find($"{p.Name} was told of a login elsewhere that nobody made");
         }
         // A heartbeat's own echo is its answer.
-        Check(p, kind, answered: frames.Count > 0 || kind == ProtoCode.EHeartBeat, repeatsIds: kind == ProtoCode.ESaveHouseDb && RepeatsIds(SaveHouseDB.Parser.ParseFrom(body)));
+        var row = kind switch
+        {
+            ProtoCode.EAdvCashReward => AdvCashReward.Parser.ParseFrom(body).CashTag,
+            ProtoCode.EGacha => HallPB.Gacha.Parser.ParseFrom(body).CurrTab,
+            ProtoCode.ERefreshAdvMall => RefreshAdvMall.Parser.ParseFrom(body).AdvMallType,
+            _ => 0,
+        };
+        Check(p, kind, answered: frames.Count > 0 || kind == ProtoCode.EHeartBeat,
+            repeatsIds: kind == ProtoCode.ESaveHouseDb && RepeatsIds(SaveHouseDB.Parser.ParseFrom(body)), row: row);
     }
 
     private async Task Grant()
@@ -645,7 +676,8 @@ internal sealed class RequestCampaign(CampaignServer server, int seed, Action<st
         var bOut = await Replaced(b);
         if (aOut == null || bOut == null || aOut == bOut)
         {
-            Find($"{p.Name}: of two racing logins, {Outcome(aOut)} and {Outcome(bOut)}");
+            await Task.Delay(100);
+            Find($"{p.Name}: of two racing logins, {Outcome(aOut)} and {Outcome(bOut)}; the server said: " + string.Join(" | ", server.Log.TakeLast(12)));
             a.Dispose();
             b.Dispose();
             await Relogin(p);
