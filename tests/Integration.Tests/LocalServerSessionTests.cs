@@ -127,7 +127,7 @@ public sealed class LocalServerSessionTests : IAsyncLifetime
         var server = Start();
         var account = await Account(server, "racer");
         var frame = LoginFrame(account);
-        for (var round = 0; round < 40; round++)
+        for (var round = 0; round < 300; round++)
         {
             using var a = await Peer.Connect(server);
             using var b = await Peer.Connect(server);
