@@ -87,13 +87,13 @@ public sealed class LocalServerSessionTests : IAsyncLifetime
             }
         }
 
-        /// <summary>Frame codes until the server closes (or ten seconds pass, then a trailing Timeout marker).</summary>
-        public async Task<List<string>> RestUntilClosed()
+        /// <summary>Frame codes until the server closes (or the time passes, then a trailing Timeout marker).</summary>
+        public async Task<List<string>> RestUntilClosed(int seconds = 10)
         {
             var codes = new List<string>();
             try
             {
-                while (await Next() is { } code)
+                while (await Next(seconds) is { } code)
                 {
                     codes.Add(code.ToString());
                 }
@@ -127,10 +127,15 @@ public sealed class LocalServerSessionTests : IAsyncLifetime
         var server = Start();
         var account = await Account(server, "racer");
         var frame = LoginFrame(account);
+        Peer? firstLoser = null;
+        Task<List<string>>? closedByServer = null;
+        var peers = new List<Peer>();
         for (var round = 0; round < 300; round++)
         {
-            using var a = await Peer.Connect(server);
-            using var b = await Peer.Connect(server);
+            var a = await Peer.Connect(server);
+            var b = await Peer.Connect(server);
+            peers.Add(a);
+            peers.Add(b);
             using var go = new Barrier(2);
             await Task.WhenAll(Task.Run(() => { go.SignalAndWait(); return a.Send(frame); }), Task.Run(() => { go.SignalAndWait(); return b.Send(frame); }));
             Assert.Equal(ProtoCode.ETokenLoginResult, await a.Next());
@@ -147,11 +152,17 @@ public sealed class LocalServerSessionTests : IAsyncLifetime
             Assert.DoesNotContain(server.Connections, c => c.IsOpen && c.AccountId != account.Id);
             if (round == 0)
             {
-                Assert.Equal([], await loser.RestUntilClosed());
+                // Closed by the server however long the peer stays: checked while the rounds go on.
+                firstLoser = loser;
+                closedByServer = loser.RestUntilClosed(seconds: 20);
             }
             Assert.True(await winner.Answers(), $"round {round}: the later login plays on");
             Assert.Single(server.Connections, c => c.AccountId == account.Id);
+            peers.Where(x => x != winner && x != firstLoser).ToList().ForEach(x => x.Dispose());
+            peers.RemoveAll(x => x != winner && x != firstLoser);
         }
+        Assert.Equal([], await closedByServer!);
+        peers.ForEach(x => x.Dispose());
     }
 
     // True when the connection was told it was replaced, false when it was answered as the account.

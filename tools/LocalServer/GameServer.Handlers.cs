@@ -161,8 +161,10 @@ public sealed partial class GameServer
         }
     }
 
-    // How long a replaced connection has to read its notice before it is closed regardless.
-    private static readonly TimeSpan LastMessageGrace = TimeSpan.FromSeconds(2);
+    // How long a replaced connection has to read its notice before it is closed regardless: as long
+    // as a silent peer is given. The client drops what it has not handled when its connection
+    // closes, and a game busy for a moment must still see the notice, not log in again silently.
+    private TimeSpan LastMessageGrace => options.IdleTimeout;
 
     // Account kinds as the login answer numbers them.
     private const int TapTapAccount = 1;

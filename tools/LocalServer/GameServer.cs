@@ -602,7 +602,7 @@ public sealed partial class GameServer : IAsyncDisposable
         }
     }
 
-    private static async Task DiscardUntilClosed(ServerFrameReader reader)
+    private async Task DiscardUntilClosed(ServerFrameReader reader)
     {
         using var grace = new CancellationTokenSource(LastMessageGrace);
         try

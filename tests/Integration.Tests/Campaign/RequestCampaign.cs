@@ -44,6 +44,9 @@ internal sealed class RequestCampaign(CampaignServer server, int seed, Action<st
 
     private static readonly TimeSpan AnswerTimeout = TimeSpan.FromSeconds(5);
 
+    // How long a replaced connection may stay open unread: the server's heartbeat window, and some.
+    private static readonly TimeSpan CloseTimeout = TimeSpan.FromSeconds(15);
+
     private readonly Random rng = new(seed);
     private readonly HttpClient http = new() { Timeout = TimeSpan.FromSeconds(10) };
     private readonly List<Player> players = [];
@@ -543,7 +546,7 @@ internal sealed class RequestCampaign(CampaignServer server, int seed, Action<st
             var told = false;
             try
             {
-                while (await old.Next(AnswerTimeout) is { } frame)
+                while (await old.Next(CloseTimeout) is { } frame)
                 {
                     told |= frame.Code == ProtoCode.ELoginElsewhere;
                 }
@@ -690,7 +693,7 @@ internal sealed class RequestCampaign(CampaignServer server, int seed, Action<st
                 using var _ = loser;
                 try
                 {
-                    while (await loser.Next(AnswerTimeout) != null)
+                    while (await loser.Next(CloseTimeout) != null)
                     {
                     }
                 }

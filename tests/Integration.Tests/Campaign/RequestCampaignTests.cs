@@ -23,7 +23,7 @@ public sealed class RequestCampaignTests(ITestOutputHelper output) : IDisposable
         // HALL_CAMPAIGN_SEED repeats a run; HALL_CAMPAIGN_SECONDS makes it longer or shorter.
         var seed = int.TryParse(Environment.GetEnvironmentVariable("HALL_CAMPAIGN_SEED"), NumberStyles.Integer, CultureInfo.InvariantCulture, out var s)
             ? s : Environment.TickCount;
-        var seconds = int.TryParse(Environment.GetEnvironmentVariable("HALL_CAMPAIGN_SECONDS"), NumberStyles.None, CultureInfo.InvariantCulture, out var t) ? t : 50;
+        var seconds = int.TryParse(Environment.GetEnvironmentVariable("HALL_CAMPAIGN_SECONDS"), NumberStyles.None, CultureInfo.InvariantCulture, out var t) ? t : 45;
         using var server = new CampaignServer(Path.Combine(dir, "server-state.json"), SampleTables.DataTableDir);
         var campaign = new RequestCampaign(server, seed, output.WriteLine);
         await campaign.Run(TimeSpan.FromSeconds(seconds), maxSteps: 40_000);
