@@ -87,13 +87,13 @@ public sealed class LocalServerSessionTests : IAsyncLifetime
             }
         }
 
-        /// <summary>Frame codes until the server closes (or ten seconds pass, then a trailing Timeout marker).</summary>
-        public async Task<List<string>> RestUntilClosed()
+        /// <summary>Frame codes until the server closes (or the time passes, then a trailing Timeout marker).</summary>
+        public async Task<List<string>> RestUntilClosed(int seconds = 10)
         {
             var codes = new List<string>();
             try
             {
-                while (await Next() is { } code)
+                while (await Next(seconds) is { } code)
                 {
                     codes.Add(code.ToString());
                 }
@@ -127,10 +127,15 @@ public sealed class LocalServerSessionTests : IAsyncLifetime
         var server = Start();
         var account = await Account(server, "racer");
         var frame = LoginFrame(account);
-        for (var round = 0; round < 40; round++)
+        Peer? firstLoser = null;
+        Task<List<string>>? closedByServer = null;
+        var peers = new List<Peer>();
+        for (var round = 0; round < 300; round++)
         {
-            using var a = await Peer.Connect(server);
-            using var b = await Peer.Connect(server);
+            var a = await Peer.Connect(server);
+            var b = await Peer.Connect(server);
+            peers.Add(a);
+            peers.Add(b);
             using var go = new Barrier(2);
             await Task.WhenAll(Task.Run(() => { go.SignalAndWait(); return a.Send(frame); }), Task.Run(() => { go.SignalAndWait(); return b.Send(frame); }));
             Assert.Equal(ProtoCode.ETokenLoginResult, await a.Next());
@@ -147,11 +152,17 @@ public sealed class LocalServerSessionTests : IAsyncLifetime
             Assert.DoesNotContain(server.Connections, c => c.IsOpen && c.AccountId != account.Id);
             if (round == 0)
             {
-                Assert.Equal([], await loser.RestUntilClosed());
+                // Closed by the server however long the peer stays: checked while the rounds go on.
+                firstLoser = loser;
+                closedByServer = loser.RestUntilClosed(seconds: 20);
             }
             Assert.True(await winner.Answers(), $"round {round}: the later login plays on");
             Assert.Single(server.Connections, c => c.AccountId == account.Id);
+            peers.Where(x => x != winner && x != firstLoser).ToList().ForEach(x => x.Dispose());
+            peers.RemoveAll(x => x != winner && x != firstLoser);
         }
+        Assert.Equal([], await closedByServer!);
+        peers.ForEach(x => x.Dispose());
     }
 
     // True when the connection was told it was replaced, false when it was answered as the account.
@@ -285,58 +296,17 @@ public sealed class LocalServerSessionTests : IAsyncLifetime
         await player.Send(LoginFrame(me));
         Assert.Equal(ProtoCode.ETokenLoginResult, await player.Next());
 
-        // Peers that ask for their whole snapshot again and again and read none of it.
-        var hogs = new List<Peer>();
-        try
+        await using var flood = await NonReaders.Start(server, http, 6);
+        // Meanwhile the reading player is answered at once, every time, until every one of them is closed.
+        var watch = Stopwatch.StartNew();
+        while (!flood.AllClosed && watch.Elapsed < TimeSpan.FromSeconds(60))
         {
-            for (var i = 0; i < 6; i++)
-            {
-                var hog = new Peer();
-                hog.Tcp.ReceiveBufferSize = 4096;
-                await hog.Tcp.ConnectAsync("127.0.0.1", server.TcpPort);
-                hogs.Add(hog);
-            }
-            var frames = new List<byte[]>();
-            for (var i = 0; i < hogs.Count; i++)
-            {
-                frames.Add(LoginFrame(await Account(server, "hog" + i)));
-            }
-            var flood = hogs.Select((hog, i) => Task.Run(async () =>
-            {
-                var batch = Enumerable.Repeat(frames[i], 100).SelectMany(f => f).ToArray();
-                try
-                {
-                    for (var round = 0; round < 400; round++)
-                    {
-                        await hog.Send(batch);
-                    }
-                }
-                catch (Exception e) when (e is IOException or SocketException or ObjectDisposedException)
-                {
-                    // Closed by the server: what this test waits for.
-                }
-            })).ToArray();
-
-            // Meanwhile the reading player is answered at once, every time.
-            var watch = Stopwatch.StartNew();
-            while (!Logged("it does not read") && watch.Elapsed < TimeSpan.FromSeconds(30))
-            {
-                Assert.True(await player.Answers(), "the player's session stalled during the flood");
-            }
-            await Task.WhenAll(flood).WaitAsync(TimeSpan.FromSeconds(30));
-            // What they sent may still be on its way through the server; each closes as its unread output passes the bound.
-            while (server.Connections.Count(c => c.IsOpen) > 1 && watch.Elapsed < TimeSpan.FromSeconds(60))
-            {
-                Assert.True(await player.Answers(), "the player's session stalled during the flood");
-            }
-            Assert.True(Logged("it does not read"), "a peer that read nothing was never closed");
-            Assert.True(await player.Answers());
-            Assert.Equal([me.Id], server.Connections.Where(c => c.IsOpen).Select(c => c.AccountId));
+            Assert.True(await player.Answers(), "the player's session stalled during the flood");
         }
-        finally
-        {
-            hogs.ForEach(h => h.Dispose());
-        }
+        Assert.True(flood.AllClosed, "a peer that read nothing was never closed");
+        Assert.True(Logged("it does not read"));
+        Assert.True(await player.Answers());
+        Assert.Equal([me.Id], server.Connections.Where(c => c.IsOpen).Select(c => c.AccountId));
     }
 
     [Fact]
@@ -370,5 +340,60 @@ public sealed class LocalServerSessionTests : IAsyncLifetime
         await first.StopAsync();
         var next = Start(new GameServerOptions { StatePath = path });
         Assert.NotNull(next.State.FindById(account.Id));
+    }
+}
+
+/// <summary>Logged-in peers that ask for their whole snapshot again and again and read none of it.</summary>
+internal sealed class NonReaders : IAsyncDisposable
+{
+    private readonly GameServer server;
+    private readonly List<TcpClient> peers = [];
+    private readonly HashSet<string> accounts = [];
+    private Task flooding = Task.CompletedTask;
+
+    private NonReaders(GameServer server) => this.server = server;
+
+    public static async Task<NonReaders> Start(GameServer server, HttpClient http, int count)
+    {
+        var flood = new NonReaders(server);
+        var frames = new List<byte[]>();
+        for (var i = 0; i < count; i++)
+        {
+            using var body = new ByteArrayContent(new GoogleLogin { TokenId = "hog" + i }.ToByteArray());
+            using var answer = await http.PostAsync($"http://127.0.0.1:{server.HttpPort}/googlelogin", body);
+            var account = UserRedisInfo.Parser.ParseFrom(await answer.Content.ReadAsByteArrayAsync());
+            flood.accounts.Add(account.Id);
+            frames.Add(ServerFraming.Build((int)ProtoCode.ELoginGame,
+                new LoginGame { Id = account.Id, OpenId = account.OpenId, SecureToken = account.SecureToken }.ToByteArray()));
+            // A small window, so what the server writes piles up on its side.
+            var peer = new TcpClient { ReceiveBufferSize = 4096 };
+            await peer.ConnectAsync("127.0.0.1", server.TcpPort);
+            flood.peers.Add(peer);
+        }
+        flood.flooding = Task.WhenAll(flood.peers.Select((peer, i) => Task.Run(async () =>
+        {
+            var batch = Enumerable.Repeat(frames[i], 100).SelectMany(f => f).ToArray();
+            try
+            {
+                for (var round = 0; round < 400; round++)
+                {
+                    await peer.GetStream().WriteAsync(batch);
+                }
+            }
+            catch (Exception e) when (e is IOException or SocketException or ObjectDisposedException)
+            {
+                // Closed by the server: what the flood is for.
+            }
+        })));
+        return flood;
+    }
+
+    /// <summary>Whether the server has closed every one of them (what they sent may still be on its way through it).</summary>
+    public bool AllClosed => flooding.IsCompleted && !server.Connections.Any(c => c.IsOpen && c.AccountId is { } id && accounts.Contains(id));
+
+    public async ValueTask DisposeAsync()
+    {
+        peers.ForEach(p => p.Dispose());
+        await flooding.WaitAsync(TimeSpan.FromSeconds(30));
     }
 }

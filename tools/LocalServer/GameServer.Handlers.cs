@@ -149,6 +149,14 @@ public sealed partial class GameServer
                 return;
             }
             var earlier = BeginSession(c, account.Id);
+            if (earlier != null)
+            {
+                // Told and closing before the new login is answered: once anyone hears of the new
+                // session, the old one answers nothing more.
+                earlier.AccountId = null;
+                Log($"connection {earlier.Number}: replaced by connection {c.Number}; closed");
+                earlier.SendLastAndClose(PB.ProtoCode.ELoginElsewhere, new PB.LoginElsewhere { Id = account.Id }, LastMessageGrace);
+            }
             var data = state.GetPlayer(account.Id);
             if (data == null)
             {
@@ -156,15 +164,8 @@ public sealed partial class GameServer
                 state.SetPlayer(account.Id, data);
             }
             Log($"connection {c.Number}: logged in as {account.Id}");
-            // Queued (not awaited) under the gate: the earlier connection's own answer always goes
-            // before its notice, and it acts for the account no more once replaced.
+            // Queued (not awaited) under the gate, so an earlier connection's own answer always goes before its notice.
             _ = c.SendAsync(PB.ProtoCode.ETokenLoginResult, LoginAnswer(account, data));
-            if (earlier != null)
-            {
-                earlier.AccountId = null;
-                Log($"connection {earlier.Number}: replaced by connection {c.Number}; closed");
-                earlier.SendLastAndClose(PB.ProtoCode.ELoginElsewhere, new PB.LoginElsewhere { Id = account.Id }, LastMessageGrace);
-            }
         }
     }
 
@@ -176,8 +177,10 @@ public sealed partial class GameServer
         UserData = data,
     };
 
-    // How long a replaced connection has to read its notice before it is closed regardless.
-    private static readonly TimeSpan LastMessageGrace = TimeSpan.FromSeconds(2);
+    // How long a replaced connection has to read its notice before it is closed regardless: as long
+    // as a silent peer is given. The client drops what it has not handled when its connection
+    // closes, and a game busy for a moment must still see the notice, not log in again silently.
+    private TimeSpan LastMessageGrace => options.IdleTimeout;
 
     // Account kinds as the login answer numbers them.
     private const int TapTapAccount = 1;

@@ -138,7 +138,7 @@ public sealed class ServerConnection
     private int inFlight;
     private bool writing;
     private bool dropped;
-    private bool dropWhenDrained;
+    private bool lastQueued;
 
     /// <summary>Queues the message for writing; never waits. A peer that leaves too much unread is closed.</summary>
     public Task SendAsync(PB.ProtoCode code, IMessage message)
@@ -154,7 +154,10 @@ public sealed class ServerConnection
         return Task.CompletedTask;
     }
 
-    /// <summary>Sends this last message, then closes: once it is written, or after a short grace when the peer does not read.</summary>
+    /// <summary>
+    /// Sends this last message and stops reading and answering; the connection closes once the peer
+    /// closes it, or after the grace at the latest.
+    /// </summary>
     internal void SendLastAndClose(PB.ProtoCode code, IMessage message, TimeSpan grace)
     {
         Queue(code, message, default, last: true);
@@ -213,7 +216,7 @@ public sealed class ServerConnection
                     bytes.CopyTo(frame[8..]);
                 }
                 filled += frameLength;
-                dropWhenDrained |= last;
+                lastQueued |= last;
                 if (!writing)
                 {
                     writing = true;
@@ -288,14 +291,14 @@ public sealed class ServerConnection
         }
     }
 
-    /// <summary>Whether the connection closes by itself once its last message is written.</summary>
+    /// <summary>Whether a last message was sent and the connection awaits its peer's close (or the grace's end).</summary>
     internal bool ClosingAfterLast
     {
         get
         {
             lock (outGate)
             {
-                return dropWhenDrained && !dropped;
+                return lastQueued && !dropped;
             }
         }
     }
@@ -608,7 +611,7 @@ public sealed partial class GameServer : IAsyncDisposable
         }
     }
 
-    private static async Task DiscardUntilClosed(ServerFrameReader reader)
+    private async Task DiscardUntilClosed(ServerFrameReader reader)
     {
         using var grace = new CancellationTokenSource(LastMessageGrace);
         try
