@@ -230,7 +230,6 @@ public sealed class LayoutRoadTests() : StarterServerTest("layout")
         await using var host = Tasks.ScreenHost.Start();
         host.Run((d, main) =>
         {
-            ScreenClock.Now = () => host.ServerNow;
             var hud = ClientRun.Home(d);
             d.Seconds(0.5f);
             d.Click(hud.Node.Find("LeftTop/Welfare")!);
@@ -251,7 +250,6 @@ public sealed class LayoutRoadTests() : StarterServerTest("layout")
             d.Seconds(1.1f);
             check.Look(d, "map");
         });
-        ScreenClock.Now = ScreenClock.HostNow;
         check.AssertClean();
     }
 }
