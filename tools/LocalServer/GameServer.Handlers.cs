@@ -1,4 +1,5 @@
 using System.Globalization;
+using Engine.Tasks;
 using Google.Protobuf;
 using PB = HallPB;
 
@@ -165,7 +166,7 @@ public sealed partial class GameServer
             }
             Log($"connection {c.Number}: logged in as {account.Id}");
             // Queued (not awaited) under the gate, so an earlier connection's own answer always goes before its notice.
-            _ = c.SendAsync(PB.ProtoCode.ETokenLoginResult, LoginAnswer(account, data));
+            c.SendAsync(PB.ProtoCode.ETokenLoginResult, LoginAnswer(account, data)).Forget();
         }
     }
 

@@ -161,7 +161,7 @@ public sealed class ServerConnection
     internal void SendLastAndClose(PB.ProtoCode code, IMessage message, TimeSpan grace)
     {
         Queue(code, message, default, last: true);
-        _ = DropAfter(grace);
+        DropAfter(grace).Forget();
     }
 
     private async Task DropAfter(TimeSpan grace)
@@ -233,7 +233,7 @@ public sealed class ServerConnection
         if (start)
         {
             // Written from the sender's own thread as far as the socket takes it at once.
-            _ = WriteLoop();
+            WriteLoop().Forget();
         }
         if (last)
         {

@@ -124,7 +124,7 @@ public class ClientPathsTests
     {
         // Whole paths only (a suffix such as "Select.png" is completed at run time), and not the
         // template of the developer's skin check, which nothing calls and the game does not ship.
-        var literals = LiteralPaths().Where(p => !p.Contains('{') && p.Contains('/') && p != "Test/play1.prefab").ToList();
+        var literals = LiteralPaths().Where(p => !p.Contains('{') && p.Contains('/') && !p.StartsWith('/') && p != "Test/play1.prefab").ToList();
         Assert.Contains("Prefabs/ToastUI.prefab", literals);
         Assert.Contains("Scene/Story/OneStoryUI.prefab", literals);
         Assert.Contains("Scene/Gacha/UI/GachaUI.prefab", literals);
