@@ -604,7 +604,9 @@ public sealed partial class GameServer : IAsyncDisposable
 
     private async Task DiscardUntilClosed(ServerFrameReader reader)
     {
-        using var grace = new CancellationTokenSource(LastMessageGrace);
+        // Ends with the server too, which no longer lists the connection to close it.
+        using var grace = CancellationTokenSource.CreateLinkedTokenSource(stop.Token);
+        grace.CancelAfter(LastMessageGrace);
         try
         {
             while (await reader.ReadAsync(grace.Token).ConfigureAwait(false) != null)
