@@ -84,9 +84,9 @@ public sealed class ServerConnection
         {
             stream = tcp.GetStream();
         }
-        catch (Exception e) when (e is ObjectDisposedException or InvalidOperationException)
+        catch (Exception e) when (e is ObjectDisposedException or InvalidOperationException or ArgumentNullException)
         {
-            // Closed before it was served; the read loop ends at once.
+            // Closed before it was served (a close racing the lookup throws the last two); the read loop ends at once.
             Stop.Cancel();
         }
     }
