@@ -165,6 +165,26 @@ public sealed class LocalServerSessionTests : IAsyncLifetime
         peers.ForEach(x => x.Dispose());
     }
 
+    [Fact]
+    public async Task A_replaced_connection_left_open_by_its_peer_does_not_hold_up_the_servers_stop()
+    {
+        var server = Start();
+        var account = await Account(server, "stopper");
+        using var first = await Peer.Connect(server);
+        await first.Send(LoginFrame(account));
+        Assert.Equal(ProtoCode.ETokenLoginResult, await first.Next());
+        using var second = await Peer.Connect(server);
+        await second.Send(LoginFrame(account));
+        Assert.Equal(ProtoCode.ETokenLoginResult, await second.Next());
+        Assert.Equal(ProtoCode.ELoginElsewhere, await first.Next());
+
+        // The first peer never closes; the server's stop closes it rather than waiting out its grace.
+        var stopping = Stopwatch.StartNew();
+        await server.StopAsync();
+        Assert.True(stopping.Elapsed < TimeSpan.FromSeconds(5), $"the stop took {stopping.Elapsed.TotalSeconds:0.0} s");
+        Assert.Equal([], await first.RestUntilClosed(seconds: 5));
+    }
+
     // True when the connection was told it was replaced, false when it was answered as the account.
     private static async Task<bool> NextOrElsewhere(Peer p)
     {

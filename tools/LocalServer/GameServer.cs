@@ -92,9 +92,9 @@ public sealed class ServerConnection
         {
             stream = tcp.GetStream();
         }
-        catch (Exception e) when (e is ObjectDisposedException or InvalidOperationException)
+        catch (Exception e) when (e is ObjectDisposedException or InvalidOperationException or ArgumentNullException)
         {
-            // Closed before it was served; the read loop ends at once.
+            // Closed before it was served (a close racing the lookup throws the last two); the read loop ends at once.
             Stop.Cancel();
         }
     }
@@ -613,7 +613,9 @@ public sealed partial class GameServer : IAsyncDisposable
 
     private async Task DiscardUntilClosed(ServerFrameReader reader)
     {
-        using var grace = new CancellationTokenSource(LastMessageGrace);
+        // Ends with the server too, which no longer lists the connection to close it.
+        using var grace = CancellationTokenSource.CreateLinkedTokenSource(stop.Token);
+        grace.CancelAfter(LastMessageGrace);
         try
         {
             while (await reader.ReadAsync(grace.Token).ConfigureAwait(false) != null)
