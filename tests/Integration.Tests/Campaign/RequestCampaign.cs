@@ -18,19 +18,6 @@ namespace Integration.Tests.Campaign;
 /// </summary>
 internal sealed class RequestCampaign(CampaignServer server, int seed, Action<string> note)
 {
-    /// <summary>
-    /// Checks of faults being fixed on other branches. Each finds its fault today; once the fix is
-    /// merged, set it to true so a finding fails the run (until then findings are reported only).
-    /// </summary>
-    public static class Pending
-    {
-        /// <summary>A change set that repeats an id (a piece placed and deleted many times) must not add to the warehouse.</summary>
-        public const bool RepeatedIdsInChangeSets = false;
-
-        /// <summary>Rewarded videos paid for no more often than the screens allow (the gaps between two).</summary>
-        public const bool AdvertisementGaps = false;
-    }
-
     // The least time between two rewarded videos of one kind and row, as the screens count them.
     private static readonly Dictionary<ProtoCode, TimeSpan> AdvertisementGap = new()
     {
@@ -59,7 +46,6 @@ internal sealed class RequestCampaign(CampaignServer server, int seed, Action<st
     private string action = "";
 
     public List<string> Findings { get; } = [];
-    public List<string> PendingFindings { get; } = [];
     public int Steps => step;
     public Dictionary<string, int> Actions { get; } = [];
 
@@ -160,18 +146,6 @@ internal sealed class RequestCampaign(CampaignServer server, int seed, Action<st
     }
 
     private void Find(string what) => Findings.Add($"step {step} ({action}): {what}");
-
-    private void FindPending(bool enabled, string what)
-    {
-        if (enabled)
-        {
-            Find(what);
-        }
-        else
-        {
-            PendingFindings.Add($"step {step} ({action}): {what}");
-        }
-    }
 
     public async Task Run(TimeSpan budget, int maxSteps)
     {
@@ -406,7 +380,7 @@ internal sealed class RequestCampaign(CampaignServer server, int seed, Action<st
             var now2 = DateTime.UtcNow;
             if (lastAdvertisement.TryGetValue((actor.Name, kind, row), out var last) && now2 - last < gap)
             {
-                FindPending(Pending.AdvertisementGaps, $"{kind} row {row}: a rewarded video honoured {(now2 - last).TotalSeconds:0} s after the last, under the {gap.TotalMinutes:0} minutes between");
+                Find($"{kind} row {row}: a rewarded video honoured {(now2 - last).TotalSeconds:0} s after the last, under the {gap.TotalMinutes:0} minutes between");
             }
             lastAdvertisement[(actor.Name, kind, row)] = now2;
         }
@@ -441,7 +415,7 @@ internal sealed class RequestCampaign(CampaignServer server, int seed, Action<st
                     var what = "SaveHouseDB made furniture, stock and placed together: " + string.Join(", ", grown);
                     if (repeatsIds)
                     {
-                        FindPending(Pending.RepeatedIdsInChangeSets, what + " (a set with repeated ids)");
+                        Find(what + " (a set with repeated ids)");
                     }
                     else
                     {

@@ -29,10 +29,6 @@ public sealed class RequestCampaignTests(ITestOutputHelper output) : IDisposable
         await campaign.Run(TimeSpan.FromSeconds(seconds), maxSteps: 40_000);
 
         output.WriteLine($"seed {seed}: {campaign.Steps} steps; " + string.Join(", ", campaign.Actions.OrderBy(a => a.Key, StringComparer.Ordinal).Select(a => $"{a.Key} {a.Value}")));
-        foreach (var pending in campaign.PendingFindings.Take(10))
-        {
-            output.WriteLine("pending (a fix on another branch): " + pending);
-        }
         if (campaign.Findings.Count > 0)
         {
             output.WriteLine("server log, last lines:");
