@@ -354,4 +354,35 @@ public sealed class BuildRoadTests() : StarterServerTest("build")
             Assert.Empty(Page.ChangeSet()!.AddPartnerList);
         });
     }
+
+    [Fact]
+    public void A_partner_from_the_bar_dropped_where_it_cannot_stand_goes_back_to_the_bar_and_one_dropped_on_the_floor_stays()
+    {
+        Run((d, main) =>
+        {
+            Login(d, main, firstTime: true);
+            var ui = OpenBuildPanel(d);
+            d.Frames(3);
+            var partner = Page.Partner2IsoObjectDic[1001];
+            d.ClickAt(ScreenOf(partner.Center));
+            Page.OnPartnerExit();
+            d.Click(ui.mainList[4]);
+            d.Frames(15);
+            Engine.Scene.Node Icon() => ui.listView!.VisibleCells.Values.First(c => c.GetComponent<ItemIcon>() is { iconType: global::Home.IconType.Partner, Id: 1001 });
+
+            // Onto the wall's top, far up the screen: refused, gone, and still offered.
+            d.Drag(d.ScreenCenter(Icon()), new Vector2(780, 700), 16);
+            Assert.Null(Page.builder.isoObject);
+            Assert.False(Page.Partner2IsoObjectDic.ContainsKey(1001));
+            Assert.DoesNotContain(Page.house!.GetData.itemRoot!.Children, n => n.Name == "1001" && !n.IsDestroyed);
+            Assert.Contains(1001, Page.UserPartnerList());
+            d.Frames(15);
+
+            // Onto open floor: placed.
+            d.Drag(d.ScreenCenter(Icon()), ScreenOf(new Vector3(4.5f, -3.5f, 0)), 16);
+            Assert.Null(Page.builder.isoObject);
+            Assert.True(Page.Partner2IsoObjectDic.ContainsKey(1001));
+            Assert.DoesNotContain(1001, Page.UserPartnerList());
+        });
+    }
 }
