@@ -135,7 +135,8 @@ public sealed class MallContent : IContentFeature
         Node("ClothingUI", Stretch(),
             RefreshButton(),
             Node("Show", Anchored(0, 0.5f, 60, -40, 560, 820), Image(null, raycast: false),
-                Node("Figure", Anchored(0.5f, 0, 0, 70, 10, 10))),
+                // The figure's feet lie about 330 below its node at full size: at 0.8 they meet the stage.
+                Node("Figure", Anchored(0.5f, 0, 0, 334, 10, 10)).Scaled(0.8f)),
             Node("Panel", new R(new Vector2(0.3f, 0), new Vector2(1, 1), new Vector2(0.5f), new Vector2(0, -70), new Vector2(-40, -140)),
                 Image(Sprites.Panel, slice: PanelSlice, raycast: false)),
             Grid("Content", new R(new Vector2(0.3f, 0), new Vector2(1, 1), new Vector2(0.5f), new Vector2(0, -80), new Vector2(-100, -200))));

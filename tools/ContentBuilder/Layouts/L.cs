@@ -58,6 +58,12 @@ public static class L
         }
     }
 
+    public static NodeData Scaled(this NodeData node, float scale)
+    {
+        node.Scale = new Vector3(scale, scale, 1);
+        return node;
+    }
+
     public static NodeData Inactive(this NodeData node)
     {
         node.Active = false;
