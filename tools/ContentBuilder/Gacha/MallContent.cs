@@ -103,8 +103,8 @@ public sealed class MallContent : IContentFeature
                     CashRow("AdvC500", -270, Sprites.Coin, "金币", "×500"),
                     CashRow("AdvD5", 270, Sprites.Diamond, "钻石", "×5"),
                     Node("500", Anchored(0.5f, 0.5f, 810, 0, 520, 600), Image(Row, slice: [40, 40, 40, 40], raycast: false),
-                        Node("Icon", Anchored(0.5f, 1, 0, -60, 220, 220), Image(Sprites.Coin, raycast: false)),
-                        Node("Title", Anchored(0.5f, 1, 0, -300, 460, 60), Text("钻石兑换金币", 36, Palette.Cocoa)),
+                        Node("Icon", Anchored(0.5f, 1, 0, -40, 200, 200), Image(Sprites.Coin, raycast: false)),
+                        Node("Title", Anchored(0.5f, 1, 0, -250, 460, 56), Text("钻石兑换金币", 36, Palette.Cocoa)),
                         PillButton("Button", Anchored(0.5f, 0, 0, 50, 340, 104), "去兑换", primary: false)))));
 
     private static NodeData RefreshButton() =>
