@@ -74,7 +74,7 @@ public sealed class MallContent : IContentFeature
 
     private static NodeData AdvMallUI() =>
         Node("AdvMallUI", Stretch(), Canvas(),
-            Node("Bg", Stretch(), Image(Bg)),
+            Node("Bg", Backdrop(), Image(Bg), Behaviour("ScreenAdapt")),
             Node("TabBack", Anchored(0.5f, 1, 0, -150, 1000, 120), Image(TabOff, SKColors.White.WithAlpha(150), raycast: false)),
             Node("Navigate", Anchored(0.5f, 1, 0, -150, 1000, 120),
                 MallTab("Cash", 30, "福利", Sprites.Diamond),
@@ -134,9 +134,10 @@ public sealed class MallContent : IContentFeature
     private static NodeData ClothingUI() =>
         Node("ClothingUI", Stretch(),
             RefreshButton(),
-            Node("Show", Anchored(0, 0.5f, 60, -40, 560, 820), Image(null, raycast: false),
-                // The figure's feet lie about 330 below its node at full size: at 0.8 they meet the stage.
-                Node("Figure", Anchored(0.5f, 0, 0, 334, 10, 10)).Scaled(0.8f)),
+            // Within the page's box (780 high at the reference size), the picture's aspect kept.
+            Node("Show", Anchored(0, 0.5f, 60, 0, 533, 780), Image(null, raycast: false),
+                // The figure stands with its feet on its node: on the stage.
+                Node("Figure", Anchored(0.5f, 0, 0, 70, 10, 10)).Scaled(0.85f)),
             Node("Panel", new R(new Vector2(0.3f, 0), new Vector2(1, 1), new Vector2(0.5f), new Vector2(0, -70), new Vector2(-40, -140)),
                 Image(Sprites.Panel, slice: PanelSlice, raycast: false)),
             Grid("Content", new R(new Vector2(0.3f, 0), new Vector2(1, 1), new Vector2(0.5f), new Vector2(0, -80), new Vector2(-100, -200))));
