@@ -35,6 +35,22 @@ public class UtilityTests
         }
     }
 
+    [Fact]
+    public void An_adapted_element_follows_the_window_when_it_changes_shape()
+    {
+        using var d = new Engine.Testing.HeadlessDriver(1920, 1080);
+        var node = d.Host.CreateUINode("Bg");
+        node.AddComponent<ScreenAdapt>();
+        d.Tick();
+        Assert.Equal(1.21875f, node.LocalScale.X, 4);
+        d.Input.Resize(1440, 1080);
+        d.Tick();
+        Assert.Equal(1.625f, node.LocalScale.Y, 4);
+        d.Input.Resize(2520, 1080);
+        d.Tick();
+        Assert.Equal(Vector3.One, node.LocalScale);
+    }
+
     [Theory]
     [InlineData(HallPB.Language.ChineseSimplified, 0, "网络异常，请检查网络后重试")]
     [InlineData(HallPB.Language.ChineseTraditional, 2, "退出遊戲")]

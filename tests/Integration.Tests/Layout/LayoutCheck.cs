@@ -30,10 +30,13 @@ internal sealed class LayoutCheck
     public IReadOnlyList<string> Faults => faults;
 
     /// <summary>Looks at what is on screen now in every shape, then puts the default shape back.</summary>
-    public void Look(HeadlessDriver d, string screen)
+    public void Look(HeadlessDriver d, string screen) => Look(d, screen, Shapes);
+
+    /// <summary>As <see cref="Look(HeadlessDriver, string)"/>, in the given shapes.</summary>
+    public void Look(HeadlessDriver d, string screen, IEnumerable<(string Name, int Width, int Height)> shapes)
     {
         var (w0, h0) = (d.Host.ScreenWidth, d.Host.ScreenHeight);
-        foreach (var (name, w, h) in Shapes)
+        foreach (var (name, w, h) in shapes)
         {
             Resize(d, w, h);
             foreach (var fault in Inspect(d))

@@ -20,7 +20,8 @@ public sealed class LayoutRoadTests() : StarterServerTest("layout")
         using var c = StoryClient.LogIn(server, dir);
         var d = c.D;
         var hud = c.WaitHome();
-        check.Look(d, "home");
+        // The home also in the two odd shapes players reported.
+        check.Look(d, "home", LayoutCheck.Shapes.Append(("1000x560", 1000, 560)).Append(("900x900", 900, 900)));
 
         // Every piece of furniture of the house stays in the window, whatever its shape.
         var house = Home.HousePage.Current!;

@@ -129,7 +129,7 @@ public sealed class DressupContent : IContentFeature
 
     private static NodeData MainUI() =>
         Node("MainUI", Stretch(), Canvas(),
-            Node("Bg", Stretch(), Image(Background, raycast: false)),
+            Node("Bg", Backdrop(), Image(Background, raycast: false), Behaviour("ScreenAdapt")),
             Node("Girl", Rect(new Vector2(0.25f, 0.5f), new Vector2(0, -320), new Vector2(10, 10))),
             Node("Menu", Rect(new Vector2(1, 1), new Vector2(-230, -40), new Vector2(900, 120)),
                 TabButton("Clothing", -300), TabButton("Accs", 0), TabButton("Special", 300)),
@@ -190,7 +190,7 @@ public sealed class DressupContent : IContentFeature
 
     private static NodeData CreateRoleUI() =>
         Node("CreateRoleUI", Stretch(), Canvas(),
-            Node("Bg", Stretch(), Image(Background)),
+            Node("Bg", Backdrop(), Image(Background), Behaviour("ScreenAdapt")),
             Node("Girl", Rect(new Vector2(0.3f, 0.5f), new Vector2(0, -330), new Vector2(10, 10))),
             Node("Box", Rect(new Vector2(1, 0.5f), new Vector2(-120, 80), new Vector2(980, 860)), Image(Sprites.PanelHeader, slice: HeaderPanelSlice),
                 Title("创建角色"),

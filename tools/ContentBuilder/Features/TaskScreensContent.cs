@@ -135,7 +135,7 @@ public sealed class TaskScreensContent : IContentFeature
 
     private static NodeData WelfareUI() =>
         Node("WelfareUI", Stretch(), Canvas(),
-            Node("Bg", Stretch(), Image(NetLayouts.HomeBackground)),
+            Node("Bg", Backdrop(), Image(NetLayouts.HomeBackground), Behaviour("ScreenAdapt")),
             Node("Navigate", new R(new Vector2(0, 0), new Vector2(0, 1), new Vector2(0, 0.5f), new Vector2(60, -60), new Vector2(320, -260)),
                 Tab("TenDayReward", -20, "十日签到"),
                 Tab("SupplyStation", -150, "补给站")),
@@ -232,7 +232,7 @@ public sealed class TaskScreensContent : IContentFeature
 
     private static NodeData StoreUI() =>
         Node("MainUI", Stretch(), Canvas(),
-            Node("Bg", Stretch(), Image(NetLayouts.HomeBackground)),
+            Node("Bg", Backdrop(), Image(NetLayouts.HomeBackground), Behaviour("ScreenAdapt")),
             Node("Box", new R(Vector2.Zero, Vector2.One, new Vector2(0.5f), new Vector2(0, -60), new Vector2(-120, -260)),
                 Node("Left", new R(new Vector2(0, 0), new Vector2(0, 1), new Vector2(0, 0.5f), Vector2.Zero, new Vector2(260, 0)), Image(Sprites.Panel, slice: PanelSlice),
                     StoreTab("All", -30, "全部"),

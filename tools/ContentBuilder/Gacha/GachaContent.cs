@@ -226,7 +226,7 @@ public sealed class GachaContent : IContentFeature
 
     private static NodeData GachaUI() =>
         Node("GachaUI", Stretch(), Canvas(),
-            Node("Bg", Stretch(), Image(Bg)),
+            Node("Bg", Backdrop(), Image(Bg), Behaviour("ScreenAdapt")),
             Node("Box", new R(Vector2.Zero, Vector2.One, new Vector2(0.5f), new Vector2(140, -40), new Vector2(-320, -200))),
             Node("Navigate", Anchored(0, 0.5f, 30, 0, 240, 320),
                 Tab("Home", 80, Dir + "Home.png"),

@@ -74,7 +74,7 @@ public sealed class MallContent : IContentFeature
 
     private static NodeData AdvMallUI() =>
         Node("AdvMallUI", Stretch(), Canvas(),
-            Node("Bg", Stretch(), Image(Bg)),
+            Node("Bg", Backdrop(), Image(Bg), Behaviour("ScreenAdapt")),
             Node("TabBack", Anchored(0.5f, 1, 0, -150, 1000, 120), Image(TabOff, SKColors.White.WithAlpha(150), raycast: false)),
             Node("Navigate", Anchored(0.5f, 1, 0, -150, 1000, 120),
                 MallTab("Cash", 30, "福利", Sprites.Diamond),
@@ -103,8 +103,8 @@ public sealed class MallContent : IContentFeature
                     CashRow("AdvC500", -270, Sprites.Coin, "金币", "×500"),
                     CashRow("AdvD5", 270, Sprites.Diamond, "钻石", "×5"),
                     Node("500", Anchored(0.5f, 0.5f, 810, 0, 520, 600), Image(Row, slice: [40, 40, 40, 40], raycast: false),
-                        Node("Icon", Anchored(0.5f, 1, 0, -60, 220, 220), Image(Sprites.Coin, raycast: false)),
-                        Node("Title", Anchored(0.5f, 1, 0, -300, 460, 60), Text("钻石兑换金币", 36, Palette.Cocoa)),
+                        Node("Icon", Anchored(0.5f, 1, 0, -40, 200, 200), Image(Sprites.Coin, raycast: false)),
+                        Node("Title", Anchored(0.5f, 1, 0, -250, 460, 56), Text("钻石兑换金币", 36, Palette.Cocoa)),
                         PillButton("Button", Anchored(0.5f, 0, 0, 50, 340, 104), "去兑换", primary: false)))));
 
     private static NodeData RefreshButton() =>
@@ -134,8 +134,10 @@ public sealed class MallContent : IContentFeature
     private static NodeData ClothingUI() =>
         Node("ClothingUI", Stretch(),
             RefreshButton(),
-            Node("Show", Anchored(0, 0.5f, 60, -40, 560, 820), Image(null, raycast: false),
-                Node("Figure", Anchored(0.5f, 0, 0, 70, 10, 10))),
+            // Within the page's box (780 high at the reference size), the picture's aspect kept.
+            Node("Show", Anchored(0, 0.5f, 60, 0, 533, 780), Image(null, raycast: false),
+                // The figure stands with its feet on its node: on the stage.
+                Node("Figure", Anchored(0.5f, 0, 0, 70, 10, 10)).Scaled(0.85f)),
             Node("Panel", new R(new Vector2(0.3f, 0), new Vector2(1, 1), new Vector2(0.5f), new Vector2(0, -70), new Vector2(-40, -140)),
                 Image(Sprites.Panel, slice: PanelSlice, raycast: false)),
             Grid("Content", new R(new Vector2(0.3f, 0), new Vector2(1, 1), new Vector2(0.5f), new Vector2(0, -80), new Vector2(-100, -200))));

@@ -46,7 +46,7 @@ public static class FrameworkLayouts
 
     private static NodeData Loading() =>
         Node("LoadingUI", Stretch(), Canvas(800),
-            Node("Bg", Stretch(), Image(null)),
+            Node("Bg", Backdrop(), Image(null), Behaviour("ScreenAdapt")),
             Node("Bar", Anchored(0.5f, 0, 0, 70, 620, 88), Image(Sprites.Panel, slice: PanelSlice, raycast: false),
                 Node("Spinner", new L.R(new System.Numerics.Vector2(0, 0.5f), new System.Numerics.Vector2(0, 0.5f), new System.Numerics.Vector2(0.5f), new System.Numerics.Vector2(60, 0), new System.Numerics.Vector2(56, 56)), Image(Sprites.Spinner, raycast: false), Behaviour("Spin")),
                 Node("Tip", At(30, 0, 480, 60), Text("正在加载，请稍候…", 30, Palette.Cocoa))));
@@ -137,7 +137,7 @@ public static class FrameworkLayouts
 
     private static NodeData LoginUI() =>
         Node("LoginUI", Stretch(), Canvas(),
-            Node("Bg", Stretch(), Image(Sprites.LoginBg)),
+            Node("Bg", Backdrop(), Image(Sprites.LoginBg), Behaviour("ScreenAdapt")),
             Node("Title", Anchored(0.5f, 1, 0, -70, 1100, 294), Image(Sprites.LoginTitle, raycast: false)),
             Node("LoginButton", Anchored(0.5f, 0, 0, 130, 560, 136)),
             Node("Notice", Anchored(0.5f, 0, 0, 40, 1600, 48), Text("抵制不良游戏，拒绝盗版游戏。注意自我保护，谨防受骗上当。", 24, Palette.CocoaSoft)),

@@ -122,7 +122,7 @@ public sealed class StoryContent : IContentFeature
 
     private static NodeData StoryUI() =>
         Node("StoryUI", Stretch(), Canvas(),
-            Node("Bg", Stretch(), Image(S + "StoryBg.png")),
+            Node("Bg", Backdrop(), Image(S + "StoryBg.png"), Behaviour("ScreenAdapt")),
             Node("C", Stretch(),
                 Node("Head", Anchored(0, 1, 320, -20, 600, 200), Image(null, raycast: false)),
                 PillButton("TOC", Anchored(0, 1, 928, -76, 112, 88), "目录", primary: false, size: 32),
@@ -196,7 +196,7 @@ public sealed class StoryContent : IContentFeature
                 Node("ClickTip", Anchored(1, 0, 1380, -240, 56, 48), new Comp("SkeletonGraphic", ("skeletonData", "Spines/Story/ClickTip.skel.json"), ("raycastTarget", false)))),
             Node("NextButton", Stretch(), Image(Sprites.White, SKColors.White.WithAlpha(0)), Button()));
         return Node("OneStoryUI", Stretch(), Canvas(),
-            Node("Bg", Stretch(), Image(null, raycast: false)),
+            Node("Bg", Backdrop(), Image(null, raycast: false), Behaviour("ScreenAdapt")),
             dialog,
             Node("Skip", Anchored(1, 1, -60, -40, 200, 88), Image(Sprites.ButtonSecondary, slice: PillSlice), Button(),
                 Node("Text", Stretch(), Text("跳过", 34, Palette.Ivory))),

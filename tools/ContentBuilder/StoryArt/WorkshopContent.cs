@@ -128,7 +128,7 @@ public sealed class WorkshopContent : IContentFeature
 
     private static NodeData DrawingUI() =>
         Node("DrawingUI", Stretch(), Canvas(),
-            Node("Bg", Stretch(), Image(S + "Blueprint.png")),
+            Node("Bg", Backdrop(), Image(S + "Blueprint.png"), Behaviour("ScreenAdapt")),
             Node("Title", Anchored(0, 1, 340, -24, 420, 100), Text("图纸工坊", 56, Palette.Cocoa)),
             // As tall as the window allows (880 at the reference size), so a taller window shows more cards.
             Node("Drawing", new R(new Vector2(0.5f, 0), new Vector2(0.5f, 1), new Vector2(0.5f), new Vector2(0, -60), new Vector2(1900, -200)),
@@ -151,7 +151,7 @@ public sealed class WorkshopContent : IContentFeature
 
     private static NodeData MakeUI() =>
         Node("MakeUI", Stretch(), Canvas(),
-            Node("Bg", Stretch(), Image(S + "Blueprint.png")),
+            Node("Bg", Backdrop(), Image(S + "Blueprint.png"), Behaviour("ScreenAdapt")),
             Node("Make", Stretch(),
                 Node("Detail", Anchored(0, 0.5f, 150, -30, 760, 880), Image(Sprites.Panel, slice: PanelSlice),
                     Node("Name", Anchored(0.5f, 1, 0, -70, 560, 100), Image(null, raycast: false)),
