@@ -162,7 +162,6 @@ public sealed class SkeletonData
 
     public List<BoneData> Bones { get; } = [];
     public List<SlotData> Slots { get; } = [];
-    public IReadOnlyCollection<SkeletonAnimationData> Animations => _animations.Values;
 
     /// <summary>The skin whose attachments apply when the current skin has none for a slot.</summary>
     public Skin? DefaultSkin => _skins.GetValueOrDefault("default");

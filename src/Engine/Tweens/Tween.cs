@@ -26,9 +26,6 @@ public sealed class Tween
 
     public IEngineObject? Target { get; }
 
-    /// <summary>Seconds since the tween started, delay included.</summary>
-    public float Elapsed => (float)_elapsed;
-
     private double _elapsed;
     private bool _begun;
 
