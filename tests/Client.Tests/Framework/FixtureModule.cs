@@ -200,6 +200,7 @@ public sealed class FrameworkHost : IDisposable
         SaveStore.UsePath(_saves);
         Driver = new HeadlessDriver();
         EngineAssets.Register(Host);
+        ClientBoot.RegisterComponents();
         AssetPaths.StreamingAssets = module.Root;
         var mainNode = Host.CreateNode("Main");
         Main = mainNode.AddComponent<Main>();

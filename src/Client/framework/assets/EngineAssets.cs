@@ -40,7 +40,6 @@ public static class EngineAssets
                 ? LayoutTemplate.Load(name, bytes, (path, type) => AssetLoader.Instance.LoadDependency(ModuleOf(name), path, type))
                 : null);
         SkeletonAssets.Register(host);
-        DialogBehaviours.Register();
         FrameworkBehaviours.Register();
     }
 
@@ -114,7 +113,6 @@ public static class FrameworkBehaviours
         _registered = true;
         ComponentRegistry.Register<TapEffect>("TapEffect");
         ComponentRegistry.Register<Spin>("Spin");
-        ComponentRegistry.Register<ScreenAdapt>("ScreenAdapt");
     }
 }
 

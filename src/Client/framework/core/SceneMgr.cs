@@ -10,7 +10,7 @@ public class SceneMgr : Singleton<SceneMgr>, IDestroy
 
     public SceneMgr()
     {
-        sceneRoot = new Node("SceneRoot", Main.Instance.Node);
+        sceneRoot = new Node("SceneRoot", ProcessRoot.Node);
     }
 
     public void OnDestroy()

@@ -85,7 +85,7 @@ public class AudioMgr : Singleton<AudioMgr>, IDestroy
 
     public AudioMgr()
     {
-        var main = Main.Instance;
+        var main = ProcessRoot.Required;
         audioGo = new Node("Audio", main.Node);
         var volume = AudioVolumeInfo.Get();
         audioBgSource = audioGo.AddComponent<AudioSource>();
@@ -189,7 +189,7 @@ public class AudioMgr : Singleton<AudioMgr>, IDestroy
             return;
         }
         inPlayHomeAudio = true;
-        HomeAudio = Main.Instance.StartRoutine(HomeLoop());
+        HomeAudio = ProcessRoot.Required.StartRoutine(HomeLoop());
     }
 
     public void StopHomeAudio()

@@ -49,7 +49,7 @@ public static class LoadingUIMgr
         Engine.StartupTrace.Mark("loading overlay: cloned");
         if (!AssetDic.TryGetValue(id, out var sprite))
         {
-            sprite = AssetMgr.Hall.LoadAsset<Sprite>(string.Format(System.Globalization.CultureInfo.InvariantCulture, "UI/Loading/Raw/Bg_{0}.png", id), Main.Instance.Node);
+            sprite = AssetMgr.Hall.LoadAsset<Sprite>(string.Format(System.Globalization.CultureInfo.InvariantCulture, "UI/Loading/Raw/Bg_{0}.png", id), ProcessRoot.Node);
             if (sprite != null)
             {
                 AssetDic[id] = sprite;

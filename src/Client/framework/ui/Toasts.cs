@@ -14,7 +14,7 @@ public class ToastMgr : Singleton<ToastMgr>, IDestroy
 
     public ToastMgr()
     {
-        UIRootToast = new Node("UIRootToast", Main.Instance.Node);
+        UIRootToast = new Node("UIRootToast", ProcessRoot.Node);
     }
 
     public void Show(string content, float moveTime)
@@ -118,7 +118,7 @@ public class ClickUIMgr : Singleton<ClickUIMgr>, IDestroy
         UIRootClick = AssetMgr.Hall.Clone("UI/Common/ClickUI.prefab");
         if (UIRootClick != null)
         {
-            UIRootClick.SetParent(Main.Instance.Node, true);
+            UIRootClick.SetParent(ProcessRoot.Node, true);
             UIRootClick.AddComponent<GlobalClickHandler>();
         }
     }

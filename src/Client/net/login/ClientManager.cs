@@ -26,8 +26,11 @@ public partial class ClientManager
         Engine.StartupTrace.Mark("client: module manifest read");
         ModuleLoaded?.Invoke();
         InitConfig();
-        await AppMain.Start();
+        await (StartApp ?? throw new InvalidOperationException("start-up gave the client manager no start chain"))();
     }
+
+    /// <summary>The rest of the start-up chain (the managers and the login scene), given by start-up.</summary>
+    public Func<Task>? StartApp { get; init; }
 
     /// <summary>Marks the client as logging in on its own; stopping the network clears it.</summary>
     public void InitConfig()

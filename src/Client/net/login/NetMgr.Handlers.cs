@@ -14,10 +14,7 @@ public partial class NetMgr
 
     partial void OnCreated()
     {
-        if (Main.Instance is { IsDestroyed: false } main)
-        {
-            NetStartup.UseFramework(main, Services);
-        }
+        // Start-up wires this manager's services in once it has made it (AppMain).
         AddHandler(ProtoCode.ETokenLoginResult, OnTokenLoginResult);
         AddHandler(ProtoCode.EHeartBeat, OnHeartBeat);
     }

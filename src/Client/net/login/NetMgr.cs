@@ -12,7 +12,7 @@ public partial class NetMgr
 
     private NetMgr()
     {
-        if (Main.Instance is { } main && !main.IsDestroyed)
+        if (ProcessRoot.Host is { } main && !main.IsDestroyed)
         {
             NetRoot = new Node("NetRoot", main.Node);
         }

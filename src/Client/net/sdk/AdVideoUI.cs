@@ -55,7 +55,7 @@ public sealed class AdVideoUI : Behaviour
     /// <summary>Shows the cover for the length of the video; false when there is no window to show it in.</summary>
     public static bool Show(string placementId, TimeSpan length, Action<bool> onEnd)
     {
-        var parent = Main.Instance is { IsDestroyed: false } main ? main.Node : null;
+        var parent = ProcessRoot.Host is { IsDestroyed: false } main ? main.Node : null;
         var go = parent == null ? null : AssetMgr.Hall.Clone(ResPath);
         if (go == null)
         {

@@ -47,7 +47,7 @@ public sealed class AuthorizeUI : Behaviour
     /// <summary>Shows the dialog and completes with the player's answer; false when it cannot be shown.</summary>
     public static Task<bool> ShowAsync(string userName)
     {
-        var parent = Main.Instance is { IsDestroyed: false } main ? main.Node : null;
+        var parent = ProcessRoot.Host is { IsDestroyed: false } main ? main.Node : null;
         var go = parent == null ? null : AssetMgr.Hall.Clone(ResPath);
         if (go == null)
         {

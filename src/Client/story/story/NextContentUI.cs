@@ -145,7 +145,7 @@ public sealed class NextContentUI : Behaviour
         switch (NextFlag)
         {
             case FlagMake:
-                SharedDialogs.OpenMaking(Chapter).Forget();
+                OpenMaking(Chapter).Forget();
                 break;
             case FlagOpen:
                 NetMgr.Instance?.SendAsync(ProtoCode.ENextChapter, new NextChapter { ChapterId = Chapter + 1 });
@@ -192,5 +192,15 @@ public sealed class NextContentUI : Behaviour
         cell.SetParent(parent, false);
         cell.LocalScale = Vector3.One;
         return cell;
+    }
+
+    /// <summary>Leaves for home, opens the workshop and its making page on a blueprint chapter.</summary>
+    private static async Task OpenMaking(int chapter)
+    {
+        var scenes = SceneMgr.Instance;
+        scenes.PopTo<Home.Scene>();
+        var workshop = scenes.Push<Drawing.Scene>();
+        var make = await workshop.uiRoot.Push_Async_Loading<Drawing.MakeUI>();
+        make.Init(chapter);
     }
 }

@@ -120,7 +120,7 @@ public sealed class OneStoryUI : Behaviour
         AudioA?.Stop();
         AudioB?.Stop();
         // At shutdown the start-up object that runs the home music may be gone already.
-        if (HotFix.Singleton<AudioMgr>.Exsit() && Main.Instance is { IsDestroyed: false })
+        if (HotFix.Singleton<AudioMgr>.Exsit() && ProcessRoot.Host is { IsDestroyed: false })
         {
             HotFix.Singleton<AudioMgr>.Instance.StartHomeAudio();
         }

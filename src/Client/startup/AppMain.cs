@@ -7,7 +7,11 @@ public static class AppMain
 {
     public static async Task Start()
     {
-        NetMgr.Create();
+        var net = NetMgr.Create();
+        if (Main.Instance is { IsDestroyed: false } main)
+        {
+            NetStartup.UseFramework(main, net.Services);
+        }
         Singleton<EventMgr>.Create();
         WireRecordEvents();
         Singleton<AudioMgr>.Create();

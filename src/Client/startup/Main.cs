@@ -13,7 +13,17 @@ public class Main : Behaviour
 {
     public const string Alphabet = "ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefghijklmnopqrstuvwxyz0123456789";
 
-    public static Main Instance { get; internal set; } = null!;
+    public static Main Instance
+    {
+        get => _instance;
+        internal set
+        {
+            _instance = value;
+            ProcessRoot.Host = value;
+        }
+    }
+
+    private static Main _instance = null!;
 
     public ClientManager clientManager = null!;
     public string ProcessId = "";
@@ -58,7 +68,7 @@ public class Main : Behaviour
         {
             ScreenWakeLock.KeepScreenOn();
             InitSDK();
-            clientManager = new ClientManager();
+            clientManager = new ClientManager { StartApp = AppMain.Start };
             await clientManager.Init();
             _started.TrySetResult();
         }

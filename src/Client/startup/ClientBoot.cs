@@ -15,6 +15,7 @@ public static class ClientBoot
     public static Main Start(GameHost host, Action? quit = null)
     {
         EngineAssets.Register(host);
+        RegisterComponents();
         ExcelManager.InteractInit ??= Home.InteractMgr.Init;
         FirstTime.Register();
         PersistentData.Prefs ??= new SavedPrefs(SaveStore.Default);
@@ -25,6 +26,20 @@ public static class ClientBoot
         }
         var node = host.CreateNode("Main");
         return node.AddComponent<Main>();
+    }
+
+    private static bool _componentsRegistered;
+
+    /// <summary>The layout components that live above the framework: the dialogs' and the start-up's own.</summary>
+    public static void RegisterComponents()
+    {
+        if (_componentsRegistered)
+        {
+            return;
+        }
+        _componentsRegistered = true;
+        DialogBehaviours.Register();
+        ComponentRegistry.Register<ScreenAdapt>("ScreenAdapt");
     }
 
     /// <summary>Player preferences kept in the save store under their own keys.</summary>

@@ -78,16 +78,6 @@ public static class SharedDialogs
     /// <summary>Opens the advertisement mall (the shortage box's action).</summary>
     public static void OpenAdvMall() => DialogRoutes.OpenAdvMall().Forget();
 
-    /// <summary>Leaves for home, opens the workshop and its making page on a blueprint chapter.</summary>
-    public static async Task OpenMaking(int chapter)
-    {
-        var scenes = SceneMgr.Instance;
-        scenes.PopTo<Home.Scene>();
-        var workshop = scenes.Push<Drawing.Scene>();
-        var make = await workshop.uiRoot.Push_Async_Loading<Drawing.MakeUI>();
-        make.Init(chapter);
-    }
-
     /// <summary>The frame picture of an item's star count.</summary>
     public static string StarFrame(int star) => PathHelper.ItemPath_Y(star);
 }
