@@ -21,7 +21,7 @@ public sealed class EditSessionTests : IDisposable
     private static readonly Vector3 TablePos = new(3, 12, 0), VasePos = new(3.5f, 12.2f, 1), SofaPos = new(1.427f, 1.427f, 0);
 
     private readonly Room room = new();
-    private readonly HousePage page;
+    private readonly BuildPage page;
     private readonly IMainCamera? savedCamera = CameraMgr.Main;
     private readonly OrthoCamera camera = new(1560, 720, 12) { Position = new Vector3(1, 2, -10) };
 
@@ -62,7 +62,7 @@ public sealed class EditSessionTests : IDisposable
         partners.HousePartnerDic["1003"] = placed;
         MainDataMgr.userDB = DB.UserConvert.ToUserDB(new PB.UserDB { UserAttribute = new PB.UserAttribute { HouseId = 1003 } });
 
-        page = room.Driver.Host.CreateNode("Build").AddComponent<HousePage>();
+        page = room.Driver.Host.CreateNode("Build").AddComponent<BuildPage>();
         page.house = room;
         page.HouseId = 1003;
         page.MainIsoObject = room.MainRole();

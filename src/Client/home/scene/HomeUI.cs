@@ -311,7 +311,7 @@ public sealed class HomeUI : Behaviour
 
     protected override void OnEnable()
     {
-        if (HousePage.Current is { } page && page.house != null && !page.PanGestureEnable)
+        if (BuildPage.Current is { } page && page.house != null && !page.PanGestureEnable)
         {
             page.PanGestureEnable = true;
             FrameworkLog.Warning("buildPage.PanGestureEnable == false In HomeUI");
