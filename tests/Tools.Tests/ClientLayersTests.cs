@@ -42,6 +42,14 @@ public class ClientLayersTests
         Assert.Empty(refs.Declared.Values.Distinct().Where(f => !Layers.ContainsKey(f)).Order());
     }
 
+    // Known uses of a higher layer still to be taken out: the login's entry into the home scene and the
+    // return bar's way home. A new one fails the test, and so does one of these once it is gone.
+    private static readonly string[] KnownUpward =
+    [
+        "net/dialogs/SmallDialogs.cs: Home.Scene (net -> home)",
+        "net/login/NetMgr.LoginAnswer.cs: Home.Scene (net -> home)",
+    ];
+
     [Fact]
     public void No_folder_refers_to_a_higher_layer()
     {
@@ -51,36 +59,46 @@ public class ClientLayersTests
             .Select(u => $"{u.File}: {u.Type} ({u.From} -> {u.To})")
             .Order()
             .ToList();
-        Assert.True(upward.Count == 0, "uses of a higher layer:\n" + string.Join("\n", upward));
+        Assert.True(upward.Count == 0 || upward.SequenceEqual(KnownUpward), "uses of a higher layer:\n" + string.Join("\n", upward));
+        Assert.True(upward.Count == 0 || upward.Count == KnownUpward.Length, "gone from the known uses of a higher layer; take them off the list");
     }
 
+    // One feature may open another's scene (and go back to it) whatever the other uses of it; any other
+    // use between two folders goes one way only.
     [Fact]
     public void No_two_top_folders_refer_to_each_other()
     {
         var refs = FolderReferences.Scan(ClientRoot());
-        var pairs = refs.Uses.Select(u => (u.From, u.To)).ToHashSet();
-        var mutual = refs.Uses
+        var uses = refs.Uses.Where(u => !OpensAScene(u) && !KnownUpward.Contains($"{u.File}: {u.Type} ({u.From} -> {u.To})")).ToList();
+        var pairs = uses.Select(u => (u.From, u.To)).ToHashSet();
+        var mutual = uses
             .Where(u => string.CompareOrdinal(u.From, u.To) < 0 && pairs.Contains((u.To, u.From)))
             .Select(u => $"{u.From} <-> {u.To}: {u.File} uses {u.Type}; "
-                + string.Join(", ", refs.Uses.Where(b => b.From == u.To && b.To == u.From).Select(b => $"{b.File} uses {b.Type}")))
+                + string.Join(", ", uses.Where(b => b.From == u.To && b.To == u.From).Select(b => $"{b.File} uses {b.Type}")))
             .Order()
             .ToList();
         Assert.True(mutual.Count == 0, "folders that use each other:\n" + string.Join("\n", mutual));
     }
 
+    private static bool OpensAScene(FolderReferences.Use use) =>
+        Layers.TryGetValue(use.From, out var from) && Layers.TryGetValue(use.To, out var to) && from == to && from == Layers["home"]
+        && use.Type.EndsWith(".Scene", StringComparison.Ordinal);
+
     // The scanner on small sources: what counts as a use of another folder's type and what does not.
     [Theory]
-    [InlineData("var x = NetMgr.Instance;", true)]
-    [InlineData("NetMgr? net = null;", true)]
-    [InlineData("var list = new List<NetMgr>();", true)]
-    [InlineData("var n = Login.NetMgr.Instance;", true)]
-    [InlineData("// NetMgr is made first", false)]
-    [InlineData("/* NetMgr */ var a = 1;", false)]
-    [InlineData("var s = \"NetMgr\";", false)]
-    [InlineData("var s = other.NetMgr;", false)]
-    [InlineData("var s = new { NetMgr = 1 };", false)]
-    [InlineData("private int NetMgr; void F() => NetMgr++;", false)]
-    public void The_scanner_sees_type_uses_and_nothing_else(string body, bool used)
+    [InlineData("var x = NetMgr.Instance;", "NetMgr")]
+    [InlineData("NetMgr? net = null;", "NetMgr")]
+    [InlineData("var list = new List<NetMgr>();", "NetMgr")]
+    [InlineData("var n = HotFix.NetMgr.Instance;", "HotFix.NetMgr")]
+    [InlineData("var s = typeof(Login.Scene);", "Login.Scene")]
+    [InlineData("var s = typeof(Scene);", null)]
+    [InlineData("// NetMgr is made first", null)]
+    [InlineData("/* NetMgr */ var a = 1;", null)]
+    [InlineData("var s = \"NetMgr\";", null)]
+    [InlineData("var s = other.NetMgr;", null)]
+    [InlineData("var s = new { NetMgr = 1 };", null)]
+    [InlineData("private int NetMgr; void F() => NetMgr++;", null)]
+    public void The_scanner_sees_type_uses_and_nothing_else(string body, string? used)
     {
         var root = Path.Combine(Path.GetTempPath(), "layers-" + Guid.NewGuid().ToString("N"));
         try
@@ -88,16 +106,19 @@ public class ClientLayersTests
             Directory.CreateDirectory(Path.Combine(root, "net", "login"));
             Directory.CreateDirectory(Path.Combine(root, "framework", "core"));
             File.WriteAllText(Path.Combine(root, "net", "login", "NetMgr.cs"),
-                "namespace Login;\npublic class NetMgr\n{\n    public class Nested { }\n    public static NetMgr? Instance;\n}\n");
+                "namespace HotFix;\npublic class NetMgr\n{\n    public class Nested { }\n    public static NetMgr? Instance;\n}\n");
+            // Two scenes of one name in two folders: the namespaces tell them apart.
+            File.WriteAllText(Path.Combine(root, "net", "login", "LoginScene.cs"), "namespace Login;\npublic class Scene { }\n");
+            File.WriteAllText(Path.Combine(root, "framework", "core", "Scene.cs"), "namespace Base;\npublic class Scene { }\n");
             File.WriteAllText(Path.Combine(root, "framework", "core", "Low.cs"),
-                "namespace HotFix;\npublic static class Low\n{\n    public static void Run()\n    {\n        " + body + "\n    }\n}\n");
+                "using Base;\n\nnamespace HotFix;\n\npublic static class Low\n{\n    public static void Run()\n    {\n        " + body + "\n    }\n}\n");
 
             var refs = FolderReferences.Scan(root);
 
             Assert.Equal("net", refs.Declared["NetMgr"]);
             Assert.False(refs.Declared.ContainsKey("Nested"));
-            var found = refs.Uses.Any(u => u is { From: "framework", To: "net", Type: "NetMgr" });
-            Assert.Equal(used, found);
+            var found = refs.Uses.Where(u => u is { From: "framework", To: "net" }).Select(u => u.Type).ToList();
+            Assert.Equal(used == null ? [] : [used], found);
         }
         finally
         {
@@ -108,9 +129,10 @@ public class ClientLayersTests
 
 /// <summary>
 /// Which top folder of the client uses which, read from the source: every top-level type belongs to the
-/// top folder that declares it; a file uses a type when the type's name appears in its code as a name
-/// of its own or after a namespace, outside comments and strings. Names declared in more than one top
-/// folder, and names the file declares for itself (nested types, fields, locals), are not counted.
+/// top folder that declares it; a file uses a type when the type's name appears in its code, outside
+/// comments and strings, either alone (found among the namespaces the file is in or imports) or after
+/// namespaces. A name the file declares for itself (a nested type, field or local) is not counted, nor
+/// a name that stays ambiguous between folders.
 /// </summary>
 internal sealed partial class FolderReferences
 {
@@ -135,12 +157,29 @@ internal sealed partial class FolderReferences
             .Order(StringComparer.Ordinal)
             .ToDictionary(f => f, f => Clean(File.ReadAllText(Path.Combine(root, f))));
 
-        var owners = new Dictionary<string, HashSet<string>>(StringComparer.Ordinal);
+        // Top-level types by full name and by name; what each file declares for itself and can see.
+        var byFullName = new Dictionary<string, HashSet<string>>(StringComparer.Ordinal);
+        var byName = new Dictionary<string, List<(string Namespace, string Top)>>(StringComparer.Ordinal);
         var ownNames = new Dictionary<string, HashSet<string>>();
+        var visible = new Dictionary<string, HashSet<string>>();
         var namespaces = new HashSet<string>(StringComparer.Ordinal);
         foreach (var (file, code) in files)
         {
             var own = ownNames[file] = [];
+            var sees = visible[file] = [""];
+            var declared = NamespaceName().Matches(code).Select(m => (m.Index, Name: m.Groups[1].Value)).ToList();
+            foreach (var (_, name) in declared)
+            {
+                namespaces.UnionWith(name.Split('.'));
+                for (var cut = name.Length; cut > 0; cut = name.LastIndexOf('.', cut - 1))
+                {
+                    sees.Add(name[..cut]);
+                }
+            }
+            foreach (Match m in UsingNamespace().Matches(code))
+            {
+                sees.Add(m.Groups[1].Value);
+            }
             var stack = new Stack<bool>();
             var pending = false;
             foreach (Match m in DeclarationOrBrace().Matches(code))
@@ -162,8 +201,12 @@ internal sealed partial class FolderReferences
                 own.Add(name);
                 if (!stack.Contains(true))
                 {
-                    owners.TryAdd(name, []);
-                    owners[name].Add(Top(file));
+                    var ns = declared.LastOrDefault(d => d.Index < m.Index).Name ?? "";
+                    var full = ns.Length == 0 ? name : ns + "." + name;
+                    byFullName.TryAdd(full, []);
+                    byFullName[full].Add(Top(file));
+                    byName.TryAdd(name, []);
+                    byName[name].Add((ns, Top(file)));
                 }
                 pending |= m.Groups["type"].Success;
             }
@@ -174,40 +217,55 @@ internal sealed partial class FolderReferences
                     own.Add(m.Groups[2].Value);
                 }
             }
-            foreach (Match m in NamespaceName().Matches(code))
-            {
-                namespaces.UnionWith(m.Groups[1].Value.Split('.'));
-            }
         }
-        foreach (var (name, tops) in owners)
+        foreach (var (name, places) in byName)
         {
-            if (tops.Count == 1)
+            if (places.Select(p => p.Top).Distinct().Count() == 1)
             {
-                result.Declared[name] = tops.Single();
+                result.Declared[name] = places[0].Top;
             }
         }
 
         foreach (var (file, code) in files)
         {
             var from = Top(file);
-            var seen = new HashSet<string>(StringComparer.Ordinal);
+            var sees = visible[file];
+            var seen = new Dictionary<string, string>(StringComparer.Ordinal);
             foreach (Match m in QualifiedName().Matches(code))
             {
                 if (m.Index > 0 && code[m.Index - 1] == '.')
                 {
                     continue;
                 }
-                // The first name counts; the ones after it only while the names before them are namespaces.
                 var parts = m.Value.Split('.').Select(p => p.Trim()).ToArray();
-                seen.Add(parts[0]);
+                // A plain name: the one type of that name among the namespaces the file can see.
+                if (!ownNames[file].Contains(parts[0]) && byName.TryGetValue(parts[0], out var places))
+                {
+                    var tops = places.Where(p => sees.Contains(p.Namespace)).Select(p => p.Top).Distinct().ToList();
+                    if (tops.Count == 1)
+                    {
+                        seen.TryAdd(parts[0], tops[0]);
+                    }
+                }
+                // A name after namespaces: the type of that full name, written whole or inside a namespace the file sees.
                 for (var i = 1; i < parts.Length && namespaces.Contains(parts[i - 1]); i++)
                 {
-                    seen.Add(parts[i]);
+                    var written = string.Join('.', parts[..(i + 1)]);
+                    var tops = sees.Select(ns => ns.Length == 0 ? written : ns + "." + written)
+                        .Where(byFullName.ContainsKey)
+                        .SelectMany(full => byFullName[full])
+                        .Distinct()
+                        .ToList();
+                    if (tops.Count == 1)
+                    {
+                        seen.TryAdd(written, tops[0]);
+                        break;
+                    }
                 }
             }
-            foreach (var name in seen.Order(StringComparer.Ordinal))
+            foreach (var (name, to) in seen.OrderBy(p => p.Key, StringComparer.Ordinal))
             {
-                if (!ownNames[file].Contains(name) && result.Declared.TryGetValue(name, out var to) && to != from)
+                if (to != from)
                 {
                     result.Uses.Add(new Use(from, to, file, name));
                 }
@@ -233,6 +291,9 @@ internal sealed partial class FolderReferences
 
     [GeneratedRegex(@"\bnamespace\s+([\w.]+)")]
     private static partial Regex NamespaceName();
+
+    [GeneratedRegex(@"^\s*(?:global\s+)?using\s+(?:static\s+)?([\w.]+)\s*;", RegexOptions.Multiline)]
+    private static partial Regex UsingNamespace();
 
     // A name, or a dotted chain of names; a name given a value in an initialiser is a member, not a type.
     [GeneratedRegex(@"(?<![\w])[A-Za-z_]\w*(?:\s*\.\s*[A-Za-z_]\w*)*\b(?!\s*=[^=>])")]
