@@ -68,9 +68,6 @@ public sealed class GameHost : IDisposable
     public static GameHost RequireCurrent() =>
         CurrentHost.Value ?? throw new InvalidOperationException("No game host is current on this flow");
 
-    /// <summary>Makes this host the current one of the calling flow.</summary>
-    public void MakeCurrent() => CurrentHost.Value = this;
-
     public IBackend Backend { get; }
 
     public GameTime Time { get; }
@@ -300,6 +297,43 @@ public sealed class GameHost : IDisposable
         _workPosted.Reset();
         return signalled || MainQueue.Pending > 0 || _syncContext.Pending > 0;
     }
+
+    private int _workersBusy;
+
+    /// <summary>
+    /// Runs <paramref name="work"/> on a worker thread for this game (a file read). Counted, so a driver
+    /// that steps frames by hand can wait for the answer instead of running the clock past it.
+    /// </summary>
+    public Task<T> RunOnWorker<T>(Func<T> work)
+    {
+        ArgumentNullException.ThrowIfNull(work);
+        Interlocked.Increment(ref _workersBusy);
+        // Continuations run inline, so an awaiting caller's continuation is posted before the count drops.
+        var done = new TaskCompletionSource<T>();
+        ThreadPool.QueueUserWorkItem(_ =>
+        {
+            try
+            {
+                done.SetResult(work());
+            }
+            catch (Exception e)
+            {
+                done.SetException(e);
+            }
+            finally
+            {
+                Interlocked.Decrement(ref _workersBusy);
+                SignalWork();
+            }
+        }, null);
+        return done.Task;
+    }
+
+    /// <summary>As <see cref="RunOnWorker{T}"/> on the current flow's host; a plain worker task where there is none.</summary>
+    public static Task<T> OnWorker<T>(Func<T> work) => Current is { } host ? host.RunOnWorker(work) : Task.Run(work);
+
+    /// <summary>True while work started with <see cref="RunOnWorker{T}"/> has not finished.</summary>
+    public bool WorkersBusy => Volatile.Read(ref _workersBusy) > 0;
 
     /// <summary>Completes in the routine step of the next frame.</summary>
     public Task NextFrame(CancellationToken cancel = default) => _awaiters.NextFrame(cancel);

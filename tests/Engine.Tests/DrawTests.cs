@@ -33,6 +33,28 @@ public class DrawTests
     }
 
     [Fact]
+    public void A_freed_picture_still_on_show_is_logged_once_and_draws_nothing()
+    {
+        using var t = new TestHost(1560, 720);
+        using var log = Log.Capture();
+        var tex = t.Host.Textures.CreateBlank(64, 64, "UI/Story/Bg.png");
+        var capture = new List<DrawCommand>();
+        t.Backend.Renderer.Capture = capture;
+        var canvas = t.Canvas("ui", 1);
+        t.Box("bg", canvas, Vector2.Zero, new Vector2(30, 30)).GetComponent<Image>()!.Sprite = new Sprite(tex);
+        t.Step();
+        Assert.Single(capture);
+        Assert.Empty(log.Messages(LogLevel.Error));
+
+        tex.Release();
+        t.Step();
+        t.Step();
+        Assert.Empty(capture);
+        var error = Assert.Single(log.Messages(LogLevel.Error));
+        Assert.Contains("UI/Story/Bg.png", error);
+    }
+
+    [Fact]
     public void Draw_list_has_world_first_then_canvases_by_order_then_tree_order_in_backend_pixels()
     {
         using var t = new TestHost(1560, 720);

@@ -21,7 +21,7 @@ public static class TableDecodeBench
         Of<Backdrop>(), Of<BlindBox>(), Of<Character>(), Of<CharacterSpine>(), Of<Clothing>(),
         Of<DailyBatch>(), Of<DailyTask>(), Of<HotFix.ExcelTable.Drawing>(), Of<DrawingMake>(),
         Of<GClothing>(), Of<GClothingSkin>(), Of<GDays>(), Of<GHome>(), Of<House>(), Of<Item>(),
-        Of<ItemMaking>(), Of<ItemStyleData>(), Of<MallClothing>(), Of<MallHome>(), Of<Partner>(),
+        Of<ItemMaking>(), Of<ItemStyleData>(), Of<MallClothing>(), Of<MallHome>(), Of<HotFix.ExcelTable.Partner>(),
         Of<HotFix.ExcelTable.Story>(), Of<StoryContents>(), Of<TenDayReward>(),
     }.ToDictionary(d => d.Name, d => d.Decoder);
 

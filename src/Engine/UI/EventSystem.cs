@@ -35,8 +35,6 @@ public sealed class EventSystem
     /// <summary>The selectable element (button) last pressed; cleared by a press elsewhere.</summary>
     public Node? CurrentSelected { get; private set; }
 
-    public void SetSelected(Node? node) => CurrentSelected = node;
-
     /// <summary>Whether the pointer is over a UI raycast target now.</summary>
     public bool IsPointerOverUI() => IsPointerOverUI(_host.Input.MousePosition);
 
@@ -105,7 +103,6 @@ public sealed class EventSystem
         float wheel = input.WheelDelta;
         if (!down && !up && !moved && wheel == 0 && !_pointer.Dragging) return;
 
-        _pointer.Reset();
         _pointer.Button = MouseButton.Left;
         _pointer.Delta = input.MouseDelta;
         _pointer.Position = pos;

@@ -77,4 +77,49 @@ public sealed class GestureTests : IClassFixture<FixtureModule>, IDisposable
         Frame();
         Assert.Empty(gesture.Calls);
     }
+
+    [Fact]
+    public void The_pinch_logger_reports_each_pinchs_factor_and_focus_at_its_end_and_scales_the_camera_by_it()
+    {
+        var lines = new List<string>();
+        var old = FrameworkLog.InfoSink;
+        FrameworkLog.InfoSink = lines.Add;
+        try
+        {
+            var node = _h.Host.CreateNode("Pinch");
+            node.AddComponent<PinchGestureLogger>();
+            var input = _h.Backend.Input;
+            input.MoveTo(400, 300);
+            Frame();
+
+            // Two wheel steps make one pinch: 0.7 then 1.2, ended by a frame without the wheel.
+            input.Scroll(-3);
+            Frame();
+            input.Scroll(2);
+            Frame();
+            Assert.DoesNotContain(lines, l => l.StartsWith("Scaled:", StringComparison.Ordinal));
+            Assert.Equal(5f, _cam.OrthographicSize);
+            Frame();
+            var line = Assert.Single(lines, l => l.StartsWith("Scaled:", StringComparison.Ordinal));
+            Assert.Matches(@"^Scaled: 0\.84\d*, Focus: 400, 420$", line);
+            Assert.Equal(4.2f, _cam.OrthographicSize, 3);
+
+            // The next pinch starts from 1 again.
+            input.Scroll(2);
+            Frame();
+            Frame();
+            Assert.Equal(4.2f * 1.2f, _cam.OrthographicSize, 3);
+
+            node.Destroy();
+            Frame();
+            input.Scroll(2);
+            Frame();
+            Frame();
+            Assert.Equal(2, lines.Count(l => l.StartsWith("Scaled:", StringComparison.Ordinal)));
+        }
+        finally
+        {
+            FrameworkLog.InfoSink = old;
+        }
+    }
 }

@@ -141,3 +141,33 @@ public class UtilityTests
         Assert.Equal(Vector2.One, untouched[0]);
     }
 }
+
+public class UiUtilFindTests
+{
+    [Fact]
+    public void A_missing_child_or_component_is_warned_with_its_path_and_a_present_one_is_not()
+    {
+        using var d = new Engine.Testing.HeadlessDriver();
+        var panel = d.Host.CreateUINode("Panel");
+        var bar = d.Host.CreateUINode("Bar", panel);
+        var ok = d.Host.CreateUINode("Ok", bar);
+        ok.AddComponent<Engine.UI.Button>();
+        var warnings = new List<string>();
+        var old = FrameworkLog.WarningSink;
+        FrameworkLog.WarningSink = warnings.Add;
+        try
+        {
+            Assert.Same(ok.GetComponent<Engine.UI.Button>(), UiUtil.Find<Engine.UI.Button>(panel, "Bar/Ok"));
+            Assert.Empty(warnings);
+
+            Assert.Null(UiUtil.Find<Engine.UI.Button>(panel, "Bar/Cancel"));
+            Assert.Null(UiUtil.Find<Engine.UI.Text>(panel, "Bar/Ok"));
+            Assert.Null(UiUtil.Find<Engine.UI.Button>(null, "Bar/Ok"));
+            Assert.Equal(["Panel: no child Bar/Cancel", "Panel/Bar/Ok: no Text"], warnings);
+        }
+        finally
+        {
+            FrameworkLog.WarningSink = old;
+        }
+    }
+}

@@ -31,7 +31,7 @@ public sealed class HouseToolsTests : IDisposable
             return;
         }
         var e = Assert.ThrowsAny<ArgumentException>(() => BuilderTool.GetIconType(id));
-        Assert.Contains("GetIconType isoObjectID == " + id, e.Message, StringComparison.Ordinal);
+        Assert.Equal("GetIconType isoObjectID == " + id, e.Message);
     }
 
     /// <summary>A piece with its sprites: two ("…A" and "…C", the C one off) or one, or a brick-wall piece's "-A"/"-B".</summary>

@@ -112,6 +112,32 @@ public sealed class RigTests : IDisposable
     }
 
     [Fact]
+    public void DoAnimation_plays_its_animation_count_times_and_lasts_as_long()
+    {
+        var data = MainData(MainAnim.idle_1, MainAnim.idle_3);
+        var (anim, state) = Figure(data, MainAnim.idle_1);
+        var behaviour = anim.Node.AddComponent<MainRoleBehaviour>();
+        var plays = 0;
+        state.Complete += e =>
+        {
+            if (e.Animation.Name == MainAnim.idle_3)
+            {
+                plays++;
+            }
+        };
+        var routine = behaviour.StartRoutine(behaviour.DoAnimation(state, MainAnim.idle_3, 3));
+        Assert.Equal(MainAnim.idle_3, state.GetCurrent(0)!.Animation.Name);
+        Assert.False(state.GetCurrent(0)!.Loop);
+        _driver.Seconds(2.9f);
+        Assert.True(routine.IsRunning);
+        _driver.Seconds(0.2f);
+        Assert.False(routine.IsRunning);
+        _driver.Seconds(2f);
+        Assert.Equal(3, plays);
+        Assert.False(behaviour.IsListening);
+    }
+
+    [Fact]
     public void The_house_figure_plays_an_idle_between_30_and_60_seconds_only_when_standing()
     {
         GameRandom.Seed(3);

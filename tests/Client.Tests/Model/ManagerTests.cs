@@ -282,6 +282,29 @@ public class ManagerTests
     }
 
     [Fact]
+    public void TheSecondDialogueLookupReadsEachStoryOnceAndGivesTheLinesParts()
+    {
+        var fixture = new TableFixture()
+            .AddAs("Story_101",
+                new HotFix.ExcelTable.Story { Id = 101, Name = "小花", Content = "早上好", Back = 7, Music = 3, Pos1 = 0, Pos2 = 1002, Pos3 = 0, Pos4 = 1005 },
+                new HotFix.ExcelTable.Story { Id = 102, Content = "……" })
+            .Install();
+        var (name, content, back, music, pos) = StoryXMgr.Get(101, 101);
+        Assert.Equal(("小花", "早上好", 7, 3), (name, content, back, music));
+        Assert.Equal(new Dictionary<int, int> { [2] = 1002, [4] = 1005 }, pos);
+        Assert.Empty(StoryXMgr.Get(101, 102).Pos!);
+        Assert.Equal((null, null, 0, 0, null), StoryXMgr.Get(101, 103));
+        Assert.Equal([101], StoryXMgr.StoryLoadDic);
+        Assert.Equal(1, fixture.Reads[TableFiles.PathOf("Story_101")]);
+
+        // The dialogue player's own lookup still reads afresh, and a story that fails to load is not recorded.
+        StoryXMgr.GetOneStory(101, 101);
+        Assert.Equal(2, fixture.Reads[TableFiles.PathOf("Story_101")]);
+        Assert.Throws<FileNotFoundException>(() => StoryXMgr.Get(999, 101));
+        Assert.Equal([101], StoryXMgr.StoryLoadDic);
+    }
+
+    [Fact]
     public void StarListsCoverTheIdsTheTableHolds()
     {
         new TableFixture().Add(Item(1, 1, 1, star: 3), Item(2, 1, 1, star: 4)).Install();

@@ -53,22 +53,22 @@ public sealed class MallScreenTests : IDisposable
         cash.S5Count = 5;
         var ui = Assert.IsType<CashUI>(host.OpenMall().monoBase);
 
-        Assert.Equal("剩余时间：5分0秒", ui.AdvC500.Remain!.Value);
-        Assert.False(ui.AdvC500.Mask!.Node.ActiveSelf);
-        Assert.True(ui.AdvD5.Mask!.Node.ActiveSelf);
-        Assert.Equal(("", true, false), (ui.AdvS5.Remain!.Value, ui.AdvS5.Enabled, ui.AdvS5.Mask!.Node.ActiveSelf));
+        Assert.Equal("剩余时间：5分0秒", ui.AdvC500Remain!.Value);
+        Assert.False(ui.AdvC500Mask!.Node.ActiveSelf);
+        Assert.True(ui.AdvD5Mask!.Node.ActiveSelf);
+        Assert.Equal(("", true, false), (ui.AdvS5Remain!.Value, ui.AdvS5Enabled, ui.AdvS5Mask!.Node.ActiveSelf));
 
-        host.D.Click(ui.AdvC500.Node!.Find("Button")!);
+        host.D.Click(ui.AdvC500!.Find("Button")!);
         Assert.Empty(host.Ads);
         host.Later(TimeSpan.FromMinutes(5));
-        Assert.Equal("", ui.AdvC500.Remain.Value);
-        host.D.Click(ui.AdvC500.Node!.Find("Button")!);
+        Assert.Equal("", ui.AdvC500Remain!.Value);
+        host.D.Click(ui.AdvC500!.Find("Button")!);
         Assert.Equal([AnyThinkHelper.AdvID.AdvMallCoin], host.Ads);
 
         // A new local day lifts the mask.
         host.Later(TimeSpan.FromHours(15));
-        Assert.False(ui.AdvD5.Mask.Node.ActiveSelf);
-        Assert.True(ui.AdvD5.Enabled);
+        Assert.False(ui.AdvD5Mask!.Node.ActiveSelf);
+        Assert.True(ui.AdvD5Enabled);
     }
 
     [Fact]
@@ -87,7 +87,7 @@ public sealed class MallScreenTests : IDisposable
         EventMgr.Instance.Fire(EventType.OnAdvCashRewardResp, resp);
         AcquireUI? dialog = null;
         host.D.WaitFor(() => (dialog = SceneMgr.UIMgr?.GetTop() as AcquireUI) != null && dialog.Award!.ChildCount == 2, "two cards", maxFrames: 300);
-        Assert.Equal("剩余时间：5分0秒", ui.AdvC500.Remain!.Value);
+        Assert.Equal("剩余时间：5分0秒", ui.AdvC500Remain!.Value);
     }
 
     [Fact]
@@ -215,6 +215,29 @@ public sealed class MallScreenTests : IDisposable
             MallHomeMgr.CountDic.Remove(5);
             MallHomeMgr.CountDic[1] = removed;
         }
+    }
+
+    [Fact]
+    public void Clothing_page_picture_slides_in_once_and_rests_where_its_layout_puts_it()
+    {
+        var page = host.OpenMall();
+        var fresh = (Engine.Scene.Node)global::AssetMgr.Hall.Clone(ClothingUI.ResPath)!;
+        // Its height on the page, which the slide moves (the width follows the screen).
+        var rest = fresh.Find("Show")!.LocalPosition.Y;
+        fresh.Destroy();
+        Tab(page, AdvMallType.E_Clothing);
+        var shop = Shop<ClothingUI>(page);
+        host.D.Seconds(1f);
+        Assert.Equal(rest, shop.Show!.Node.LocalPosition.Y);
+
+        // Refresh replies in quick succession: each slide starts over, none adds to the last.
+        for (int i = 0; i < 3; i++)
+        {
+            EventMgr.Instance.Fire(EventType.OnRefreshAdvMallResp, new RefreshAdvMallResp { AdvMallType = (int)AdvMallType.E_Clothing });
+            host.D.Frames(4);
+        }
+        host.D.Seconds(1f);
+        Assert.Equal(rest, shop.Show.Node.LocalPosition.Y);
     }
 
     [Fact]

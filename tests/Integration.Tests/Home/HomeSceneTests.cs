@@ -40,7 +40,7 @@ public sealed class HomeSceneTests() : StarterServerTest("homescene")
         return new Vector2(s.X, s.Y);
     }
 
-    private static Vector2 IsoScreen(HeadlessDriver d, HousePage page, Vector3 iso) =>
+    private static Vector2 IsoScreen(HeadlessDriver d, BuildPage page, Vector3 iso) =>
         Screen(d, page.house!.GetData.isoWorld.IsoToWorld(iso));
 
     /// <summary>Re-creates the home scene for its house, as the map does for another one.</summary>
@@ -57,7 +57,7 @@ public sealed class HomeSceneTests() : StarterServerTest("homescene")
     {
         Run(d =>
         {
-            var page = HousePage.Current!;
+            var page = BuildPage.Current!;
             Assert.Equal((new Vector3(0, 6, -10), 21.5f), (CameraMgr.Position, CameraMgr.OrthographicSize));
             Assert.Equal(24, page.Id2IsoObjectDic.Count);
             Assert.Equal(10003, page.IsoParentDic[10004].parentId); // the vase stands on the table
@@ -73,8 +73,8 @@ public sealed class HomeSceneTests() : StarterServerTest("homescene")
             var seated = page.Partner2InfoDic[1002];
             Assert.Equal((10001L, InteractType.Sit_Sofa, 0), (seated.ItemId, seated.InteractType, seated.InteractIndex));
             d.Seconds(1.5f);
-            Assert.Equal(PartnerAnim.sit_down_1_cycle_1, HousePage.PartnerState(page.Partner2IsoObjectDic[1002])!.GetCurrent(0)!.Animation.Name);
-            Assert.Equal(PartnerAnim.Idle1_L, HousePage.PartnerState(page.Partner2IsoObjectDic[1001])!.GetCurrent(0)!.Animation.Name);
+            Assert.Equal(PartnerAnim.sit_down_1_cycle_1, BuildPage.PartnerState(page.Partner2IsoObjectDic[1002])!.GetCurrent(0)!.Animation.Name);
+            Assert.Equal(PartnerAnim.Idle1_L, BuildPage.PartnerState(page.Partner2IsoObjectDic[1001])!.GetCurrent(0)!.Animation.Name);
             // The main character stands at the house's spawn point.
             Assert.Equal(new Vector3(-17.67f, 13, 0.07f), page.MainIsoObject!.Position);
         });
@@ -85,7 +85,7 @@ public sealed class HomeSceneTests() : StarterServerTest("homescene")
     {
         Run(d =>
         {
-            var page = HousePage.Current!;
+            var page = BuildPage.Current!;
             var main = page.MainIsoObject!;
             d.ClickAt(Screen(d, main.Node.Position + new Vector3(0, 2.5f, 0)));
             d.Frames(2);
@@ -128,19 +128,34 @@ public sealed class HomeSceneTests() : StarterServerTest("homescene")
             var home = (SceneMgr.UIMgr!.GetTop() as global::Home.View.MainUI)!.HomeUI!;
             var left = home.LeftTop!;
             var x = left.AnchoredPosition.X;
+            // Each group, the axis it slides along and where it goes: 200 units off its own edge.
+            var groups = new (RectTransform Group, bool Vertical, float Away)[]
+            {
+                (home.BottomRight!, true, -200), (home.StartJourney!, true, -200), (home.RightTop!, false, 200),
+                (home.Right!, true, 200), (home.SysBg!, true, 200), (home.LeftTop!, false, -200),
+            };
+            static float At(RectTransform g, bool vertical) => vertical ? g.AnchoredPosition.Y : g.AnchoredPosition.X;
+            var rest = groups.Select(g => At(g.Group, g.Vertical)).ToArray();
             d.Seconds(29.5f);
             Assert.Equal(1, home.isMonitor);
             d.Seconds(1f);
             Assert.Equal(2, home.isMonitor);
             d.Seconds(0.3f);
             Assert.Equal(x - 200, left.AnchoredPosition.X, 1);
-            Assert.Equal(home.RightTop!.AnchoredPosition.X, home.RightTop.AnchoredPosition.X); // moved too (no throw)
+            for (var i = 0; i < groups.Length; i++)
+            {
+                Assert.Equal(rest[i] + groups[i].Away, At(groups[i].Group, groups[i].Vertical), 1);
+            }
 
             d.MoveTo(new Vector2(400, 300));
             d.Frames(1);
             Assert.Equal(1, home.isMonitor); // brought back, then watching again from the next frame
             d.Seconds(0.3f);
             Assert.Equal(x, left.AnchoredPosition.X, 1);
+            for (var i = 0; i < groups.Length; i++)
+            {
+                Assert.Equal(rest[i], At(groups[i].Group, groups[i].Vertical), 1);
+            }
 
             // A panel over the main panel: the HUD stops watching and does not hide.
             var box = SceneMgr.UIMgr.Push<BoxUI>();
@@ -152,6 +167,25 @@ public sealed class HomeSceneTests() : StarterServerTest("homescene")
             d.Frames(2);
             Assert.Equal(1, home.isMonitor);
             _ = box;
+        });
+    }
+
+    [Fact]
+    public void A_covering_scene_that_moves_the_camera_gives_it_back_as_it_was_when_it_closes()
+    {
+        Run(d =>
+        {
+            CameraMgr.SetPosition(new Vector3(3, 4, -10));
+            CameraMgr.SetOrthographicSize(18);
+            var hud = WaitForHome(d);
+            d.Click(hud.Node.Find("BottomRight/Workshop")!);
+            d.WaitFor(() => SceneMgr.Current is global::Drawing.Scene && LoadingUIMgr.Go == null, "the workshop");
+            CameraMgr.SetPosition(new Vector3(-40, 25, -10));
+            CameraMgr.SetOrthographicSize(7);
+
+            HotFix.Singleton<SceneMgr>.Instance.Pop();
+            WaitForHome(d);
+            Assert.Equal((new Vector3(3, 4, -10), 18f), (CameraMgr.Position, CameraMgr.OrthographicSize));
         });
     }
 
@@ -173,6 +207,69 @@ public sealed class HomeSceneTests() : StarterServerTest("homescene")
         });
     }
 
+    /// <summary>Every node of the scene graph that draws part of a house: layouts, furniture, figures.</summary>
+    private static List<string> HouseObjects(HeadlessDriver d)
+    {
+        var found = new List<string>();
+        void Walk(Engine.Scene.Node n)
+        {
+            if (n.IsDestroyed)
+            {
+                return;
+            }
+            if (n.GetComponent<Engine.Iso.IsoObject>() != null || n.GetComponent<Houses.House>() != null)
+            {
+                var path = n.Name;
+                for (var p = n.Parent; p != null; p = p.Parent)
+                {
+                    path = p.Name + "/" + path;
+                }
+                found.Add(path + (n.ActiveInHierarchy ? "" : " (inactive)"));
+                return;
+            }
+            foreach (var c in n.Children.ToArray())
+            {
+                Walk(c);
+            }
+        }
+        foreach (var root in d.Host.Roots.ToArray())
+        {
+            Walk(root);
+        }
+        return found;
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(4)]
+    [InlineData(8)]
+    [InlineData(15)]
+    public void Leaving_the_home_while_its_house_loads_leaves_nothing_of_the_house_behind(int framesIntoTheLoad)
+    {
+        Run(d =>
+        {
+            var scenes = HotFix.Singleton<SceneMgr>.Instance;
+            scenes.Pop();
+            scenes.Push<global::Home.Scene>();
+            d.Frames(framesIntoTheLoad);
+            var home = Assert.IsType<global::Home.Scene>(SceneMgr.Current);
+            Assert.False(home.IsLoadOK);
+            var camera = (CameraMgr.Position, CameraMgr.OrthographicSize);
+
+            // What the "logged in elsewhere" box's confirmation does.
+            NetHooks.BackToLoginUI();
+            ClientRun.LoginButton(d);
+            d.Frames(30);
+
+            var left = HouseObjects(d);
+            Assert.True(left.Count == 0, "left behind: " + string.Join(", ", left));
+            Assert.Equal(camera, (CameraMgr.Position, CameraMgr.OrthographicSize));
+            Assert.False(home.IsLoadOK);
+            Assert.Null(BuildPage.Current);
+        });
+    }
+
     [Fact]
     public void A_house_naming_an_unknown_item_and_missing_furniture_still_shows_its_HUD_and_keeps_what_it_could_not_build()
     {
@@ -187,7 +284,7 @@ public sealed class HomeSceneTests() : StarterServerTest("homescene")
             house.MainRoleInfo = new HotFix.DB.RoleInfo(new RoleInfo { RoleId = 1000, ItemId = 88888, InteractType = 0, IsoPosition = new IsoPosition { X = 1, Y = -8 } });
 
             var home = Reload(d);
-            var page = HousePage.Current!;
+            var page = BuildPage.Current!;
             Assert.NotNull(home.NameText);
             Assert.Contains(30000L, page.IdOriginal);
             Assert.Contains(30001L, page.IdOriginal);

@@ -24,7 +24,7 @@ public sealed class LayoutRoadTests() : StarterServerTest("layout")
         check.Look(d, "home", LayoutCheck.Shapes.Append(("1000x560", 1000, 560)).Append(("900x900", 900, 900)));
 
         // Every piece of furniture of the house stays in the window, whatever its shape.
-        var house = Home.HousePage.Current!;
+        var house = Home.BuildPage.Current!;
         foreach (var (name, w, h) in LayoutCheck.Shapes.Append(("1000x560", 1000, 560)).Append(("900x900", 900, 900)))
         {
             d.Input.Resize(w, h);
@@ -82,8 +82,8 @@ public sealed class LayoutRoadTests() : StarterServerTest("layout")
         d.Seconds(1.2f);
         check.Look(d, "mall rewards");
         var coins = (AdvMall.CashUI)mall.monoBase!;
-        Assert.False(coins.AdvC500.Button!.IsInteractable());
-        Assert.True(coins.AdvD5.Button!.IsInteractable());
+        Assert.False(coins.Rows.Single(r => r.Name == "AdvC500").Button!.IsInteractable());
+        Assert.True(coins.Rows.Single(r => r.Name == "AdvD5").Button!.IsInteractable());
         for (var tab = 1; tab <= 2; tab++)
         {
             mall.OnTabClick(tab);
@@ -121,9 +121,9 @@ public sealed class LayoutRoadTests() : StarterServerTest("layout")
 
         // The editor with a partner picked: its send-away button shows beside save.
         d.Click(hud.Node.Find("BottomRight/Arrange")!);
-        d.WaitFor(() => Home.HousePage.Current!.CurrentBuildUI is { listView: not null }, "the build panel");
+        d.WaitFor(() => Home.BuildPage.Current!.CurrentBuildUI is { listView: not null }, "the build panel");
         d.Frames(3);
-        var page = Home.HousePage.Current!;
+        var page = Home.BuildPage.Current!;
         d.ClickAt(page.builder.IsoPositionToScreen(page.Partner2IsoObjectDic[1001].Center));
         Assert.True(page.CurrentBuildUI!.PartnerExit!.ActiveSelf);
         check.Look(d, "build editor");
@@ -231,7 +231,6 @@ public sealed class LayoutRoadTests() : StarterServerTest("layout")
         await using var host = Tasks.ScreenHost.Start();
         host.Run((d, main) =>
         {
-            ScreenClock.Now = () => host.ServerNow;
             var hud = ClientRun.Home(d);
             d.Seconds(0.5f);
             d.Click(hud.Node.Find("LeftTop/Welfare")!);
@@ -252,7 +251,6 @@ public sealed class LayoutRoadTests() : StarterServerTest("layout")
             d.Seconds(1.1f);
             check.Look(d, "map");
         });
-        ScreenClock.Now = ScreenClock.HostNow;
         check.AssertClean();
     }
 }

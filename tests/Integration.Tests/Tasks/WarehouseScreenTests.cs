@@ -72,6 +72,29 @@ public sealed class WarehouseScreenTests : IAsyncLifetime
     private static Text Count(Engine.Scene.Node cell) => UiUtil.Find<Text>(cell, "Text")!;
 
     [Fact]
+    public void The_direct_builders_place_one_cell_per_held_entry_and_keep_it_by_id()
+    {
+        host.Run((d, _) =>
+        {
+            Fill();
+            var page = Open(d);
+            var before = page.Content!.ChildCount;
+            page.RefreshFurniture();
+            page.RefreshClothing();
+            Assert.Equal(before + Furniture.Length + 3, page.Content.ChildCount);
+            Assert.Equal(Furniture, page.Id2Go[GoodsType.Item].Keys);
+            Assert.Equal([100201L, 100202, 100203], page.Id2Go[GoodsType.Clothing].Keys);
+            var cell = page.Id2Go[GoodsType.Item][Furniture[4]];
+            Assert.Same(page.Content, cell.Parent);
+            Assert.Equal("5", Count(cell).Value);
+            Assert.EndsWith($"-Y.png", UiUtil.Find<Image>(cell, "Icon")!.Sprite!.Name);
+            // Stacked at the origin the cells are not tapped here; each carries its one selection listener.
+            Assert.Equal(1, UiUtil.Find<Button>(cell, "Button")!.OnClick.ListenerCount);
+            Assert.Equal((Materials.Length, 0), (page.RefreshMaterial(), page.RefreshProps()));
+        });
+    }
+
+    [Fact]
     public void Tabs_list_their_goods_and_recycled_cells_are_set_afresh()
     {
         host.Run((d, _) =>

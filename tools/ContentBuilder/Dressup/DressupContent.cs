@@ -107,17 +107,17 @@ public sealed class DressupContent : IContentFeature
 
     public static IEnumerable<(string Path, NodeData Layout)> Layouts()
     {
-        yield return (Main + "/MainUI.prefab", MainUI());
-        yield return (Main + "/ClothingUI.prefab", TabPanel("ClothingUI", ClothingTab));
-        yield return (Main + "/AccsUI.prefab", TabPanel("AccsUI", AccsTab));
-        yield return (Main + "/SpecialUI.prefab", TabPanel("SpecialUI", SpecialTab));
-        yield return (Main + "/DropItem.prefab", DropItem());
-        yield return (Create + "/CreateRoleUI.prefab", CreateRoleUI());
-        yield return (Create + "/Part.prefab", OptionCell());
-        yield return (Create + "/ConfirmUI.prefab", ConfirmUI());
-        yield return (Name + "/CreateNameUI.prefab", CreateNameUI());
-        yield return (Name + "/Word.prefab", Word());
-        yield return (Guide + "/FirstGuideUI.prefab", FirstGuideUI());
+        yield return (global::MainRole.View.MainUI.ResPath, MainUI());
+        yield return (global::MainRole.View.ClothingUI.ResPath, TabPanel("ClothingUI", ClothingTab));
+        yield return (global::MainRole.View.AccsUI.ResPath, TabPanel("AccsUI", AccsTab));
+        yield return (global::MainRole.View.SpecialUI.ResPath, TabPanel("SpecialUI", SpecialTab));
+        yield return (global::MainRole.View.DressData.CellPath, DropItem());
+        yield return (HotFix.CreateRoleUI.ResPath, CreateRoleUI());
+        yield return (HotFix.CreateRoleUI.PartPath, OptionCell());
+        yield return (HotFix.ConfirmUI.ResPath, ConfirmUI());
+        yield return (HotFix.CreateNameUI.ResPath, CreateNameUI());
+        yield return (HotFix.CreateNameUI.WordPath, Word());
+        yield return (HotFix.FirstGuideUI.ResPath, FirstGuideUI());
     }
 
     private static R Rect(Vector2 anchor, Vector2 pos, Vector2 size) => new(anchor, anchor, anchor, pos, size);

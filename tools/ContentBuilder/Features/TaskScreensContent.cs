@@ -76,17 +76,17 @@ public sealed class TaskScreensContent : IContentFeature
 
     public static IEnumerable<(string Path, NodeData Layout)> Layouts()
     {
-        yield return (TaskDir + "/DailyTaskUI.prefab", DailyTaskUI());
-        yield return (TaskDir + "/OneTask.prefab", OneTask());
-        yield return ("Scene/Welfare/UI/WelfareUI.prefab", WelfareUI());
-        yield return ("Scene/Welfare/UI/TenDayRewardUI.prefab", TenDayRewardUI());
-        yield return ("Scene/Welfare/UI/OneLine.prefab", OneLine());
-        yield return ("Scene/Welfare/UI/SupplyStationUI.prefab", SupplyStationUI());
-        yield return ("Scene/Map/Page/MainPage.prefab", MapPage());
-        yield return ("Scene/Map/UI/Main/MainUI.prefab", MapUI());
-        yield return ("Scene/Map/UI/HouseSale/HouseSaleUI.prefab", HouseSaleUI());
-        yield return (StoreDir + "/MainUI.prefab", StoreUI());
-        yield return (StoreDir + "/Item.prefab", StoreCell());
+        yield return (HotFix.DailyTaskUI.ResPath, DailyTaskUI());
+        yield return (HotFix.DailyTaskUI.TaskPath, OneTask());
+        yield return (HotFix.WelfareUI.ResPath, WelfareUI());
+        yield return (HotFix.TenDayRewardUI.ResPath, TenDayRewardUI());
+        yield return (HotFix.TenDayRewardUI.DayPath, OneLine());
+        yield return (HotFix.SupplyStationUI.ResPath, SupplyStationUI());
+        yield return (HotFix.MainPage.ResPath, MapPage());
+        yield return (global::Map.View.MainUI.ResPath, MapUI());
+        yield return (HotFix.HouseSaleUI.ResPath, HouseSaleUI());
+        yield return (global::Store.View.MainUI.ResPath, StoreUI());
+        yield return (global::Store.View.MainUI.CellPath, StoreCell());
     }
 
     private static R Top(float w, float h, float y = 0) => new(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, y), new Vector2(w, h));

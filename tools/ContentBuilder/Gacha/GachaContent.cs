@@ -215,10 +215,10 @@ public sealed class GachaContent : IContentFeature
 
     private static IEnumerable<(string Path, NodeData Layout)> Layouts()
     {
-        yield return ("Scene/Gacha/UI/GachaUI.prefab", GachaUI());
-        yield return ("Scene/Gacha/UI/BoxUI.prefab", BoxUI());
-        yield return ("Scene/Gacha/UI/SpawnUI.prefab", SpawnUI());
-        yield return ("Scene/Gacha/UI/OverviewUI.prefab", OverviewUI());
+        yield return (global::Gacha.GachaUI.ResPath, GachaUI());
+        yield return (global::Gacha.View.BoxUI.ResPath, BoxUI());
+        yield return (global::Gacha.View.SpawnUI.ResPath, SpawnUI());
+        yield return (global::Gacha.View.OverviewUI.ResPath, OverviewUI());
     }
 
     private static NodeData Tab(string name, float y, string sprite) =>

@@ -56,13 +56,13 @@ public sealed class MallContent : IContentFeature
 
     private static IEnumerable<(string Path, NodeData Layout)> Layouts()
     {
-        yield return ("Scene/AdvMall/AdvMallUI.prefab", AdvMallUI());
-        yield return ("Scene/AdvMall/CashUI.prefab", CashUI());
-        yield return ("Scene/AdvMall/HomeUI.prefab", HomeUI());
-        yield return ("Scene/AdvMall/ClothingUI.prefab", ClothingUI());
+        yield return (global::AdvMall.AdvMallUI.ResPath, AdvMallUI());
+        yield return (global::AdvMall.CashUI.ResPath, CashUI());
+        yield return (global::AdvMall.View.HomeUI.ResPath, HomeUI());
+        yield return (global::AdvMall.View.ClothingUI.ResPath, ClothingUI());
         yield return ("Scene/AdvMall/HomeUnit.prefab", UnitLayout("HomeUnit", "Money", false));
         yield return ("Scene/AdvMall/ClothingUnit.prefab", UnitLayout("ClothingUnit", "Icon", true));
-        yield return ("Scene/AdvMall/RefreshBoxUI.prefab", RefreshBoxUI());
+        yield return (HotFix.RefreshBoxUI.ResPath, RefreshBoxUI());
     }
 
     private static NodeData MallTab(string name, float x, string label, string glyphIcon) =>

@@ -53,15 +53,15 @@ public sealed class BuildLayouts : IContentFeature
 
     public static IEnumerable<(string Path, NodeData Layout)> All()
     {
-        yield return ("Scene/Build/Page/Build.prefab", new NodeData("Build"));
-        yield return (Dir + "BuildUI.prefab", BuildUI());
-        yield return (Dir + "Operation/OperationUI.prefab", OperationUI());
+        yield return (global::Home.BuildPage.ResPath, new NodeData("Build"));
+        yield return (global::Build.BuildUI.ResPath, BuildUI());
+        yield return (global::Build.OperationUI.ResPath, OperationUI());
         yield return (Dir + "LeftBar/Prefabs/LeftSubBar.prefab",
             Node("LeftSubBar", new R(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), Vector2.Zero, new Vector2(0, 0)),
                 new Comp("VerticalLayoutGroup", ("spacing", 0f))));
         yield return (Dir + "LeftBar/Prefabs/LeftSub.prefab",
             Node("LeftSub", At(0, 0, SubTabWidth, SubTabHeight), Image(HotFix.Model.Item.Tool.ItemTypePath(1, 1, false), slice: PillSlice), Button()));
-        yield return (Dir + "BottonBar/Prefabs/ItemIcon.prefab", ItemIcon());
+        yield return (global::Build.BuildUI.IconTemplate, ItemIcon());
     }
 
     // The table names only furniture and decoration kinds; these are the four building kinds.

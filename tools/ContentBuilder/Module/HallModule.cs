@@ -134,21 +134,4 @@ public static class HallModule
         writer.WriteTo(Path.Combine(assetsDir, Name));
         log?.Invoke($"module {Name}: {writer.Paths.Count} assets written to {Path.Combine(assetsDir, Name)}");
     }
-
-    /// <summary>The repository's content folder, found upwards from the working directory or the tool.</summary>
-    public static string FindContentDir()
-    {
-        foreach (var start in new[] { Directory.GetCurrentDirectory(), AppContext.BaseDirectory })
-        {
-            for (var dir = new DirectoryInfo(start); dir != null; dir = dir.Parent)
-            {
-                var candidate = Path.Combine(dir.FullName, "content", "hall", "sounds.json");
-                if (File.Exists(candidate))
-                {
-                    return Path.Combine(dir.FullName, "content");
-                }
-            }
-        }
-        throw new DirectoryNotFoundException("content/hall/sounds.json not found above " + Directory.GetCurrentDirectory());
-    }
 }

@@ -81,27 +81,22 @@ public sealed class StoryContent : IContentFeature
         context.Add(chapterDir + "Sparkle.png", Figures.Sparkle());
         chapterPictures.Add(chapterDir + "Sparkle.png");
         context.Add("Spines/Chapters/ChapterStart.skel.json", Encoding.UTF8.GetBytes(Figures.ChapterSkeleton(chapterDir, Chapters)), chapterPictures);
-        Layout("Spines/Chapters/ChapterStart.prefab", Figure("ChapterStart", "Spines/Chapters/ChapterStart.skel.json", 900, 300, 1.4f));
+        Layout(global::Story.ChapterStartUI.FigurePath, Figure("ChapterStart", "Spines/Chapters/ChapterStart.skel.json", 900, 300, 1.4f));
 
         context.Add("Spines/Story/ClickTip.skel.json", Encoding.UTF8.GetBytes(Figures.TapSkeleton(S + "TapArrow.png")), [S + "TapArrow.png"]);
 
-        Layout(Story.StoryUI, StoryUI());
-        Layout("Scene/Story/OneChapter.prefab", OneChapter());
-        Layout("Scene/Story/NextChapter.prefab", Node("NextChapter", At(0, 0, 700, 172), Image(S + "NextTile.png"), Button()));
-        Layout("Scene/Story/OneContentUI.prefab", OneContentUI());
-        Layout("Scene/Story/Drop.prefab", Drop());
-        Layout("Scene/Story/NextContentUI.prefab", NextContentUI());
+        Layout(global::Story.StoryUI.ResPath, StoryUI());
+        Layout(global::Story.StoryUI.TilePath, OneChapter());
+        Layout(global::Story.StoryUI.NextTilePath, Node("NextChapter", At(0, 0, 700, 172), Image(S + "NextTile.png"), Button()));
+        Layout(global::Story.OneContentUI.ResPath, OneContentUI());
+        Layout(global::Story.OneContentUI.DropPath, Drop());
+        Layout(global::Story.NextContentUI.ResPath, NextContentUI());
         Layout("Scene/Story/Item.prefab", ItemCell());
-        Layout("Scene/Story/OneStoryUI.prefab", OneStoryUI());
-        Layout("Scene/Story/ChapterUI.prefab", ChapterUI());
-        Layout("Scene/Story/OneTitle.prefab", OneTitle());
-        Layout("Scene/Story/ChapterStartUI.prefab", Node("ChapterStartUI", Stretch(), Canvas(), Node("Cover", Stretch(), Dim(150), Button())));
-        Layout("Scene/Story/LinkUI.prefab", Node("LinkUI", Stretch(), Canvas(), Node("Cover", Stretch(), Dim(150), Button())));
-    }
-
-    private static class Story
-    {
-        public const string StoryUI = "Scene/Story/StoryUI.prefab";
+        Layout(global::Story.OneStoryUI.ResPath, OneStoryUI());
+        Layout(global::Story.ChapterUI.ResPath, ChapterUI());
+        Layout(global::Story.ChapterUI.TitlePath, OneTitle());
+        Layout(global::Story.ChapterStartUI.ResPath, Node("ChapterStartUI", Stretch(), Canvas(), Node("Cover", Stretch(), Dim(150), Button())));
+        Layout(global::Story.LinkUI.ResPath, Node("LinkUI", Stretch(), Canvas(), Node("Cover", Stretch(), Dim(150), Button())));
     }
 
     private static string PartnerName(int id) => id switch

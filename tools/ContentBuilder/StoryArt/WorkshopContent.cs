@@ -30,11 +30,11 @@ public sealed class WorkshopContent : IContentFeature
         context.Add(S + "Select.png", SelectFrame());
         context.Add(S + "Blueprint.png", Blueprint());
 
-        Layout("Scene/Drawing/DrawingUI.prefab", DrawingUI());
-        Layout("Scene/Drawing/OneDraw.prefab", OneDraw());
-        Layout("Scene/Drawing/MakeUI.prefab", MakeUI());
-        Layout("Scene/Drawing/OneMake.prefab", OneMake());
-        Layout("Scene/Drawing/OneRaw.prefab", OneRaw());
+        Layout(global::Drawing.DrawingUI.ResPath, DrawingUI());
+        Layout(global::Drawing.DrawingUI.CellPath, OneDraw());
+        Layout(global::Drawing.MakeUI.ResPath, MakeUI());
+        Layout(global::Drawing.MakeUI.ItemCellPath, OneMake());
+        Layout(global::Drawing.MakeUI.RawCellPath, OneRaw());
     }
 
     private static byte[] Head(SKTypeface face, int chapter) => Painter.Png(560, 300, c =>

@@ -55,7 +55,7 @@ public static class TableStep
         step.Table<ItemStyleData>();
         step.Table<MallClothing>();
         step.Table<MallHome>();
-        step.Table<Partner>();
+        step.Table<HotFix.ExcelTable.Partner>();
         step.Table<StoryContents>();
         step.Table<TenDayReward>();
         step.Stories();

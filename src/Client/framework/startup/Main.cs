@@ -1,6 +1,7 @@
 using System.Security.Cryptography;
 using Engine.Scene;
 using HotFix.Config;
+using Engine.Tasks;
 
 namespace HotFix;
 
@@ -42,7 +43,7 @@ public class Main : Behaviour
     {
         if (!SkipStartForTests)
         {
-            _ = RunStart();
+            RunStart().Forget();
         }
     }
 

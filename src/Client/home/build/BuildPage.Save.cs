@@ -7,7 +7,7 @@ using DB = HotFix.DB;
 
 namespace Home;
 
-public partial class HousePage
+public partial class BuildPage
 {
     public const string NothingToSave = "场景布置没有新的变动，无需保存";
     public const string Saved = "场景布置保存成功";
@@ -216,6 +216,11 @@ public partial class HousePage
         {
             if (!Id2IsoObjectDic.TryGetValue(id, out var o))
             {
+                if (Unbuilt.Contains(id))
+                {
+                    IdOriginal.Add(id);
+                    continue;
+                }
                 IdDelete.Add(id);
                 TypeDelete[stored.isoObjectID] = TypeDelete.GetValueOrDefault(stored.isoObjectID) + 1;
                 continue;

@@ -13,7 +13,7 @@ namespace Home;
 /// The build editor's share of the house page: the placement engine, the change tracking of every
 /// edit against the stored house, and the ids of new pieces.
 /// </summary>
-public partial class HousePage : IBuildPage
+public partial class BuildPage : IBuildPage
 {
     public OperationUI? operationUI;
     public Builder builder = null!;
@@ -55,6 +55,16 @@ public partial class HousePage : IBuildPage
     }
 
     partial void EditItemClick(IsoObject item) => OnItemClick(item);
+
+    /// <summary>Left empty: pieces go back to the warehouse through the operation panel.</summary>
+    public void PutBack(int id)
+    {
+    }
+
+    /// <summary>Left empty: the house has no double-tap action.</summary>
+    public void OnClick2(float x, float y)
+    {
+    }
 
     /// <summary>Taps on the house are ignored while a piece is in hand and during an automatic save.</summary>
     public bool TapBlocked => builder?.isoObject != null || CurrentBuildUI is { IsDestroyed: false, InAutoSave: true };
@@ -171,6 +181,7 @@ public partial class HousePage : IBuildPage
         {
             IsoObject2IdDic.Remove(o);
             Id2IsoObjectDic.Remove(id);
+            Unbuilt.Remove(id);
             int item = PieceItemId(o);
             if (IdOriginal.Remove(id))
             {

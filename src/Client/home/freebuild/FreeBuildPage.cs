@@ -37,6 +37,11 @@ public sealed class FreeBuildPage : Behaviour
 {
     public const int Empty = 0, Cube = 1, Candidate = 2;
     private const int IgnoreRaycastLayer = 2;
+
+    /// <summary>Room for the hits of a ray cast; the page's casts take the first hit only and leave it unused.</summary>
+#pragma warning disable CA1707
+    public static readonly IsoRaycastHit[] _raycastBuffer = new IsoRaycastHit[16];
+#pragma warning restore CA1707
     private const float FaceTolerance = 1e-3f;
 
     public readonly int xCount = 17, yCount = 17, zCount = 10;

@@ -23,8 +23,11 @@ public class Scene : Base.Scene
     public Vector3 cameraPos;
     public float cameraSize;
     public View.MainUI? mainUI;
-    public HousePage? buildPage;
+    public BuildPage? buildPage;
     public bool IsLoadOK;
+
+    // Left before the load ended: the load stops where it is.
+    private bool unloaded;
 
     public Scene(Node parent, string sceneName, int uiOrder, int pageOrder)
         : base(parent, sceneName, uiOrder, pageOrder)
@@ -42,6 +45,10 @@ public class Scene : Base.Scene
         else
         {
             await ShowCreateRole(this);
+        }
+        if (unloaded)
+        {
+            return;
         }
         if (HotFix.Singleton<AudioMgr>.Exsit())
         {
@@ -78,7 +85,10 @@ public class Scene : Base.Scene
                 FrameworkLog.Error("the house " + BuilderTool.GetHouseId<T>() + " did not load completely: " + ex);
             }
         }, false);
-        ToMainAfter();
+        if (!unloaded)
+        {
+            ToMainAfter();
+        }
     }
 
     public void ToMain<T>()
@@ -92,7 +102,7 @@ public class Scene : Base.Scene
     /// <summary>Makes the house page and picks the camera: the live one, else the saved one, else the layout's.</summary>
     public (Vector3 Position, float Size) ToMainBefore<T>()
     {
-        buildPage = pageRoot.Push<HousePage>();
+        buildPage = pageRoot.Push<BuildPage>();
         var position = GetCameraDefaultPos<T>();
         var size = GetCameraDefaultSize<T>();
         var id = BuilderTool.GetHouseId<T>();
@@ -176,6 +186,7 @@ public class Scene : Base.Scene
 
     public override void UnLoad()
     {
+        unloaded = true;
         base.UnLoad();
         if (HotFix.Singleton<AudioMgr>.Exsit())
         {

@@ -84,6 +84,7 @@ public static class ExcelManager
         MallHomeMgr.Reset();
         MallClothingMgr.Reset();
         StoryMgr.Reset();
+        StoryXMgr.Reset();
         DrawingMgr.Reset();
         DrawingMakeMgr.Reset();
     }

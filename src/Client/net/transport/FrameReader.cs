@@ -41,7 +41,7 @@ public static class FrameReader
         }
 
         var length = BinaryPrimitives.ReadInt32BigEndian(bytes);
-        if (length < MinLength || length > MaxLength)
+        if (!InBounds(length))
         {
             return Status.BadLength;
         }
@@ -53,6 +53,23 @@ public static class FrameReader
 
         code = BinaryPrimitives.ReadInt32BigEndian(bytes[HeaderSize..]);
         consumed = HeaderSize + length;
+        return Status.Frame;
+    }
+
+    /// <summary>Whether a body of this many bytes is accepted.</summary>
+    public static bool InBounds(int length) => length >= MinLength && length <= MaxLength;
+
+    /// <summary>Reads a body that arrives whole, without the length in front (a WebSocket binary
+    /// message): the same bounds, and the code is its first 4 bytes.</summary>
+    public static Status TryReadBody(ReadOnlySpan<byte> body, out int code)
+    {
+        code = 0;
+        if (!InBounds(body.Length))
+        {
+            return Status.BadLength;
+        }
+
+        code = BinaryPrimitives.ReadInt32BigEndian(body);
         return Status.Frame;
     }
 }

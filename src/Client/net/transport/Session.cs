@@ -21,6 +21,11 @@ public sealed class Session
 
     public SessionType sessionType;
     public TCPClient? tcpClient;
+
+    /// <summary>The WebSocket transport; nothing in the game makes a session of this type.</summary>
+    public WebSocketClient? webSocket;
+
+    public const string WebSocketUrlFormat = "ws://{0}:{1}";
     public string Address = "";
     public int Port;
 
@@ -43,7 +48,17 @@ public sealed class Session
         {
             tcpClient = new TCPClient();
         }
-        // The WebSocket transport is never created by the client.
+        else if (type == SessionType.E_WebSocket)
+        {
+            webSocket = new WebSocketClient
+            {
+                OnOpen = OnWebSocketOpen,
+                OnMessage = OnWebSocketMessage,
+                OnText = text => NetLog.Info("Received Text: " + text),
+                OnClose = OnWebSocketClose,
+                OnError = OnWebSocketError,
+            };
+        }
     }
 
     /// <summary>Runs its action once per frame: the session's drain.</summary>
@@ -66,6 +81,10 @@ public sealed class Session
         {
             session.tcpClient.packetQueue.Arrived = host.Wake;
         }
+        if (session.webSocket != null)
+        {
+            session.webSocket.Arrived = host.Wake;
+        }
         var node = host.CreateNode("session", NetHooks.SessionParent());
         node.LocalPosition = System.Numerics.Vector3.Zero;
         node.LocalScale = System.Numerics.Vector3.One;
@@ -81,7 +100,8 @@ public sealed class Session
     public static Session Create(SessionType type, string serverAddress, int serverPort)
     {
         var session = new Session(type, serverAddress, serverPort);
-        if (type == SessionType.E_TcpClient)
+        // The WebSocket's reports reach the main thread through the same per-frame drive.
+        if (type is SessionType.E_TcpClient or SessionType.E_WebSocket)
         {
             session.sessionGo = NetHooks.CreateSessionDriver(session);
         }
@@ -91,18 +111,21 @@ public sealed class Session
     public void Open()
     {
         tcpClient?.Connect(Address, Port);
+        webSocket?.Connect(string.Format(System.Globalization.CultureInfo.InvariantCulture, WebSocketUrlFormat, Address, Port));
     }
 
     public void SendAsync(byte[] bytes)
     {
         tcpClient?.SendAsync(bytes);
+        webSocket?.SendAsync(bytes);
     }
 
-    public bool IsOpen() => tcpClient?.GetSocketState() ?? false;
+    public bool IsOpen() => tcpClient?.GetSocketState() ?? webSocket?.IsOpen ?? false;
 
     /// <summary>Per-frame drain: every waiting item, in order.</summary>
     public void OnUpdate()
     {
+        webSocket?.DispatchMessageQueue();
         var client = tcpClient;
         if (client == null)
         {
@@ -160,14 +183,43 @@ public sealed class Session
         }
     }
 
-    private void OnTcpClientMessage(NetPacket packet)
+    private void OnTcpClientMessage(NetPacket packet) => Dispatch(packet.protoCode, packet.Message);
+
+    private void OnWebSocketOpen()
+    {
+        NetLog.Info("WebSocket Connection Opened");
+        NetMgr.Instance?.ConnectAttemptEnded(this);
+        isActive = ClientManager.Current.OnSessionConnected(this) && !isBreak;
+    }
+
+    // The body was checked against the frame bounds by the client; its first 4 bytes are the code.
+    private void OnWebSocketMessage(byte[] body)
+    {
+        if (FrameReader.TryReadBody(body, out var code) == FrameReader.Status.Frame)
+        {
+            Dispatch(code, body[4..]);
+        }
+    }
+
+    private void OnWebSocketClose(int code, string message)
+    {
+        NetLog.Info("WebSocket Connection Closed! Code: " + code + ", Message: " + message);
+        OnSessionBreak();
+    }
+
+    private void OnWebSocketError(string reason)
+    {
+        NetLog.Warning("WebSocket Error: " + reason);
+        OnSessionBreak();
+    }
+
+    private void Dispatch(int protoCode, byte[] message)
     {
         if (!isActive)
         {
             return;
         }
-        var message = packet.Message;
-        var code = (HallPB.ProtoCode)packet.protoCode;
+        var code = (HallPB.ProtoCode)protoCode;
         var net = NetMgr.Instance;
         var handler = net?.GetHandler(code);
         if (handler == null)
@@ -206,6 +258,11 @@ public sealed class Session
             tcpClient.Disconnect();
             tcpClient = null;
         }
+        if (webSocket != null)
+        {
+            webSocket.Close();
+            webSocket = null;
+        }
         if (sessionGo != null)
         {
             sessionGo.Dispose();
@@ -216,6 +273,14 @@ public sealed class Session
     /// <summary>Ends the session from the client side; the break is reported once.</summary>
     public void Close()
     {
+        if (webSocket != null)
+        {
+            var ws = webSocket;
+            webSocket = null;
+            ws.Close();
+            OnWebSocketClose(WebSocketClient.NormalClosure, WebSocketClient.ClosedManually);
+            return;
+        }
         if (tcpClient != null)
         {
             tcpClient.Disconnect();

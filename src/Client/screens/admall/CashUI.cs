@@ -37,13 +37,33 @@ public partial class CashUI : Behaviour
         public Button? Button;
     }
 
-    public readonly Row AdvS5 = new("AdvS5", AdvID.AdvMallStrength, AdvCashType.Strength);
-    public readonly Row AdvC500 = new("AdvC500", AdvID.AdvMallCoin, AdvCashType.Coin);
-    public readonly Row AdvD5 = new("AdvD5", AdvID.AdvMallDiamond, AdvCashType.Diamond);
+    private readonly Row s5 = new("AdvS5", AdvID.AdvMallStrength, AdvCashType.Strength);
+    private readonly Row c500 = new("AdvC500", AdvID.AdvMallCoin, AdvCashType.Coin);
+    private readonly Row d5 = new("AdvD5", AdvID.AdvMallDiamond, AdvCashType.Diamond);
+
+    // Each row's views and state under the row's own names; the rows share one refresh.
+    public Node? AdvS5 => s5.Node;
+    public Image? AdvS5Mask => s5.Mask;
+    public Text? AdvS5Remain => s5.Remain;
+    public TimerHandle? AdvS5RemainTimer => s5.Timer;
+    public bool AdvS5Enabled => s5.Enabled;
+
+    public Node? AdvC500 => c500.Node;
+    public Image? AdvC500Mask => c500.Mask;
+    public Text? AdvC500Remain => c500.Remain;
+    public TimerHandle? AdvC500RemainTimer => c500.Timer;
+    public bool AdvC500Enabled => c500.Enabled;
+
+    public Node? AdvD5 => d5.Node;
+    public Image? AdvD5Mask => d5.Mask;
+    public Text? AdvD5Remain => d5.Remain;
+    public TimerHandle? AdvD5RemainTimer => d5.Timer;
+    public bool AdvD5Enabled => d5.Enabled;
+
     public Node? Content;
     public Node? Title;
 
-    public IEnumerable<Row> Rows => [AdvS5, AdvC500, AdvD5];
+    public IEnumerable<Row> Rows => [s5, c500, d5];
 
     protected override void Awake()
     {
@@ -101,11 +121,11 @@ public partial class CashUI : Behaviour
 
     public void On500Click() => OpenExchange();
 
-    public void OnAdvS5Click() => OnRowClick(AdvS5);
+    public void OnAdvS5Click() => OnRowClick(s5);
 
-    public void OnAdvC500Click() => OnRowClick(AdvC500);
+    public void OnAdvC500Click() => OnRowClick(c500);
 
-    public void OnAdvD5Click() => OnRowClick(AdvD5);
+    public void OnAdvD5Click() => OnRowClick(d5);
 
     private static (DateTime Date, int Count) Counters(Row row)
     {
@@ -154,11 +174,23 @@ public partial class CashUI : Behaviour
         row.Timer = Host.Timers.Once(1f, () => RefreshRow_Allways(row), this);
     }
 
-    public void RefreshUI_AdvS5() => RefreshRow(AdvS5);
+    public void RefreshUI_AdvS5() => RefreshRow(s5);
 
-    public void RefreshUI_AdvC500() => RefreshRow(AdvC500);
+    public void RefreshUI_AdvC500() => RefreshRow(c500);
 
-    public void RefreshUI_AdvD5() => RefreshRow(AdvD5);
+    public void RefreshUI_AdvD5() => RefreshRow(d5);
+
+    public void RefreshUI_AdvS5_Allways() => RefreshRow_Allways(s5);
+
+    public void RefreshUI_AdvC500_Allways() => RefreshRow_Allways(c500);
+
+    public void RefreshUI_AdvD5_Allways() => RefreshRow_Allways(d5);
+
+    public void Cancel_AdvS5Timer() => CancelRow(s5);
+
+    public void Cancel_AdvC500Timer() => CancelRow(c500);
+
+    public void Cancel_AdvD5Timer() => CancelRow(d5);
 
     private static void CancelRow(Row row)
     {
@@ -213,9 +245,9 @@ public partial class CashUI : Behaviour
     {
         var row = cashTag switch
         {
-            (int)AdvCashType.Coin => AdvC500,
-            (int)AdvCashType.Diamond => AdvD5,
-            (int)AdvCashType.Strength => AdvS5,
+            (int)AdvCashType.Coin => c500,
+            (int)AdvCashType.Diamond => d5,
+            (int)AdvCashType.Strength => s5,
             _ => null,
         };
         if (row != null)

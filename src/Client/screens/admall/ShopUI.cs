@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Globalization;
+using System.Numerics;
 using Engine.Graphics;
 using Engine.Scene;
 using Engine.Tasks;
@@ -98,14 +99,21 @@ public abstract partial class ShopUI : Behaviour
                 Content.GetChild(i).Destroy();
             }
         }
-        SpawnCoroutine = StartRoutine(SpawnUnits(PageGoods(), generation));
+        SpawnCoroutine = StartRoutine(SpawnRoutine());
     }
 
-    private IEnumerator SpawnUnits(List<(int Id, int PriceType, int PriceValue)> page, int gen)
+    /// <summary>The shop's build routine over the current page.</summary>
+    protected abstract IEnumerator SpawnRoutine();
+
+    /// <summary>Builds the page's units one after another, each awaited, 0.06 s apart.</summary>
+    protected IEnumerator SpawnUnits(Func<(int Id, int PriceType, int PriceValue), bool, Task> create)
     {
+        ArgumentNullException.ThrowIfNull(create);
+        var page = PageGoods();
+        var gen = generation;
         for (int i = 0; i < page.Count; i++)
         {
-            yield return CreateUnit_Async(page[i], i == 0, gen);
+            yield return create(page[i], i == 0);
             if (gen != generation)
             {
                 yield break;
@@ -121,6 +129,10 @@ public abstract partial class ShopUI : Behaviour
     }
 
     private bool Stale(int gen) => gen != generation || IsDestroyed || Node.IsDestroyed || Content == null || Content.IsDestroyed;
+
+    /// <summary>One unit of the current page; a rebuild that starts meanwhile makes it stale.</summary>
+    protected Task CreateUnit_Async((int Id, int PriceType, int PriceValue) goods, bool isFirst) =>
+        CreateUnit_Async(goods, isFirst, generation);
 
     private async Task CreateUnit_Async((int Id, int PriceType, int PriceValue) goods, bool isFirst, int gen)
     {
@@ -370,6 +382,14 @@ public sealed class HomeUI : ShopUI
         base.RefreshUI();
     }
 
+    protected override IEnumerator SpawnRoutine() => SpawnHomeUnit();
+
+    /// <summary>The build routine: the page's units in order, the first one selected.</summary>
+    public IEnumerator SpawnHomeUnit() => SpawnUnits(CreateHomeUnit_Async);
+
+    public Task CreateHomeUnit_Async((int Id, int PriceType, int PriceValue) entry, bool isFirst) =>
+        CreateUnit_Async(entry, isFirst);
+
     public override List<(int Id, int PriceType, int PriceValue)> PageGoods() =>
         Goods(MallHomeMgr.CountDic, Record?.RefreshCount ?? 0, r => (r.Id, r.PriceType, r.PriceValue));
 
@@ -460,8 +480,8 @@ public sealed class ClothingUI : ShopUI
         Content = Node.Find("Content");
         Show = UiUtil.Find<Image>(Node, "Show");
         ShowPlayer();
-        SetDOTweenGirl();
         SetDOTweenRefresh();
+        // Slides the picture in as well.
         RefreshUI();
         RefreshRamainUI_Allways();
         AddListeners();
@@ -498,12 +518,20 @@ public sealed class ClothingUI : ShopUI
         }
     }
 
+    private Vector3? showRest;
+    private Tween? showSlide;
+
+    /// <summary>Slides the picture up into its place; a slide still running starts over from the same place.</summary>
     public void SetDOTweenGirl()
     {
-        if (Show != null)
+        if (Show == null)
         {
-            TweenHelper.MoveY(Show.Node, -30, 0.6f, null).SetEase(Ease.OutElastic);
+            return;
         }
+        showSlide?.Kill();
+        showRest ??= Show.Node.LocalPosition;
+        Show.Node.LocalPosition = showRest.Value;
+        showSlide = TweenHelper.MoveY(Show.Node, -30, 0.6f, null).SetEase(Ease.OutElastic);
     }
 
     public void SetDOTweenRefresh()
@@ -519,6 +547,13 @@ public sealed class ClothingUI : ShopUI
         SelectClothing = null;
         SelectGo = null;
     }
+
+    protected override IEnumerator SpawnRoutine() => SpawnUnitUI();
+
+    /// <summary>The build routine: the page's units in order; none is selected.</summary>
+    public IEnumerator SpawnUnitUI() => SpawnUnits((entry, _) => CreateClothingUnit_Async(entry));
+
+    public Task CreateClothingUnit_Async((int Id, int PriceType, int PriceValue) entry) => CreateUnit_Async(entry, false);
 
     public override List<(int Id, int PriceType, int PriceValue)> PageGoods() =>
         Goods(MallClothingMgr.CountDic, Record?.RefreshCount ?? 0, r => (r.Id, r.PriceType, r.PriceValue));

@@ -67,10 +67,9 @@ public sealed class GachaGridAdapter : Behaviour
     public List<CategoryModel> _Categories = [];
     public int _LastKnownNumberOfCellsPerGroup;
 
-    /// <summary>Height of a header row.</summary>
-    public float HeaderSize = 50;
+    /// <summary>The grid's settings: the row template and the header height.</summary>
+    public MyGridParams Parameters = new();
 
-    public Node? RowTemplate;
     public Node? CellTemplate;
 
     private RecycleRowGrid? grid;
@@ -82,11 +81,11 @@ public sealed class GachaGridAdapter : Behaviour
     protected override void Awake()
     {
         grid = Node.GetComponent<RecycleRowGrid>() ?? Node.AddComponent<RecycleRowGrid>();
-        RowTemplate ??= Node.Find("RowTemplate");
+        Parameters.GroupPrefab ??= Node.Find("RowTemplate");
         CellTemplate ??= Node.Find("CellTemplate");
-        RowTemplate?.SetActive(false);
+        Parameters.GroupPrefab?.SetActive(false);
         CellTemplate?.SetActive(false);
-        grid.HeaderRowHeight = HeaderSize;
+        grid.HeaderRowHeight = Parameters.HeaderSize;
         grid.CountProvider = () => Data.Count;
         grid.IsHeaderItem = i => i < Data.Count && Data[i].Type == CellModel.Separator;
         grid.RowFactory = MakeRow;
@@ -130,7 +129,8 @@ public sealed class GachaGridAdapter : Behaviour
 
     private Node MakeRow()
     {
-        var node = RowTemplate != null ? RowTemplate.Clone() : new Node("Row");
+        var template = Parameters.GetGroupPrefab();
+        var node = template != null ? template.Clone() : new Node("Row");
         node.Name = "Row";
         node.SetActive(true);
         rows[node] = new MyCellGroupViewsHolder(node);
@@ -167,9 +167,22 @@ public sealed class GachaGridAdapter : Behaviour
     {
         if (index < Data.Count && cells.TryGetValue(node, out var holder))
         {
-            holder.UpdateViews(Data[index]);
+            holder.UpdateViews(Data[index], Parameters);
         }
     }
+}
+
+/// <summary>The overview grid's settings: the template of one row and the height of a header row.</summary>
+public sealed class MyGridParams
+{
+    public Node? GroupPrefab;
+
+    public float _HeaderSize = 50;
+
+    public float HeaderSize => _HeaderSize;
+
+    /// <summary>The template the grid clones for each row.</summary>
+    public Node? GetGroupPrefab() => GroupPrefab;
 }
 
 /// <summary>The views of one overview row: its header panel.</summary>
@@ -218,6 +231,9 @@ public sealed class MyCellViewsHolder
     }
 
     public void SetVisible(bool visible) => GachaUnit?.SetActive(visible);
+
+    /// <summary>The grid's form of the update; the settings play no part in drawing a cell.</summary>
+    public void UpdateViews(CellModel model, MyGridParams? settings) => UpdateViews(model);
 
     public void UpdateViews(CellModel model)
     {

@@ -26,7 +26,7 @@ namespace Mall
     }
 }
 
-namespace Unopened.Partner
+namespace Partner
 {
     /// <summary>The partner scene; nothing opens it.</summary>
     public class Scene : Base.Scene
@@ -46,7 +46,7 @@ namespace Unopened.Partner
     }
 }
 
-namespace Unopened.Dispatch
+namespace Dispatch
 {
     /// <summary>The dispatch scene; nothing opens it.</summary>
     public class Scene : Base.Scene

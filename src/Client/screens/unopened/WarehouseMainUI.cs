@@ -406,4 +406,76 @@ public sealed class MainUI : Behaviour
             }
         }
     }
+
+    // Direct builders from before the recycled grid; nothing calls them. They place one cell per held
+    // entry straight under Content and keep it in Id2Go.
+
+    public void RefreshFurniture()
+    {
+        if (MainDataMgr.storeDB?.ItemDic is not { } items)
+        {
+            return;
+        }
+        foreach (var (id, count) in items)
+        {
+            if (Clone() is not { } cell)
+            {
+                return;
+            }
+            Id2Go[GoodsType.Item][id] = cell;
+            if (ItemMgr.Get((int)id) is { } row)
+            {
+                ScreenView.SetSprite(UiUtil.Find<Image>(cell, "Icon"), string.Format(CultureInfo.InvariantCulture, "Item/{0}/{1}-Y.png", row.ResPath, row.Id), Node);
+            }
+            InitSetup(GoodsType.Item, cell, id, count);
+        }
+    }
+
+    public void RefreshClothing()
+    {
+        if (MainDataMgr.storeDB?.ClothingDic is not { } clothing)
+        {
+            return;
+        }
+        foreach (var (id, count) in clothing)
+        {
+            if (Clone() is not { } cell)
+            {
+                return;
+            }
+            Id2Go[GoodsType.Clothing][id] = cell;
+            if (ClothingMgr.Get((int)id) is { } row)
+            {
+                ScreenView.SetSprite(UiUtil.Find<Image>(cell, "Icon"), string.Format(CultureInfo.InvariantCulture, "UI/Store/Clothing/{0}/{1}.png", row.ResPath, row.Id), Node);
+            }
+            InitSetup(GoodsType.Clothing, cell, id, count);
+        }
+    }
+
+    /// <summary>Materials have no cells of their own yet: only the count is read.</summary>
+    public int RefreshMaterial() => MainDataMgr.storeDB?.MaterialDic.Count ?? 0;
+
+    /// <summary>Props have no cells of their own yet: only the count is read.</summary>
+    public int RefreshProps() => MainDataMgr.storeDB?.PropsDic.Count ?? 0;
+
+    public void CreateMaterial()
+    {
+    }
+
+    public void SetContentHeight()
+    {
+    }
+
+    /// <summary>One cell from the template, under Content at the origin.</summary>
+    public Node? Clone()
+    {
+        if (Content == null || AssetMgr.Hall.Clone(Prefix + "/Item.prefab") is not { } cell)
+        {
+            return null;
+        }
+        cell.SetParent(Content, false);
+        cell.LocalPosition = System.Numerics.Vector3.Zero;
+        cell.LocalScale = System.Numerics.Vector3.One;
+        return cell;
+    }
 }

@@ -61,7 +61,14 @@ public sealed class FirstGuideUI : Behaviour
         Xing_B = pos2?.Find("103");
         if (Xing_B?.GetComponentInChildren<Graphic>(true) is { } figure)
         {
-            figure.Alpha = 0;
+            if (figure is SkeletonGraphic skeleton)
+            {
+                SetOpacity(skeleton, 0);
+            }
+            else
+            {
+                figure.Alpha = 0;
+            }
             figure.TweenAlpha(1, FadeSeconds);
         }
         if (pos2 != null)
@@ -84,9 +91,20 @@ public sealed class FirstGuideUI : Behaviour
         }
         if (SceneMgr.UIMgr?.TryPop(typeof(FirstGuideUI)) == true)
         {
-            _ = FirstTime.OpenManual();
+            FirstTime.OpenManual().Forget();
         }
     }
+
+    /// <summary>The figure's alpha; red, green and blue stay as they are.</summary>
+    public static void SetOpacity(SkeletonGraphic? graphic, float opacity)
+    {
+        if (graphic != null)
+        {
+            graphic.Alpha = opacity;
+        }
+    }
+
+    public static void SetTextOpacity(Text? text, float opacity) => Story.OneStoryUI.SetTextOpacity(text, opacity);
 
     public IEnumerator Video()
     {

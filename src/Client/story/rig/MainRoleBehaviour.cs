@@ -22,7 +22,10 @@ public sealed class MainRoleBehaviour : IdleCycleBehaviour
     /// The idle cycle, again and again: a wait, an idle when standing, then the remembered animation put
     /// back. Each cycle is the start of a fresh one (the routine loops rather than restarting itself).
     /// </summary>
-    protected override IEnumerator IdleCycle(AnimationState state)
+    protected override IEnumerator IdleCycle(AnimationState state) => DoRandomAnim(state);
+
+    /// <summary>The random-idle routine of the figure (see the class summary).</summary>
+    public IEnumerator DoRandomAnim(AnimationState state)
     {
         while (true)
         {
@@ -32,7 +35,7 @@ public sealed class MainRoleBehaviour : IdleCycleBehaviour
             var prevLoop = current?.Loop ?? true;
             if (prev == MainAnim.idle_1)
             {
-                yield return Counted(state, MainAnim.Idle(GameRandom.Range(2, 7)), 1);
+                yield return DoAnimation(state, MainAnim.Idle(GameRandom.Range(2, 7)), 1);
             }
             DropListener();
             if (prev != null)
@@ -40,6 +43,13 @@ public sealed class MainRoleBehaviour : IdleCycleBehaviour
                 state.SetAnimation(0, prev, prevLoop);
             }
         }
+    }
+
+    /// <summary>Plays first count times in a row; the routine lasts the animation's length times count.</summary>
+    public IEnumerator DoAnimation(AnimationState state, string first, int count)
+    {
+        ArgumentNullException.ThrowIfNull(state);
+        return Counted(state, first, count);
     }
 }
 

@@ -10,7 +10,7 @@ using ObjectType = Build.ObjectType;
 namespace Home;
 
 /// <summary>The characters of the house: loading, selection, walking and the use of furniture.</summary>
-public partial class HousePage
+public partial class BuildPage
 {
     /// <summary>Seconds over which a character's new animation fades in.</summary>
     public const float MixTime = 0.5f;
@@ -154,8 +154,7 @@ public partial class HousePage
         {
             return;
         }
-        AddPartner(info, obj);
-        OnPartnerInteract(obj, furniture, BuilderTool.ItemIsoRotate(furniture), info.InteractIndex, point);
+        PartnerAfter_2(info, obj, furniture, point);
     }
 
     public async Task DoPartnerInfo_Async(RoleInfo info)
@@ -190,15 +189,31 @@ public partial class HousePage
             FrameworkLog.Error("partner " + info.RoleId + " has no template");
             return;
         }
-        AddPartner(info, obj);
         if (seated)
         {
-            OnPartnerInteract(obj, furniture!, BuilderTool.ItemIsoRotate(furniture!), info.InteractIndex, point!);
+            PartnerAfter_2(info, obj, furniture!, point!);
         }
-        else if (PartnerState(obj) is { } state)
+        else
+        {
+            PartnerAfter_1(info, obj);
+        }
+    }
+
+    /// <summary>A stored partner that stands free: recorded, then its idle routine.</summary>
+    public void PartnerAfter_1(RoleInfo info, IsoObject obj)
+    {
+        AddPartner(info, obj);
+        if (PartnerState(obj) is { } state)
         {
             StandIdle(obj, state);
         }
+    }
+
+    /// <summary>A stored partner on its furniture: recorded, then seated at its stored index.</summary>
+    public void PartnerAfter_2(RoleInfo info, IsoObject obj, IsoObject furniture, Spoint point)
+    {
+        AddPartner(info, obj);
+        OnPartnerInteract(obj, furniture, BuilderTool.ItemIsoRotate(furniture), info.InteractIndex, point);
     }
 
     /// <summary>A free-standing partner shows its standing idle and runs its idle routine.</summary>
@@ -213,14 +228,9 @@ public partial class HousePage
     private void PlacePartnerFree(RoleInfo info, Func<IsoObject?> create)
     {
         var obj = CreatePartner(info.RoleId, create);
-        if (obj == null)
+        if (obj != null)
         {
-            return;
-        }
-        AddPartner(info, obj);
-        if (PartnerState(obj) is { } state)
-        {
-            StandIdle(obj, state);
+            PartnerAfter_1(info, obj);
         }
     }
 
@@ -275,7 +285,11 @@ public partial class HousePage
     /// <summary>A tap on the house: characters are selected, walked and seated; in edit mode the editor takes the rest.</summary>
     public void OnClick(Engine.Input.GestureRecognizer? gesture, float x, float y)
     {
-        var (type, obj) = HitTest(x, y);
+        if (builder == null)
+        {
+            return;
+        }
+        var (type, obj) = builder.OnClick(x, y);
         if (MainRoleSelected)
         {
             OnClick_MainRoleSelected(type, obj, x, y);
@@ -286,6 +300,12 @@ public partial class HousePage
             OnClick_PartnerSelect(type, obj, x, y);
             return;
         }
+        OnClick_NoneSelect(type, obj, x, y);
+    }
+
+    /// <summary>A tap with no character selected: a character is selected; anything else goes to the editor.</summary>
+    public void OnClick_NoneSelect(ObjectType type, IsoObject? obj, float x, float y)
+    {
         switch (type)
         {
             case ObjectType.MainRole:
@@ -308,48 +328,6 @@ public partial class HousePage
 
     /// <summary>Whether the build panel is open (edit mode).</summary>
     public bool InEditMode => Scene?.mainUI is { CurrMode: Home.View.MainUI.Mode.Edit };
-
-    /// <summary>
-    /// What is under a screen point: the topmost character picture first (characters are thin boxes, their
-    /// pictures are what the player aims at), else the first box the camera ray meets.
-    /// </summary>
-    public (ObjectType Type, IsoObject? Object) HitTest(float x, float y)
-    {
-        if (Host.EventSystem.RaycastWorld(new Vector2(x, y)) is { } node && Classify(node) is { Type: ObjectType.MainRole or ObjectType.Partner } hit)
-        {
-            return hit;
-        }
-        if (Ray(x, y, ~(1 << 2), out var rayHit) && rayHit.IsoObject is { } iso)
-        {
-            return Classify(iso.Node);
-        }
-        return (ObjectType.None, null);
-    }
-
-    private (ObjectType Type, IsoObject? Object) Classify(Node node)
-    {
-        for (var n = node; n != null; n = n.Parent)
-        {
-            if (n.GetComponent<IsoObject>() is not { } iso)
-            {
-                continue;
-            }
-            if (iso == MainIsoObject)
-            {
-                return (ObjectType.MainRole, iso);
-            }
-            if (IsoObject2PartnerDic.ContainsKey(iso))
-            {
-                return (ObjectType.Partner, iso);
-            }
-            if (IsoObject2IdDic.ContainsKey(iso))
-            {
-                return (ObjectType.Item, iso);
-            }
-            return (ObjectType.None, iso);
-        }
-        return (ObjectType.None, null);
-    }
 
     private bool Ray(float x, float y, int mask, out IsoRaycastHit hit)
     {
