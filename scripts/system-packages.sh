@@ -5,9 +5,11 @@
 # script names them and fails, so nothing breaks later with a vaguer error.
 set -euo pipefail
 
+# One query for all of them, and no process per package: the game's launcher runs this at every start.
+installed=" $(dpkg-query -W -f='${Package}=${Status} ' "$@" 2>/dev/null || true)"
 missing=()
 for pkg in "$@"; do
-    if ! dpkg-query -W -f='${Status}' "$pkg" 2>/dev/null | grep -q "install ok installed"; then
+    if [[ "$installed" != *" $pkg=install ok installed "* ]]; then
         missing+=("$pkg")
     fi
 done

@@ -36,12 +36,14 @@ public sealed class DesktopApp(CommandLine options, RaylibBackend backend, byte[
         var stats = new FrameStats();
         var frame = 0;
         var captured = false;
+        // The window reports a close for one frame only; it is kept so the frame after it can be captured.
+        var closeRequested = false;
         var startup = TimeSpan.Zero;
         while (true)
         {
             var last = (options.Frames is { } n && frame + 1 >= n) || (game?.QuitRequested ?? false);
             // A window closed by the player gets one more frame, so the screenshot shows the final state.
-            if (options.Screenshot is { } shot && !captured && (last || host.CloseRequested))
+            if (options.Screenshot is { } shot && !captured && (last || closeRequested))
             {
                 backend.Renderer.CaptureNextFrame(shot);
                 captured = true;
@@ -49,6 +51,7 @@ public sealed class DesktopApp(CommandLine options, RaylibBackend backend, byte[
 
             var start = clock.Elapsed;
             host.Tick();
+            closeRequested |= host.CloseRequested;
             frame++;
             stats.Add(frame, (clock.Elapsed - start).TotalMilliseconds, backend.Renderer);
             if (StartupTrace.Enabled)
@@ -76,14 +79,14 @@ public sealed class DesktopApp(CommandLine options, RaylibBackend backend, byte[
                 startup = DateTime.Now - Program.StartTime;
             }
 
-            if (frame == 1 && demo is not null && (options.Frames is not null || options.Screenshot is not null))
+            if (frame == 1 && demo is not null && ToolLines.Enabled)
             {
                 // Where things are, for tools that drive the window (tests click the button).
                 Console.WriteLine(Regions(demo));
                 Console.Out.Flush();
             }
 
-            if (last || (host.CloseRequested && (captured || options.Screenshot is null)))
+            if (last || (closeRequested && (captured || options.Screenshot is null)))
             {
                 break;
             }

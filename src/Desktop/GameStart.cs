@@ -15,6 +15,9 @@ public sealed class GameStart : IDisposable
     private bool _reportedButton;
     private AuthorizeUI? _reportedDialog;
     private bool _reportedHome;
+    private bool _reportedArrangeReady;
+    private Engine.Rect? _arrangeRect;
+    private AcquireUI? _reportedReward;
     private Build.BuildUI? _reportedBuild;
     private Build.OperationUI? _reportedOperation;
     private CreateRoleUI? _createPage;
@@ -75,20 +78,29 @@ public sealed class GameStart : IDisposable
             LoginShown = true;
             var sinceStart = DateTime.Now - Program.StartTime;
             StartupTrace.End("login drawn");
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"login frame: {frame}"));
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"login ms: {sinceStart.TotalMilliseconds:F0}"));
-            Console.Out.Flush();
+            if (ToolLines.Enabled)
+            {
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"login frame: {frame}"));
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"login ms: {sinceStart.TotalMilliseconds:F0}"));
+                Console.Out.Flush();
+            }
         }
 
         if (FreeBuild && _reportedLogin && SceneMgr.Current is not global::FreeBuild.FreeBuildScene)
         {
             HotFix.Singleton<SceneMgr>.Instance.Switch<global::FreeBuild.FreeBuildScene>();
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"freebuild frame: {frame}"));
-            Console.Out.Flush();
+            if (ToolLines.Enabled)
+            {
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"freebuild frame: {frame}"));
+                Console.Out.Flush();
+            }
             return;
         }
 
-        ReportRoad(frame);
+        if (ToolLines.Enabled)
+        {
+            ReportRoad(frame);
+        }
     }
 
     // Where the login road's buttons are and when the home is reached, for tools that drive the window.
@@ -131,7 +143,42 @@ public sealed class GameStart : IDisposable
             }
             Console.Out.Flush();
         }
+        ReportReward();
+        ReportArrangeReady();
         ReportEditor();
+    }
+
+    // The reward dialog's cover once a tap on it closes the dialog.
+    private void ReportReward()
+    {
+        if (SceneMgr.UIMgr?.GetTop() is AcquireUI { Cover: { Interactable: true } cover } dialog && !ReferenceEquals(dialog, _reportedReward))
+        {
+            _reportedReward = dialog;
+            Region("reward-cover", cover.Node);
+        }
+    }
+
+    // The arrange button once a tap on it opens the editor: the first guide is done, nothing covers the
+    // HUD or blocks input, and the button has stopped sliding (it stood still since the last frame).
+    private void ReportArrangeReady()
+    {
+        if (_reportedArrangeReady || SceneMgr.Current is not Home.Scene { IsLoadOK: true, mainUI: { } main }
+            || main.HomeUI?.Node.Find("BottomRight/Arrange") is not { RectTransform: { } rt } arrange
+            || MainDataMgr.userDB?.UserAttribute.GuideFinish != true)
+        {
+            _arrangeRect = null;
+            return;
+        }
+        var rect = rt.WorldRect;
+        var still = _arrangeRect == rect;
+        _arrangeRect = rect;
+        var hit = _host.EventSystem.Raycast(rect.Center);
+        if (still && SceneMgr.UIMgr?.GetTop() == main && LoadingUIMgr.Go == null && WaitingUIMgr.Go == null
+            && arrange.GetComponent<Engine.UI.Button>() is { Interactable: true } && hit.IsValid && hit.Node.IsChildOf(arrange))
+        {
+            _reportedArrangeReady = true;
+            Region("arrange-ready", arrange);
+        }
     }
 
     // Where the editor's pieces and buttons are, for tools that drive the window.
@@ -172,7 +219,7 @@ public sealed class GameStart : IDisposable
         {
             var iso = o.Position + (o.Size * new System.Numerics.Vector3(f, 0.5f, 0.6f));
             var screen = page.builder.IsoPositionToScreen(iso);
-            if (page.HitTest(screen.X, screen.Y).Object == o)
+            if (page.builder.OnClick(screen.X, screen.Y).Item2 == o)
             {
                 return screen;
             }

@@ -1,6 +1,7 @@
 using System.Text.Json;
 using Engine.Raylib;
 using HotFix;
+using Engine.Tasks;
 
 namespace Desktop;
 
@@ -89,7 +90,7 @@ public static class LoginPictures
             }
             assets.Add(HotFix.ExcelTable.TableFiles.Folder);
             assets.Add(AudioMgr.LoginAudioPath);
-            _ = AssetPrefetch.Begin(ModuleManager.HallModule, assets);
+            AssetPrefetch.Begin(ModuleManager.HallModule, assets).Forget();
             foreach (var bytes in files)
             {
                 RaylibTextureStore.Predecode(bytes);

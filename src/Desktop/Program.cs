@@ -1,6 +1,7 @@
 using Engine;
 using Engine.Raylib;
 using Engine.Raylib.Text;
+using Engine.Tasks;
 
 namespace Desktop;
 
@@ -85,6 +86,8 @@ public static class Program
         {
             Log.AddSink(new ConsoleLogSink());
             Log.MinimumLevel = LogLevel.Info;
+            // Before the window and the audio device open on their threads, so neither logs past it.
+            RaylibLog.Install();
             // Work the first screen needs but the window does not runs on workers while the window opens;
             // even starting it is left to a worker, so the main thread goes straight to the window.
             var game = options.BenchTree is null && !options.Demo;
@@ -92,11 +95,11 @@ public static class Program
             {
                 if (game)
                 {
-                    _ = LoginPictures.Begin();
-                    _ = SaveWarmUp.Begin();
+                    LoginPictures.Begin().Forget();
+                    SaveWarmUp.Begin().Forget();
                     // The first random draw loads the system's crypto library (about 10 ms); the start-up
                     // object draws the process id from it on the first frame.
-                    _ = Task.Run(() => HotFix.Main.GenerateProcessId(1));
+                    Task.Run(() => HotFix.Main.GenerateProcessId(1)).Forget();
                 }
             });
             var server = game ? LocalServerStart.Begin() : null;
@@ -109,7 +112,12 @@ public static class Program
             StartupTrace.Mark("window open");
             early.GetAwaiter().GetResult();
             var (chineseFont, latinFont) = fonts.GetAwaiter().GetResult();
-            using var backend = new RaylibBackend(latinFont is null ? [] : [latinFont], audio.GetAwaiter().GetResult());
+            var sound = audio.GetAwaiter().GetResult();
+            if (!sound.IsReady)
+            {
+                Log.Info("no audio device: the game runs muted");
+            }
+            using var backend = new RaylibBackend(latinFont is null ? [] : [latinFont], sound);
             StartupTrace.Mark("backend ready");
             return new DesktopApp(options, backend, chineseFont, server).Run();
         }

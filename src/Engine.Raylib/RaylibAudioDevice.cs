@@ -22,7 +22,8 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
     public static RaylibAudioDevice Open()
     {
         var device = new RaylibAudioDevice();
-        RL.InitAudioDevice();
+        RaylibLog.Install();
+        RaylibLog.QuietAlsa(RL.InitAudioDevice);
         device._opened = true;
         return device;
     }

@@ -26,7 +26,7 @@ public sealed class RaylibWindow : IDisposable
             throw new InvalidOperationException("the window is already open");
         }
 
-        RL.SetTraceLogLevel(TraceLogLevel.Warning);
+        RaylibLog.Install();
         // Vsync avoids tearing; measurements (no frame cap) want every frame the machine can make.
         RL.SetConfigFlags(targetFps > 0 ? ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint : ConfigFlags.ResizableWindow);
         RL.InitWindow(width, height, title);

@@ -68,9 +68,6 @@ public sealed class GameHost : IDisposable
     public static GameHost RequireCurrent() =>
         CurrentHost.Value ?? throw new InvalidOperationException("No game host is current on this flow");
 
-    /// <summary>Makes this host the current one of the calling flow.</summary>
-    public void MakeCurrent() => CurrentHost.Value = this;
-
     public IBackend Backend { get; }
 
     public GameTime Time { get; }
@@ -137,11 +134,17 @@ public sealed class GameHost : IDisposable
     public Vector2 ReferenceResolution { get; set; } = DefaultReferenceResolution;
 
     /// <summary>
-    /// How root canvases fit the window: 0 matches the width, 1 the height (the default: the UI is
-    /// always 1080 units high and as wide as the window's aspect makes it), values between blend the two
-    /// logarithmically.
+    /// How root canvases fit the window when <see cref="Expand"/> is off: 0 matches the width, 1 the
+    /// height, values between blend the two logarithmically.
     /// </summary>
     public float MatchWidthOrHeight { get; set; } = 1f;
+
+    /// <summary>
+    /// On (the default), a root canvas always holds the whole reference size: it is the reference
+    /// height and wider in windows wider than the reference, the reference width and taller in
+    /// narrower ones. Layouts made for the reference thus stay whole in every window shape.
+    /// </summary>
+    public bool Expand { get; set; } = true;
 
     public int ScreenWidth => Input.ScreenWidth;
 
@@ -152,11 +155,11 @@ public sealed class GameHost : IDisposable
     {
         get
         {
-            var key = (ScreenWidth, ScreenHeight, ReferenceResolution, MatchWidthOrHeight);
+            var key = (ScreenWidth, ScreenHeight, ReferenceResolution, Expand ? -1 : MatchWidthOrHeight);
             if (key == _scaleKey) return _scale;
             float lw = MathF.Log2(ScreenWidth / ReferenceResolution.X);
             float lh = MathF.Log2(ScreenHeight / ReferenceResolution.Y);
-            _scale = MathF.Pow(2, lw + (lh - lw) * Math.Clamp(MatchWidthOrHeight, 0, 1));
+            _scale = Expand ? MathF.Pow(2, MathF.Min(lw, lh)) : MathF.Pow(2, lw + (lh - lw) * Math.Clamp(MatchWidthOrHeight, 0, 1));
             _scaleKey = key;
             return _scale;
         }
@@ -294,6 +297,43 @@ public sealed class GameHost : IDisposable
         _workPosted.Reset();
         return signalled || MainQueue.Pending > 0 || _syncContext.Pending > 0;
     }
+
+    private int _workersBusy;
+
+    /// <summary>
+    /// Runs <paramref name="work"/> on a worker thread for this game (a file read). Counted, so a driver
+    /// that steps frames by hand can wait for the answer instead of running the clock past it.
+    /// </summary>
+    public Task<T> RunOnWorker<T>(Func<T> work)
+    {
+        ArgumentNullException.ThrowIfNull(work);
+        Interlocked.Increment(ref _workersBusy);
+        // Continuations run inline, so an awaiting caller's continuation is posted before the count drops.
+        var done = new TaskCompletionSource<T>();
+        ThreadPool.QueueUserWorkItem(_ =>
+        {
+            try
+            {
+                done.SetResult(work());
+            }
+            catch (Exception e)
+            {
+                done.SetException(e);
+            }
+            finally
+            {
+                Interlocked.Decrement(ref _workersBusy);
+                SignalWork();
+            }
+        }, null);
+        return done.Task;
+    }
+
+    /// <summary>As <see cref="RunOnWorker{T}"/> on the current flow's host; a plain worker task where there is none.</summary>
+    public static Task<T> OnWorker<T>(Func<T> work) => Current is { } host ? host.RunOnWorker(work) : Task.Run(work);
+
+    /// <summary>True while work started with <see cref="RunOnWorker{T}"/> has not finished.</summary>
+    public bool WorkersBusy => Volatile.Read(ref _workersBusy) > 0;
 
     /// <summary>Completes in the routine step of the next frame.</summary>
     public Task NextFrame(CancellationToken cancel = default) => _awaiters.NextFrame(cancel);

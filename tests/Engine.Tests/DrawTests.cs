@@ -33,6 +33,28 @@ public class DrawTests
     }
 
     [Fact]
+    public void A_freed_picture_still_on_show_is_logged_once_and_draws_nothing()
+    {
+        using var t = new TestHost(1560, 720);
+        using var log = Log.Capture();
+        var tex = t.Host.Textures.CreateBlank(64, 64, "UI/Story/Bg.png");
+        var capture = new List<DrawCommand>();
+        t.Backend.Renderer.Capture = capture;
+        var canvas = t.Canvas("ui", 1);
+        t.Box("bg", canvas, Vector2.Zero, new Vector2(30, 30)).GetComponent<Image>()!.Sprite = new Sprite(tex);
+        t.Step();
+        Assert.Single(capture);
+        Assert.Empty(log.Messages(LogLevel.Error));
+
+        tex.Release();
+        t.Step();
+        t.Step();
+        Assert.Empty(capture);
+        var error = Assert.Single(log.Messages(LogLevel.Error));
+        Assert.Contains("UI/Story/Bg.png", error);
+    }
+
+    [Fact]
     public void Draw_list_has_world_first_then_canvases_by_order_then_tree_order_in_backend_pixels()
     {
         using var t = new TestHost(1560, 720);
@@ -113,6 +135,29 @@ public class DrawTests
         t.Step();
         Assert.Single(capture);
         Assert.Equal(new Rect(sx, sy, sw, sh), capture[0].Source);
+    }
+
+    [Fact]
+    public void Bordered_fill_keeps_its_rounded_ends_whole_at_every_amount()
+    {
+        using var t = new TestHost();
+        var tex = t.Host.Textures.CreateBlank(80, 36);
+        var capture = new List<DrawCommand>();
+        t.Backend.Renderer.Capture = capture;
+        var node = t.Box("bar", t.Canvas(), Vector2.Zero, new Vector2(400, 36));
+        var image = node.GetComponent<Image>()!;
+        image.Sprite = new Sprite(tex, border: new Vector4(18, 0, 18, 0));
+        image.Type = ImageType.Filled;
+        image.FillAmount = 0.5f;
+        t.Step();
+        // The two 18-pixel ends are drawn from the picture's ends, unstretched; only the middle grows.
+        Assert.Contains(capture, c => c.Source == new Rect(0, 0, 18, 36));
+        Assert.Contains(capture, c => c.Source == new Rect(62, 0, 18, 36));
+        float half = capture.Max(c => c.Dest.XMax) - capture.Min(c => c.Dest.XMin);
+        capture.Clear();
+        image.FillAmount = 1;
+        t.Step();
+        Assert.Equal(capture.Max(c => c.Dest.XMax) - capture.Min(c => c.Dest.XMin), half * 2, 1);
     }
 
     [Fact]
@@ -216,5 +261,19 @@ public class CameraTests
         Assert.Equal(new Vector2(780, 360), new Vector2(screen.X, screen.Y));
         first.Node.DestroyImmediate();
         Assert.Null(Camera.Main);
+    }
+
+    [Theory]
+    [InlineData(1560, 720, 7.8f, 3.6f)] // the reference shape: as without a minimum
+    [InlineData(2520, 720, 12.6f, 3.6f)] // wider: the height holds, more width shows
+    [InlineData(1440, 1080, 7.8f, 5.85f)] // narrower: the width holds, more height shows
+    public void A_minimum_aspect_keeps_the_reference_width_in_narrow_windows(int w, int h, float halfW, float halfH)
+    {
+        using var t = new TestHost(w, h);
+        var cam = new Engine.Scene.Node("c").AddComponent<Camera>();
+        cam.OrthographicSize = 3.6f;
+        cam.MinAspect = 2340f / 1080f;
+        var corner = cam.ScreenToWorldPoint(new Vector3(w, h, 0));
+        Assert.Equal(new Vector2(halfW, halfH), new Vector2(MathF.Round(corner.X, 2), MathF.Round(corner.Y, 2)));
     }
 }

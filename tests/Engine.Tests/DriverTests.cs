@@ -11,7 +11,7 @@ public class DriverTests
     [Fact]
     public void Scripted_steps_click_through_the_input_pipeline_and_wait_for_work_from_other_threads()
     {
-        using var d = new HeadlessDriver();
+        using var d = new HeadlessDriver { IdleWait = TimeSpan.FromMilliseconds(2) };
         var canvas = d.Host.CreateUINode("Canvas");
         canvas.AddComponent<Canvas>();
         var btn = d.Host.CreateUINode("Ok", canvas);
@@ -25,8 +25,8 @@ public class DriverTests
         {
             async Task Fetch()
             {
-                // Work on another thread, continued on the main thread.
-                answer = await Task.Run(() => "来自服务器");
+                // Work on the game's worker, continued on the main thread.
+                answer = await d.Host.RunOnWorker(() => "来自服务器");
                 label.Value = answer;
             }
             Fetch().Forget();

@@ -21,6 +21,15 @@ public class RectTransformTests
         t.Step();
         Assert.Equal(new Vector2(2880, 1080), Round(canvas.RectTransform.Size));
         Assert.Equal(new Vector2(960, 360), Round(new Vector2(canvas.Position.X, canvas.Position.Y)));
+
+        // A narrower one keeps the reference width and shows more height: nothing is cut at the sides.
+        t.Input.Resize(1440, 1080);
+        t.Step();
+        Assert.Equal(1440f / 2340f, t.Host.UIScale, 4);
+        Assert.Equal(new Vector2(2340, 1755), Round(canvas.RectTransform.Size));
+        t.Input.Resize(900, 900);
+        t.Step();
+        Assert.Equal(new Vector2(2340, 2340), Round(canvas.RectTransform.Size));
     }
 
     [Theory]

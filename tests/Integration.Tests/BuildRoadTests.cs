@@ -65,7 +65,7 @@ public sealed class BuildRoadTests() : StarterServerTest("build")
                 foreach (var p in faces)
                 {
                     var screen = ScreenOf(o.Position + o.Size * p);
-                    if (Page.HitTest(screen.X, screen.Y).Object == o)
+                    if (Page.builder.OnClick(screen.X, screen.Y).Item2 == o)
                     {
                         return screen;
                     }
@@ -242,6 +242,147 @@ public sealed class BuildRoadTests() : StarterServerTest("build")
             Assert.Equal(HotFix.Layer.ItemLeft, star.Node.Layer);
             d.Click(Page.operationUI!.Confirm!.Node);
             Assert.Null(Page.builder.isoObject);
+        });
+    }
+
+    /// <summary>The opacity the confirm button's picture is drawn with this frame.</summary>
+    private static float DrawnConfirmAlpha(HeadlessDriver d)
+    {
+        var confirm = Page.operationUI!.Confirm!;
+        var texture = confirm.GetComponent<Image>()!.Sprite!.Texture.Id;
+        var centre = d.ScreenCenter(confirm.Node);
+        var point = new Vector2(centre.X, d.Host.ScreenHeight - centre.Y);
+        var capture = new List<Engine.Backend.DrawCommand>();
+        d.Backend.Renderer.Capture = capture;
+        d.Frames(1);
+        d.Backend.Renderer.Capture = null;
+        return capture.Last(c => c.Texture == texture && c.Dest.Contains(point)).Tint.A;
+    }
+
+    [Fact]
+    public void A_stored_piece_taken_off_and_back_onto_its_spot_can_be_confirmed_there_and_a_grey_confirm_does_nothing()
+    {
+        Run((d, main) =>
+        {
+            Login(d, main, firstTime: true);
+            OpenBuildPanel(d);
+            d.Frames(3);
+            // The first house's table stands half on its carpet, which a new placement would not allow.
+            var table = Page.Id2IsoObjectDic[Table];
+            var home = table.Position;
+            d.ClickAt(PointOn(table));
+            Assert.Same(table, Page.builder.isoObject);
+            Assert.Equal(1f, DrawnConfirmAlpha(d), 2);
+
+            // Off into the air beyond the house: grey, drawn faded, and a tap on it neither confirms nor moves anything.
+            var handle = d.ScreenCenter(Page.operationUI!.Drag!);
+            d.Drag(handle, handle + new Vector2(0, 400), 12);
+            Assert.False(Page.builder.isoObjectOK);
+            Assert.True(DrawnConfirmAlpha(d) < 0.6f);
+            var floating = table.Position;
+            d.Click(Page.operationUI!.Confirm!.Node);
+            Assert.Same(table, Page.builder.isoObject);
+            Assert.Equal(floating, table.Position);
+
+            // Back onto the spot it stood on: valid again, and confirmed there.
+            handle = d.ScreenCenter(Page.operationUI!.Drag!);
+            d.Drag(handle, handle - new Vector2(0, 400), 12);
+            Assert.True(Page.builder.isoObjectOK, "back on its own spot " + table.Position + " (was " + home + ")");
+            Assert.Equal(1f, DrawnConfirmAlpha(d), 2);
+            d.Click(Page.operationUI!.Confirm!.Node);
+            Assert.Null(Page.builder.isoObject);
+            Assert.True(Vector3.Distance(home, table.Position) < 0.05f);
+        });
+    }
+
+    [Fact]
+    public void A_tap_that_ends_over_a_button_does_not_reach_the_house()
+    {
+        Run((d, main) =>
+        {
+            Login(d, main, firstTime: true);
+            var page = Page;
+            var partner = page.Partner2IsoObjectDic[1001];
+            // Pressed on the partner; a box comes up over it before the release.
+            d.MoveTo(ScreenOf(partner.Center));
+            d.Backend.Input.SetButton(Engine.Backend.MouseButton.Left, true);
+            d.Frames(1);
+            SceneMgr.UIMgr!.Push<BoxUI>();
+            d.Frames(1);
+            d.Backend.Input.SetButton(Engine.Backend.MouseButton.Left, false);
+            d.Frames(2);
+            Assert.Equal(0, page.PartnerSelectId);
+            SceneMgr.UIMgr!.TryPop(typeof(BoxUI));
+            d.Frames(2);
+            d.ClickAt(ScreenOf(partner.Center));
+            Assert.Equal(1001, page.PartnerSelectId);
+        });
+    }
+
+    [Fact]
+    public void With_a_piece_in_hand_nothing_can_be_taken_from_the_put_away_bar()
+    {
+        Run((d, main) =>
+        {
+            Login(d, main, firstTime: true);
+            var ui = OpenBuildPanel(d);
+            d.Frames(3);
+            // A partner sent out shows in the partner tab.
+            var partner = Page.Partner2IsoObjectDic[1001];
+            d.ClickAt(ScreenOf(partner.Center));
+            Assert.Equal(1001, Page.PartnerSelectId);
+            Page.OnPartnerExit();
+            d.Click(ui.mainList[4]);
+            d.Frames(15);
+            var cell = ui.listView!.VisibleCells.Values.First(c => c.GetComponent<ItemIcon>() is { iconType: global::Home.IconType.Partner, Id: 1001 });
+
+            var table = Page.Id2IsoObjectDic[Table];
+            d.ClickAt(PointOn(table));
+            Assert.Same(table, Page.builder.isoObject);
+            d.Seconds(0.5f);
+            var rect = cell.RectTransform!.WorldRect;
+            Assert.True(rect.YMax > 2, "the put-away bar still shows a strip of the icon: " + rect);
+            var strip = new Vector2(rect.Center.X, rect.YMax - 1);
+            d.Drag(strip, ScreenOf(new Vector3(4, -3, 0)), 16);
+
+            Assert.Same(table, Page.builder.isoObject);
+            Assert.False(Page.IsoObject2PartnerDic.ContainsKey(table));
+            Assert.False(Page.Partner2IsoObjectDic.ContainsKey(1001));
+            Assert.NotNull(Page.operationUI);
+            d.Click(Page.operationUI!.Confirm!.Node);
+            Assert.Null(Page.builder.isoObject);
+            Assert.Empty(Page.ChangeSet()!.AddPartnerList);
+        });
+    }
+
+    [Fact]
+    public void A_partner_from_the_bar_dropped_where_it_cannot_stand_goes_back_to_the_bar_and_one_dropped_on_the_floor_stays()
+    {
+        Run((d, main) =>
+        {
+            Login(d, main, firstTime: true);
+            var ui = OpenBuildPanel(d);
+            d.Frames(3);
+            var partner = Page.Partner2IsoObjectDic[1001];
+            d.ClickAt(ScreenOf(partner.Center));
+            Page.OnPartnerExit();
+            d.Click(ui.mainList[4]);
+            d.Frames(15);
+            Engine.Scene.Node Icon() => ui.listView!.VisibleCells.Values.First(c => c.GetComponent<ItemIcon>() is { iconType: global::Home.IconType.Partner, Id: 1001 });
+
+            // Onto the wall's top, far up the screen: refused, gone, and still offered.
+            d.Drag(d.ScreenCenter(Icon()), new Vector2(780, 700), 16);
+            Assert.Null(Page.builder.isoObject);
+            Assert.False(Page.Partner2IsoObjectDic.ContainsKey(1001));
+            Assert.DoesNotContain(Page.house!.GetData.itemRoot!.Children, n => n.Name == "1001" && !n.IsDestroyed);
+            Assert.Contains(1001, Page.UserPartnerList());
+            d.Frames(15);
+
+            // Onto open floor: placed.
+            d.Drag(d.ScreenCenter(Icon()), ScreenOf(new Vector3(4.5f, -3.5f, 0)), 16);
+            Assert.Null(Page.builder.isoObject);
+            Assert.True(Page.Partner2IsoObjectDic.ContainsKey(1001));
+            Assert.DoesNotContain(1001, Page.UserPartnerList());
         });
     }
 }

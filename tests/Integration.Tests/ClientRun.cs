@@ -15,13 +15,14 @@ namespace Integration.Tests;
 /// </summary>
 internal sealed class ClientRun : IDisposable
 {
-    private ClientRun(GameServer server, string dir)
+    private ClientRun(GameServer server, string dir, ManualClock? clock = null)
     {
         ResetProcess(Path.Combine(dir, "client", "save.json"));
         Platform.NetworkAddress = "127.0.0.1";
         Platform.WebAPI_Port = server.HttpPort;
         Platform.GameServer_Port = server.TcpPort;
-        Driver = new HeadlessDriver();
+        // The client talks to the server over real sockets: frames wait for the answers.
+        Driver = new HeadlessDriver(clock: clock) { IdleWait = TimeSpan.FromMilliseconds(2) };
     }
 
     public HeadlessDriver Driver { get; }
@@ -32,10 +33,10 @@ internal sealed class ClientRun : IDisposable
     /// <summary>The network manager (made by start-up, or alone by <see cref="Network"/>).</summary>
     public NetMgr Net => NetMgr.Instance ?? throw new InvalidOperationException("no network manager yet");
 
-    /// <summary>Starts the whole client as the game does: start-up, module, login scene.</summary>
-    public static ClientRun Game(GameServer server, string dir, IGamePlatform? platform = null)
+    /// <summary>Starts the whole client as the game does: start-up, module, login scene (on <paramref name="clock"/> when given).</summary>
+    public static ClientRun Game(GameServer server, string dir, IGamePlatform? platform = null, ManualClock? clock = null)
     {
-        var run = new ClientRun(server, dir);
+        var run = new ClientRun(server, dir, clock);
         if (platform != null)
         {
             TapTapHelper.Sdk = platform;

@@ -32,7 +32,7 @@ public sealed class FreeBuildTests() : StarterServerTest("freebuild")
         Platform.WebAPI_Port = server.HttpPort;
         Platform.GameServer_Port = server.TcpPort;
         var previous = SynchronizationContext.Current;
-        var driver = new HeadlessDriver();
+        var driver = new HeadlessDriver { IdleWait = TimeSpan.FromMilliseconds(2) };
         try
         {
             ClientBoot.Start(driver.Host);

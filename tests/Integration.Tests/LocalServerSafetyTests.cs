@@ -229,7 +229,7 @@ public sealed class LocalServerSafetyTests : IAsyncLifetime
         var key = System.Security.Cryptography.RandomNumberGenerator.GetBytes(PlatformTokens.KeyLength);
         var now = new DateTime(2026, 3, 1, 12, 0, 0, DateTimeKind.Local);
         var path = Path.Combine(dir, "keyed.json");
-        var keyed = Start(new GameServerOptions { StatePath = path, PlatformKey = key, Clock = () => now });
+        var keyed = Start(new GameServerOptions { StatePath = path, PlatformKey = key, Clock = new WallClock(() => now) });
         try
         {
             var captured = PlatformTokens.Sign(key, "desktop-a", new DateTimeOffset(now));
@@ -248,7 +248,7 @@ public sealed class LocalServerSafetyTests : IAsyncLifetime
 
             // The nonce outlives a restart of the server.
             await keyed.StopAsync();
-            keyed = Start(new GameServerOptions { StatePath = path, PlatformKey = key, Clock = () => now });
+            keyed = Start(new GameServerOptions { StatePath = path, PlatformKey = key, Clock = new WallClock(() => now) });
             Assert.Empty((await TapLogin("desktop-a", captured, keyed)).Id);
         }
         finally
@@ -302,7 +302,7 @@ public sealed class LocalServerSafetyTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task Connections_past_the_limit_are_closed_and_the_served_ones_live_on()
+    public async Task Connections_past_the_limit_are_closed_and_the_players_served_live_on()
     {
         await using var small = Start(new GameServerOptions { StatePath = Path.Combine(dir, "small.json"), MaxConnections = 3 });
         var peers = new List<TcpClient>();
@@ -310,11 +310,14 @@ public sealed class LocalServerSafetyTests : IAsyncLifetime
         {
             for (var i = 0; i < 3; i++)
             {
+                var account = await TapLogin("full" + i, "t", small);
                 var tcp = new TcpClient();
                 await tcp.ConnectAsync("127.0.0.1", small.TcpPort);
                 peers.Add(tcp);
-                // Served: answered before the next one comes.
-                Assert.Equal(ProtoCode.EHeartBeat, await Echo(tcp));
+                await tcp.GetStream().WriteAsync(ServerFraming.Build((int)ProtoCode.ELoginGame,
+                    new LoginGame { Id = account.Id, OpenId = account.OpenId, SecureToken = account.SecureToken }.ToByteArray()));
+                using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(10));
+                Assert.Equal((int)ProtoCode.ETokenLoginResult, (await ServerFraming.ReadAsync(tcp.GetStream(), cts.Token))!.Value.Code);
             }
             using var extra = new TcpClient();
             await extra.ConnectAsync("127.0.0.1", small.TcpPort);
@@ -415,6 +418,8 @@ public sealed class LocalServerSafetyTests : IAsyncLifetime
         // A handful of file handles: the flood below runs the process out of them.
         start.ArgumentList.Add("-c");
         start.ArgumentList.Add($"ulimit -n 96 && exec dotnet \"{exe}\" --http-port 0 --tcp-port 0 --state \"{Path.Combine(dir, "flood.json")}\"");
+        // The server serves the game's built content and does not start without it.
+        start.Environment["HALL_ASSETS"] = BuiltModule.Assets;
         using var process = Process.Start(start)!;
         var lines = new System.Collections.Concurrent.BlockingCollection<string>();
         process.OutputDataReceived += (_, e) =>
@@ -447,15 +452,18 @@ public sealed class LocalServerSafetyTests : IAsyncLifetime
                     flood.Add(tcp);
                 }
             }
-            var refused = new List<string>();
-            while (refused.Count < 2 && lines.TryTake(out var line, TimeSpan.FromSeconds(30)))
+            // Each port turned most of them away: refused, or closed for the next while still waiting
+            // (counts are logged at powers of two).
+            var turnedAway = new Dictionary<string, Dictionary<string, int>> { ["game"] = [], ["web"] = [] };
+            bool Enough() => turnedAway.Values.All(kinds => kinds.Values.Sum() >= 128);
+            while (!Enough() && lines.TryTake(out var line, TimeSpan.FromSeconds(30)))
             {
-                if (line.Contains("connection limit reached; 256 refused", StringComparison.Ordinal))
+                if (System.Text.RegularExpressions.Regex.Match(line, @"(game|web) port: .*?; (\d+) (refused|so far)") is { Success: true } m)
                 {
-                    refused.Add(line);
+                    turnedAway[m.Groups[1].Value][m.Groups[3].Value] = int.Parse(m.Groups[2].Value, System.Globalization.CultureInfo.InvariantCulture);
                 }
             }
-            Assert.Equal(2, refused.Count);
+            Assert.True(Enough(), string.Join("; ", turnedAway.Select(p => p.Key + ": " + string.Join(", ", p.Value))));
             Assert.False(process.HasExited);
             flood.ForEach(t => t.Dispose());
             flood.Clear();

@@ -238,6 +238,36 @@ public sealed class LoginTests : IAsyncLifetime
         Assert.Equal(saved.Id, logins[1].AccountData.Id);
     }
 
+    [Fact]
+    public void The_session_lives_on_while_peers_that_do_not_read_flood_the_server()
+    {
+        Begin();
+        LoginAndWait(1);
+        using var http = new HttpClient();
+        var flood = d.Await(NonReaders.Start(server, http, 6), "the flood");
+        try
+        {
+            // The game keeps asking and keeps being answered, on the one session it began with.
+            var asked = 0;
+            var watch = System.Diagnostics.Stopwatch.StartNew();
+            while (!flood.AllClosed)
+            {
+                asked++;
+                net.SendAsync(ProtoCode.ERefreshWelfareDb, new RefreshWelfareDB());
+                d.WaitFor(() => welfare.Count > asked, "a welfare answer during the flood", realTimeout: TimeSpan.FromSeconds(10));
+                Assert.True(watch.Elapsed < TimeSpan.FromSeconds(60), "the peers that do not read were never closed");
+            }
+            d.RunFor((float)(2 * NetMgr.HeartBeatSeconds));
+            Assert.Single(logins);
+            Assert.Empty(boxes);
+            Assert.NotNull(net.SessionClient);
+        }
+        finally
+        {
+            d.Await(flood.DisposeAsync().AsTask(), "the flood's end");
+        }
+    }
+
     /// <summary>A platform whose token is empty until the player authorises again.</summary>
     private sealed class ScriptedPlatform : IGamePlatform
     {

@@ -345,7 +345,7 @@ public sealed class RepliesRoadTests() : StarterServerTest("replies")
             var resp = new AdvMallBuyResp { NotifyChangeList = { Change(2, 200, 20) } };
             resp.NotifyGoodsList.Add(new NotifyGoods { GoodsType = 3, GoodsID = 100004, GoodsResultCount = 3 });
             resp.NotifyGoodsList.Add(new NotifyGoods { GoodsType = 4, GoodsID = 300001, GoodsResultCount = 1 });
-            HotFix.Singleton<EventMgr>.Instance.Fire(EventType.OnAdvMallBuyResp, resp);
+            d.Await(server.PushAsync(ProtoCode.EAdvMallBuyResp, resp, MainDataMgr.id!), "the reply");
             var acquire = ClientRun.Top<AcquireUI>(d, "the goods received");
             Assert.True(buy.IsDestroyed);
             d.Seconds(0.2f);
@@ -367,22 +367,30 @@ public sealed class RepliesRoadTests() : StarterServerTest("replies")
             d.WaitFor(() => serverLog.Any(l => l.Contains("coin exchange refused (0 diamonds", StringComparison.Ordinal)), "the refusal");
             SceneMgr.UIMgr.TryPop();
 
-            // VIP cards: 250 points at 100 a card.
-            MainDataMgr.userDB.UserIntegrals.IntegralsValue = 250;
+            // VIP cards: points for two enjoy cards (36 each) and a little over, on the server as in the client.
+            var award = HotFix.Common.Config.Integrals.enjoyVIP;
+            var account = MainDataMgr.id!;
+            server.State.Update(account, p => p.UserDB.UserIntegrals = new UserIntegrals { IntegralsValue = 80 });
+            MainDataMgr.userDB.UserIntegrals.IntegralsValue = 80;
             var card = Push<BuyCardUI>(d);
-            var award = new HotFix.Common.Config.VipAward { CardType = HotFix.Common.Config.VipCardType.EnjoyVIP, CardIntegrals = 100, CardName = "优享VIP卡" };
             card.Init(award);
             Text CardCount() => card.BuyBg!.Find("BuyNumber/Text")!.GetComponent<Text>()!;
-            Assert.Equal(("1", "100"), (CardCount().Value, card.Confirm!.Find("Value")!.GetComponent<Text>()!.Value));
+            Assert.Equal(("1", "36"), (CardCount().Value, card.Confirm!.Find("Value")!.GetComponent<Text>()!.Value));
             card.OnAddSub(true);
             card.OnAddSub(true);
-            Assert.Equal("2", CardCount().Value);
+            Assert.Equal(("2", "72"), (CardCount().Value, card.Confirm.Find("Value")!.GetComponent<Text>()!.Value));
             card.OnAddSub(false);
             Assert.Equal("1", CardCount().Value);
-            MainDataMgr.userDB.UserIntegrals.IntegralsValue = 50;
+            card.OnAddSub(true);
             card.OnButtonClick();
             Assert.True(card.IsDestroyed || SceneMgr.UIMgr.GetTop() != card);
-            d.WaitFor(() => serverLog.Any(l => l.Contains("VIP card purchase refused", StringComparison.Ordinal)), "the card refusal");
+            // The server grants what was asked for: two terms of the enjoy card for 72 points.
+            d.WaitFor(() => MainDataMgr.userDB.UserIntegrals.IntegralsValue == 8, "the card reply");
+            var held = server.State.GetPlayer(account)!.UserDB.UserIntegrals;
+            Assert.Equal(8, held.IntegralsValue);
+            Assert.True(held.EnjoyVIP.Have);
+            Assert.Null(held.PreciousVIP);
+            Assert.Equal(GameServer.VipCardTerm * 2, DateTime.FromBinary(held.EnjoyVIP.EndTime) - DateTime.FromBinary(held.EnjoyVIP.ExerciseTime));
         });
     }
 

@@ -83,13 +83,30 @@ public sealed class RepliesServerTests() : StarterServerTest("replysrv")
         var (_, body) = await peer.ReadUntil(ProtoCode.EBuyHouseResp);
         var resp = BuyHouseResp.Parser.ParseFrom(body);
         Assert.Equal((1003, true), (resp.HouseDB.HouseId, resp.HouseDB.Have));
-        Assert.NotNull(resp.HouseDB.CameraInfo);
+        // No camera of its own: the game opens it on its layout's view.
+        Assert.Null(resp.HouseDB.CameraInfo);
 
         await peer.ExpectNoAnswer(ProtoCode.EBuyHouse, new BuyHouse { HouseId = 1003 });
         await peer.ExpectNoAnswer(ProtoCode.EBuyHouse, new BuyHouse { HouseId = 1001 });
         await peer.ExpectNoAnswer(ProtoCode.EBuyHouse, new BuyHouse { HouseId = 1002 });
         await peer.ExpectNoAnswer(ProtoCode.EBuyHouse, new BuyHouse { HouseId = 4242 });
         Assert.Equal([1001, 1003], Saved(peer.AccountId).BuildDB.HouseDBList.Select(h => h.HouseId).Order());
+        Assert.Null(Saved(peer.AccountId).BuildDB.HouseDBList.Single(h => h.HouseId == 1003).CameraInfo);
+
+        // Late in the story and rich: the houses without a layout (1004, 1006) are still not sold, 1007 is.
+        server.State.Update(peer.AccountId, d =>
+        {
+            d.StoryDB.Chapter = 9;
+            d.UserDB.UserEconomy.Diamond = 5000;
+        });
+        await peer.ExpectNoAnswer(ProtoCode.EBuyHouse, new BuyHouse { HouseId = 1004 });
+        await peer.ExpectNoAnswer(ProtoCode.EBuyHouse, new BuyHouse { HouseId = 1006 });
+        await peer.Send(ProtoCode.EBuyHouse, new BuyHouse { HouseId = 1007 });
+        (_, body) = await peer.ReadUntil(ProtoCode.EBuyHouseResp);
+        Assert.Equal(1007, BuyHouseResp.Parser.ParseFrom(body).HouseDB.HouseId);
+        var saved = Saved(peer.AccountId);
+        Assert.Equal([1001, 1003, 1007], saved.BuildDB.HouseDBList.Select(h => h.HouseId).Order());
+        Assert.Equal(5000 - 300, saved.UserDB.UserEconomy.Diamond);
     }
 
     [Fact]

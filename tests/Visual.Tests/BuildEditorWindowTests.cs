@@ -28,27 +28,17 @@ public class BuildEditorWindowTests
         }
         await game.ClickRegion("help-close");
         await game.ClickRegion("guide-box");
-        // The HUD comes in after the new character; a player taps again if the first tap came too soon.
-        var (ax, ay) = GameWindow.Centre(await app.WaitForLineAsync("region arrange:", RunTimeout));
-        string? panel = null;
-        for (var attempt = 0; attempt < 6 && panel == null; attempt++)
-        {
-            await Task.Delay(1500);
-            await game.ClickAt(ax, ay);
-            try
-            {
-                panel = await app.WaitForLineAsync("build panel:", TimeSpan.FromSeconds(4));
-            }
-            catch (TimeoutException)
-            {
-            }
-        }
+        // The guide's reward dialog, then the HUD once the game says its arrange button takes a tap.
+        await game.ClickRegion("reward-cover");
+        await game.ClickRegion("arrange-ready");
+        var panel = await app.WaitForLineAsync("build panel:", RunTimeout);
         Assert.Equal("build panel: up", panel);
         await game.ClickRegion("build-piece");
         Assert.Equal("operation panel: up", await app.WaitForLineAsync("operation panel:", RunTimeout));
         var (confirmX, confirmY) = GameWindow.Centre(await app.WaitForLineAsync("region operation-confirm:", RunTimeout));
         // Away from the panel, so the pointer's hover does not tint it.
         await game.MoveTo(5, 5);
+        game.Close();
 
         var run = await app.WaitForExitAsync(RunTimeout);
         Assert.True(run.ExitCode == 0, run.ToString());

@@ -9,9 +9,11 @@ internal sealed class GameWindow : IDisposable
 {
     private readonly TimeSpan timeout;
     private readonly string window;
+    private readonly string display;
 
-    private GameWindow(App app, Xdotool input, string window, string dir, string shot, TimeSpan timeout)
+    private GameWindow(App app, Xdotool input, string display, string window, string dir, string shot, TimeSpan timeout)
     {
+        this.display = display;
         App = app;
         Input = input;
         this.window = window;
@@ -46,7 +48,7 @@ internal sealed class GameWindow : IDisposable
         {
             var input = new Xdotool(x.Display);
             var window = (await input.RunAsync("search", "--sync", "--name", "^Hall$")).Split('\n')[0];
-            return new GameWindow(app, input, window, dir, shot, timeout);
+            return new GameWindow(app, input, x.Display, window, dir, shot, timeout);
         }
         catch
         {
@@ -82,6 +84,12 @@ internal sealed class GameWindow : IDisposable
     }
 
     public Task MoveTo(int x, int y) => Input.RunAsync("mousemove", "--window", window, x.ToString(), y.ToString());
+
+    /// <summary>
+    /// Closes the window as a player would; the game draws one more frame, saves the screenshot and ends.
+    /// The frame count it was started with stays the bound for a run that goes wrong.
+    /// </summary>
+    public void Close() => WindowClose.Request(display, window);
 
     /// <summary>A new player's first steps: log in, authorise, and make a character with a random name.</summary>
     public async Task NewPlayer()

@@ -27,6 +27,9 @@ public class HomeVisualTests
         var floor = Numbers(await app.WaitForLineAsync("home point floor:", RunTimeout));
         var main = Numbers(await app.WaitForLineAsync("home point main:", RunTimeout));
         var mainFloor = Numbers(await app.WaitForLineAsync("home point main-floor:", RunTimeout));
+        // The first guide waits for a tap over the settled home: nothing moves any more.
+        await app.WaitForLineAsync("region guide-next-1:", RunTimeout);
+        game.Close();
 
         var run = await app.WaitForExitAsync(RunTimeout);
         Assert.True(run.ExitCode == 0, run.ToString());

@@ -33,6 +33,9 @@ public class LoginRoadTests
         // A new player makes a character first: a random name, finish, confirm.
         await game.NewPlayer();
         Assert.Equal("home coins: 2000", await app.WaitForLineAsync("home coins:", RunTimeout));
+        // The first guide waits for a tap over the settled home: nothing moves any more.
+        await app.WaitForLineAsync("region guide-next-1:", RunTimeout);
+        game.Close();
 
         var run = await app.WaitForExitAsync(RunTimeout);
         Assert.True(run.ExitCode == 0, run.ToString());

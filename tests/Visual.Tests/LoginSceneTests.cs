@@ -105,4 +105,43 @@ public class LoginSceneTests
             }
         }
     }
+
+    [XvfbFact]
+    public async Task APlayersTerminalShowsNoToolLinesAndNoAudioProbing()
+    {
+        using var x = await Xvfb.StartAsync();
+        var dir = Path.Combine(Path.GetTempPath(), $"hall-quiet-{Environment.ProcessId}-{Guid.NewGuid():N}");
+        try
+        {
+            var env = Env(x, Path.Combine(dir, "saves.json"));
+            env["HALL_TOOL_LINES"] = null;
+            var run = await App.RunAsync(env, RunTimeout, "--frames", "200",
+                "--http-port", LoginRoadTests.FreePort().ToString(), "--tcp-port", LoginRoadTests.FreePort().ToString());
+            Assert.True(run.ExitCode == 0, run.ToString());
+            // What --frames asked for is still reported.
+            Assert.Equal("200", run.Value("frames"));
+            var lines = (run.Output + run.Errors).Split('\n').Select(l => l.TrimEnd('\r')).ToList();
+            Assert.DoesNotContain(lines, l => l.StartsWith("region ", StringComparison.Ordinal) || l.StartsWith("login ", StringComparison.Ordinal)
+                                              || l.StartsWith("network box", StringComparison.Ordinal) || l.StartsWith("home ", StringComparison.Ordinal));
+            // Without a sound card: one line says so, and none of the sound system's own.
+            Assert.DoesNotContain(lines, l => l.StartsWith("ALSA lib", StringComparison.Ordinal) || l.Contains("AUDIO: Failed", StringComparison.Ordinal));
+            var muted = lines.Count(l => l.Contains("runs muted", StringComparison.Ordinal));
+            var cards = "/proc/asound/cards";
+            if (!File.Exists(cards) || File.ReadAllText(cards).Contains("no soundcards", StringComparison.Ordinal))
+            {
+                Assert.True(muted == 1, run.ToString());
+            }
+            else
+            {
+                Assert.True(muted <= 1, run.ToString());
+            }
+        }
+        finally
+        {
+            if (Directory.Exists(dir))
+            {
+                Directory.Delete(dir, recursive: true);
+            }
+        }
+    }
 }

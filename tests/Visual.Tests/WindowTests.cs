@@ -129,6 +129,31 @@ public class WindowTests
     }
 
     [XdotoolFact]
+    public async Task ClosingTheWindowEndsARunWithAScreenshotAfterOneMoreFrame()
+    {
+        using var x = await Xvfb.StartAsync();
+        var shot = Path.Combine(Path.GetTempPath(), $"hall-visual-{Environment.ProcessId}-{Guid.NewGuid():N}.png");
+        try
+        {
+            using var app = App.Start(
+                new Dictionary<string, string?> { ["DISPLAY"] = x.Display, ["WAYLAND_DISPLAY"] = null },
+                "--demo", "--frames", "100000", "--screenshot", shot);
+            await app.WaitForLineAsync("region button:", RunTimeout);
+            var window = (await new Xdotool(x.Display).RunAsync("search", "--sync", "--name", "^Hall$")).Split('\n')[0];
+            WindowClose.Request(x.Display, window);
+
+            var run = await app.WaitForExitAsync(RunTimeout);
+            Assert.True(run.ExitCode == 0, run.ToString());
+            Assert.True(int.Parse(run.Value("frames")!) < 100000, run.ToString());
+            Assert.True(File.Exists(shot), run.ToString());
+        }
+        finally
+        {
+            File.Delete(shot);
+        }
+    }
+
+    [XdotoolFact]
     public async Task AfterAResizeTheScreenIsLaidOutForTheNewSize()
     {
         using var x = await Xvfb.StartAsync();

@@ -185,6 +185,9 @@ public sealed class App : IDisposable
             start.Environment["XDG_DATA_HOME"] = scratch;
         }
 
+        // The lines the tests wait for (regions, screens reached) are printed only when asked for.
+        start.Environment["HALL_TOOL_LINES"] = "1";
+
         foreach (var (key, value) in environment)
         {
             if (value is null)

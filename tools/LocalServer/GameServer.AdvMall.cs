@@ -37,20 +37,6 @@ public sealed partial class GameServer
         changes.Add(new PB.OneChange { ChangeType = kind, ValueStart = start, ValueEnd = end });
     }
 
-    /// <summary>A stored date-time as this machine's local time (0 is long ago).</summary>
-    private static DateTime StoredTime(long binary)
-    {
-        if (binary == 0)
-        {
-            return DateTime.MinValue;
-        }
-        var t = DateTime.FromBinary(binary);
-        return t.Kind == DateTimeKind.Utc ? t.ToLocalTime() : t;
-    }
-
-    /// <summary>A local time in the binary form the client reads.</summary>
-    private static long Stamp(DateTime now) => DateTime.SpecifyKind(now, DateTimeKind.Local).ToBinary();
-
     private static string? TakeToken(PB.UserData data, int advId)
     {
         var key = data.ToponDB?.OneAdvDic.FirstOrDefault(p => p.Value.AdvID == advId).Key;
@@ -86,18 +72,37 @@ public sealed partial class GameServer
             Log($"connection {c.Number}: cash reward with unknown tag {request.CashTag}");
             return;
         }
-        var now = options.Clock();
+        var now = LocalNow();
         PB.AdvCashRewardResp? resp = null;
+        string? refusal = null;
         state.Update(account, data =>
         {
+            var cash = MallOf(data).OneCashDB;
+            var (lastUse, usedToday) = (AdvCashType)request.CashTag switch
+            {
+                AdvCashType.Coin => (cash.C500Date, cash.C500Count),
+                AdvCashType.Diamond => (cash.D5Date, cash.D5Count),
+                _ => (cash.S5Date, cash.S5Count),
+            };
+            // The row's daily uses and the gap between them, as the rewards tab shows them.
+            if (SameDay(lastUse, now) && usedToday >= MallRules.CashPerDay)
+            {
+                refusal = $"all {MallRules.CashPerDay} of today's rewards taken";
+                return;
+            }
+            if (SameDay(lastUse, now) && now - StoredTime(lastUse) < MallRules.CashGap)
+            {
+                refusal = $"less than {MallRules.CashGap.TotalMinutes:0} minutes since the last reward";
+                return;
+            }
             if (TakeToken(data, r.Adv) == null)
             {
+                refusal = "no advertisement token";
                 return;
             }
             var changes = new List<PB.OneChange>();
             AddMallValue(data, changes, r.Kind, r.Amount);
-            var cash = MallOf(data).OneCashDB;
-            int Count(long date, int count) => StoredTime(date).Date == now.Date ? count + 1 : 1;
+            int Count(long date, int count) => SameDay(date, now) ? count + 1 : 1;
             int used;
             switch ((AdvCashType)request.CashTag)
             {
@@ -123,11 +128,27 @@ public sealed partial class GameServer
             };
             resp.NotifyChangeList.AddRange(changes);
         });
-        if (!await AnswerOrRefuse(c, $"cash reward {request.CashTag}", PB.ProtoCode.EAdvCashRewardResp, resp, "no advertisement token").ConfigureAwait(false))
+        if (!await AnswerOrRefuse(c, $"cash reward {request.CashTag}", PB.ProtoCode.EAdvCashRewardResp, resp, refusal).ConfigureAwait(false))
         {
             return;
         }
         await AdvanceDailyTask(account, DailyTaskKind.Advertisement).ConfigureAwait(false);
+    }
+
+    /// <summary>Why an advertisement refresh (the refresh box's: a daily count, a gap between two) is not allowed now; null when it is.</summary>
+    private string? AdvRefreshRefusal(long lastAdv, int countToday, DateTime now)
+    {
+        if (!SameDay(lastAdv, now))
+        {
+            return null;
+        }
+        if (countToday >= MallRules.BoxAdvPerDay)
+        {
+            return $"all {MallRules.BoxAdvPerDay} of today's advertisement refreshes used";
+        }
+        return now - StoredTime(lastAdv) < MallRules.BoxAdvGap
+            ? $"less than {MallRules.BoxAdvGap.TotalMinutes:0} minutes since the last advertisement refresh"
+            : null;
     }
 
     [GameHandler(PB.ProtoCode.ERefreshAdvMall)]
@@ -139,7 +160,7 @@ public sealed partial class GameServer
             Log($"connection {c.Number}: mall refresh of shop {request.AdvMallType} type {request.RefreshType} not understood");
             return;
         }
-        var now = options.Clock();
+        var now = LocalNow();
         string? refusal = null;
         PB.RefreshAdvMallResp? resp = null;
         state.Update(account, data =>
@@ -166,12 +187,17 @@ public sealed partial class GameServer
                     break;
                 default:
                     var adv = request.AdvMallType == (int)AdvMallType.E_Home ? AdvRefreshHome : AdvRefreshClothing;
+                    if (AdvRefreshRefusal(shop.AdvRefreshDate, shop.AdvRefreshCount, now) is { } tooSoon)
+                    {
+                        refusal = tooSoon;
+                        return;
+                    }
                     if (TakeToken(data, adv) == null)
                     {
                         refusal = "no advertisement token";
                         return;
                     }
-                    shop.AdvRefreshCount = StoredTime(shop.AdvRefreshDate).Date == now.Date ? shop.AdvRefreshCount + 1 : 1;
+                    shop.AdvRefreshCount = SameDay(shop.AdvRefreshDate, now) ? shop.AdvRefreshCount + 1 : 1;
                     shop.AdvRefreshDate = Stamp(now);
                     break;
             }

@@ -7,6 +7,24 @@ public sealed partial class GameServer
 {
     private const int FurnitureGoods = 2;
 
+    // What stands in a house besides its pieces and partners: the main character's id.
+    private const long MainRoleId = 1000;
+
+    private static string? Repeated(string list, IEnumerable<long> ids)
+    {
+        var seen = new HashSet<long>();
+        foreach (var id in ids)
+        {
+            if (!seen.Add(id))
+            {
+                return $"{list} names {id} more than once";
+            }
+        }
+        return null;
+    }
+
+    private static string? Repeated(string list, IEnumerable<int> ids) => Repeated(list, ids.Select(id => (long)id));
+
     /// <summary>
     /// A saved layout: the change set is checked whole against the server's copy of the player and
     /// applied only when every part of it can be; otherwise it is refused with a log and no answer,
@@ -28,6 +46,7 @@ public sealed partial class GameServer
 
         PB.NotifySaveHouseDB? answer = null;
         string? refusal = null;
+        var holder = state.FindById(account);
         state.Update(account, data =>
         {
             var copy = data.Clone();
@@ -36,16 +55,38 @@ public sealed partial class GameServer
             {
                 return;
             }
+            var notify = new PB.NotifySaveHouseDB { SaveHouseDB = set };
+            notify.NotifyGoodsList.AddRange(goods);
+            // A set is kept only when both its answer and the next login's snapshot fit the client's frame:
+            // a snapshot past it could never be sent, and the account never played again.
+            if (!ServerConnection.Fits(notify.CalculateSize()))
+            {
+                refusal = $"its answer of {notify.CalculateSize()} bytes would exceed the frame bound";
+                return;
+            }
+            var snapshot = LoginAnswer(holder, copy).CalculateSize();
+            if (!ServerConnection.Fits(snapshot))
+            {
+                refusal = $"the player's snapshot would grow to {snapshot} bytes, past the frame bound";
+                return;
+            }
             // Only a fully applied set replaces the stored player.
             data.BuildDB = copy.BuildDB;
             data.StoreDB = copy.StoreDB;
             data.PartnerDB = copy.PartnerDB;
             data.UserDB = copy.UserDB;
-            answer = new PB.NotifySaveHouseDB { SaveHouseDB = set };
-            answer.NotifyGoodsList.AddRange(goods);
+            answer = notify;
         });
-        await AnswerOrRefuse(c, "SaveHouseDB", PB.ProtoCode.ENotifySaveHouseDb, answer, refusal).ConfigureAwait(false);
+        if (await AnswerOrRefuse(c, "SaveHouseDB", PB.ProtoCode.ENotifySaveHouseDb, answer, refusal).ConfigureAwait(false) && Arranges(set))
+        {
+            await AdvanceDailyTask(account, DailyTaskKind.Arrange).ConfigureAwait(false);
+        }
     }
+
+    // Furniture or partners placed, moved or put away; a camera or character move alone arranges nothing.
+    private static bool Arranges(PB.SaveHouseDB set) =>
+        set.AddList.Count > 0 || set.UpdateList.Count > 0 || set.DeleteList.Count > 0
+        || set.AddPartnerList.Count > 0 || set.UpdatePartnerList.Count > 0 || set.DeletePartnerList.Count > 0;
 
     /// <summary>
     /// Applies a change set to a player's snapshot in the client's order; null when applied, else why
@@ -62,6 +103,16 @@ public sealed partial class GameServer
         if (set.CameraInfo == null)
         {
             return "no camera";
+        }
+
+        // Each id once per list: a repeated delete would otherwise put a piece back twice.
+        var repeated = Repeated("AddList", set.AddList.Select(a => a.Id)) ?? Repeated("UpdateList", set.UpdateList.Select(u => u.Id))
+            ?? Repeated("DeleteList", set.DeleteList) ?? Repeated("DeleteTreeList", set.DeleteTreeList)
+            ?? Repeated("AddPartnerList", set.AddPartnerList.Select(r => r.RoleId)) ?? Repeated("UpdatePartnerList", set.UpdatePartnerList.Select(r => r.RoleId))
+            ?? Repeated("DeletePartnerList", set.DeletePartnerList);
+        if (repeated != null)
+        {
+            return repeated;
         }
 
         var items = new Dictionary<long, PB.IsoData>();
@@ -171,6 +222,22 @@ public sealed partial class GameServer
             if (!house.IsoTreeDic.ContainsKey(key))
             {
                 return $"stacking link {key} is not stored";
+            }
+        }
+
+        // A link stands a piece, a partner or the main character on a piece the house will hold, so a
+        // house holds no more links than it has things to stand.
+        var pieces = items.Keys.Concat(set.AddList.Select(a => a.Id)).Except(set.DeleteList).ToHashSet();
+        foreach (var (key, node) in set.AddTreeDic.Concat(set.UpdateTreeDic))
+        {
+            var partner = key is >= int.MinValue and <= int.MaxValue && owned.Contains((int)key);
+            if (!pieces.Contains(key) && !partner && key != MainRoleId)
+            {
+                return $"stacking link {key} stands nothing the house holds";
+            }
+            if (!pieces.Contains(node.ParentId) || node.ParentId == key)
+            {
+                return $"stacking link {key} stands on {node.ParentId}, not a piece of the house";
             }
         }
 

@@ -1,3 +1,4 @@
+using Gacha;
 using HotFix.ExcelTable;
 using HotFix.ExcelTableMgr;
 using PB = HallPB;
@@ -67,7 +68,7 @@ public sealed partial class GameServer
             Log($"connection {c.Number}: gacha for unknown tab {request.CurrTab}");
             return;
         }
-        var now = options.Clock();
+        var now = LocalNow();
         string? refusal = null;
         PB.GachaResp? resp = null;
         state.Update(account, data =>
@@ -92,6 +93,18 @@ public sealed partial class GameServer
             }
             else
             {
+                // The machine's daily draws and the gap before the next, as its button shows them.
+                var (advDate, advCount) = home ? (gacha.HomeAdvDate, gacha.HomeAdvCount) : (gacha.ClothingAdvDate, gacha.ClothingAdvCount);
+                if (SameDay(advDate, now) && advCount >= GachaRules.AdvPerDay)
+                {
+                    refusal = $"all {GachaRules.AdvPerDay} of today's advertisement draws used";
+                    return;
+                }
+                if (SameDay(advDate, now) && now - StoredTime(advDate) < TimeSpan.FromMinutes(GachaRules.AdvGapMinutes[Math.Max(0, advCount)]))
+                {
+                    refusal = "the next advertisement draw is not due yet";
+                    return;
+                }
                 token = data.ToponDB?.OneAdvDic.FirstOrDefault(p => p.Value.AdvID == request.CurrTab).Key;
                 if (token == null)
                 {
@@ -108,8 +121,7 @@ public sealed partial class GameServer
             else
             {
                 data.ToponDB!.OneAdvDic.Remove(token!);
-                var last = StoredTime(home ? gacha.HomeAdvDate : gacha.ClothingAdvDate);
-                bool sameDay = last.Date == now.Date;
+                bool sameDay = SameDay(home ? gacha.HomeAdvDate : gacha.ClothingAdvDate, now);
                 if (home)
                 {
                     gacha.HomeAdvCount = sameDay ? gacha.HomeAdvCount + 1 : 1;
@@ -177,7 +189,7 @@ public sealed partial class GameServer
     [GameHandler(PB.ProtoCode.EGoNextGacha)]
     private async Task OnGoNextGacha(ServerConnection c, string account, byte[] message)
     {
-        var now = options.Clock();
+        var now = LocalNow();
         PB.GachaDB? pushed = null;
         state.Update(account, data =>
         {

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Engine.Tasks;
 using Google.Protobuf;
 using PB = HallPB;
 
@@ -73,20 +74,33 @@ public sealed partial class GameServer
 
     /// <summary>Records a rewarded advertisement for the account, as a finished video would; its transaction id.</summary>
     /// <exception cref="KeyNotFoundException">The account has no player.</exception>
-    public string GrantAdvToken(string accountId, int advId) =>
-        TryGrantAdvToken(accountId, advId) ?? throw new KeyNotFoundException("no player for account " + accountId);
+    /// <exception cref="InvalidOperationException">The player holds so many unclaimed ones that the snapshot would not fit a frame.</exception>
+    public string GrantAdvToken(string accountId, int advId) => TryGrantAdvToken(accountId, advId) switch
+    {
+        (null, false) => throw new KeyNotFoundException("no player for account " + accountId),
+        (null, true) => throw new InvalidOperationException("the snapshot of account " + accountId + " has no room for another advertisement"),
+        var (trans, _) => trans,
+    };
 
-    private string? TryGrantAdvToken(string accountId, int advId)
+    // The transaction id; none, and Full, when another unclaimed token would grow the snapshot past a frame.
+    private (string? TransId, bool Full) TryGrantAdvToken(string accountId, int advId)
     {
         var transId = "t" + ServerState.NewSecret()[..12];
-        var granted = false;
-        state.Update(accountId, data =>
+        var holder = state.FindById(accountId);
+        var (granted, full) = (false, false);
+        state.Apply(accountId, data =>
         {
             data.ToponDB ??= new PB.ToponDB();
             data.ToponDB.OneAdvDic[transId] = new PB.OneAdv { TransId = transId, AdvID = advId };
-            granted = true;
+            full = !ServerConnection.Fits(LoginAnswer(holder, data).CalculateSize());
+            granted = !full;
+            return granted;
         });
-        return granted ? transId : null;
+        if (full)
+        {
+            Log($"advertisement {advId} for account {accountId} refused: its unclaimed tokens fill the snapshot");
+        }
+        return (granted ? transId : null, full);
     }
 
     private async Task HandleFrame(ServerConnection c, PB.ProtoCode code, byte[] message)
@@ -129,26 +143,45 @@ public sealed partial class GameServer
             await c.SendAsync(PB.ProtoCode.ETokenLoginResult, new PB.TokenLoginResult { Result = 1 }).ConfigureAwait(false);
             return;
         }
-        foreach (var other in connections.Values.Where(o => o != c && o.AccountId == account.Id))
+        lock (sessionGate)
         {
-            other.AccountId = null;
-            await other.SendAsync(PB.ProtoCode.ELoginElsewhere, new PB.LoginElsewhere { Id = account.Id }).ConfigureAwait(false);
+            if (!c.IsOpen)
+            {
+                return;
+            }
+            var earlier = BeginSession(c, account.Id);
+            if (earlier != null)
+            {
+                // Told and closing before the new login is answered: once anyone hears of the new
+                // session, the old one answers nothing more.
+                earlier.AccountId = null;
+                Log($"connection {earlier.Number}: replaced by connection {c.Number}; closed");
+                earlier.SendLastAndClose(PB.ProtoCode.ELoginElsewhere, new PB.LoginElsewhere { Id = account.Id }, LastMessageGrace);
+            }
+            var data = state.GetPlayer(account.Id);
+            if (data == null)
+            {
+                data = StarterSnapshot.Build(account.Id, options.Tables, options.Clock.GetUtcNow().UtcDateTime.ToLocalTime());
+                state.SetPlayer(account.Id, data);
+            }
+            Log($"connection {c.Number}: logged in as {account.Id}");
+            // Queued (not awaited) under the gate, so an earlier connection's own answer always goes before its notice.
+            c.SendAsync(PB.ProtoCode.ETokenLoginResult, LoginAnswer(account, data)).Forget();
         }
-        c.AccountId = account.Id;
-        var data = state.GetPlayer(account.Id);
-        if (data == null)
-        {
-            data = StarterSnapshot.Build(account.Id, options.Tables, options.Clock());
-            state.SetPlayer(account.Id, data);
-        }
-        Log($"connection {c.Number}: logged in as {account.Id}");
-        await c.SendAsync(PB.ProtoCode.ETokenLoginResult, new PB.TokenLoginResult
-        {
-            Result = 0,
-            AccountData = new PB.AccountData { Id = account.Id, Channel = account.AccountType, OpenId = account.OpenId },
-            UserData = data,
-        }).ConfigureAwait(false);
     }
+
+    /// <summary>The login answer that carries a player's snapshot.</summary>
+    private static PB.TokenLoginResult LoginAnswer(AccountRecord? account, PB.UserData data) => new()
+    {
+        Result = 0,
+        AccountData = new PB.AccountData { Id = account?.Id ?? "", Channel = account?.AccountType ?? 0, OpenId = account?.OpenId ?? "" },
+        UserData = data,
+    };
+
+    // How long a replaced connection has to read its notice before it is closed regardless: as long
+    // as a silent peer is given. The client drops what it has not handled when its connection
+    // closes, and a game busy for a moment must still see the notice, not log in again silently.
+    private TimeSpan LastMessageGrace => options.IdleTimeout;
 
     // Account kinds as the login answer numbers them.
     private const int TapTapAccount = 1;
@@ -158,6 +191,16 @@ public sealed partial class GameServer
 
     private async Task<HttpAnswer> HandleHttp(HttpRequestData request)
     {
+        // The game and the advertisement network are programs; a browser names the page that sends.
+        if (request.Headers.ContainsKey("Origin"))
+        {
+            var n = Interlocked.Increment(ref fromWebPages);
+            if ((n & (n - 1)) == 0)
+            {
+                Log($"web request {request.Path} refused: sent by a web page ({n} so far)");
+            }
+            return new HttpAnswer(403, [], "text/plain");
+        }
         if (request.Path.StartsWith("/_control/", StringComparison.Ordinal))
         {
             return await Control(request).ConfigureAwait(false);
@@ -180,10 +223,10 @@ public sealed partial class GameServer
             return request.Path switch
             {
                 "/version" => Ok(Version(PB.CheckVersion.Parser.ParseFrom(request.Body))),
-                "/taptaplogin" => Ok(TapTapLogin(PB.TapTapLogin.Parser.ParseFrom(request.Body))),
-                "/googlelogin" => Ok(TokenLogin(GoogleAccount, PB.GoogleLogin.Parser.ParseFrom(request.Body).TokenId)),
-                "/emaillogin" => Ok(EmailLogin(PB.EmailLogin.Parser.ParseFrom(request.Body))),
-                "/applelogin" => Ok(TokenLogin(AppleAccount, PB.AppleLogin.Parser.ParseFrom(request.Body).IdToken)),
+                "/taptaplogin" => LoginAnswer(TapTapLogin(PB.TapTapLogin.Parser.ParseFrom(request.Body))),
+                "/googlelogin" => LoginAnswer(TokenLogin(GoogleAccount, PB.GoogleLogin.Parser.ParseFrom(request.Body).TokenId)),
+                "/emaillogin" => LoginAnswer(EmailLogin(PB.EmailLogin.Parser.ParseFrom(request.Body))),
+                "/applelogin" => LoginAnswer(TokenLogin(AppleAccount, PB.AppleLogin.Parser.ParseFrom(request.Body).IdToken)),
                 _ => new HttpAnswer(404, [], "text/plain"),
             };
         }
@@ -194,6 +237,39 @@ public sealed partial class GameServer
     }
 
     private static HttpAnswer Ok(IMessage message) => new(200, message.ToByteArray());
+
+    // No account at all: too many were made of late.
+    private static HttpAnswer LoginAnswer(PB.UserRedisInfo? info) => info != null ? Ok(info) : new HttpAnswer(429, [], "text/plain");
+
+    private long fromWebPages;
+    private readonly object newAccountGate = new();
+    private double newAccountAllowance = double.NaN;
+    private DateTimeOffset newAccountCounted;
+
+    // A bucket of new accounts that refills at the configured rate, on the server's clock.
+    private bool TakeNewAccount()
+    {
+        var perMinute = Math.Max(1, options.NewAccountsPerMinute);
+        var now = options.Clock.GetUtcNow();
+        lock (newAccountGate)
+        {
+            if (double.IsNaN(newAccountAllowance))
+            {
+                newAccountAllowance = perMinute;
+            }
+            else if (now > newAccountCounted)
+            {
+                newAccountAllowance = Math.Min(perMinute, newAccountAllowance + (now - newAccountCounted).TotalMinutes * perMinute);
+            }
+            newAccountCounted = now;
+            if (newAccountAllowance < 1)
+            {
+                return false;
+            }
+            newAccountAllowance -= 1;
+            return true;
+        }
+    }
 
     private PB.VersionData Version(PB.CheckVersion request)
     {
@@ -213,8 +289,13 @@ public sealed partial class GameServer
         return data;
     }
 
-    private PB.UserRedisInfo Issue(int accountType, string openId, string? password = null)
+    private PB.UserRedisInfo? Issue(int accountType, string openId, string? password = null)
     {
+        if (state.FindByOpenId(accountType, openId) == null && !TakeNewAccount())
+        {
+            Log($"new account (kind {accountType}) refused: more than {options.NewAccountsPerMinute} a minute");
+            return null;
+        }
         var (account, token, created) = state.IssueToken(accountType, openId, password);
         if (created)
         {
@@ -230,7 +311,7 @@ public sealed partial class GameServer
         };
     }
 
-    private PB.UserRedisInfo TapTapLogin(PB.TapTapLogin request)
+    private PB.UserRedisInfo? TapTapLogin(PB.TapTapLogin request)
     {
         var token = request.TaptapAccessToken;
         // An empty token is not an account: the client then asks the player to authorise again.
@@ -246,10 +327,10 @@ public sealed partial class GameServer
         return Issue(TapTapAccount, "tap:" + token.Kid);
     }
 
-    private PB.UserRedisInfo TokenLogin(int kind, string token) =>
+    private PB.UserRedisInfo? TokenLogin(int kind, string token) =>
         string.IsNullOrEmpty(token) ? new PB.UserRedisInfo() : Issue(kind, "id:" + token);
 
-    private PB.UserRedisInfo EmailLogin(PB.EmailLogin request)
+    private PB.UserRedisInfo? EmailLogin(PB.EmailLogin request)
     {
         var address = request.EmailAccount.Trim().ToLowerInvariant();
         if (address.Length == 0 || string.IsNullOrEmpty(request.EmailPassword))
@@ -268,7 +349,7 @@ public sealed partial class GameServer
     // cannot be sent again.
     private bool TakeToken(byte[] key, string subject, string token)
     {
-        var now = new DateTimeOffset(options.Clock());
+        var now = options.Clock.GetUtcNow();
         return HotFix.PlatformTokens.Verify(key, subject, token, now, out var nonce, out var expires)
                && state.UseNonce(nonce, expires, now);
     }
@@ -296,11 +377,13 @@ public sealed partial class GameServer
         return GrantAnswer(account, adv);
     }
 
-    // The transaction id of a granted advertisement, or 404 when the account has no player.
-    private HttpAnswer GrantAnswer(string account, int adv) =>
-        TryGrantAdvToken(account, adv) is { } trans
-            ? new HttpAnswer(200, System.Text.Encoding.UTF8.GetBytes(trans), "text/plain")
-            : new HttpAnswer(404, [], "text/plain");
+    // The transaction id of a granted advertisement; 404 when the account has no player, 507 when its snapshot is full.
+    private HttpAnswer GrantAnswer(string account, int adv) => TryGrantAdvToken(account, adv) switch
+    {
+        ({ } trans, _) => new HttpAnswer(200, System.Text.Encoding.UTF8.GetBytes(trans), "text/plain"),
+        (null, true) => new HttpAnswer(507, [], "text/plain"),
+        _ => new HttpAnswer(404, [], "text/plain"),
+    };
 
     // Steering and reward requests come as POSTs from programs. Any web page the player opens can
     // send to loopback too; browsers name its origin, programs do not.

@@ -108,6 +108,7 @@ public sealed partial class GameServer
         if (resp != null)
         {
             await c.SendAsync(PB.ProtoCode.EAdvMallBuyResp, resp).ConfigureAwait(false);
+            await AdvanceDailyTask(account, DailyTaskKind.MallBuy).ConfigureAwait(false);
         }
     }
 
@@ -121,6 +122,11 @@ public sealed partial class GameServer
             if (row == null)
             {
                 return (null!, "no house " + request.HouseId);
+            }
+            // The game cannot show a house without a layout, so none is sold.
+            if (!HotFix.HouseSaleUI.HousesWithLayout.Contains(request.HouseId))
+            {
+                return (null!, "house " + request.HouseId + " has no layout");
             }
             var build = data.BuildDB ??= new PB.BuildDB();
             if (build.HouseDBList.Any(h => h.HouseId == request.HouseId))
@@ -141,7 +147,7 @@ public sealed partial class GameServer
             {
                 HouseId = request.HouseId,
                 Have = true,
-                CameraInfo = new PB.CameraData { Pos = new PB.IsoPosition(), Size = 5 },
+                // No camera yet: the game opens a new house on its layout's own view.
                 MainRoleInfo = data.UserDB?.UserAttribute?.MainRoleInfo?.Clone(),
             };
             build.HouseDBList.Add(house);
@@ -168,7 +174,7 @@ public sealed partial class GameServer
             (int)VipCardType.PreciousVIP => Integrals.preciousVIP,
             _ => null,
         };
-        var now = options.Clock();
+        var now = LocalNow();
         var resp = Honour<PB.BuyCardResp>(c, account, "VIP card purchase", data =>
         {
             if (award == null)
@@ -190,13 +196,13 @@ public sealed partial class GameServer
             var card = award.CardType == VipCardType.EnjoyVIP
                 ? integrals.EnjoyVIP ??= new PB.VIPCard()
                 : integrals.PreciousVIP ??= new PB.VIPCard();
-            var from = card.Have && card.EndTime != 0 && DateTime.FromBinary(card.EndTime) > now ? DateTime.FromBinary(card.EndTime) : now;
+            var from = card.Have && card.EndTime != 0 && StoredTime(card.EndTime) > now ? StoredTime(card.EndTime) : now;
             if (!card.Have)
             {
-                card.ExerciseTime = DateTime.SpecifyKind(now, DateTimeKind.Local).ToBinary();
+                card.ExerciseTime = Stamp(now);
             }
             card.Have = true;
-            card.EndTime = DateTime.SpecifyKind(from + VipCardTerm * request.BuyNumber, DateTimeKind.Local).ToBinary();
+            card.EndTime = Stamp(from + VipCardTerm * request.BuyNumber);
             var answer = new PB.BuyCardResp { UserIntegrals = integrals.Clone() };
             answer.NotifyChangeList.Add(AddValue(data, ReplyDiamond, (long)award.Diamond * request.BuyNumber));
             return (answer, null);

@@ -137,6 +137,7 @@ public sealed partial class GameServer
         if (firstPlay)
         {
             await AdvanceDailyTask(account, DailyTaskKind.Story).ConfigureAwait(false);
+            await AdvanceDailyTask(account, DailyTaskKind.Strength, row.Strength).ConfigureAwait(false);
         }
     }
 
@@ -171,7 +172,10 @@ public sealed partial class GameServer
             economy.Strength -= row.Strength;
             answer.NotifyGoodsList.AddRange(AddDrops(data.StoreDB ??= new PB.StoreDB(), row));
         });
-        await AnswerOrRefuse(c, "OneMoppingEnd", PB.ProtoCode.EOneMoppingEndResp, answer, refusal).ConfigureAwait(false);
+        if (await AnswerOrRefuse(c, "OneMoppingEnd", PB.ProtoCode.EOneMoppingEndResp, answer, refusal).ConfigureAwait(false))
+        {
+            await AdvanceDailyTask(account, DailyTaskKind.Strength, row.Strength).ConfigureAwait(false);
+        }
     }
 
     [GameHandler(PB.ProtoCode.ENextChapter)]

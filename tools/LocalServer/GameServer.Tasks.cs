@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using System.Globalization;
 using HotFix;
 using HotFix.ExcelTable;
@@ -22,8 +21,6 @@ public static class DailyTaskKind
 public sealed partial class GameServer
 {
     private const int DiamondRefreshPrice = 5;
-    private const int AdvRefreshesPerDay = 5;
-    private static readonly TimeSpan AdvRefreshGap = TimeSpan.FromMinutes(10);
     private const int RefreshDailyTaskAdv = 8;
 
     /// <summary>
@@ -102,7 +99,7 @@ public sealed partial class GameServer
     private async Task OnRefreshDailyTask(ServerConnection c, string account, byte[] message)
     {
         var request = PB.RefreshDailyTask.Parser.ParseFrom(message);
-        var now = options.Clock();
+        var now = LocalNow();
         string? refusal = null;
         PB.RefreshDailyTaskResp? resp = null;
         state.Update(account, data =>
@@ -113,7 +110,7 @@ public sealed partial class GameServer
             {
                 case 1:
                     var wait = DailyTaskRules.FreeRefreshWait(daily.RefreshCount);
-                    if (now - ServerTime(daily.RefreshDate) < wait)
+                    if (now - StoredTime(daily.RefreshDate) < wait)
                     {
                         refusal = "free refresh not due";
                         return;
@@ -129,11 +126,10 @@ public sealed partial class GameServer
                     AddTaskValue(data, changes, PB_Diamond, -DiamondRefreshPrice);
                     break;
                 case 3:
-                    var last = ServerTime(daily.AdvRefreshDate);
-                    var sameDay = last.Date == now.Date;
-                    if (sameDay && (daily.AdvRefreshCount >= AdvRefreshesPerDay || now - last < AdvRefreshGap))
+                    var sameDay = SameDay(daily.AdvRefreshDate, now);
+                    if (AdvRefreshRefusal(daily.AdvRefreshDate, daily.AdvRefreshCount, now) is { } tooSoon)
                     {
-                        refusal = "advertisement refresh not allowed now";
+                        refusal = tooSoon;
                         return;
                     }
                     var token = data.ToponDB?.OneAdvDic.FirstOrDefault(p => p.Value.AdvID == RefreshDailyTaskAdv).Key;
@@ -144,15 +140,15 @@ public sealed partial class GameServer
                     }
                     data.ToponDB!.OneAdvDic.Remove(token);
                     daily.AdvRefreshCount = sameDay ? daily.AdvRefreshCount + 1 : 1;
-                    daily.AdvRefreshDate = ClientTime(now);
+                    daily.AdvRefreshDate = Stamp(now);
                     break;
                 default:
                     refusal = "unknown refresh kind " + request.RefreshType;
                     return;
             }
-            var sameRefreshDay = ServerTime(daily.RefreshDate).Date == now.Date;
+            var sameRefreshDay = SameDay(daily.RefreshDate, now);
             daily.RefreshCount = sameRefreshDay ? daily.RefreshCount + 1 : 1;
-            daily.RefreshDate = ClientTime(now);
+            daily.RefreshDate = Stamp(now);
             NextBatch(daily);
             resp = new PB.RefreshDailyTaskResp { DailyTaskDB = daily.Clone(), ToponDB = (data.ToponDB ?? new PB.ToponDB()).Clone() };
             resp.NotifyChangeList.AddRange(changes);
@@ -214,29 +210,34 @@ public sealed partial class GameServer
         changes.Add(new PB.OneChange { ChangeType = kind, ValueStart = start, ValueEnd = end });
     }
 
-    /// <summary>A stored date-time as this machine's local time (0 is long ago).</summary>
-    private static DateTime ServerTime(long binary)
+    // Every table a handler reads, read once when the server is made: a damaged one stops the start
+    // instead of failing each request that needs it.
+    private static readonly (Type Type, string Name, Func<byte[], object?> Decode)[] ServedTables =
+    [
+        Served<Clothing>(), Served<DailyBatch>(), Served<DailyTask>(), Served<DrawingMake>(), Served<GClothing>(),
+        Served<GClothingSkin>(), Served<GDays>(), Served<GHome>(), Served<HotFix.ExcelTable.Drawing>(), Served<House>(),
+        Served<Item>(), Served<MallClothing>(), Served<MallHome>(), Served<StoryContents>(), Served<TenDayReward>(),
+    ];
+
+    private static (Type, string, Func<byte[], object?>) Served<T>() where T : class, ITableRow<T> =>
+        (typeof(T), T.TableName, StarterTablesLoader.Decode<T>);
+
+    private readonly Dictionary<Type, object?> featureTables = [];
+
+    /// <exception cref="InvalidDataException">A table is damaged; the message names it.</exception>
+    private void ReadFeatureTables()
     {
-        if (binary == 0)
+        foreach (var (type, name, decode) in ServedTables)
         {
-            return DateTime.MinValue;
+            featureTables[type] = options.Tables.Source?.Invoke(name) is { } bytes ? decode(bytes) : null;
         }
-        var t = DateTime.FromBinary(binary);
-        return t.Kind == DateTimeKind.Utc ? t.ToLocalTime() : t;
     }
 
-    /// <summary>A local time in the binary form the client reads.</summary>
-    private static long ClientTime(DateTime now) => DateTime.SpecifyKind(now, DateTimeKind.Local).ToBinary();
-
-    private readonly ConcurrentDictionary<Type, object?> featureTables = new();
-
-    /// <summary>A table from the server's table source, read once; null without tables.</summary>
+    /// <summary>A table from the server's table source, read at start; null without tables.</summary>
     internal Dictionary<int, T?>? FeatureTable<T>() where T : class, ITableRow<T> =>
-        (Dictionary<int, T?>?)featureTables.GetOrAdd(typeof(T), _ =>
-        {
-            var bytes = options.Tables.Source?.Invoke(T.TableName);
-            return bytes == null ? null : TableCodec.DecodeTable<T>(bytes);
-        });
+        featureTables.TryGetValue(typeof(T), out var table)
+            ? (Dictionary<int, T?>?)table
+            : throw new InvalidOperationException($"table {T.TableName} is not among the tables the server reads at start");
 }
 
 /// <summary>Daily task timing shared by the server and its tests.</summary>

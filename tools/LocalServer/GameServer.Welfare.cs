@@ -22,7 +22,7 @@ public sealed partial class GameServer
     private async Task OnTenDayRewardOne(ServerConnection c, string account, byte[] message)
     {
         PB.TenDayRewardOne.Parser.ParseFrom(message);
-        var now = options.Clock();
+        var now = LocalNow();
         string? refusal = "no player";
         PB.TenDayRewardOneResp? resp = null;
         state.UpdateWithWelfare(account, StarterSnapshot.NewWelfare(), (data, welfare) =>
@@ -33,7 +33,7 @@ public sealed partial class GameServer
                 refusal = "all ten days claimed";
                 return;
             }
-            if (welfare.TenDayRewardTime != 0 && ServerTime(welfare.TenDayRewardTime).Date == now.Date)
+            if (SameDay(welfare.TenDayRewardTime, now))
             {
                 refusal = "already claimed today";
                 return;
@@ -52,7 +52,7 @@ public sealed partial class GameServer
                 }
             }
             welfare.TenDayReward = day + 1;
-            welfare.TenDayRewardTime = ClientTime(now);
+            welfare.TenDayRewardTime = Stamp(now);
             resp = new PB.TenDayRewardOneResp { TenDayReward = welfare.TenDayReward, TenDayRewardTime = welfare.TenDayRewardTime };
             resp.NotifyChangeList.AddRange(changes);
             resp.NotifyGoodsList.AddRange(goods);
@@ -64,7 +64,7 @@ public sealed partial class GameServer
     private async Task OnSupplyStationOne(ServerConnection c, string account, byte[] message)
     {
         var request = PB.SupplyStationOne.Parser.ParseFrom(message);
-        var now = options.Clock();
+        var now = LocalNow();
         string? refusal = "no player";
         PB.SupplyStationOneResp? resp = null;
         var candidates = BlindBoxItems();
@@ -81,7 +81,7 @@ public sealed partial class GameServer
                 refusal = "unknown supply kind " + request.SupplyType;
                 return;
             }
-            if (last != 0 && ServerTime(last).Date == now.Date)
+            if (SameDay(last, now))
             {
                 refusal = "already claimed today";
                 return;
@@ -91,7 +91,7 @@ public sealed partial class GameServer
                 refusal = "the supply station opens at 06:00";
                 return;
             }
-            resp = new PB.SupplyStationOneResp { SupplyType = request.SupplyType, SupplyDateTime = ClientTime(now) };
+            resp = new PB.SupplyStationOneResp { SupplyType = request.SupplyType, SupplyDateTime = Stamp(now) };
             if (request.SupplyType == 1)
             {
                 var changes = new List<PB.OneChange>();

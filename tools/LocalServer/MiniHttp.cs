@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
+using Engine.Tasks;
 
 namespace LocalServer;
 
@@ -41,13 +42,20 @@ public sealed class MiniHttp
         this.log = log ?? (_ => { });
     }
 
-    /// <summary>Requests served at once; more connections are closed as they come.</summary>
+    /// <summary>
+    /// Connections served at once. When all are taken, the one that has waited longest for its
+    /// request to arrive whole is closed for the newcomer; only when every one is being answered is the newcomer closed.
+    /// </summary>
     public int MaxConnections { get; init; } = 64;
 
     /// <summary>How long a request may take to arrive whole.</summary>
-    public TimeSpan RequestTimeout { get; init; } = TimeSpan.FromSeconds(10);
+    public TimeSpan RequestTimeout { get; init; } = TimeSpan.FromSeconds(5);
 
     public int Port => ((IPEndPoint)listener.LocalEndpoint).Port;
+
+    // Connections whose request has not arrived whole yet, by arrival; each closes when cancelled.
+    private readonly LinkedList<CancellationTokenSource> receiving = new();
+    private long evicted;
 
     public void Start()
     {
@@ -70,14 +78,14 @@ public sealed class MiniHttp
         var backoff = new AcceptBackoff(log, "web port");
         while (await backoff.Accept(listener, stop.Token).ConfigureAwait(false) is { } client)
         {
-            if (Interlocked.Increment(ref serving) > MaxConnections)
+            if (Interlocked.Increment(ref serving) > MaxConnections && !EvictOldestReceiving())
             {
                 Interlocked.Decrement(ref serving);
                 backoff.Refused();
                 client.Dispose();
                 continue;
             }
-            _ = Task.Run(async () =>
+            Task.Run(async () =>
             {
                 try
                 {
@@ -87,8 +95,40 @@ public sealed class MiniHttp
                 {
                     Interlocked.Decrement(ref serving);
                 }
-            });
+            }).Forget();
         }
+    }
+
+    // Closes the connection that has waited longest for its request; false when none is waiting.
+    private bool EvictOldestReceiving()
+    {
+        CancellationTokenSource? oldest;
+        lock (receiving)
+        {
+            oldest = receiving.First?.Value;
+            if (oldest != null)
+            {
+                receiving.RemoveFirst();
+            }
+        }
+        if (oldest == null)
+        {
+            return false;
+        }
+        var n = Interlocked.Increment(ref evicted);
+        if ((n & (n - 1)) == 0)
+        {
+            log($"web port: a request still arriving was closed for a newcomer; {n} so far");
+        }
+        try
+        {
+            oldest.Cancel();
+        }
+        catch (ObjectDisposedException)
+        {
+            // It finished meanwhile.
+        }
+        return true;
     }
 
     private async Task Serve(TcpClient client)
@@ -96,11 +136,30 @@ public sealed class MiniHttp
         using var _ = client;
         using var timeout = CancellationTokenSource.CreateLinkedTokenSource(stop.Token);
         timeout.CancelAfter(RequestTimeout);
-        var stream = client.GetStream();
+        LinkedListNode<CancellationTokenSource> waiting;
+        lock (receiving)
+        {
+            waiting = receiving.AddLast(timeout);
+        }
         HttpAnswer answer;
         try
         {
-            var request = await ReadRequest(stream, (IPEndPoint?)client.Client.RemoteEndPoint, timeout.Token).ConfigureAwait(false);
+            var stream = client.GetStream();
+            HttpRequestData? request;
+            try
+            {
+                request = await ReadRequest(stream, (IPEndPoint?)client.Client.RemoteEndPoint, timeout.Token).ConfigureAwait(false);
+            }
+            finally
+            {
+                lock (receiving)
+                {
+                    if (waiting.List != null)
+                    {
+                        receiving.Remove(waiting);
+                    }
+                }
+            }
             if (request == null)
             {
                 return;
@@ -120,7 +179,7 @@ public sealed class MiniHttp
         {
             answer = new HttpAnswer(400, [], "text/plain");
         }
-        catch (Exception e) when (e is SocketException or ObjectDisposedException)
+        catch (Exception e) when (e is SocketException or ObjectDisposedException or InvalidOperationException)
         {
             return;
         }
@@ -134,9 +193,9 @@ public sealed class MiniHttp
         }
         try
         {
-            await WriteAnswer(stream, answer, timeout.Token).ConfigureAwait(false);
+            await WriteAnswer(client.GetStream(), answer, timeout.Token).ConfigureAwait(false);
         }
-        catch (Exception e) when (e is IOException or OperationCanceledException or SocketException)
+        catch (Exception e) when (e is IOException or OperationCanceledException or SocketException or ObjectDisposedException or InvalidOperationException)
         {
             // The client gave up; nothing to tell it.
         }

@@ -13,6 +13,7 @@ public static class Program
             StatePath = DefaultStatePath(),
             Log = text => Console.WriteLine(DateTime.Now.ToString("HH:mm:ss ", CultureInfo.InvariantCulture) + text),
         };
+        string? tablesDir = null;
         try
         {
             for (var i = 0; i < args.Length; i++)
@@ -30,7 +31,7 @@ public static class Program
                         options.StatePath = Value();
                         break;
                     case "--tables":
-                        options.Tables = StarterTablesLoader.FromDirectory(Value(), options.Log);
+                        tablesDir = Value();
                         break;
                     case "--version":
                         options.MajorVersion = Value();
@@ -49,6 +50,18 @@ public static class Program
             Console.Error.WriteLine(e.Message);
             return 2;
         }
+
+        using var content = GameContent.Open(tablesDir);
+        if (content.Problem is { } problem)
+        {
+            Console.Error.WriteLine(problem);
+            return 1;
+        }
+        try
+        {
+            options.Log!("game content: " + content.Where);
+            options.Tables = StarterTablesLoader.FromSource(content.Read, options.Log);
+        }
         catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException or HotFix.ExcelTable.TableFormatException)
         {
             Console.Error.WriteLine("cannot read the tables: " + e.Message);
@@ -60,11 +73,29 @@ public static class Program
         {
             options.PlatformKey = HotFix.PlatformTokens.LoadOrCreateKey(
                 Path.Combine(Path.GetDirectoryName(Path.GetFullPath(options.StatePath!))!, HotFix.PlatformTokens.KeyFileName));
-            server = new GameServer(options);
+        }
+        catch (StateFileInUseException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            return 1;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
         {
             Console.Error.WriteLine("cannot read the platform key: " + e.Message);
+            return 1;
+        }
+        try
+        {
+            server = new GameServer(options);
+        }
+        catch (InvalidDataException e)
+        {
+            Console.Error.WriteLine("cannot read the tables: " + e.Message);
+            return 1;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine("cannot read the state file: " + e.Message);
             return 1;
         }
         try

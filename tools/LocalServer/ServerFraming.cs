@@ -59,10 +59,17 @@ public static class ServerFraming
     }
 }
 
-/// <summary>A connection's buffered reader: one receive may bring many frames, cut by the frame reader.</summary>
-public sealed class ServerFrameReader(Stream stream)
+/// <summary>
+/// A connection's buffered reader: one receive may bring many frames, cut by the frame reader. Between
+/// frames it waits for data without a buffer and gives its buffer back to the shared pool, so an idle
+/// connection holds none.
+/// </summary>
+public sealed class ServerFrameReader(Stream stream) : IDisposable
 {
-    private readonly FrameBuffer buffer = new();
+    private const int FirstSize = 4096;
+    private byte[]? buffer;
+    private int start;
+    private int end;
 
     /// <summary>The next frame; null when the peer closed cleanly between frames.</summary>
     /// <exception cref="InvalidDataException">The length is out of bounds or the stream ended mid-frame.</exception>
@@ -70,23 +77,76 @@ public sealed class ServerFrameReader(Stream stream)
     {
         while (true)
         {
-            switch (buffer.TryTake(out var code, out var message))
+            if (buffer == null)
+            {
+                // A read of nothing completes once data is there (or the peer closed).
+                await stream.ReadAsync(Memory<byte>.Empty, ct).ConfigureAwait(false);
+                buffer = System.Buffers.ArrayPool<byte>.Shared.Rent(FirstSize);
+                start = end = 0;
+            }
+            var held = buffer.AsSpan(start, end - start);
+            switch (FrameReader.TryRead(held, out var code, out var consumed))
             {
                 case FrameReader.Status.Frame:
-                    return (code, message.ToArray());
+                    var message = held[(FrameReader.HeaderSize + 4)..consumed].ToArray();
+                    start += consumed;
+                    if (start == end)
+                    {
+                        Release();
+                    }
+                    return (code, message);
                 case FrameReader.Status.BadLength:
                     throw new InvalidDataException("frame length out of bounds");
             }
-            var n = await stream.ReadAsync(buffer.Free, ct).ConfigureAwait(false);
+            MakeRoom();
+            var n = await stream.ReadAsync(buffer.AsMemory(end), ct).ConfigureAwait(false);
             if (n == 0)
             {
-                if (buffer.Buffered == 0)
+                var partial = end > start;
+                Release();
+                if (!partial)
                 {
                     return null;
                 }
                 throw new InvalidDataException("stream ended inside a frame");
             }
-            buffer.Advance(n);
+            end += n;
         }
     }
+
+    // Room after what is held for the rest of the frame begun (or a header): the partial frame moves
+    // to the front, into a bigger buffer when the frame needs one.
+    private void MakeRoom()
+    {
+        var held = end - start;
+        var need = held < FrameReader.HeaderSize
+            ? FrameReader.HeaderSize
+            : FrameReader.HeaderSize + System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(buffer!.AsSpan(start));
+        if (buffer.Length - start >= need && end < buffer.Length)
+        {
+            return;
+        }
+        var target = buffer.Length >= need ? buffer : System.Buffers.ArrayPool<byte>.Shared.Rent(need);
+        buffer.AsSpan(start, held).CopyTo(target);
+        if (target != buffer)
+        {
+            System.Buffers.ArrayPool<byte>.Shared.Return(buffer);
+            buffer = target;
+        }
+        start = 0;
+        end = held;
+    }
+
+    private void Release()
+    {
+        if (buffer != null)
+        {
+            System.Buffers.ArrayPool<byte>.Shared.Return(buffer);
+            buffer = null;
+        }
+        start = end = 0;
+    }
+
+    /// <summary>Gives the buffer back; for a reader no longer read from.</summary>
+    public void Dispose() => Release();
 }

@@ -16,6 +16,20 @@ public sealed class AccountRecord
     public string PasswordHash { get; set; } = "";
 }
 
+/// <summary>A stored record that could not be read, as it was found.</summary>
+public sealed class DamagedRecord
+{
+    public string Account { get; set; } = "";
+
+    /// <summary>"player" or "welfare".</summary>
+    public string Kind { get; set; } = "";
+
+    public string Value { get; set; } = "";
+
+    /// <summary>When it was set aside (Unix seconds).</summary>
+    public long SetAsideAt { get; set; }
+}
+
 /// <summary>What is written to the state file.</summary>
 public sealed class StateFile
 {
@@ -26,6 +40,9 @@ public sealed class StateFile
 
     /// <summary>Account id -> the welfare record (protobuf, base64).</summary>
     public Dictionary<string, string> Welfare { get; set; } = [];
+
+    /// <summary>Player and welfare records that could not be read, kept as they were for a look.</summary>
+    public List<DamagedRecord>? SetAside { get; set; } = [];
 
     /// <summary>One-time nonces of platform tokens already taken -> their expiry (Unix seconds).</summary>
     public Dictionary<string, long> UsedNonces { get; set; } = [];
@@ -42,11 +59,13 @@ public sealed class ServerState
 {
     private readonly object gate = new();
     private readonly string? path;
+    private readonly Action<string> log;
     private StateFile file = new();
 
-    public ServerState(string? path)
+    public ServerState(string? path, Action<string>? log = null)
     {
         this.path = path;
+        this.log = log ?? Console.Error.WriteLine;
         if (path == null)
         {
             return;
@@ -59,13 +78,36 @@ public sealed class ServerState
                 var read = JsonSerializer.Deserialize<StateFile>(File.ReadAllText(path));
                 file = read is not null && read.IsWhole() ? read : throw new JsonException("parts of the state are missing");
                 file.UsedNonces ??= [];
+                file.SetAside ??= [];
             }
             catch (JsonException e)
             {
-                // Keep the damaged file for a look, start afresh.
-                File.Copy(path, path + ".damaged", overwrite: true);
-                Console.Error.WriteLine($"state file {path} unreadable ({e.Message}); starting with no accounts");
+                // Keep the damaged file for a look, start afresh; an earlier damaged copy is kept too.
+                var copy = KeepDamagedCopy(path);
+                this.log($"state file {path} unreadable ({e.Message}); kept as {copy}, starting with no accounts");
                 file = new StateFile();
+            }
+        }
+    }
+
+    /// <summary>Copies a damaged state file to the first free name of path.damaged, path.damaged.2, ...</summary>
+    private static string KeepDamagedCopy(string path)
+    {
+        for (var n = 1; ; n++)
+        {
+            var copy = n == 1 ? path + ".damaged" : $"{path}.damaged.{n}";
+            if (File.Exists(copy))
+            {
+                continue;
+            }
+            try
+            {
+                File.Copy(path, copy, overwrite: false);
+                return copy;
+            }
+            catch (IOException) when (File.Exists(copy))
+            {
+                // Taken between the look and the copy: on to the next name.
             }
         }
     }
@@ -199,7 +241,29 @@ public sealed class ServerState
     {
         lock (gate)
         {
-            return file.Players.TryGetValue(id, out var b64) ? HallPB.UserData.Parser.ParseFrom(Convert.FromBase64String(b64)) : null;
+            return Read(file.Players, "player", id, HallPB.UserData.Parser);
+        }
+    }
+
+    // A record that cannot be read is set aside, kept in the file as it was, and the account goes on
+    // without it (a player starts afresh at the next login): one bad record must not lock anyone out.
+    private T? Read<T>(Dictionary<string, string> records, string kind, string id, MessageParser<T> parser) where T : class, IMessage<T>
+    {
+        if (!records.TryGetValue(id, out var b64))
+        {
+            return null;
+        }
+        try
+        {
+            return parser.ParseFrom(Convert.FromBase64String(b64));
+        }
+        catch (Exception e) when (e is FormatException or InvalidProtocolBufferException)
+        {
+            records.Remove(id);
+            (file.SetAside ??= []).Add(new DamagedRecord { Account = id, Kind = kind, Value = b64, SetAsideAt = DateTimeOffset.UtcNow.ToUnixTimeSeconds() });
+            Save();
+            log($"{kind} record of account {id} unreadable ({e.Message}); set aside in the state file, the account goes on without it");
+            return null;
         }
     }
 
@@ -216,9 +280,7 @@ public sealed class ServerState
     {
         lock (gate)
         {
-            return file.Welfare.TryGetValue(id, out var b64)
-                ? HallPB.NotifyWelfareDB.Parser.ParseFrom(Convert.FromBase64String(b64))
-                : null;
+            return Read(file.Welfare, "welfare", id, HallPB.NotifyWelfareDB.Parser);
         }
     }
 

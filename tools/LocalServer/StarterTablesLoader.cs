@@ -31,7 +31,7 @@ public static class StarterTablesLoader
                 log?.Invoke($"table {T.TableName} not found; keeping the built-in start");
                 return null;
             }
-            return TableCodec.DecodeTable<T>(bytes);
+            return Decode<T>(bytes);
         }
 
         if (Read<House>() is { Count: > 0 } houses)
@@ -71,6 +71,20 @@ public static class StarterTablesLoader
             tables.DefaultOutfit = Rows(clothing).Where(c => c.SkinId == 1001).Select(c => (c.MType, c.Id)).ToList();
         }
         return tables;
+    }
+
+    /// <summary>A table file's rows.</summary>
+    /// <exception cref="InvalidDataException">The file is damaged; the message names it.</exception>
+    internal static Dictionary<int, T?>? Decode<T>(byte[] bytes) where T : class, ITableRow<T>
+    {
+        try
+        {
+            return TableCodec.DecodeTable<T>(bytes);
+        }
+        catch (Exception e) when (e is TableFormatException or ArgumentException or IndexOutOfRangeException or OverflowException)
+        {
+            throw new InvalidDataException($"table {TableFiles.PathOf(T.TableName)} is damaged ({e.Message})", e);
+        }
     }
 
     private static IEnumerable<T> Rows<T>(Dictionary<int, T?> table) where T : class =>

@@ -83,6 +83,8 @@ internal static class GameProcess
             start.Environment["DISPLAY"] = display;
             start.Environment.Remove("WAYLAND_DISPLAY");
         }
+        // The game prints the lines benchmarks read (login ms, regions) only when asked.
+        start.Environment["HALL_TOOL_LINES"] = "1";
         foreach (var (key, value) in environment ?? new Dictionary<string, string>())
         {
             start.Environment[key] = value;

@@ -41,6 +41,7 @@ internal static class HomeWindow
             start.Environment["DISPLAY"] = display;
             start.Environment.Remove("WAYLAND_DISPLAY");
             start.Environment["LP_NUM_THREADS"] = "8";
+            start.Environment["HALL_TOOL_LINES"] = "1";
             start.Environment["HALL_SAVE_FILE"] = Path.Combine(dir, "saves.json");
             start.Environment["XDG_DATA_HOME"] = Path.Combine(dir, "data");
             using var game = Process.Start(start)!;

@@ -105,7 +105,7 @@ public static class SessionBench
         session.Close();
 
         await ReceiveBench.Run(net, count);
-        await ConcurrentClientsBench.Run(server, count / 4);
+        await ConcurrentClientsBench.Run();
         return 0;
     }
 

@@ -79,8 +79,6 @@ public sealed class DemoScreen
 
     public int Clicks { get; private set; }
 
-    public string ButtonLabel => _label.Value;
-
     /// <summary>1 at rest, 0.95 while the button is held.</summary>
     public float ButtonScale => _button.LocalScale.X;
 

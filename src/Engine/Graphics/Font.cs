@@ -65,8 +65,6 @@ public sealed class Font : IDisposable
 
     public int PageCount => _pages.Values.Sum(p => p.Count);
 
-    public int GlyphCount => _glyphs.Count;
-
     public static int ClampSize(int pixelSize) => Math.Clamp(pixelSize, 1, 512);
 
     public FontMetrics GetMetrics(int pixelSize)

@@ -49,7 +49,6 @@ public readonly record struct PlacedGlyph(Glyph Glyph, Rect Quad, Color? TagColo
 public sealed class TextLayout
 {
     private readonly List<PlacedGlyph> _glyphs = [];
-    private readonly List<float> _lineWidths = [];
     private readonly List<string> _lineTexts = [];
 
     public IReadOnlyList<PlacedGlyph> Glyphs => _glyphs;
@@ -64,8 +63,6 @@ public sealed class TextLayout
 
     /// <summary>Height of the laid-out block of lines.</summary>
     public float Height { get; private set; }
-
-    public IReadOnlyList<float> LineWidths => _lineWidths;
 
     /// <summary>The characters of each laid-out line (spaces included).</summary>
     public IReadOnlyList<string> LineTexts => _lineTexts;
@@ -137,7 +134,6 @@ public sealed class TextLayout
     public void Build(Font font, string? text, in TextSettings s)
     {
         _glyphs.Clear();
-        _lineWidths.Clear();
         _lineTexts.Clear();
         LineCount = 0;
         Width = Height = 0;
@@ -177,7 +173,6 @@ public sealed class TextLayout
         {
             var (start, end) = lines[li];
             float lineWidth = MeasureLine(glyphs, start, end, s.CharacterSpacing);
-            _lineWidths.Add(lineWidth);
             var lineText = new StringBuilder(end - start);
             for (int i = start; i < end; i++) lineText.Append(char.ConvertFromUtf32(cps[i]));
             _lineTexts.Add(lineText.ToString());

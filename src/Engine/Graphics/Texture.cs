@@ -42,6 +42,16 @@ public sealed class Texture
         Id = TextureId.None;
     }
 
+    private bool _reported;
+
+    /// <summary>True the first time a freed texture is drawn, so that the fault is logged once.</summary>
+    internal bool ReportDrawnAfterRelease()
+    {
+        if (_reported) return false;
+        _reported = true;
+        return true;
+    }
+
     public override string ToString() => $"Texture '{Name}' {Width}x{Height}";
 }
 

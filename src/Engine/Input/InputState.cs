@@ -44,20 +44,6 @@ public sealed class InputState
     /// <summary>Any key pressed this frame.</summary>
     public bool AnyKeyPressed => _current.KeysPressed.Count > 0;
 
-    public string TypedText
-    {
-        get
-        {
-            if (_current.TypedChars.Count == 0) return string.Empty;
-            var sb = new System.Text.StringBuilder();
-            foreach (var cp in _current.TypedChars)
-            {
-                if (System.Text.Rune.IsValid(cp)) sb.Append(char.ConvertFromUtf32(cp));
-            }
-            return sb.ToString();
-        }
-    }
-
     /// <summary>Converts a backend position (top-left origin, y down) to screen space.</summary>
     public Vector2 FromBackend(Vector2 p) => new(p.X, ScreenHeight - p.Y);
 

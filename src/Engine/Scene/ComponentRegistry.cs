@@ -129,8 +129,6 @@ public abstract class FieldDescriptor
 
     public Type ValueType { get; }
 
-    public abstract object? GetValue(Behaviour target);
-
     public abstract void SetValue(Behaviour target, object? value);
 
     internal abstract void Copy(Behaviour source, Behaviour target, CloneMap map);
@@ -141,8 +139,6 @@ internal sealed class FieldDescriptor<T, TValue>(string name, Func<T, TValue> ge
 {
     private static readonly bool IsReference =
         typeof(IEngineObject).IsAssignableFrom(typeof(TValue)) || typeof(TValue) == typeof(object);
-
-    public override object? GetValue(Behaviour target) => get((T)target);
 
     public override void SetValue(Behaviour target, object? value) => set((T)target, (TValue)value!);
 

@@ -370,8 +370,6 @@ public sealed class Node : IEngineObject
         }
     }
 
-    public Vector2 TransformPoint(Vector2 local) => Vector2.Transform(local, WorldMatrixRef);
-
     public Vector2 InverseTransformPoint(Vector2 world)
     {
         Matrix3x2.Invert(WorldMatrixRef, out var inv);

@@ -127,11 +127,6 @@ public sealed class AnimationState(SkeletonData data)
         _tracks.Clear();
     }
 
-    public void ClearTrack(int track)
-    {
-        if (track < _tracks.Count) _tracks[track] = null;
-    }
-
     /// <summary>Advances every track by <paramref name="deltaTime"/> seconds and raises completions.</summary>
     public void Update(float deltaTime)
     {

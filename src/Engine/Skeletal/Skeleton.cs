@@ -87,9 +87,6 @@ public sealed class Skeleton
         }
     }
 
-    /// <summary>The attachment name a slot shows now (null: none).</summary>
-    public string? GetSlotAttachmentName(int slot) => _slotAttachment[slot];
-
     public void SetSlotAttachment(int slot, string? name) => _slotAttachment[slot] = name;
 
     /// <summary>The attachment a slot draws: from the current skin, else the default skin.</summary>
@@ -114,8 +111,6 @@ public sealed class Skeleton
             _world[i] = local * (p >= 0 ? _world[p] : root);
         }
     }
-
-    public Matrix3x2 GetBoneWorld(int bone) => _world[bone];
 
     /// <summary>Slots in drawing order with their attachment, for callers that walk them without a delegate (every frame).</summary>
     public int SlotCount => Data.Slots.Count;

@@ -61,8 +61,6 @@ public sealed class Skin(string name)
 
     public RegionAttachment? GetAttachment(int slot, string name) => _attachments.GetValueOrDefault((slot, name));
 
-    public bool RemoveAttachment(int slot, string name) => _attachments.Remove((slot, name));
-
     /// <summary>Adds (replacing) every attachment of another skin.</summary>
     public void AddSkin(Skin other)
     {
@@ -164,8 +162,6 @@ public sealed class SkeletonData
 
     public List<BoneData> Bones { get; } = [];
     public List<SlotData> Slots { get; } = [];
-    public IReadOnlyCollection<Skin> Skins => _skins.Values;
-    public IReadOnlyCollection<SkeletonAnimationData> Animations => _animations.Values;
 
     /// <summary>The skin whose attachments apply when the current skin has none for a slot.</summary>
     public Skin? DefaultSkin => _skins.GetValueOrDefault("default");

@@ -7,25 +7,44 @@ using Engine.UI;
 
 namespace Engine.Testing;
 
-/// <summary>A clock that moves only when told to.</summary>
+/// <summary>
+/// A clock that moves only when told to, in a chosen local time zone (the machine's by default).
+/// With <see cref="HoldWall"/> the frames' steps move only its timestamps, and the wall-clock time
+/// moves with <see cref="MoveWall"/> alone.
+/// </summary>
 public sealed class ManualClock : TimeProvider
 {
     private readonly DateTimeOffset _start;
+    private readonly TimeZoneInfo? _zone;
     private long _ticks;
+    private long _wall;
 
-    public ManualClock(DateTimeOffset? start = null) => _start = start ?? new DateTimeOffset(2026, 1, 1, 0, 0, 0, TimeSpan.Zero);
+    public ManualClock(DateTimeOffset? start = null, TimeZoneInfo? zone = null)
+    {
+        _start = start ?? new DateTimeOffset(2026, 1, 1, 0, 0, 0, TimeSpan.Zero);
+        _zone = zone;
+    }
+
+    public override TimeZoneInfo LocalTimeZone => _zone ?? base.LocalTimeZone;
+
+    /// <summary>Whether <see cref="Advance"/> leaves the wall-clock time where it is.</summary>
+    public bool HoldWall { get; set; }
 
     public override long TimestampFrequency => TimeSpan.TicksPerSecond;
 
     public override long GetTimestamp() => Interlocked.Read(ref _ticks);
 
-    public override DateTimeOffset GetUtcNow() => _start + TimeSpan.FromTicks(Interlocked.Read(ref _ticks));
+    public override DateTimeOffset GetUtcNow() => _start + TimeSpan.FromTicks(Interlocked.Read(ref _wall));
 
     public void Advance(TimeSpan step)
     {
         if (step < TimeSpan.Zero) throw new ArgumentOutOfRangeException(nameof(step), "Time does not go back");
         Interlocked.Add(ref _ticks, step.Ticks);
+        if (!HoldWall) Interlocked.Add(ref _wall, step.Ticks);
     }
+
+    /// <summary>Moves the wall-clock time alone, either way (as a wall clock may be set back).</summary>
+    public void MoveWall(TimeSpan step) => Interlocked.Add(ref _wall, step.Ticks);
 }
 
 /// <summary>
@@ -49,9 +68,9 @@ public sealed class HeadlessDriver : IDisposable
     private readonly SynchronizationContext? _outerContext = SynchronizationContext.Current;
     private bool _disposed;
 
-    public HeadlessDriver(int width = 1560, int height = 720, float frameSeconds = 1f / 60f)
+    public HeadlessDriver(int width = 1560, int height = 720, float frameSeconds = 1f / 60f, ManualClock? clock = null)
     {
-        Clock = new ManualClock();
+        Clock = clock ?? new ManualClock();
         Backend = new HeadlessBackend();
         Backend.Input.Resize(width, height);
         Host = new GameHost(Backend, Clock);
@@ -91,8 +110,19 @@ public sealed class HeadlessDriver : IDisposable
     /// <summary>One frame of <paramref name="seconds"/> (default one frame's time).</summary>
     public void Step(float? seconds = null)
     {
+        AwaitWorkers();
         Clock.Advance(TimeSpan.FromSeconds(seconds ?? FrameSeconds));
         Tick();
+    }
+
+    // The game's clock stands still while the game waits on its own workers (bundle reads): on a
+    // loaded machine those take longer, and the frames would otherwise run ahead of them.
+    private void AwaitWorkers()
+    {
+        var until = DateTime.UtcNow + TimeSpan.FromSeconds(10);
+        while (Host.WorkersBusy && !Host.WaitForPostedWork(TimeSpan.FromMilliseconds(5)) && DateTime.UtcNow < until)
+        {
+        }
     }
 
     public void Frames(int count)
@@ -108,29 +138,35 @@ public sealed class HeadlessDriver : IDisposable
     }
 
     /// <summary>
-    /// Ticks until the condition holds. Between frames it waits (up to <paramref name="idleWait"/>) for work
-    /// posted from other threads, so real I/O can finish without busy ticking. False when neither
-    /// <paramref name="maxFrames"/> frames nor <paramref name="realTimeout"/> sufficed.
+    /// How long <see cref="RunUntil"/> may idle before each frame for work posted from other threads. Zero
+    /// (the default) ticks straight on, as nothing but the game itself moves a game on the manual clock; a
+    /// harness whose game waits on real sockets or worker threads (files read off the frame) sets a few
+    /// milliseconds, so the answers can arrive before the game clock and the frame budget run out.
     /// </summary>
-    public bool RunUntil(Func<bool> condition, int maxFrames = 6000, TimeSpan? realTimeout = null, TimeSpan? idleWait = null)
+    public TimeSpan IdleWait { get; set; }
+
+    /// <summary>
+    /// Ticks until the condition holds, idling up to <see cref="IdleWait"/> before each frame. False when
+    /// neither <paramref name="maxFrames"/> frames nor <paramref name="realTimeout"/> sufficed.
+    /// </summary>
+    public bool RunUntil(Func<bool> condition, int maxFrames = 6000, TimeSpan? realTimeout = null)
     {
         ArgumentNullException.ThrowIfNull(condition);
         var deadline = DateTime.UtcNow + (realTimeout ?? TimeSpan.FromSeconds(20));
-        var idle = idleWait ?? TimeSpan.FromMilliseconds(2);
         for (int i = 0; i < maxFrames; i++)
         {
             if (condition()) return true;
             if (DateTime.UtcNow > deadline) return false;
-            Host.WaitForPostedWork(idle);
+            if (IdleWait > TimeSpan.Zero) Host.WaitForPostedWork(IdleWait);
             Step();
         }
         return condition();
     }
 
     /// <summary>
-    /// Lets <paramref name="seconds"/> of game time pass as <see cref="Seconds"/> does, but idles between
-    /// frames for work from other threads as <see cref="RunUntil"/> does: for real sockets whose answers
-    /// must keep pace with the game clock (heartbeats).
+    /// Lets <paramref name="seconds"/> of game time pass as <see cref="Seconds"/> does, idling between
+    /// frames as <see cref="RunUntil"/> does: with an <see cref="IdleWait"/>, real sockets' answers keep
+    /// pace with the game clock (heartbeats).
     /// </summary>
     public void RunFor(float seconds)
     {

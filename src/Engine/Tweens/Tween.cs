@@ -10,7 +10,6 @@ public sealed class Tween
 {
     private readonly Action<float> _apply;
     private Action? _onComplete;
-    private Action? _onKill;
 
     internal Tween(float duration, Action<float> apply, IEngineObject? target)
     {
@@ -26,9 +25,6 @@ public sealed class Tween
     public Ease Ease { get; private set; } = Ease.OutQuad;
 
     public IEngineObject? Target { get; }
-
-    /// <summary>Seconds since the tween started, delay included.</summary>
-    public float Elapsed => (float)_elapsed;
 
     private double _elapsed;
     private bool _begun;
@@ -62,13 +58,6 @@ public sealed class Tween
     public Tween OnComplete(Action action)
     {
         _onComplete += action;
-        return this;
-    }
-
-    /// <summary>Adds a callback run once when the tween ends for any reason.</summary>
-    public Tween OnKill(Action action)
-    {
-        _onKill += action;
         return this;
     }
 
@@ -138,7 +127,6 @@ public sealed class Tween
         IsActive = false;
         IsComplete = completed;
         if (completed) Run(_onComplete, "completion");
-        Run(_onKill, "kill");
     }
 
     private static void Run(Action? action, string what)

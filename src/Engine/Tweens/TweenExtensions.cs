@@ -10,14 +10,8 @@ public static class TweenExtensions
     public static Tween TweenLocalPosition(this Node node, Vector3 to, float duration) =>
         node.Host.Tweens.Vector(node.LocalPosition, to, duration, v => node.LocalPosition = v, node);
 
-    public static Tween TweenPosition(this Node node, Vector3 to, float duration) =>
-        node.Host.Tweens.Vector(node.Position, to, duration, v => node.Position = v, node);
-
     public static Tween TweenScale(this Node node, Vector3 to, float duration) =>
         node.Host.Tweens.Vector(node.LocalScale, to, duration, v => node.LocalScale = v, node);
-
-    public static Tween TweenRotation(this Node node, float to, float duration) =>
-        node.Host.Tweens.Float(node.LocalRotation, to, duration, v => node.LocalRotation = v, node);
 
     public static Tween TweenAnchoredPosition(this RectTransform rect, Vector2 to, float duration) =>
         rect.Host.Tweens.Vector(rect.AnchoredPosition, to, duration, v => rect.AnchoredPosition = v, rect);
@@ -66,11 +60,4 @@ public static class TweenExtensions
         return cuts;
     }
 
-    public static Tween TweenColor(this Graphic graphic, Color to, float duration)
-    {
-        var from = graphic.Color;
-        return graphic.Host.Tweens.Float(0, 1, duration, e => graphic.Color = new Color(
-            from.R + (to.R - from.R) * e, from.G + (to.G - from.G) * e,
-            from.B + (to.B - from.B) * e, from.A + (to.A - from.A) * e), graphic);
-    }
 }

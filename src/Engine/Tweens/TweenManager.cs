@@ -43,21 +43,6 @@ public sealed class TweenManager
         return tween;
     }
 
-    /// <summary>Kills every tween on a target; returns how many.</summary>
-    public int KillTweensOf(IEngineObject target, bool complete = false)
-    {
-        int n = 0;
-        foreach (var t in _active.ToArray())
-        {
-            if (t.IsActive && ReferenceEquals(t.Target, target))
-            {
-                t.Kill(complete);
-                n++;
-            }
-        }
-        return n;
-    }
-
     private void Add(Tween tween) => _active.Add(tween);
 
     internal void Run()

@@ -52,9 +52,6 @@ public sealed class Canvas : Behaviour, IRequiresRectTransform
     /// <summary>Whether this canvas draws as its own layer (root, or nested with override sorting).</summary>
     internal bool IsSortingRoot => IsRootCanvas || _overrideSorting;
 
-    /// <summary>Screen pixels per canvas unit.</summary>
-    public float ScaleFactor => Host.UIScale;
-
     internal Matrix3x2 ScreenMatrix
     {
         get

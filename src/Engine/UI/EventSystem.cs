@@ -35,8 +35,6 @@ public sealed class EventSystem
     /// <summary>The selectable element (button) last pressed; cleared by a press elsewhere.</summary>
     public Node? CurrentSelected { get; private set; }
 
-    public void SetSelected(Node? node) => CurrentSelected = node;
-
     /// <summary>Whether the pointer is over a UI raycast target now.</summary>
     public bool IsPointerOverUI() => IsPointerOverUI(_host.Input.MousePosition);
 
@@ -62,6 +60,17 @@ public sealed class EventSystem
         var hit = list.Count > 0 ? list[0] : default;
         list.Clear();
         return hit;
+    }
+
+    /// <summary>
+    /// Every graphic drawn this frame, in drawing order, with the alpha of the canvas groups above it
+    /// and the screen rectangle its masks clip it to (null when none): what tools that inspect the
+    /// finished screen (layout checks) read.
+    /// </summary>
+    public void VisitDrawn(Action<Graphic, float, Rect?> visit)
+    {
+        ArgumentNullException.ThrowIfNull(visit);
+        _host.UIOrder.Walk((g, alpha, _, clip) => visit(g, alpha, clip));
     }
 
     /// <summary>The topmost world pointer target under a screen point (used where no UI element is hit), or null.</summary>
@@ -94,7 +103,6 @@ public sealed class EventSystem
         float wheel = input.WheelDelta;
         if (!down && !up && !moved && wheel == 0 && !_pointer.Dragging) return;
 
-        _pointer.Reset();
         _pointer.Button = MouseButton.Left;
         _pointer.Delta = input.MouseDelta;
         _pointer.Position = pos;

@@ -41,13 +41,6 @@ public sealed class PointerEventData
 
     /// <summary>Wheel movement of this frame.</summary>
     public float ScrollDelta { get; internal set; }
-
-    /// <summary>Set by a handler that consumed the event.</summary>
-    public bool Used { get; private set; }
-
-    public void Use() => Used = true;
-
-    internal void Reset() => Used = false;
 }
 
 public interface IEventSystemHandler

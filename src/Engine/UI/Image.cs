@@ -96,6 +96,9 @@ public sealed class Image : Graphic
             case ImageType.Sliced when sprite is not null && sprite.HasBorder:
                 DrawSliced(drawer, sprite, rect, world);
                 return;
+            case ImageType.Filled when sprite is not null && sprite.HasBorder:
+                DrawFilledSliced(drawer, sprite, rect, world);
+                return;
             case ImageType.Filled:
                 DrawFilled(drawer, tex, src, rect, world);
                 return;
@@ -151,6 +154,27 @@ public sealed class Image : Graphic
             }
         }
         drawer.DrawQuad(tex, src, rect, Color, world);
+    }
+
+    /// <summary>
+    /// A bordered picture fills as a shorter nine-slice of itself rather than a cut of the stretched
+    /// picture, so a progress bar keeps its rounded ends at every amount.
+    /// </summary>
+    private void DrawFilledSliced(UIDrawer drawer, Sprite sprite, Rect rect, in Matrix3x2 world)
+    {
+        float f = Math.Clamp(_fillAmount, 0, 1);
+        if (f <= 0) return;
+        if (FillMethod == FillMethod.Horizontal)
+        {
+            float w = rect.Width * f;
+            rect = FillOrigin == 0 ? rect with { Width = w } : new Rect(rect.XMax - w, rect.Y, w, rect.Height);
+        }
+        else
+        {
+            float h = rect.Height * f;
+            rect = FillOrigin == 0 ? rect with { Height = h } : new Rect(rect.X, rect.YMax - h, rect.Width, h);
+        }
+        DrawSliced(drawer, sprite, rect, world);
     }
 
     private void DrawSliced(UIDrawer drawer, Sprite sprite, Rect rect, in Matrix3x2 world)

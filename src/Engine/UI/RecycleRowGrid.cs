@@ -21,7 +21,7 @@ public sealed partial class RecycleRowGrid : Behaviour, IRequiresRectTransform
     }
 
     private readonly Dictionary<int, Row> _visible = [];
-    private readonly Stack<Row> _pool = new();
+    private readonly RecyclePool<Row> _pool = new(row => row.Node);
     private float[] _offsets = [];
     private float[] _heights = [];
     private int _first = -1, _last = -1;
@@ -128,12 +128,6 @@ public sealed partial class RecycleRowGrid : Behaviour, IRequiresRectTransform
             content.Set(anchor, anchor, anchor, new Vector2(0, Math.Clamp(content.AnchoredPosition.Y, 0, max)), new Vector2(ViewSize().X, total));
         }
         UpdateVisible();
-    }
-
-    /// <summary>Refills the visible rows and cells (same count).</summary>
-    public void RefreshRows()
-    {
-        foreach (var (r, row) in _visible) FillRowAndCells(r, row);
     }
 
     public void ScrollToRow(int row)
@@ -247,58 +241,13 @@ public sealed partial class RecycleRowGrid : Behaviour, IRequiresRectTransform
 
     private Row? Obtain(Node content)
     {
-        while (_pool.Count > 0)
-        {
-            var pooled = _pool.Pop();
-            if (pooled.Node.IsDestroyed) continue;
-            pooled.Node.SetActive(true);
-            return pooled;
-        }
-        if (RowFactory is null)
-        {
-            Log.Error("Row grid has no row factory");
-            return null;
-        }
-        try
-        {
-            var node = RowFactory();
-            node.SetParent(content, false);
-            node.LocalScale = Vector3.One;
-            node.SetActive(true);
-            return new Row { Node = node };
-        }
-        catch (Exception ex)
-        {
-            GameHost.ReportError("Row grid row factory failed", ex);
-            return null;
-        }
+        if (_pool.Take() is { } spare) return spare;
+        if (RecycleWindow.Make(RowFactory, content, "Row grid", "row") is not { } node) return null;
+        node.SetActive(true);
+        return new Row { Node = node };
     }
 
-    private Node? MakeCell(Node row)
-    {
-        if (CellFactory is null)
-        {
-            Log.Error("Row grid has no cell factory");
-            return null;
-        }
-        try
-        {
-            var cell = CellFactory();
-            cell.SetParent(row, false);
-            cell.LocalScale = Vector3.One;
-            return cell;
-        }
-        catch (Exception ex)
-        {
-            GameHost.ReportError("Row grid cell factory failed", ex);
-            return null;
-        }
-    }
+    private Node? MakeCell(Node row) => RecycleWindow.Make(CellFactory, row, "Row grid", "cell");
 
-    private void Recycle(Row row)
-    {
-        if (row.Node.IsDestroyed) return;
-        row.Node.SetActive(false);
-        _pool.Push(row);
-    }
+    private void Recycle(Row row) => _pool.Return(row);
 }

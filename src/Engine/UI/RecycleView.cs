@@ -21,7 +21,7 @@ public enum RecycleDirection
 public sealed class RecycleView : Behaviour, IRequiresRectTransform
 {
     private readonly Dictionary<int, Node> _visible = [];
-    private readonly Stack<Node> _pool = new();
+    private readonly RecyclePool<Node> _pool = new(cell => cell);
     private int _first = -1, _last = -1;
 
     public RecycleDirection Direction { get; set; } = RecycleDirection.Vertical;
@@ -96,12 +96,6 @@ public sealed class RecycleView : Behaviour, IRequiresRectTransform
         _first = _last = -1;
         SizeContent();
         UpdateVisible();
-    }
-
-    /// <summary>Refills the visible cells for their indices (after the data changed, same count).</summary>
-    public void RefreshCells()
-    {
-        foreach (var (index, cell) in _visible) Fill(index, cell);
     }
 
     /// <summary>Scrolls so the line holding <paramref name="index"/> is the first in view (as far as the content allows).</summary>
@@ -182,39 +176,13 @@ public sealed class RecycleView : Behaviour, IRequiresRectTransform
 
     private Node? Obtain(Node content)
     {
-        while (_pool.Count > 0)
-        {
-            var pooled = _pool.Pop();
-            if (pooled.IsDestroyed) continue;
-            pooled.SetActive(true);
-            return pooled;
-        }
-        if (CellFactory is null)
-        {
-            Log.Error("Recycle view has no cell factory");
-            return null;
-        }
-        try
-        {
-            var cell = CellFactory();
-            cell.SetParent(content, false);
-            cell.LocalScale = Vector3.One;
-            cell.SetActive(true);
-            return cell;
-        }
-        catch (Exception ex)
-        {
-            GameHost.ReportError("Recycle view cell factory failed", ex);
-            return null;
-        }
+        if (_pool.Take() is { } spare) return spare;
+        var cell = RecycleWindow.Make(CellFactory, content, "Recycle view", "cell");
+        cell?.SetActive(true);
+        return cell;
     }
 
-    private void Recycle(Node cell)
-    {
-        if (cell.IsDestroyed) return;
-        cell.SetActive(false);
-        _pool.Push(cell);
-    }
+    private void Recycle(Node cell) => _pool.Return(cell);
 
     private void Position(Node cell, int index, int perLine)
     {

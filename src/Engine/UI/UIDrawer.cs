@@ -30,7 +30,15 @@ public sealed class UIDrawer
     /// </summary>
     public void DrawQuad(Texture? texture, Rect source, Rect local, Color color, in Matrix3x2 world)
     {
-        if (texture is { IsReleased: true }) return;
+        if (texture is { IsReleased: true })
+        {
+            // A freed picture still on show is a lifetime fault, not an empty quad to pass over quietly.
+            if (texture.ReportDrawnAfterRelease())
+            {
+                Log.Error("drawing the freed texture '" + texture.Name + "'");
+            }
+            return;
+        }
         color = color.MultiplyAlpha(Alpha);
         if (color.A <= 0.001f || local.Width == 0 || local.Height == 0) return;
         var id = texture?.Id ?? TextureId.None;

@@ -45,8 +45,17 @@ public sealed class Camera : Behaviour
 
     public float Aspect => Host.ScreenHeight > 0 ? (float)Host.ScreenWidth / Host.ScreenHeight : 1f;
 
+    /// <summary>
+    /// The narrowest view, as width over height (0: none). In a window narrower than this the camera
+    /// keeps the width a view of that aspect would have and shows more height instead, so a scene
+    /// framed for a wide screen stays whole in a tall window.
+    /// </summary>
+    public float MinAspect { get; set; }
+
     /// <summary>Screen pixels per world unit.</summary>
-    public float PixelsPerUnit => Host.ScreenHeight / (2f * _size);
+    public float PixelsPerUnit => MinAspect > 0 && Aspect < MinAspect
+        ? Host.ScreenWidth / (2f * _size * MinAspect)
+        : Host.ScreenHeight / (2f * _size);
 
     /// <summary>World to screen (bottom-left origin, y up).</summary>
     public Matrix3x2 ViewMatrix

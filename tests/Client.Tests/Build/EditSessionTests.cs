@@ -13,11 +13,11 @@ namespace Client.Tests.Build;
 /// <summary>
 /// An edit session over the generated room. The stored house (1003) holds a table (20001, a pedestal)
 /// with a vase (20002) on it and a sofa (20003); partner 1001 stands on the table; the warehouse holds
-/// 3 sofas, 1 vase and 1 lamp.
+/// 3 sofas, 1 vase and 1 lamp. It also holds a piece (20005) of an item the game has no row for.
 /// </summary>
 public sealed class EditSessionTests : IDisposable
 {
-    private const int Table = 100201, Vase = 100202, Sofa = 100203, Lamp = 100204;
+    private const int Table = 100201, Vase = 100202, Sofa = 100203, Lamp = 100204, Unknown = 999999;
     private static readonly Vector3 TablePos = new(3, 12, 0), VasePos = new(3.5f, 12.2f, 1), SofaPos = new(1.427f, 1.427f, 0);
 
     private readonly Room room = new();
@@ -43,6 +43,7 @@ public sealed class EditSessionTests : IDisposable
         house.IsoDataList.Add(Iso(20001, Table, TablePos, 1));
         house.IsoDataList.Add(Iso(20002, Vase, VasePos, 1));
         house.IsoDataList.Add(Iso(20003, Sofa, SofaPos, 1));
+        house.IsoDataList.Add(Iso(20005, Unknown, new Vector3(9, 5, 0), 1));
         house.IsoTreeDic[20002] = new PB.TreeNode { ParentId = 20001, RelativePos = new PB.IsoPosition { X = 0.5f, Y = 0.2f, Z = 1 } };
         house.IsoTreeDic[1001] = new PB.TreeNode { ParentId = 20001, RelativePos = new PB.IsoPosition { X = 1.5f, Y = 1, Z = 1 } };
         var build = new PB.BuildDB();
@@ -71,6 +72,10 @@ public sealed class EditSessionTests : IDisposable
         // The generated room has no templates: its pieces and partner are made here and handed to the page.
         foreach (var (id, data) in page.houseDB!.IsoDataDic)
         {
+            if (data.isoObjectID == Unknown)
+            {
+                continue;
+            }
             var piece = Make(data.isoObjectID, data.isoPosition);
             page.Id2IsoObjectDic[id] = piece;
             page.IsoObject2IdDic[piece] = id;
@@ -262,6 +267,32 @@ public sealed class EditSessionTests : IDisposable
         Assert.Single(roles!);
     }
 
+    public static TheoryData<string, DB.RoleInfo, bool> PartnerChanges => new()
+    {
+        { "standing where it stood", Role(0, 0, 0, new Vector3(4, 5, 0), 1), false },
+        { "turned where it stood", Role(0, 0, 0, new Vector3(4, 5, 0), 2), true },
+        { "moved", Role(0, 0, 0, new Vector3(4, 6, 0), 1), true },
+        { "now seated", Role(20003, 1, 0, new Vector3(4, 5, 0), 1), true },
+    };
+
+    private static DB.RoleInfo Role(long item, int type, int index, Vector3 at, int rotate) =>
+        new(1001, at) { ItemId = item, InteractType = (HotFix.InteractType)type, InteractIndex = index, IsoRotate = (HotFix.Common.DB.IsoRotate)rotate };
+
+    [Theory]
+    [MemberData(nameof(PartnerChanges))]
+    public void A_free_standing_partner_counts_as_changed_when_moved_turned_or_seated(string what, DB.RoleInfo now, bool changed) =>
+        Assert.True(changed == HousePage.PartnerInfoChange(Role(0, 0, 0, new Vector3(4, 5, 0), 1), now), what);
+
+    [Fact]
+    public void A_seated_partner_counts_as_changed_only_when_its_seat_changes()
+    {
+        var seated = Role(20003, 1, 0, new Vector3(4, 5, 0), 1);
+        Assert.False(HousePage.PartnerInfoChange(seated, Role(20003, 1, 0, new Vector3(9, 9, 0), 2)));
+        Assert.True(HousePage.PartnerInfoChange(seated, Role(20003, 1, 1, new Vector3(4, 5, 0), 1)));
+        Assert.True(HousePage.PartnerInfoChange(seated, Role(20003, 2, 0, new Vector3(4, 5, 0), 1)));
+        Assert.True(HousePage.PartnerInfoChange(seated, Role(20001, 1, 0, new Vector3(4, 5, 0), 1)));
+    }
+
     public static TheoryData<long, long[], long> TakeOutCases => new()
     {
         { 20050, [20051, 20052], 20053 },
@@ -314,6 +345,24 @@ public sealed class EditSessionTests : IDisposable
         Assert.Equal(20004, Assert.Single(next.AddList).Id);
         Assert.Equal(2, BarCount(Sofa));
         Assert.True(page.OnSaveHouseDB());
+    }
+
+    [Fact]
+    public void A_stored_piece_the_game_could_not_build_is_never_sent_as_deleted()
+    {
+        var house = MainDataMgr.buildDB!.HouseDic[1003];
+        for (int save = 0; save < 2; save++)
+        {
+            var to = new Vector3(7 + save, 3, 0);
+            MoveAndConfirm(Stored(20003), to);
+            var sent = page.ChangeSet()!;
+            Assert.Empty(sent.DeleteList);
+            house.IsoDataDic[20003].isoPosition = to;
+            page.OnNotifySaveHouseDB(new PB.NotifySaveHouseDB { SaveHouseDB = sent });
+        }
+        Assert.Contains(20005L, page.IdOriginal);
+        Assert.DoesNotContain(20005L, page.IdDelete);
+        Assert.Empty(page.TypeDelete);
     }
 
     [Fact]

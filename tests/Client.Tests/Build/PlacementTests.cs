@@ -81,6 +81,36 @@ public sealed class PlacementTests : IDisposable
     }
 
     [Fact]
+    public void A_placed_piece_is_never_refused_the_spot_it_stood_on_and_a_new_piece_is()
+    {
+        // A lamp stored half over a carpet, which no new placement would allow.
+        room.Piece(100104, Layer.Carpet, new Vector3(3, 3, 0.05f), new Vector3(2, 12, 0));
+        var lamp = room.Piece(100105, Layer.ItemFree, new Vector3(1, 2, 1), new Vector3(4.5f, 13.5f, 0));
+        builder.AddItem(lamp, IsoRotate.A);
+        var home = lamp.Center with { Z = 0 };
+        builder.OnBegin(lamp, null, null, null);
+
+        Assert.True(DropAt(lamp, new Vector3(9, 15, 0)));
+        Assert.True(DropAt(lamp, home));
+        Assert.Equal(new Vector3(4.5f, 13.5f, 0), lamp.Position, new Vec3Tolerance());
+
+        // Turned (onto the carpet: refused) and turned back: its own spot again, and valid.
+        builder.IsoObjectRotate();
+        Assert.False(builder.isoObjectOK);
+        builder.IsoObjectRotate();
+        Assert.True(builder.isoObjectOK);
+        Assert.Equal(new Vector3(4.5f, 13.5f, 0), lamp.Position, new Vec3Tolerance());
+        builder.OnEnd();
+        Builder.SetCollider(lamp, true);
+        builder.AddItem(lamp, IsoRotate.A);
+
+        var fresh = room.Piece(100106, Layer.ItemFree, new Vector3(1, 2, 1));
+        Builder.SetCollider(lamp, false);
+        builder.OnBegin(fresh, null, null, null);
+        Assert.False(DropAt(fresh, home));
+    }
+
+    [Fact]
     public void Brick_pieces_may_not_overlap_but_may_touch()
     {
         var one = room.Piece(100101, Layer.ItemBrick, new Vector3(1.427f, 1.427f, 1), new Vector3(1.427f, 1.427f, 0));
@@ -193,6 +223,23 @@ public sealed class PlacementTests : IDisposable
     }
 
     [Fact]
+    public void A_tap_on_a_partners_picture_over_a_wardrobe_behind_it_names_the_partner()
+    {
+        var wardrobe = room.Piece(100107, Layer.ItemFree, new Vector3(1, 1, 6), new Vector3(5, 15, 0));
+        var partner = room.Partner(1001, new Vector3(4, 14, 0));
+        var picture = partner.Node.AddComponent<Engine.World.WorldPointerTarget>();
+        picture.Area = new Engine.Rect(-0.6f, 0, 1.2f, 4);
+        picture.Enabled = false;
+        room.Driver.Frames(1);
+        // Above the partner's thin box, over its picture: the ray alone meets the wardrobe.
+        var head = room.Screen(partner.Position + new Vector3(0.3f, 0.3f, 3));
+        Assert.Equal((ObjectType.Item, wardrobe), builder.OnClick(head.X, head.Y));
+
+        picture.Enabled = true;
+        Assert.Equal((ObjectType.Partner, partner), builder.OnClick(head.X, head.Y));
+    }
+
+    [Fact]
     public void A_tap_on_the_main_character_names_no_object()
     {
         var main = room.MainRole();
@@ -211,3 +258,4 @@ public sealed class Vec3Tolerance : IEqualityComparer<Vector3>
 
     public int GetHashCode(Vector3 v) => 0;
 }
+

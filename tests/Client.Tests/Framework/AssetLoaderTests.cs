@@ -84,6 +84,25 @@ public sealed class AssetLoaderTests : IClassFixture<FixtureModule>, IDisposable
     }
 
     [Fact]
+    public void A_layout_cloned_again_after_a_sweep_closed_its_pictures_bundle_shows_live_pictures()
+    {
+        // Something else keeps the layout's own bundle open; only the layout held the pictures' bundle.
+        var holder = _h.Host.CreateNode("Holder");
+        Assert.NotNull(AssetMgr.Hall.LoadAsset<TextAsset>("Raw/t.bytes", holder));
+        var first = AssetMgr.Hall.Clone("Prefabs/D.prefab")!;
+        var old = first.GetComponent<Engine.UI.Image>()!.Sprite!;
+        first.DestroyImmediate();
+        Loader.Unload();
+        Assert.True(old.Texture.IsReleased);
+        Assert.NotNull(Record("Prefabs/D.prefab").bundleRef.bundle);
+
+        var again = AssetMgr.Hall.Clone("Prefabs/D.prefab")!;
+        var sprite = again.GetComponent<Engine.UI.Image>()!.Sprite!;
+        Assert.False(sprite.Texture.IsReleased);
+        Assert.NotNull(Record("Prefabs/D.prefab").dependencies[0].bundle);
+    }
+
+    [Fact]
     public void Loading_for_an_owner_records_it_once_and_refuses_misuse()
     {
         var owner = _h.Host.CreateNode("Owner");

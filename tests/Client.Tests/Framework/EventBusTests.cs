@@ -34,38 +34,48 @@ public class EventBusTests
     }
 
     [Fact]
-    public void Removing_the_last_listener_frees_the_key_for_another_signature()
+    public void Removing_the_last_listener_frees_an_unused_key_for_another_signature()
     {
         Action none = () => { };
-        _bus.AddListener(EventType.OnCreateName, none);
-        _bus.RemoveListener(EventType.OnCreateName, none);
-        Assert.False(_bus.HasKey(EventType.OnCreateName));
+        _bus.AddListener(EventType.OnChangeNickName, none);
+        _bus.RemoveListener(EventType.OnChangeNickName, none);
+        Assert.False(_bus.HasKey(EventType.OnChangeNickName));
 
         string? got = null;
-        _bus.AddListener<string>(EventType.OnCreateName, s => got = s);
-        _bus.Fire(EventType.OnCreateName, "小明");
+        _bus.AddListener<string>(EventType.OnChangeNickName, s => got = s);
+        _bus.Fire(EventType.OnChangeNickName, "小明");
         Assert.Equal("小明", got);
+        // Taken now: the other signature is refused until the key is free again.
+        Assert.Throws<InvalidOperationException>(() => _bus.AddListener(EventType.OnChangeNickName, none));
     }
 
-    [Fact]
-    public void Another_signature_is_dropped_on_add_and_calls_nobody_on_fire()
+    public static TheoryData<string, Action<EventMgr>> WrongSignatures() => new()
     {
-        var plain = 0;
-        var withArg = 0;
-        _bus.AddListener(EventType.OnDiamond, () => plain++);
-        _bus.AddListener<bool>(EventType.OnDiamond, _ => withArg++);
-        _bus.Fire(EventType.OnDiamond, true);
-        _bus.Fire(EventType.OnDiamond);
-        Assert.Equal(1, plain);
-        Assert.Equal(0, withArg);
-
+        { "event OnDiamond takes () but was listened with (bool)", bus => bus.AddListener<bool>(EventType.OnDiamond, _ => { }) },
+        { "event OnDiamond takes () but was fired with (bool)", bus => bus.Fire(EventType.OnDiamond, true) },
+        { "event OnDiamond takes () but was unheard with (int)", bus => bus.RemoveListener<int>(EventType.OnDiamond, _ => { }) },
+        { "event OnCreateName takes (string) but was fired with ()", bus => bus.Fire(EventType.OnCreateName) },
         // Delegate variance must not let an Action<object> pass for an Action<string>.
-        var objects = 0;
-        _bus.AddListener<string>(EventType.OnCreateName, _ => { });
-        _bus.AddListener<object>(EventType.OnCreateName, _ => objects++);
-        _bus.Fire<object>(EventType.OnCreateName, "x");
+        { "event OnCreateName takes (string) but was listened with (object)", bus => bus.AddListener<object>(EventType.OnCreateName, _ => { }) },
+        { "event OnCreateName takes (string) but was fired with (object)", bus => bus.Fire<object>(EventType.OnCreateName, "x") },
+        { "event OnNotifyGoods takes (GoodsType, long) but was fired with (GoodsType, int)", bus => bus.Fire(EventType.OnNotifyGoods, GoodsType.Item, 5) },
+        { "event OnAdVideoClosed takes (AnyThinkHelper.AdvID, bool) but was listened with (int, bool)", bus => bus.AddListener<int, bool>(EventType.OnAdVideoClosed, (_, _) => { }) },
+    };
+
+    [Theory]
+    [MemberData(nameof(WrongSignatures))]
+    public void Another_signature_than_the_keys_is_an_error_naming_both(string message, Action<EventMgr> call)
+    {
+        var heard = 0;
+        _bus.AddListener(EventType.OnDiamond, () => heard++);
+        _bus.AddListener<string>(EventType.OnCreateName, _ => heard++);
+        var error = Assert.Throws<InvalidOperationException>(() => call(_bus));
+        Assert.Equal(message, error.Message);
+        // The right listeners stay and nothing was called.
+        Assert.Equal(0, heard);
+        _bus.Fire(EventType.OnDiamond);
         _bus.Fire(EventType.OnCreateName, "x");
-        Assert.Equal(0, objects);
+        Assert.Equal(2, heard);
     }
 
     [Fact]

@@ -304,6 +304,20 @@ public sealed class OverlayTests : IClassFixture<FixtureModule>, IDisposable
     }
 
     [Fact]
+    public void A_slide_in_started_again_before_it_ends_still_comes_to_rest_where_the_node_was()
+    {
+        var node = _h.Host.CreateUINode("Show");
+        node.LocalPosition = new Vector3(10, 20, 0);
+        var finished = 0;
+        TweenHelper.MoveY(node, -30, 0.6f, () => finished++);
+        TweenHelper.MoveY(node, -30, 0.6f, null);
+        TweenHelper.MoveX(node, -60, 0.7f, null);
+        _h.Advance(1.0, () => { });
+        Assert.Equal(new Vector3(10, 20, 0), node.LocalPosition);
+        Assert.Equal(1, finished);
+    }
+
+    [Fact]
     public void The_bounce_starts_at_ninety_percent_and_settles_at_full_size()
     {
         var node = _h.Host.CreateUINode("Card");

@@ -35,6 +35,22 @@ public class UtilityTests
         }
     }
 
+    [Fact]
+    public void An_adapted_element_follows_the_window_when_it_changes_shape()
+    {
+        using var d = new Engine.Testing.HeadlessDriver(1920, 1080);
+        var node = d.Host.CreateUINode("Bg");
+        node.AddComponent<ScreenAdapt>();
+        d.Tick();
+        Assert.Equal(1.21875f, node.LocalScale.X, 4);
+        d.Input.Resize(1440, 1080);
+        d.Tick();
+        Assert.Equal(1.625f, node.LocalScale.Y, 4);
+        d.Input.Resize(2520, 1080);
+        d.Tick();
+        Assert.Equal(Vector3.One, node.LocalScale);
+    }
+
     [Theory]
     [InlineData(HallPB.Language.ChineseSimplified, 0, "网络异常，请检查网络后重试")]
     [InlineData(HallPB.Language.ChineseTraditional, 2, "退出遊戲")]
@@ -123,5 +139,35 @@ public class UtilityTests
         var untouched = new List<Vector2> { Vector2.One };
         new TextSpacing().ModifyMesh(untouched);
         Assert.Equal(Vector2.One, untouched[0]);
+    }
+}
+
+public class UiUtilFindTests
+{
+    [Fact]
+    public void A_missing_child_or_component_is_warned_with_its_path_and_a_present_one_is_not()
+    {
+        using var d = new Engine.Testing.HeadlessDriver();
+        var panel = d.Host.CreateUINode("Panel");
+        var bar = d.Host.CreateUINode("Bar", panel);
+        var ok = d.Host.CreateUINode("Ok", bar);
+        ok.AddComponent<Engine.UI.Button>();
+        var warnings = new List<string>();
+        var old = FrameworkLog.WarningSink;
+        FrameworkLog.WarningSink = warnings.Add;
+        try
+        {
+            Assert.Same(ok.GetComponent<Engine.UI.Button>(), UiUtil.Find<Engine.UI.Button>(panel, "Bar/Ok"));
+            Assert.Empty(warnings);
+
+            Assert.Null(UiUtil.Find<Engine.UI.Button>(panel, "Bar/Cancel"));
+            Assert.Null(UiUtil.Find<Engine.UI.Text>(panel, "Bar/Ok"));
+            Assert.Null(UiUtil.Find<Engine.UI.Button>(null, "Bar/Ok"));
+            Assert.Equal(["Panel: no child Bar/Cancel", "Panel/Bar/Ok: no Text"], warnings);
+        }
+        finally
+        {
+            FrameworkLog.WarningSink = old;
+        }
     }
 }

@@ -2,6 +2,7 @@ using System.Numerics;
 using Engine.Graphics;
 using Engine.Iso;
 using Engine.Scene;
+using Engine.Skeletal;
 using Engine.Testing;
 using Engine.World;
 using HotFix;
@@ -109,5 +110,85 @@ public sealed class RoleInteractTests : IDisposable
         Assert.Equal(0, _page.RoleInteract(ObjectType.MainRole, null, bath).Result);
         Assert.Equal(1, _page.RoleInteract(ObjectType.MainRole, null, Furniture(100090, Vector3.Zero, IsoRotate.C)).Result);
         Assert.Equal(1, _page.RoleInteract(ObjectType.MainRole, null, Furniture(100020, Vector3.Zero)).Result);
+    }
+
+    private SkeletonAnimation Figure(Node parent, string name, IEnumerable<string> animations)
+    {
+        var data = new SkeletonData();
+        data.AddBone("root");
+        foreach (var a in animations.Distinct())
+        {
+            data.AddAnimation(new SkeletonAnimationData(a, 1f, [], []));
+        }
+        var anim = new Node(name, parent).AddComponent<SkeletonAnimation>();
+        anim.SkeletonData = data;
+        return anim;
+    }
+
+    public static TheoryData<bool, IsoRotate, InteractType, bool> Facings => new()
+    {
+        // main character?, furniture facing, use, drawn mirrored (negative x scale)?
+        { true, IsoRotate.B, InteractType.Sit_Sofa, false },
+        { true, IsoRotate.A, InteractType.Sit_Sofa, true },
+        { true, IsoRotate.A, InteractType.Lie_Bed, true },
+        { true, IsoRotate.B, InteractType.Sit_Bed, true },
+        { true, IsoRotate.A, InteractType.Sit_Bed, false },
+        { true, IsoRotate.B, InteractType.Take_Bath, true },
+        { true, IsoRotate.A, InteractType.Take_Bath, false },
+        { false, IsoRotate.B, InteractType.Sit_Sofa, true },
+        { false, IsoRotate.A, InteractType.Sit_Sofa, false },
+        { false, IsoRotate.B, InteractType.Sit_Bed, false },
+        { false, IsoRotate.A, InteractType.Sit_Bed, true },
+    };
+
+    [Theory]
+    [MemberData(nameof(Facings))]
+    public void A_character_in_use_of_furniture_faces_by_the_furnitures_facing_with_beds_and_baths_turned_once_more(
+        bool main, IsoRotate facing, InteractType use, bool mirrored)
+    {
+        var root = _driver.Host.CreateNode("1001");
+        SkeletonAnimation anim;
+        if (main)
+        {
+            anim = Figure(root, TagMgr.MainRole, [.. MainAnim.Idles, MainAnim.idle_1, MainAnim.sit_down_1, MainAnim.sit_down_1_cycle_1, MainAnim.sit_down_3,
+                MainAnim.sit_down_3_cycle_1, MainAnim.lie_down_1, MainAnim.lie_down_1_cycle_1, MainAnim.wash_1, MainAnim.wash_1_cycle_1]);
+            _page.MainSkeAnim = anim;
+            _page.MainInteractAnim(facing, use);
+        }
+        else
+        {
+            anim = Figure(root, "1001", PartnerAnim.All);
+            _page.PartnerInteractAnim(root.AddComponent<IsoObject>(), facing, use);
+        }
+        var scale = anim.Node.LocalScale;
+        Assert.Equal(mirrored, scale.X < 0);
+        Assert.Equal(main ? BuilderTool.MainRoleScale : BuilderTool.PartnerScale, MathF.Abs(scale.X), 3);
+    }
+
+    [Fact]
+    public void A_sofa_in_use_carries_the_characters_in_it_but_not_what_is_stacked_on_it()
+    {
+        var sofa = Furniture(100090, new Vector3(10, 5, 0));
+        var cushion = Furniture(100109, new Vector3(10.5f, 5.5f, 1));
+        _page.IsoParentDic[_page.IsoObject2IdDic[cushion]] = new TreeNode(new Vector3(0.5f, 0.5f, 1), _page.IsoObject2IdDic[sofa]);
+        var partner = _driver.Host.CreateNode("1001").AddComponent<IsoObject>();
+        _page.Partner2IsoObjectDic[1001] = partner;
+        _page.IsoObject2PartnerDic[partner] = 1001;
+        Seat(1001, sofa, InteractType.Sit_Sofa, 0);
+        var main = _driver.Host.CreateNode(TagMgr.MainRole).AddComponent<IsoObject>();
+        _page.MainIsoObject = main;
+        _page.MainRoleInfo = new RoleInfo(HousePage.MainRoleId, Vector3.Zero) { ItemId = _page.IsoObject2IdDic[sofa], InteractType = InteractType.Sit_Sofa, InteractIndex = 1 };
+
+        _page.FindChildren(sofa, out var children, out var roles);
+
+        Assert.Empty(children!);
+        Assert.Equal([partner, main], roles!.OrderBy(r => r.Node.Name == TagMgr.MainRole));
+
+        // Nobody in it: the same sofa carries the cushion.
+        _page.Partner2InfoDic.Clear();
+        _page.MainRoleInfo.ItemId = 0;
+        _page.FindChildren(sofa, out children, out roles);
+        Assert.Equal([cushion], children!);
+        Assert.Empty(roles!);
     }
 }

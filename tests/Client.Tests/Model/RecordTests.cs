@@ -34,7 +34,9 @@ public class RecordTests
 
         // Ticks past the largest date-time do not crash.
         Assert.Equal(DateTime.MaxValue, WireDate.Read(0x3FFF_FFFF_FFFF_FFFF));
-        Assert.Equal(DateTime.MaxValue.Ticks, WireDate.Read(-1).Ticks);
+        Assert.Equal(DateTime.MaxValue.Ticks, WireDate.Read(-1, zone).Ticks);
+        var west = TimeZoneInfo.CreateCustomTimeZone("minus5", TimeSpan.FromHours(-5), "minus5", "minus5");
+        Assert.Equal(DateTime.MaxValue.AddHours(-5).Ticks, WireDate.Read(-1, west).Ticks);
     }
 
     [Fact]

@@ -203,8 +203,84 @@ public sealed class RepliesTests : IDisposable
         Assert.Equal(5, MainDataMgr.buildDB.HouseDic[1001].LastId);
     }
 
+    // Every other part present, so only the missing one can stop the handler.
+    public static TheoryData<string, ProtoCode, Google.Protobuf.IMessage> MissingRecords()
+    {
+        var coins = new[] { Change(1, 100, 40) };
+        var goods = Goods(3, 100001, 2);
+        var partner = new OnePartner { PartnerId = 1001, Level = 6, Skill1 = 3 };
+        var next = new NextChapterResp { AddDrawingEx = new OneDrawingEx { DrawingId = 9 } };
+        var star = new NotifyStarStepUp { PartnerId = 1001, BeginPartner = partner };
+        star.NotifyGoodsList.Add(goods);
+        var card = new BuyCardResp();
+        card.NotifyChangeList.Add(coins);
+        var daily = new DailyReturnResp();
+        daily.NotifyChangeList.Add(coins);
+        var gift = new VipExpGiftResp();
+        gift.NotifyChangeList.Add(coins);
+        var reward = new DailyTaskRewardResp();
+        reward.NotifyChangeList.Add(coins);
+        var rewardEmpty = new DailyTaskRewardResp { NotifyOneDailyTask = new NotifyOneDailyTask() };
+        rewardEmpty.NotifyChangeList.Add(coins);
+        var refresh = new RefreshDailyTaskResp();
+        refresh.NotifyChangeList.Add(coins);
+        var end = new EndWindsResp();
+        end.GoodsList.Add(goods);
+        return new()
+        {
+            { "E_NextChapterResp: 缺少 storyDB", ProtoCode.ENextChapterResp, next },
+            { "E_NextChapterResp: 缺少 AddDrawingEx", ProtoCode.ENextChapterResp, new NextChapterResp { StoryDB = new StoryDB { Chapter = 5, Section = 1 } } },
+            { "E_NotifyStarStepUp: 缺少 endPartner", ProtoCode.ENotifyStarStepUp, star },
+            { "E_NotifyPartnerSG: 缺少 endPartner", ProtoCode.ENotifyPartnerSg, new NotifyPartnerSG { PartnerId = 1001, NotifyGoods = goods } },
+            { "E_NotifyPartnerSG: 缺少 notifyGoods", ProtoCode.ENotifyPartnerSg, new NotifyPartnerSG { PartnerId = 1001, EndPartner = partner } },
+            { "E_BuyCardResp: 缺少 userIntegrals", ProtoCode.EBuyCardResp, card },
+            { "E_DailyReturnResp: 缺少 userIntegrals", ProtoCode.EDailyReturnResp, daily },
+            { "E_VipExpGiftResp: 缺少 userIntegrals", ProtoCode.EVipExpGiftResp, gift },
+            { "E_OrderExchangeResp: 缺少 resultData.userIntegrals", ProtoCode.EOrderExchangeResp, new OrderExchangeResp() },
+            { "E_OrderExchangeResp: 缺少 resultData.userIntegrals", ProtoCode.EOrderExchangeResp, new OrderExchangeResp { ResultData = new OrderExchangeResult() } },
+            { "E_DailyTaskRewardResp: 缺少 notifyOneDailyTask", ProtoCode.EDailyTaskRewardResp, reward },
+            { "E_DailyTaskRewardResp: 缺少 notifyOneDailyTask", ProtoCode.EDailyTaskRewardResp, rewardEmpty },
+            { "E_RefreshDailyTaskResp: 缺少 dailyTaskDB", ProtoCode.ERefreshDailyTaskResp, refresh },
+            { "E_BeginWindsResp: 缺少 windsData", ProtoCode.EBeginWindsResp, new BeginWindsResp() },
+            { "E_EndWindsResp: 缺少 windsData", ProtoCode.EEndWindsResp, end },
+        };
+    }
+
+    [Theory]
+    [MemberData(nameof(MissingRecords))]
+    public void A_reply_without_its_record_logs_the_code_and_changes_and_announces_nothing(string log, ProtoCode code, Google.Protobuf.IMessage message)
+    {
+        MainDataMgr.storyDB = new HotFix.DB.StoryDB(new StoryDB { Chapter = 3, Section = 4 });
+        MainDataMgr.partnerDB!.PartnerDic[1001] = new HotFix.Model.DB.OnePartner(new OnePartner { PartnerId = 1001, Level = 5, Skill1 = 2, DispatchLevel = 1 });
+        MainDataMgr.userDB!.UserIntegrals.IntegralsValue = 700;
+        MainDataMgr.userDB.UserIntegrals.VipLevel = 2;
+        MainDataMgr.userDB.UserEconomy.Coin = 100;
+        MainDataMgr.dailyTaskDB = new HotFix.DB.DailyTaskDB(new DailyTaskDB { RefreshCount = 2, OneDailyTaskDic = { ["7"] = new OneDailyTask { OneTaskId = 7, FinishCount = 1, TotalCount = 5 } } });
+        MainDataMgr.windsDB = new HotFix.DB.WindsDB(new WindsDB { Duration = 30 });
+        var (daily, winds, integrals) = (MainDataMgr.dailyTaskDB, MainDataMgr.windsDB, MainDataMgr.userDB.UserIntegrals);
+        string State()
+        {
+            var p = MainDataMgr.partnerDB!.PartnerDic[1001];
+            var task = MainDataMgr.dailyTaskDB!.OneDailyTaskDic.Single();
+            return $"story {MainDataMgr.storyDB!.Chapter}-{MainDataMgr.storyDB.Section}; partner {p.PartnerId} lv{p.Level} s{p.Skill_1} d{p.DispatchLevel}; "
+                + $"vip {MainDataMgr.userDB!.UserIntegrals.IntegralsValue}/{MainDataMgr.userDB.UserIntegrals.VipLevel}; coins {MainDataMgr.userDB.UserEconomy.Coin}; "
+                + $"tasks {MainDataMgr.dailyTaskDB.RefreshCount} {task.Key}:{task.Value.FinishCount}; winds {MainDataMgr.windsDB!.Duration}; "
+                + $"drawings {MainDataMgr.drawingExDB!.DrawingDic.Count}; goods {MainDataMgr.storeDB!.ItemDic.Count + MainDataMgr.storeDB.PropsDic.Count + MainDataMgr.storeDB.MaterialDic.Count}";
+        }
+        var before = State();
+
+        h.Dispatch(code, message);
+
+        Assert.Equal(before, State());
+        Assert.Same(daily, MainDataMgr.dailyTaskDB);
+        Assert.Same(winds, MainDataMgr.windsDB);
+        Assert.Same(integrals, MainDataMgr.userDB.UserIntegrals);
+        Assert.Empty(h.Seen);
+        Assert.Contains(h.Errors, l => l.Contains(log, StringComparison.Ordinal));
+    }
+
     [Fact]
-    public void A_bought_house_is_stored_announced_then_toasted_even_when_already_held()
+    public void A_bought_house_is_stored_announced_then_toasted_and_a_second_copy_leaves_the_held_one()
     {
         var reply = new BuyHouseResp { HouseId = 9, HouseDB = new HallPB.HouseDB { HouseId = 1002, LastId = 1 } };
         reply.NotifyChangeList.Add(Change(1, 900, 400));
@@ -213,12 +289,23 @@ public sealed class RepliesTests : IDisposable
         Assert.Equal(1, MainDataMgr.buildDB!.HouseDic[1002].LastId);
         Assert.False(MainDataMgr.buildDB.HouseDic.ContainsKey(9));
 
+        // The player furnished it; a second answer for it pays, but keeps the furnished house.
+        var held = new HallPB.HouseDB { HouseId = 1002, LastId = 12 };
+        held.IsoDataList.Add(new IsoData { Id = 3, IsoObjectID = 100005 });
+        held.IsoTreeDic[3] = new TreeNode { ParentId = 0 };
+        var record = new HotFix.DB.HouseDB(held);
+        MainDataMgr.buildDB.HouseDic[1002] = record;
         h.Seen.Clear();
-        reply.HouseDB.LastId = 8;
         reply.NotifyChangeList.Clear();
+        reply.NotifyChangeList.Add(Change(1, 400, 100));
         h.Dispatch(ProtoCode.EBuyHouseResp, reply);
-        Assert.Equal(8, MainDataMgr.buildDB.HouseDic[1002].LastId);
-        Assert.Equal(["OnBuyHouseResp", "toast:购买户型成功:0.5"], h.Seen);
+        Assert.Same(record, MainDataMgr.buildDB.HouseDic[1002]);
+        Assert.Equal(12, record.LastId);
+        Assert.Equal([3L], record.IsoDataDic.Keys);
+        Assert.Equal([3L], record.IsoTreeDic.Keys);
+        Assert.Equal(100, MainDataMgr.userDB!.UserEconomy.Coin);
+        Assert.Equal(["OnGoldCoin"], h.Seen);
+        Assert.Contains(h.Errors, l => l.Contains("E_BuyHouseResp", StringComparison.Ordinal) && l.Contains("1002", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -238,6 +325,17 @@ public sealed class RepliesTests : IDisposable
         h.Dispatch(ProtoCode.EMallBuyResp, buy);
         Assert.Equal(["OnStrength", "OnNotifyGoods(2,100001)"], h.Seen);
         Assert.Equal(15, MainDataMgr.userDB.UserEconomy.Strength);
+
+        // A value list shorter than its kinds: the kinds without a value are left alone.
+        h.Seen.Clear();
+        buy.ResultType.Clear();
+        buy.ResultType.Add([1, 2, 0]);
+        buy.ResultValue.Clear();
+        buy.ResultValue.Add(777);
+        h.Dispatch(ProtoCode.EMallBuyResp, buy);
+        Assert.Equal(["OnGoldCoin", "OnNotifyGoods(2,100001)"], h.Seen);
+        Assert.Empty(h.Errors);
+        Assert.Equal((15L, 777L, 15L), (MainDataMgr.userDB.UserEconomy.Diamond, MainDataMgr.userDB.UserEconomy.Coin, MainDataMgr.userDB.UserEconomy.Strength));
 
         h.Seen.Clear();
         var shop = new ShopBuyResp();
@@ -278,7 +376,7 @@ public sealed class RepliesTests : IDisposable
             ["OnDiamond", "OnGoldCoin", "OnExchangeCoinResp"] },
         { "mall purchase", ProtoCode.EAdvMallBuyResp, new AdvMallBuyResp { NotifyChangeList = { Change(1, 500, 100) }, NotifyGoodsList = { Goods(3, 301, 1) } },
             ["OnGoldCoin", "OnNotifyGoods(3,301)", "OnAdvMallBuyResp"] },
-        { "VIP gift: goods, values, then points", ProtoCode.EVipExpGiftResp, new VipExpGiftResp { NotifyChangeList = { Change(1, 0, 1) }, NotifyGoodsList = { Goods(4, 9, 1) } },
+        { "VIP gift: goods, values, then points", ProtoCode.EVipExpGiftResp, new VipExpGiftResp { NotifyChangeList = { Change(1, 0, 1) }, NotifyGoodsList = { Goods(4, 9, 1) }, UserIntegrals = new UserIntegrals() },
             ["OnNotifyGoods(4,9)", "OnGoldCoin", "OnVipExpGiftResp"] },
         { "star step: goods are props", ProtoCode.ENotifyStarStepUp,
             new NotifyStarStepUp { PartnerId = 1001, BeginPartner = new OnePartner(), EndPartner = new OnePartner { Level = 2 }, NotifyGoodsList = { Goods(2, 5, 1) } },

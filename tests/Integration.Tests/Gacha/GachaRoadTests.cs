@@ -18,14 +18,15 @@ namespace Integration.Tests.Gacha;
 public sealed class GachaRoadTests : IAsyncLifetime
 {
     private readonly string dir = Path.Combine(Path.GetTempPath(), "hall-gacha-road-" + Guid.NewGuid().ToString("N"));
-    private DateTime wall = new(2026, 3, 10, 10, 0, 0, DateTimeKind.Local);
+    // One machine, one clock: the client's and the server's.
+    private readonly ManualClock clock = new(new DateTimeOffset(new DateTime(2026, 3, 10, 10, 0, 0, DateTimeKind.Local))) { HoldWall = true };
     private GameServer server = null!;
 
     private GameServer NewServer() => new(new GameServerOptions
     {
         StatePath = Path.Combine(dir, "server.json"),
         Tables = SampleTables.Starter,
-        Clock = () => wall,
+        Clock = clock,
     });
 
     public Task InitializeAsync()
@@ -37,7 +38,6 @@ public sealed class GachaRoadTests : IAsyncLifetime
 
     public async Task DisposeAsync()
     {
-        ScreenClock.Now = ScreenClock.HostNow;
         ScreenHost.ForgetRecords();
         await server.StopAsync();
         if (Directory.Exists(dir))
@@ -64,9 +64,8 @@ public sealed class GachaRoadTests : IAsyncLifetime
     [Fact]
     public void Advertisement_and_diamond_draws_a_cash_reward_a_refresh_and_a_purchase_are_kept_by_the_server()
     {
-        using var run = ClientRun.Game(server, dir, new DesktopGamePlatform { UserName = "小雨" });
+        using var run = ClientRun.Game(server, dir, new DesktopGamePlatform { UserName = "小雨" }, clock);
         AnyThinkHelper.Sdk = new DesktopAdvertisementSdk { VideoLength = TimeSpan.FromSeconds(0.2) };
-        ScreenClock.Now = () => wall;
         var d = run.Driver;
         var main = run.Main!;
         ClientRun.FirstLogin(d, main);
@@ -103,8 +102,7 @@ public sealed class GachaRoadTests : IAsyncLifetime
         Assert.Equal(1, MainDataMgr.advMallDB!.OneCashDB.C500Count);
 
         // Six hours later the home shop refreshes for free and shows its next page; the first goods is bought.
-        wall = wall.AddHours(6);
-        d.Clock.Advance(TimeSpan.FromHours(6));
+        clock.MoveWall(TimeSpan.FromHours(6));
         d.Click(mall.TabList[1].Find("Button")!);
         var shop = Assert.IsType<AdvMall.View.HomeUI>(mall.monoBase);
         d.WaitFor(() => shop.RefreshEnable, "the free refresh");

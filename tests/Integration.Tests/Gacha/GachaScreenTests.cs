@@ -111,7 +111,7 @@ public sealed class GachaScreenTests : IDisposable
         {
             host.D.WaitFor(() => SceneMgr.UIMgr?.Get<SpawnUI>() != null, "the spawn burst", maxFrames: 300);
         }
-        var pushed = new HallPB.GachaDB { HomeSetID = 1002, ClothingSetID = 6001, HomeDate = DateTime.SpecifyKind(host.Now, DateTimeKind.Local).ToBinary() };
+        var pushed = new HallPB.GachaDB { HomeSetID = 1002, ClothingSetID = 6001, HomeDate = host.Stamp(host.Now) };
         MainDataMgr.SetGachaDB(new HotFix.DB.GachaDB(pushed), true);
         SingleBoxUI? box = null;
         host.D.WaitFor(() => (box = SceneMgr.UIMgr?.GetTop() as SingleBoxUI) != null, "the switch notice", maxFrames: 120);
@@ -129,6 +129,46 @@ public sealed class GachaScreenTests : IDisposable
         // The page answers again: a tab change goes through.
         host.D.Click(page.TabList[1]);
         Assert.IsType<ClothingUI>(Machine(page));
+    }
+
+    [Fact]
+    public void A_switch_notice_pushed_during_the_spawn_outlives_it_and_its_confirm_brings_the_new_set()
+    {
+        var page = host.OpenGacha();
+        host.D.Click(Machine(page).Diamond!.Node);
+        host.D.WaitFor(() => SceneMgr.UIMgr?.Get<SpawnUI>() != null, "the spawn burst", maxFrames: 300);
+        var old = Machine(page);
+        var pushed = new HallPB.GachaDB { HomeSetID = 1002, ClothingSetID = 6001, HomeDate = host.Stamp(host.Now) };
+        MainDataMgr.SetGachaDB(new HotFix.DB.GachaDB(pushed), true);
+        host.D.WaitFor(() => SceneMgr.UIMgr?.GetTop() is SingleBoxUI, "the switch notice", maxFrames: 120);
+        var box = (SingleBoxUI)SceneMgr.UIMgr!.GetTop()!;
+
+        // The burst ends under the notice; the notice stays for the player.
+        host.D.WaitFor(() => SceneMgr.UIMgr.Get<SpawnUI>() == null, "the burst to end", maxFrames: 600);
+        host.D.Frames(5);
+        Assert.False(box.Node.IsDestroyed);
+        Assert.Same(box, SceneMgr.UIMgr.GetTop());
+        Assert.Equal(GachaUI.SwitchNotice, box.messageInfo!.Value);
+
+        host.D.Click(box.firstBtn!.Node);
+        host.D.Frames(5);
+        Assert.True(old.IsDestroyed);
+        Assert.NotSame(old, Machine(page));
+        Assert.EndsWith("Home/1002-Icon.png", Machine(page).Picture!.Sprite!.Name, StringComparison.Ordinal);
+        Assert.IsType<GachaUI>(SceneMgr.UIMgr.GetTop());
+    }
+
+    [Fact]
+    public void A_token_during_a_diamond_draw_draws_after_it_and_both_go_out()
+    {
+        var page = host.OpenGacha();
+        host.D.Click(Machine(page).Diamond!.Node);
+        Assert.True(Machine(page).Drawing);
+        ScreenHost.SetTokens(2);
+        host.Fire(EventType.OnToponNotEmpty);
+        host.D.WaitFor(() => host.SentOf<HallPB.Gacha>(ProtoCode.EGacha).Count == 2, "both draws", maxFrames: 1200);
+        WaitDrawn(page);
+        Assert.Equal([(1, true), (2, false)], host.SentOf<HallPB.Gacha>(ProtoCode.EGacha).Select(g => (g.CurrTab, g.IsDiamond)));
     }
 
     [Fact]

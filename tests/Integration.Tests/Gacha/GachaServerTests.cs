@@ -13,7 +13,7 @@ public sealed class GachaServerTests() : StarterServerTest("gacha-server")
     {
         StatePath = StatePath,
         Tables = SampleTables.Starter,
-        Clock = () => now,
+        Clock = new WallClock(() => now),
     });
 
     private static async Task<T> Ask<T>(TaskPeer peer, ProtoCode code, Google.Protobuf.IMessage request, ProtoCode answer, Google.Protobuf.MessageParser<T> parser)

@@ -218,6 +218,29 @@ public sealed class MallScreenTests : IDisposable
     }
 
     [Fact]
+    public void Clothing_page_picture_slides_in_once_and_rests_where_its_layout_puts_it()
+    {
+        var page = host.OpenMall();
+        var fresh = (Engine.Scene.Node)global::AssetMgr.Hall.Clone(ClothingUI.ResPath)!;
+        // Its height on the page, which the slide moves (the width follows the screen).
+        var rest = fresh.Find("Show")!.LocalPosition.Y;
+        fresh.Destroy();
+        Tab(page, AdvMallType.E_Clothing);
+        var shop = Shop<ClothingUI>(page);
+        host.D.Seconds(1f);
+        Assert.Equal(rest, shop.Show!.Node.LocalPosition.Y);
+
+        // Refresh replies in quick succession: each slide starts over, none adds to the last.
+        for (int i = 0; i < 3; i++)
+        {
+            EventMgr.Instance.Fire(EventType.OnRefreshAdvMallResp, new RefreshAdvMallResp { AdvMallType = (int)AdvMallType.E_Clothing });
+            host.D.Frames(4);
+        }
+        host.D.Seconds(1f);
+        Assert.Equal(rest, shop.Show.Node.LocalPosition.Y);
+    }
+
+    [Fact]
     public void Refresh_box_advertisement_ten_minutes_apart_five_a_day()
     {
         var refresh = MainDataMgr.advMallDB!.HomeRefreshDB;

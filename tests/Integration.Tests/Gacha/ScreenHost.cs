@@ -22,7 +22,8 @@ internal sealed class ScreenHost : IDisposable
 
     public List<AnyThinkHelper.AdvID> Ads { get; } = [];
 
-    public ScreenHost()
+    /// <summary>The client on a clock standing at 10:00 on 10 March 2026 in <paramref name="zone"/> (the machine's by default).</summary>
+    public ScreenHost(TimeZoneInfo? zone = null)
     {
         ClientProcess.ResetForTests();
         NetHooks.Reset();
@@ -31,30 +32,33 @@ internal sealed class ScreenHost : IDisposable
         AssetPaths.StreamingAssets = BuiltModule.Assets;
         SaveStore.UsePath(Path.Combine(dir, "save.json"));
         UserAccountInfo.Store = () => SaveStore.Default;
-        D = new HeadlessDriver();
+        var start = new DateTime(2026, 3, 10, 10, 0, 0, DateTimeKind.Unspecified);
+        zone ??= TimeZoneInfo.Local;
+        // The wall clock moves only with Later, so the texts the tests expect are exact.
+        D = new HeadlessDriver(clock: new ManualClock(new DateTimeOffset(start, zone.GetUtcOffset(start)), zone) { HoldWall = true });
         ClientBoot.Start(D.Host);
         D.WaitFor(() => SceneMgr.Exsit() && SceneMgr.Current is Login.Scene && ExcelManager.GDaysDic != null && LoadingUIMgr.Go == null, "the login scene and the tables");
         if (WindowBoxUIMgr.Go != null)
         {
             throw new InvalidOperationException("a window box is up: " + WindowBoxUIMgr.messageInfo?.Value);
         }
-        wall = new DateTime(2026, 3, 10, 10, 0, 0, DateTimeKind.Local);
-        ScreenClock.Now = () => wall;
         ScreenNet.Send = (code, message) => Sent.Add((code, message));
         AnyThinkHelper.Sdk = new Recorder(Ads);
         AnyThinkHelper.IsInitParam = false;
         SetRecords(Now);
     }
 
-    private DateTime wall;
+    /// <summary>The driver's wall clock as a local time in its zone; it moves only with <see cref="Later"/>.</summary>
+    public DateTime Now => DateTime.SpecifyKind(TimeZoneInfo.ConvertTimeFromUtc(D.Clock.GetUtcNow().UtcDateTime, D.Clock.LocalTimeZone), DateTimeKind.Local);
 
-    /// <summary>The screens' wall clock; it moves only with <see cref="Later"/>.</summary>
-    public DateTime Now => wall;
+    /// <summary>A local time in the driver's zone as the server stamps it: the UTC instant, marked local.</summary>
+    public long Stamp(DateTime local) =>
+        TimeZoneInfo.ConvertTimeToUtc(DateTime.SpecifyKind(local, DateTimeKind.Unspecified), D.Clock.LocalTimeZone).Ticks | long.MinValue;
 
     /// <summary>A new player's records: 200 diamonds, 2000 coins, the first sets started now.</summary>
-    public static void SetRecords(DateTime now)
+    public void SetRecords(DateTime now)
     {
-        var stamp = DateTime.SpecifyKind(now, DateTimeKind.Local).ToBinary();
+        var stamp = Stamp(now);
         MainDataMgr.userDB = new HotFix.DB.UserDB { Id = "p1" };
         MainDataMgr.userDB.UserEconomy.Diamond = 200;
         MainDataMgr.userDB.UserEconomy.Coin = 2000;
@@ -106,8 +110,7 @@ internal sealed class ScreenHost : IDisposable
     /// <summary>Moves the wall clock, then runs a little over a second of frames so the one-second ticks see it.</summary>
     public void Later(TimeSpan span)
     {
-        wall += span;
-        D.Clock.Advance(span);
+        D.Clock.MoveWall(span);
         D.Seconds(1.2f);
     }
 
@@ -129,7 +132,6 @@ internal sealed class ScreenHost : IDisposable
     {
         ForgetRecords();
         ScreenNet.Send = ScreenNet.DefaultSend;
-        ScreenClock.Now = ScreenClock.HostNow;
         AnyThinkHelper.Sdk = new DesktopAdvertisementSdk();
         AnyThinkHelper.IsInitParam = false;
         AnyThinkHelper.CurrAdvID = AnyThinkHelper.AdvID.None;

@@ -128,19 +128,34 @@ public sealed class HomeSceneTests() : StarterServerTest("homescene")
             var home = (SceneMgr.UIMgr!.GetTop() as global::Home.View.MainUI)!.HomeUI!;
             var left = home.LeftTop!;
             var x = left.AnchoredPosition.X;
+            // Each group, the axis it slides along and where it goes: 200 units off its own edge.
+            var groups = new (RectTransform Group, bool Vertical, float Away)[]
+            {
+                (home.BottomRight!, true, -200), (home.StartJourney!, true, -200), (home.RightTop!, false, 200),
+                (home.Right!, true, 200), (home.SysBg!, true, 200), (home.LeftTop!, false, -200),
+            };
+            static float At(RectTransform g, bool vertical) => vertical ? g.AnchoredPosition.Y : g.AnchoredPosition.X;
+            var rest = groups.Select(g => At(g.Group, g.Vertical)).ToArray();
             d.Seconds(29.5f);
             Assert.Equal(1, home.isMonitor);
             d.Seconds(1f);
             Assert.Equal(2, home.isMonitor);
             d.Seconds(0.3f);
             Assert.Equal(x - 200, left.AnchoredPosition.X, 1);
-            Assert.Equal(home.RightTop!.AnchoredPosition.X, home.RightTop.AnchoredPosition.X); // moved too (no throw)
+            for (var i = 0; i < groups.Length; i++)
+            {
+                Assert.Equal(rest[i] + groups[i].Away, At(groups[i].Group, groups[i].Vertical), 1);
+            }
 
             d.MoveTo(new Vector2(400, 300));
             d.Frames(1);
             Assert.Equal(1, home.isMonitor); // brought back, then watching again from the next frame
             d.Seconds(0.3f);
             Assert.Equal(x, left.AnchoredPosition.X, 1);
+            for (var i = 0; i < groups.Length; i++)
+            {
+                Assert.Equal(rest[i], At(groups[i].Group, groups[i].Vertical), 1);
+            }
 
             // A panel over the main panel: the HUD stops watching and does not hide.
             var box = SceneMgr.UIMgr.Push<BoxUI>();
@@ -152,6 +167,25 @@ public sealed class HomeSceneTests() : StarterServerTest("homescene")
             d.Frames(2);
             Assert.Equal(1, home.isMonitor);
             _ = box;
+        });
+    }
+
+    [Fact]
+    public void A_covering_scene_that_moves_the_camera_gives_it_back_as_it_was_when_it_closes()
+    {
+        Run(d =>
+        {
+            CameraMgr.SetPosition(new Vector3(3, 4, -10));
+            CameraMgr.SetOrthographicSize(18);
+            var hud = WaitForHome(d);
+            d.Click(hud.Node.Find("BottomRight/Workshop")!);
+            d.WaitFor(() => SceneMgr.Current is global::Drawing.Scene && LoadingUIMgr.Go == null, "the workshop");
+            CameraMgr.SetPosition(new Vector3(-40, 25, -10));
+            CameraMgr.SetOrthographicSize(7);
+
+            HotFix.Singleton<SceneMgr>.Instance.Pop();
+            WaitForHome(d);
+            Assert.Equal((new Vector3(3, 4, -10), 18f), (CameraMgr.Position, CameraMgr.OrthographicSize));
         });
     }
 
@@ -170,6 +204,69 @@ public sealed class HomeSceneTests() : StarterServerTest("homescene")
             CameraMgr.HouseId = 0; // the camera shows another house now
             Reload(d);
             Assert.Equal((new Vector3(5, 1, -10), 19f), (CameraMgr.Position, CameraMgr.OrthographicSize));
+        });
+    }
+
+    /// <summary>Every node of the scene graph that draws part of a house: layouts, furniture, figures.</summary>
+    private static List<string> HouseObjects(HeadlessDriver d)
+    {
+        var found = new List<string>();
+        void Walk(Engine.Scene.Node n)
+        {
+            if (n.IsDestroyed)
+            {
+                return;
+            }
+            if (n.GetComponent<Engine.Iso.IsoObject>() != null || n.GetComponent<Houses.House>() != null)
+            {
+                var path = n.Name;
+                for (var p = n.Parent; p != null; p = p.Parent)
+                {
+                    path = p.Name + "/" + path;
+                }
+                found.Add(path + (n.ActiveInHierarchy ? "" : " (inactive)"));
+                return;
+            }
+            foreach (var c in n.Children.ToArray())
+            {
+                Walk(c);
+            }
+        }
+        foreach (var root in d.Host.Roots.ToArray())
+        {
+            Walk(root);
+        }
+        return found;
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(4)]
+    [InlineData(8)]
+    [InlineData(15)]
+    public void Leaving_the_home_while_its_house_loads_leaves_nothing_of_the_house_behind(int framesIntoTheLoad)
+    {
+        Run(d =>
+        {
+            var scenes = HotFix.Singleton<SceneMgr>.Instance;
+            scenes.Pop();
+            scenes.Push<global::Home.Scene>();
+            d.Frames(framesIntoTheLoad);
+            var home = Assert.IsType<global::Home.Scene>(SceneMgr.Current);
+            Assert.False(home.IsLoadOK);
+            var camera = (CameraMgr.Position, CameraMgr.OrthographicSize);
+
+            // What the "logged in elsewhere" box's confirmation does.
+            NetHooks.BackToLoginUI();
+            ClientRun.LoginButton(d);
+            d.Frames(30);
+
+            var left = HouseObjects(d);
+            Assert.True(left.Count == 0, "left behind: " + string.Join(", ", left));
+            Assert.Equal(camera, (CameraMgr.Position, CameraMgr.OrthographicSize));
+            Assert.False(home.IsLoadOK);
+            Assert.Null(HousePage.Current);
         });
     }
 

@@ -44,6 +44,34 @@ public sealed class StoryRoadTests() : StarterServerTest("road")
     }
 
     [Fact]
+    public void Skip_tapped_twice_on_a_first_play_ends_the_section_once_and_its_rewards_stay_up()
+    {
+        using var c = StoryClient.LogIn(server, dir);
+        var list = OpenStory(c);
+        var answers = 0;
+        Action<HallPB.OneStoryEndResp, bool> count = (_, _) => answers++;
+        EventMgr.Instance.AddListener(EventType.OnOneStoryEndResp, count);
+        try
+        {
+            c.D.Click(list.OneUI!.Begin!);
+            var player = c.Top<OneStoryUI>("the dialogue");
+            c.D.WaitFor(() => player.Skip!.Interactable, "the skip button");
+            c.D.Click(player.Skip!.Node);
+            c.D.Click(player.Skip.Node);
+            var reward = c.Top<AcquireUI>("the reward dialog");
+            c.D.Seconds(1f);
+            Assert.Equal(1, answers);
+            Assert.False(reward.Node.IsDestroyed);
+            Assert.Same(reward, SceneMgr.UIMgr!.GetTop());
+            Assert.Equal((1, 2), (MainDataMgr.storyDB!.Chapter, MainDataMgr.storyDB.Section));
+        }
+        finally
+        {
+            EventMgr.Instance.RemoveListener(EventType.OnOneStoryEndResp, count);
+        }
+    }
+
+    [Fact]
     public void Chapter_one_is_played_swept_and_made_and_its_gate_opens_chapter_two()
     {
         using var c = StoryClient.LogIn(server, dir);

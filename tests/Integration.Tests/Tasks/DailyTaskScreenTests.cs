@@ -36,7 +36,7 @@ public sealed class DailyTaskScreenTests : IAsyncLifetime
         host.Run((d, _) =>
         {
             var now = new DateTime(2026, 5, 1, 12, 0, 0, DateTimeKind.Local);
-            ScreenClock.Now = () => now;
+            host.ServerNow = now;
             var record = MainDataMgr.dailyTaskDB!;
             record.RefreshDate = now;
             record.RefreshCount = 0;
@@ -67,6 +67,7 @@ public sealed class DailyTaskScreenTests : IAsyncLifetime
             record.RefreshDate = now - TimeSpan.FromSeconds(55);
             d.Seconds(1.05f);
             now = now.AddSeconds(1);
+            host.ServerNow = now;
             d.Seconds(1.05f);
             Assert.Equal("剩余时间：59分4秒", panel.RemainText!.Value);
 
@@ -144,7 +145,6 @@ public sealed class DailyTaskScreenTests : IAsyncLifetime
 
             // The free refresh once its wait is over: the server's new list replaces the rows.
             host.ServerNow = host.ServerNow.AddHours(11);
-            ScreenClock.Now = () => host.ServerNow;
             d.Seconds(1.05f);
             Assert.True(panel.RefreshEnable);
             d.Click(panel.Refresh!.Node);
@@ -160,7 +160,6 @@ public sealed class DailyTaskScreenTests : IAsyncLifetime
     {
         host.Run((d, _) =>
         {
-            ScreenClock.Now = () => host.ServerNow;
             var panel = Open(d);
             Assert.False(panel.RefreshEnable);
             Assert.Equal("剩余时间：10时0分0秒", panel.RemainText!.Value);

@@ -17,7 +17,15 @@ namespace Integration.Tests.Tasks;
 internal sealed class ScreenHost : IAsyncDisposable
 {
     private readonly string dir = Path.Combine(Path.GetTempPath(), "hall-screens-" + Guid.NewGuid().ToString("N"));
-    public DateTime ServerNow = new(2026, 3, 10, 12, 0, 0, DateTimeKind.Local);
+    // One machine, one clock: the client's and the server's; its wall moves only when a test moves it.
+    public ManualClock Clock { get; } = new(new DateTimeOffset(new DateTime(2026, 3, 10, 12, 0, 0, DateTimeKind.Local))) { HoldWall = true };
+
+    /// <summary>The wall clock both sides read; setting it moves it on.</summary>
+    public DateTime ServerNow
+    {
+        get => Clock.GetUtcNow().LocalDateTime;
+        set => Clock.MoveWall(value - ServerNow);
+    }
     public GameServer Server { get; private set; } = null!;
     public List<(ProtoCode Code, IMessage Message)> Sent { get; } = [];
 
@@ -32,7 +40,7 @@ internal sealed class ScreenHost : IAsyncDisposable
 
     public void StartServer()
     {
-        Server = new GameServer(new GameServerOptions { StatePath = StatePath, Tables = SampleTables.Starter, Clock = () => ServerNow });
+        Server = new GameServer(new GameServerOptions { StatePath = StatePath, Tables = SampleTables.Starter, Clock = new WallClock(() => ServerNow) });
         Server.Start();
     }
 
@@ -48,7 +56,7 @@ internal sealed class ScreenHost : IAsyncDisposable
     /// <summary>Boots the client, logs in through the login button and waits for the home scene.</summary>
     public void Run(Action<HeadlessDriver, Main> body)
     {
-        using var run = ClientRun.Game(Server, dir, new DesktopGamePlatform { UserName = "小雨" });
+        using var run = ClientRun.Game(Server, dir, new DesktopGamePlatform { UserName = "小雨" }, Clock);
         ScreenNet.Send = (code, message) =>
         {
             Sent.Add((code, message));
@@ -62,7 +70,6 @@ internal sealed class ScreenHost : IAsyncDisposable
         finally
         {
             ScreenNet.Send = ScreenNet.DefaultSend;
-            ScreenClock.Now = ScreenClock.HostNow;
         }
     }
 

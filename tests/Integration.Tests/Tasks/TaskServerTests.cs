@@ -14,18 +14,22 @@ internal sealed class TaskPeer : IAsyncDisposable
     public string AccountId { get; private set; } = "";
     public UserData Data { get; private set; } = null!;
 
-    public static async Task<TaskPeer> LogIn(GameServer server, string kid = "tasks")
+    public static Task<TaskPeer> LogIn(GameServer server, string kid = "tasks") =>
+        LogIn(server.HttpPort, server.TcpPort, kid, "a-" + kid);
+
+    /// <summary>Logs in to a server on these ports with a platform token (signed, for a server with a platform key).</summary>
+    public static async Task<TaskPeer> LogIn(int httpPort, int tcpPort, string kid, string accessToken)
     {
         using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(10) };
         var body = new ByteArrayContent(new TapTapLogin
         {
-            TaptapAccessToken = new TapTapAccessToken { Kid = kid, AccessToken = "a-" + kid },
+            TaptapAccessToken = new TapTapAccessToken { Kid = kid, AccessToken = accessToken },
         }.ToByteArray());
         body.Headers.ContentType = new MediaTypeHeaderValue("application/x-protobuf");
-        using var answer = await http.PostAsync($"http://127.0.0.1:{server.HttpPort}/taptaplogin", body);
+        using var answer = await http.PostAsync($"http://127.0.0.1:{httpPort}/taptaplogin", body);
         var account = UserRedisInfo.Parser.ParseFrom(await answer.Content.ReadAsByteArrayAsync());
         var peer = new TaskPeer();
-        await peer.tcp.ConnectAsync("127.0.0.1", server.TcpPort);
+        await peer.tcp.ConnectAsync("127.0.0.1", tcpPort);
         await peer.Send(ProtoCode.ELoginGame, new LoginGame
         {
             Id = account.Id, OpenId = account.OpenId, SecureToken = account.SecureToken, ProcessId = new string('x', 64),
@@ -83,7 +87,7 @@ public sealed class TaskServerTests() : StarterServerTest("tasksrv")
     private DateTime now = new(2026, 3, 10, 12, 0, 0, DateTimeKind.Local);
 
     protected override GameServer NewServer() =>
-        new(new GameServerOptions { StatePath = StatePath, Tables = SampleTables.Starter, Clock = () => now });
+        new(new GameServerOptions { StatePath = StatePath, Tables = SampleTables.Starter, Clock = new WallClock(() => now) });
 
     private static OneDailyTask Row(UserData data, int id) => data.DailyTaskDB.OneDailyTaskDic[id.ToString()];
 
@@ -235,7 +239,7 @@ public sealed class TaskServerTests() : StarterServerTest("tasksrv")
         Assert.Equal(1, free.DailyTaskDB.RefreshCount);
         Assert.Equal(2, free.DailyTaskDB.BatchId);
         Assert.Equal(["5", "6", "7", "8"], free.DailyTaskDB.OneDailyTaskDic.Keys.Order());
-        Assert.Equal(5, free.DailyTaskDB.OneDailyTaskDic["7"].TotalCount);
+        Assert.Equal(50, free.DailyTaskDB.OneDailyTaskDic["7"].TotalCount);
         Assert.Empty(free.NotifyChangeList);
 
         // Diamonds: five of them, whatever the wait.

@@ -59,7 +59,6 @@ public sealed class TasksRoadTests : IAsyncLifetime
         host.Run((d, main) =>
         {
             account = host.Account;
-            ScreenClock.Now = () => host.ServerNow;
             // The story has reached chapter 3 and the player has saved up; the server asks for a new login.
             host.Server.State.Update(account, data =>
             {

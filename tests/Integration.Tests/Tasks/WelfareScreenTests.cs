@@ -39,7 +39,7 @@ public sealed class WelfareScreenTests : IAsyncLifetime
     {
         host.Run((d, _) =>
         {
-            ScreenClock.Now = () => Today;
+            host.ServerNow = Today;
             var page = Open(d);
             Assert.Equal(WelfareUI.WelfareType.E_SupplyStation, page.CurrWelfareType);
             Assert.IsType<SupplyStationUI>(page.monoBase);
@@ -69,7 +69,7 @@ public sealed class WelfareScreenTests : IAsyncLifetime
     {
         host.Run((d, _) =>
         {
-            ScreenClock.Now = () => Today;
+            host.ServerNow = Today;
             var welfare = MainDataMgr.welfareDB!;
             welfare.TenDayReward = 4;
             welfare.TenDayRewardTime = Today.AddDays(-1);
@@ -115,7 +115,6 @@ public sealed class WelfareScreenTests : IAsyncLifetime
     {
         host.Run((d, _) =>
         {
-            ScreenClock.Now = () => host.ServerNow;
             var page = Open(d);
             d.Click(page.TabList[0]);
             var ui = (TenDayRewardUI)page.monoBase!;
@@ -125,7 +124,7 @@ public sealed class WelfareScreenTests : IAsyncLifetime
             d.WaitFor(() => MainDataMgr.welfareDB!.TenDayReward == 2, "the claimed day");
             Assert.Equal(coins + 500, MainDataMgr.userDB.UserEconomy.Coin);
             Assert.Equal((DayStatus.End, DayStatus.No), (GetDayStatus(1), GetDayStatus(2)));
-            ScreenClock.Now = () => host.ServerNow.AddDays(1);
+            host.ServerNow = host.ServerNow.AddDays(1);
             Assert.Equal(DayStatus.Can, GetDayStatus(2));
         });
     }
@@ -154,7 +153,6 @@ public sealed class WelfareScreenTests : IAsyncLifetime
         host.Run((d, _) =>
         {
             var now = new DateTime(2026, 3, 10, 5, 59, 0, DateTimeKind.Local);
-            ScreenClock.Now = () => now;
             host.ServerNow = now;
             var page = Open(d);
             var supply = (SupplyStationUI)page.monoBase!;

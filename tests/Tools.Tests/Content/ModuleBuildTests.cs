@@ -11,9 +11,10 @@ public sealed class BuiltModule : IDisposable
     {
         Root = Directory.CreateTempSubdirectory("hall-module-").FullName;
         var tables = Directory.CreateDirectory(Path.Combine(Root, "tables")).FullName;
-        ContentBuilder.Tables.TableStep.Build(HallModule.FindContentDir(), tables);
+        var content = ContentBuilder.Program.FindContentDir()!;
+        ContentBuilder.Tables.TableStep.Build(content, tables);
         File.WriteAllBytes(Path.Combine(tables, "DataTable", "Sample.bytes"), [1, 2, 3]);
-        HallModule.Build(HallModule.FindContentDir(), Path.Combine(Root, "assets"), tables);
+        HallModule.Build(content, Path.Combine(Root, "assets"), tables);
         ModuleDir = Path.Combine(Root, "assets", "Hall");
         Manifest = AssetsData.Parser.ParseFrom(File.ReadAllBytes(Path.Combine(ModuleDir, "hall.bin")));
     }

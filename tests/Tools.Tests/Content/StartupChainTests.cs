@@ -19,7 +19,8 @@ public sealed class StartupChainTests : IDisposable
         ClientProcess.ResetForTests();
         _saves = Path.Combine(module.Root, "saves-" + Guid.NewGuid().ToString("N") + ".json");
         SaveStore.UsePath(_saves);
-        _driver = new HeadlessDriver();
+        // Start-up reads the module on worker threads: frames wait for it.
+        _driver = new HeadlessDriver { IdleWait = TimeSpan.FromMilliseconds(2) };
     }
 
     private GameHost _host => _driver.Host;
@@ -116,6 +117,42 @@ public sealed class StartupChainTests : IDisposable
         Assert.IsType<Login.Scene>(SceneMgr.Current);
         Assert.NotNull(StartupFailure.Shown);
         Assert.Equal(10000, StartupFailure.Shown!.GetComponent<Engine.UI.Canvas>()!.SortingOrder);
+    }
+
+    /// <summary>A copy of the module's files with one bundle changed.</summary>
+    private string CopyModule(string bundle, Func<byte[], byte[]> damage)
+    {
+        var copy = Path.Combine(_module.Root, "damaged-" + Guid.NewGuid().ToString("N"));
+        var hall = Directory.CreateDirectory(Path.Combine(copy, "Hall")).FullName;
+        foreach (var file in Directory.GetFiles(Path.Combine(_module.Root, "assets", "Hall")))
+        {
+            var bytes = File.ReadAllBytes(file);
+            File.WriteAllBytes(Path.Combine(hall, Path.GetFileName(file)), Path.GetFileName(file) == bundle ? damage(bytes) : bytes);
+        }
+        return copy;
+    }
+
+    // The bundles a screen first reads after start-up: the click sound, the houses, the home scene, the furniture.
+    [Theory]
+    [InlineData("audio_ui.bundle", "cut")]
+    [InlineData("house.bundle", "cut")]
+    [InlineData("scene.bundle", "garbage")]
+    [InlineData("item.bundle", "garbage")]
+    [InlineData("item.bundle", "empty")]
+    public void A_damaged_bundle_ends_start_up_with_a_message_that_names_it(string bundle, string damage)
+    {
+        AssetPaths.StreamingAssets = CopyModule(bundle, bytes => damage switch
+        {
+            "cut" => bytes[..(bytes.Length / 2)],
+            "empty" => [],
+            _ => Enumerable.Range(0, 4096).Select(i => (byte)(i * 31 ^ 0x5A)).ToArray(),
+        });
+        var main = ClientBoot.Start(_host);
+        TickUntil(() => main.Started.IsCompleted);
+        Assert.NotNull(main.StartupError);
+        var shown = StartupFailure.Shown!;
+        Assert.Contains(bundle, shown.Find("Panel/MessageInfo")!.GetComponent<Engine.UI.Text>()!.Value);
+        Assert.NotNull(shown.Find("Panel/QuitBtn"));
     }
 
     [Fact]

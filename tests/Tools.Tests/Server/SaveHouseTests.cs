@@ -85,6 +85,10 @@ public sealed class SaveHouseTests
         { "unknown delete", s => s.DeleteList.Add(42) },
         { "partner not held", s => s.AddPartnerList.Add(new PB.RoleInfo { RoleId = 1002 }) },
         { "no camera", s => s.CameraInfo = null },
+        { "link for nothing in the house", s => s.AddTreeDic[555] = new PB.TreeNode { ParentId = 20001 } },
+        { "link on nothing in the house", s => s.UpdateTreeDic[20002] = new PB.TreeNode { ParentId = 777 } },
+        { "link on a piece the set removes", s => s.AddTreeDic[1000] = new PB.TreeNode { ParentId = 20002 } },
+        { "piece on itself", s => s.AddTreeDic[20001] = new PB.TreeNode { ParentId = 20001 } },
     };
 
     [Theory]
@@ -97,5 +101,63 @@ public sealed class SaveHouseTests
         spoil(set);
 
         Assert.True(GameServer.ApplyHouseSet(Player(), set, out _) != null, why);
+    }
+
+    // Pieces of each item held in all: the warehouse's and those placed in houses.
+    private static Dictionary<long, int> Held(PB.UserData data)
+    {
+        var held = data.StoreDB.FurnitureList.ToDictionary(e => e.Key, e => e.Number);
+        foreach (var piece in data.BuildDB.HouseDBList.SelectMany(h => h.IsoDataList))
+        {
+            held[piece.IsoObjectID] = held.GetValueOrDefault(piece.IsoObjectID) + 1;
+        }
+        return held;
+    }
+
+    public static TheoryData<string, Action<PB.SaveHouseDB>> Repeats => new()
+    {
+        // A piece placed and taken back in one set, its removal listed over and over.
+        { "added piece deleted twice", s =>
+            {
+                s.AddList.Add(new PB.IsoData { Id = 99001, IsoObjectID = Sofa });
+                s.DeleteList.AddRange(Enumerable.Repeat(99001L, 1000));
+            }
+        },
+        { "stored piece deleted twice", s => s.DeleteList.AddRange([20001, 20001]) },
+        { "added twice", s => s.AddList.AddRange([new PB.IsoData { Id = 20003, IsoObjectID = Sofa }, new PB.IsoData { Id = 20003, IsoObjectID = Sofa }]) },
+        { "updated twice", s => s.UpdateList.AddRange([new PB.IsoData { Id = 20001, IsoObjectID = Sofa }, new PB.IsoData { Id = 20001, IsoObjectID = Sofa, IsoRotate = 2 }]) },
+        { "link removed twice", s => s.DeleteTreeList.AddRange([20002, 20002]) },
+        { "partner placed twice", s => s.AddPartnerList.AddRange([new PB.RoleInfo { RoleId = 1001 }, new PB.RoleInfo { RoleId = 1001 }]) },
+    };
+
+    [Theory]
+    [MemberData(nameof(Repeats))]
+    public void A_set_that_names_an_id_twice_in_a_list_is_refused_and_makes_nothing(string why, Action<PB.SaveHouseDB> repeat)
+    {
+        var data = Player();
+        var before = Held(data);
+        var set = Set();
+        repeat(set);
+
+        Assert.True(GameServer.ApplyHouseSet(data, set, out var goods) != null, why);
+        Assert.Equal(before, Held(data));
+        Assert.Empty(goods);
+    }
+
+    [Fact]
+    public void A_piece_placed_and_taken_back_once_leaves_the_warehouse_as_it_was()
+    {
+        var data = Player();
+        var before = Held(data);
+        var set = Set();
+        set.AddList.Add(new PB.IsoData { Id = 99001, IsoObjectID = Sofa });
+        set.DeleteList.Add(99001);
+        // The main character and a partner may stand on pieces.
+        set.AddTreeDic[1000] = new PB.TreeNode { ParentId = 20001 };
+        set.AddTreeDic[1001] = new PB.TreeNode { ParentId = 20002 };
+
+        Assert.Null(GameServer.ApplyHouseSet(data, set, out _));
+        Assert.Equal(before, Held(data));
+        Assert.Equal(2, data.StoreDB.FurnitureList.Single(e => e.Key == Sofa).Number);
     }
 }

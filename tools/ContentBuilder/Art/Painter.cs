@@ -37,6 +37,13 @@ public sealed class Painter
     /// <summary>A plain white square, tinted by the image's colour (dim covers, lines).</summary>
     public static byte[] White() => Png(8, 8, c => c.Clear(SKColors.White));
 
+    /// <summary>A plain white rounded square (radius 28, border 40) for tinted covers over rounded cards.</summary>
+    public static byte[] Round() => Png(96, 96, c =>
+    {
+        using var f = Fill(SKColors.White);
+        c.DrawRoundRect(new SKRect(0, 0, 96, 96), 28, 28, f);
+    });
+
     /// <summary>
     /// A rounded panel for nine-slicing: shadow, ivory fill, brown outline, optional peach header band.
     /// Size 160 x 160 with a 48 px border (the shadow margin included).

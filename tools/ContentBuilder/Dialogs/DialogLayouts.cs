@@ -52,20 +52,20 @@ public static class DialogLayouts
 
     public static IEnumerable<(string Path, NodeData Layout)> All()
     {
-        yield return ("UI/Common/Acquire/AcquireUI.prefab", AcquireUI());
-        yield return ("UI/Common/Acquire/Award.prefab", AwardCard());
-        yield return ("UI/Common/Buy/BuyUI.prefab", BuyUI());
-        yield return ("UI/Common/Buy/BuyCardUI.prefab", BuyCardUI());
-        yield return ("UI/Common/Exchange/ExchangeUI.prefab", ExchangeUI());
-        yield return ("UI/Common/EconomyUI.prefab", EconomyUI());
-        yield return ("UI/HelpUI/HelpUI.prefab", HelpUI());
-        yield return ("UI/SetupUI/SetupUI.prefab", SetupUI());
-        yield return ("UI/Common/ReturnUI.prefab", ReturnUI());
-        yield return ("UI/Common/PathUI.prefab", PathUI());
-        yield return ("UI/Common/TipUI.prefab", TipUI());
-        yield return ("UI/Common/RewardPreviewUI.prefab", RewardPreviewUI());
-        yield return ("UI/Coin/CoinUI.prefab", CoinUI());
-        yield return ("UI/Strength/StrengthUI.prefab", StrengthUI());
+        yield return (HotFix.AcquireUI.ResPath, AcquireUI());
+        yield return (HotFix.AcquireUI.AwardPath, AwardCard());
+        yield return (HotFix.BuyUI.ResPath, BuyUI());
+        yield return (HotFix.BuyCardUI.ResPath, BuyCardUI());
+        yield return (HotFix.ExchangeUI.ResPath, ExchangeUI());
+        yield return (HotFix.EconomyUI.ResPath, EconomyUI());
+        yield return (HotFix.HelpUI.ResPath, HelpUI());
+        yield return (HotFix.SetupUI.ResPath, SetupUI());
+        yield return (HotFix.ReturnUI.ResPath, ReturnUI());
+        yield return (HotFix.PathUI.ResPath, PathUI());
+        yield return (HotFix.TipUI.ResPath, TipUI());
+        yield return (HotFix.RewardPreviewUI.ResPath, RewardPreviewUI());
+        yield return (HotFix.CoinUI.ResPath, CoinUI());
+        yield return (HotFix.StrengthUI.ResPath, StrengthUI());
     }
 
     private static R Full => Stretch();

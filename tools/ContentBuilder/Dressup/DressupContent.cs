@@ -58,7 +58,7 @@ public sealed class DressupContent : IContentFeature
             var prefix = $"UI/Store/Clothing/{row.ResPath}/{row.Id}";
             var fabric = RigContent.StyleColor(row.SkinId);
             var hair = RigContent.StyleHair(row.SkinId);
-            Art(prefix + ".png", DressupArt.ClothingIcon(row.MType, row.Star, 200, fabric, hair));
+            Art(prefix + ".png", DressupArt.ClothingIcon(row.MType, row.Star, 140, fabric, hair));
             Art(prefix + "-X.png", DressupArt.ClothingIcon(row.MType, row.Star, 128, fabric, hair));
         }
 
@@ -107,17 +107,17 @@ public sealed class DressupContent : IContentFeature
 
     public static IEnumerable<(string Path, NodeData Layout)> Layouts()
     {
-        yield return (Main + "/MainUI.prefab", MainUI());
-        yield return (Main + "/ClothingUI.prefab", TabPanel("ClothingUI", ClothingTab));
-        yield return (Main + "/AccsUI.prefab", TabPanel("AccsUI", AccsTab));
-        yield return (Main + "/SpecialUI.prefab", TabPanel("SpecialUI", SpecialTab));
-        yield return (Main + "/DropItem.prefab", DropItem());
-        yield return (Create + "/CreateRoleUI.prefab", CreateRoleUI());
-        yield return (Create + "/Part.prefab", OptionCell());
-        yield return (Create + "/ConfirmUI.prefab", ConfirmUI());
-        yield return (Name + "/CreateNameUI.prefab", CreateNameUI());
-        yield return (Name + "/Word.prefab", Word());
-        yield return (Guide + "/FirstGuideUI.prefab", FirstGuideUI());
+        yield return (global::MainRole.View.MainUI.ResPath, MainUI());
+        yield return (global::MainRole.View.ClothingUI.ResPath, TabPanel("ClothingUI", ClothingTab));
+        yield return (global::MainRole.View.AccsUI.ResPath, TabPanel("AccsUI", AccsTab));
+        yield return (global::MainRole.View.SpecialUI.ResPath, TabPanel("SpecialUI", SpecialTab));
+        yield return (global::MainRole.View.DressData.CellPath, DropItem());
+        yield return (HotFix.CreateRoleUI.ResPath, CreateRoleUI());
+        yield return (HotFix.CreateRoleUI.PartPath, OptionCell());
+        yield return (HotFix.ConfirmUI.ResPath, ConfirmUI());
+        yield return (HotFix.CreateNameUI.ResPath, CreateNameUI());
+        yield return (HotFix.CreateNameUI.WordPath, Word());
+        yield return (HotFix.FirstGuideUI.ResPath, FirstGuideUI());
     }
 
     private static R Rect(Vector2 anchor, Vector2 pos, Vector2 size) => new(anchor, anchor, anchor, pos, size);
@@ -129,7 +129,7 @@ public sealed class DressupContent : IContentFeature
 
     private static NodeData MainUI() =>
         Node("MainUI", Stretch(), Canvas(),
-            Node("Bg", Stretch(), Image(Background, raycast: false)),
+            Node("Bg", Backdrop(), Image(Background, raycast: false), Behaviour("ScreenAdapt")),
             Node("Girl", Rect(new Vector2(0.25f, 0.5f), new Vector2(0, -320), new Vector2(10, 10))),
             Node("Menu", Rect(new Vector2(1, 1), new Vector2(-230, -40), new Vector2(900, 120)),
                 TabButton("Clothing", -300), TabButton("Accs", 0), TabButton("Special", 300)),
@@ -155,15 +155,18 @@ public sealed class DressupContent : IContentFeature
     private static NodeData TabPanel(string name, string[] parts)
     {
         // Laid out here rather than by a layout group: the row never changes, so nothing needs rebuilding per frame.
-        var buttons = parts.Select((p, i) => Node(p, new R(new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, 1), new Vector2(10 + i * 156, -10), new Vector2(140, 140)),
+        // A long row steps closer so every category shows: a row cut at the panel's edge hides that it goes on.
+        var step = MathF.Floor(Math.Min(156f, 1160f / parts.Length));
+        var size = Math.Min(140f, step - 12);
+        var buttons = parts.Select((p, i) => Node(p, new R(new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, 1), new Vector2(10 + i * step + (140 - size) / 2, -10 - (140 - size) / 2), new Vector2(size, size)),
             Image(MainSprites + "Category/" + p + ".png"), Button(),
-            Node("Label", Anchored(0.5f, 0, 0, -40, 160, 40), Text(Parts.First(x => x.Part == p).Label, 28, Palette.Cocoa)))).ToArray<object>();
+            Node("Label", Anchored(0.5f, 0, 0, -40, step, 40), Text(Parts.First(x => x.Part == p).Label, 28, Palette.Cocoa)))).ToArray<object>();
         return Node(name, At(0, 0, 1240, 760),
             Node("Root", Stretch(), Image(Sprites.Panel, slice: PanelSlice),
                 Node("DressMenu", Anchored(0.5f, 1, 0, -20, 1180, 190),
                     new Comp("ScrollRect", ("horizontal", true), ("vertical", false), ("content", "Root/DressMenu/Viewport/Content"), ("viewport", "Root/DressMenu/Viewport")),
                     Node("Viewport", Stretch(), Clear(), new Comp("RectMask"),
-                        Node("Content", new R(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0, 0.5f), Vector2.Zero, new Vector2(20 + parts.Length * 156, 190)),
+                        Node("Content", new R(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0, 0.5f), Vector2.Zero, new Vector2(20 + parts.Length * step, 190)),
                             buttons))),
                 Node("Box", new R(Vector2.Zero, Vector2.One, new Vector2(0.5f), new Vector2(0, -110), new Vector2(-50, -250)),
                     new Comp("ScrollRect", ("horizontal", false), ("vertical", true), ("content", "Root/Box/Viewport/Content"), ("viewport", "Root/Box/Viewport")),
@@ -187,7 +190,7 @@ public sealed class DressupContent : IContentFeature
 
     private static NodeData CreateRoleUI() =>
         Node("CreateRoleUI", Stretch(), Canvas(),
-            Node("Bg", Stretch(), Image(Background)),
+            Node("Bg", Backdrop(), Image(Background), Behaviour("ScreenAdapt")),
             Node("Girl", Rect(new Vector2(0.3f, 0.5f), new Vector2(0, -330), new Vector2(10, 10))),
             Node("Box", Rect(new Vector2(1, 0.5f), new Vector2(-120, 80), new Vector2(980, 860)), Image(Sprites.PanelHeader, slice: HeaderPanelSlice),
                 Title("创建角色"),
@@ -224,7 +227,7 @@ public sealed class DressupContent : IContentFeature
             Node("Cover", Stretch(), Dim(), Button()),
             Node("Box", At(0, -20, 1860, 900), Image(Sprites.PanelHeader, slice: HeaderPanelSlice),
                 Title("选择昵称"),
-                Node("Name", Anchored(0.5f, 1, 0, -140, 600, 100), Image(Sprites.Panel, Palette.Cream, slice: PanelSlice),
+                Node("Name", Anchored(0.5f, 1, 0, -112, 600, 96), Image(Sprites.Panel, Palette.Cream, slice: PanelSlice),
                     Node("Text", Stretch(10), Text("", 48, Palette.Cocoa))),
                 Node("FirstTitle", Anchored(0, 1, 90, -220, 300, 50), Text("姓氏", 32, Palette.CocoaSoft, align: "MiddleLeft")),
                 Grid("First", new R(new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, 1), new Vector2(90, -270), new Vector2(780, 390)), 8),

@@ -76,17 +76,17 @@ public sealed class TaskScreensContent : IContentFeature
 
     public static IEnumerable<(string Path, NodeData Layout)> Layouts()
     {
-        yield return (TaskDir + "/DailyTaskUI.prefab", DailyTaskUI());
-        yield return (TaskDir + "/OneTask.prefab", OneTask());
-        yield return ("Scene/Welfare/UI/WelfareUI.prefab", WelfareUI());
-        yield return ("Scene/Welfare/UI/TenDayRewardUI.prefab", TenDayRewardUI());
-        yield return ("Scene/Welfare/UI/OneLine.prefab", OneLine());
-        yield return ("Scene/Welfare/UI/SupplyStationUI.prefab", SupplyStationUI());
-        yield return ("Scene/Map/Page/MainPage.prefab", MapPage());
-        yield return ("Scene/Map/UI/Main/MainUI.prefab", MapUI());
-        yield return ("Scene/Map/UI/HouseSale/HouseSaleUI.prefab", HouseSaleUI());
-        yield return (StoreDir + "/MainUI.prefab", StoreUI());
-        yield return (StoreDir + "/Item.prefab", StoreCell());
+        yield return (HotFix.DailyTaskUI.ResPath, DailyTaskUI());
+        yield return (HotFix.DailyTaskUI.TaskPath, OneTask());
+        yield return (HotFix.WelfareUI.ResPath, WelfareUI());
+        yield return (HotFix.TenDayRewardUI.ResPath, TenDayRewardUI());
+        yield return (HotFix.TenDayRewardUI.DayPath, OneLine());
+        yield return (HotFix.SupplyStationUI.ResPath, SupplyStationUI());
+        yield return (HotFix.MainPage.ResPath, MapPage());
+        yield return (global::Map.View.MainUI.ResPath, MapUI());
+        yield return (HotFix.HouseSaleUI.ResPath, HouseSaleUI());
+        yield return (global::Store.View.MainUI.ResPath, StoreUI());
+        yield return (global::Store.View.MainUI.CellPath, StoreCell());
     }
 
     private static R Top(float w, float h, float y = 0) => new(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, y), new Vector2(w, h));
@@ -119,7 +119,7 @@ public sealed class TaskScreensContent : IContentFeature
         Node("OneTask", At(0, 0, 1380, 150), Image(Sprites.Panel, Palette.Cream, slice: PanelSlice),
             Node("Name", new R(new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, 1), new Vector2(50, -20), new Vector2(760, 56)), Text("", 36, Palette.Cocoa, align: "MiddleLeft")),
             Node("ProBg", new R(new Vector2(0, 0), new Vector2(0, 0), new Vector2(0, 0), new Vector2(50, 28), new Vector2(760, 40)), Image(BarBg, slice: [18, 0, 18, 0], raycast: false),
-                Node("ProCore", Stretch(), new Comp("Image", ("sprite", BarCore), ("color", Palette.Hex(SKColors.White)), ("type", "Filled"), ("fillMethod", "Horizontal"), ("fillAmount", 0f), ("raycastTarget", false))),
+                Node("ProCore", Stretch(), new Comp("Image", ("sprite", BarCore + "?border=18,0,18,0"), ("color", Palette.Hex(SKColors.White)), ("type", "Filled"), ("fillMethod", "Horizontal"), ("fillAmount", 0f), ("raycastTarget", false))),
                 Node("Protext", Stretch(), Text("", 28, Palette.Cocoa))),
             Node("DropBg1", Anchored(1, 0.5f, -60, 0, 430, 130),
                 Node("Icon", Anchored(0, 0.5f, 40, 0, 84, 84), Image("UI/Common/Icon/CoinY.png", raycast: false)),
@@ -135,7 +135,7 @@ public sealed class TaskScreensContent : IContentFeature
 
     private static NodeData WelfareUI() =>
         Node("WelfareUI", Stretch(), Canvas(),
-            Node("Bg", Stretch(), Image(NetLayouts.HomeBackground)),
+            Node("Bg", Backdrop(), Image(NetLayouts.HomeBackground), Behaviour("ScreenAdapt")),
             Node("Navigate", new R(new Vector2(0, 0), new Vector2(0, 1), new Vector2(0, 0.5f), new Vector2(60, -60), new Vector2(320, -260)),
                 Tab("TenDayReward", -20, "十日签到"),
                 Tab("SupplyStation", -150, "补给站")),
@@ -153,9 +153,10 @@ public sealed class TaskScreensContent : IContentFeature
             Node("Reward", Anchored(0.5f, 0.5f, -60, 0, 600, 170),
                 Node("1", Anchored(0.5f, 0.5f, -130, 0, 150, 150), Image(Sprites.Panel, Palette.Ivory, slice: PanelSlice, raycast: false),
                     Node("Icon", At(0, 0, 110, 110), Image(TaskArt_GiftPath, raycast: false))),
-                Node("2", Anchored(0.5f, 0.5f, 60, 0, 150, 150), Image(Sprites.Panel, Palette.Ivory, slice: PanelSlice, raycast: false),
-                    Node("Icon", At(0, 12, 96, 96), Image("UI/Common/Icon/CoinY.png", raycast: false)),
-                    Node("Bottom", Anchored(0.5f, 0, 0, 6, 140, 40),
+                Node("2", Anchored(0.5f, 0.5f, 60, 0, 150, 170), Image(Sprites.Panel, Palette.Ivory, slice: PanelSlice, raycast: false),
+                    // The icon takes its picture's size (128): the count sits clear below it.
+                    Node("Icon", At(0, 18, 96, 96), Image("UI/Common/Icon/CoinY.png", raycast: false)),
+                    Node("Bottom", Anchored(0.5f, 0, 0, 4, 140, 32),
                         Node("Number", Stretch(), Text("", 28, Palette.Cocoa))))),
             Node("Button", new R(new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-60, 0), new Vector2(220, 96)), Image("Scene/Welfare/UI/SupplyStation/ReceiveN.png"), Button(),
                 Node("Text", Stretch(), Text("领取", 36, Palette.Cocoa))));
@@ -231,7 +232,7 @@ public sealed class TaskScreensContent : IContentFeature
 
     private static NodeData StoreUI() =>
         Node("MainUI", Stretch(), Canvas(),
-            Node("Bg", Stretch(), Image(NetLayouts.HomeBackground)),
+            Node("Bg", Backdrop(), Image(NetLayouts.HomeBackground), Behaviour("ScreenAdapt")),
             Node("Box", new R(Vector2.Zero, Vector2.One, new Vector2(0.5f), new Vector2(0, -60), new Vector2(-120, -260)),
                 Node("Left", new R(new Vector2(0, 0), new Vector2(0, 1), new Vector2(0, 0.5f), Vector2.Zero, new Vector2(260, 0)), Image(Sprites.Panel, slice: PanelSlice),
                     StoreTab("All", -30, "全部"),

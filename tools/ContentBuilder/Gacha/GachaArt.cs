@@ -296,31 +296,23 @@ public static class GachaArt
         c.DrawImage(img, new SKRect((w - dw) / 2, (h - dh) / 2 - 4, (w + dw) / 2, (h + dh) / 2 - 4), new SKSamplingOptions(SKFilterMode.Linear));
     });
 
-    /// <summary>The mall's page picture: a girl-shaped mannequin silhouette on a soft stage.</summary>
+    /// <summary>The mall's page picture: a soft stage and glow for the player's own figure to stand on.</summary>
     public static byte[] Show(int n) => Painter.Png(560, 820, c =>
     {
         var accent = Capsule[(n * 2) % Capsule.Length];
-        using var stage = Soft(Palette.Mix(accent, Palette.Ivory, 0.5f), 30);
-        c.DrawOval(280, 760, 220, 40, stage);
         using var glow = Soft(Palette.Mix(accent, Palette.Ivory, 0.7f).WithAlpha(200), 80);
-        c.DrawCircle(280, 380, 240, glow);
-        using var skin = Fill(SKColor.Parse("#FBE3D2"));
-        using var line = Stroke(Palette.Outline, 4);
-        using var hair = Fill(Palette.Shade(Palette.WoodDark, 0.7f));
-        c.DrawCircle(280, 190, 110, hair);
-        c.DrawCircle(280, 210, 88, skin);
-        c.DrawCircle(280, 210, 88, line);
-        using var dress = Fill(accent);
-        using var d = Poly(new(220, 300), new(340, 300), new(420, 700), new(140, 700));
-        c.DrawPath(d, dress);
-        using var dl = Stroke(Palette.Shade(accent, 0.7f), 4);
-        c.DrawPath(d, dl);
-        using var eye = Fill(Palette.Cocoa);
-        c.DrawCircle(250, 215, 9, eye);
-        c.DrawCircle(310, 215, 9, eye);
-        using var cheek = Fill(Palette.Rose.WithAlpha(110));
-        c.DrawCircle(232, 245, 14, cheek);
-        c.DrawCircle(328, 245, 14, cheek);
+        c.DrawCircle(280, 400, 230, glow);
+        using var stage = Fill(Palette.Mix(accent, Palette.Ivory, 0.45f));
+        c.DrawOval(280, 752, 220, 44, stage);
+        using var rim = Stroke(Palette.Shade(accent, 0.8f), 4);
+        c.DrawOval(280, 752, 220, 44, rim);
+        using var top = Fill(Palette.Mix(accent, Palette.Ivory, 0.75f));
+        c.DrawOval(280, 744, 200, 34, top);
+        using var sparkle = Fill(Palette.Ivory.WithAlpha(220));
+        foreach (var (x, y, r) in new[] { (90f, 180f, 10f), (470f, 240f, 8f), (120f, 560f, 7f), (450f, 520f, 11f) })
+        {
+            c.DrawCircle(x, y, r, sparkle);
+        }
     });
 
     /// <summary>The owned mark: a green tick on a small disc.</summary>

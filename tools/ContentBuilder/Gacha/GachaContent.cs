@@ -215,10 +215,10 @@ public sealed class GachaContent : IContentFeature
 
     private static IEnumerable<(string Path, NodeData Layout)> Layouts()
     {
-        yield return ("Scene/Gacha/UI/GachaUI.prefab", GachaUI());
-        yield return ("Scene/Gacha/UI/BoxUI.prefab", BoxUI());
-        yield return ("Scene/Gacha/UI/SpawnUI.prefab", SpawnUI());
-        yield return ("Scene/Gacha/UI/OverviewUI.prefab", OverviewUI());
+        yield return (global::Gacha.GachaUI.ResPath, GachaUI());
+        yield return (global::Gacha.View.BoxUI.ResPath, BoxUI());
+        yield return (global::Gacha.View.SpawnUI.ResPath, SpawnUI());
+        yield return (global::Gacha.View.OverviewUI.ResPath, OverviewUI());
     }
 
     private static NodeData Tab(string name, float y, string sprite) =>
@@ -226,7 +226,7 @@ public sealed class GachaContent : IContentFeature
 
     private static NodeData GachaUI() =>
         Node("GachaUI", Stretch(), Canvas(),
-            Node("Bg", Stretch(), Image(Bg)),
+            Node("Bg", Backdrop(), Image(Bg), Behaviour("ScreenAdapt")),
             Node("Box", new R(Vector2.Zero, Vector2.One, new Vector2(0.5f), new Vector2(140, -40), new Vector2(-320, -200))),
             Node("Navigate", Anchored(0, 0.5f, 30, 0, 240, 320),
                 Tab("Home", 80, Dir + "Home.png"),
@@ -268,7 +268,7 @@ public sealed class GachaContent : IContentFeature
                     new Comp("ScrollRect", ("horizontal", false)),
                     new Comp("RecycleRowGrid", ("cellSize", new Vector2(200, 230)), ("spacing", new Vector2(20, 16)), ("headerRowHeight", 84f),
                         ("padding", new Vector4(20, 20, 10, 20))),
-                    Node("Viewport", Stretch(), new Comp("RectMask"),
+                    Node("Viewport", Stretch(), Image(Sprites.White, SKColors.White.WithAlpha(0)), new Comp("RectMask"),
                         Node("Content", Anchored(0, 1, 0, 0, 1120, 0))),
                     Node("RowTemplate", Anchored(0, 1, 0, 0, 1080, 230),
                         Node("HeaderPanel", Stretch(),

@@ -56,13 +56,13 @@ public sealed class MallContent : IContentFeature
 
     private static IEnumerable<(string Path, NodeData Layout)> Layouts()
     {
-        yield return ("Scene/AdvMall/AdvMallUI.prefab", AdvMallUI());
-        yield return ("Scene/AdvMall/CashUI.prefab", CashUI());
-        yield return ("Scene/AdvMall/HomeUI.prefab", HomeUI());
-        yield return ("Scene/AdvMall/ClothingUI.prefab", ClothingUI());
+        yield return (global::AdvMall.AdvMallUI.ResPath, AdvMallUI());
+        yield return (global::AdvMall.CashUI.ResPath, CashUI());
+        yield return (global::AdvMall.View.HomeUI.ResPath, HomeUI());
+        yield return (global::AdvMall.View.ClothingUI.ResPath, ClothingUI());
         yield return ("Scene/AdvMall/HomeUnit.prefab", UnitLayout("HomeUnit", "Money", false));
         yield return ("Scene/AdvMall/ClothingUnit.prefab", UnitLayout("ClothingUnit", "Icon", true));
-        yield return ("Scene/AdvMall/RefreshBoxUI.prefab", RefreshBoxUI());
+        yield return (HotFix.RefreshBoxUI.ResPath, RefreshBoxUI());
     }
 
     private static NodeData MallTab(string name, float x, string label, string glyphIcon) =>
@@ -74,7 +74,7 @@ public sealed class MallContent : IContentFeature
 
     private static NodeData AdvMallUI() =>
         Node("AdvMallUI", Stretch(), Canvas(),
-            Node("Bg", Stretch(), Image(Bg)),
+            Node("Bg", Backdrop(), Image(Bg), Behaviour("ScreenAdapt")),
             Node("TabBack", Anchored(0.5f, 1, 0, -150, 1000, 120), Image(TabOff, SKColors.White.WithAlpha(150), raycast: false)),
             Node("Navigate", Anchored(0.5f, 1, 0, -150, 1000, 120),
                 MallTab("Cash", 30, "福利", Sprites.Diamond),
@@ -84,10 +84,10 @@ public sealed class MallContent : IContentFeature
 
     private static NodeData CashRow(string name, float x, string icon, string title, string amount) =>
         Node(name, Anchored(0.5f, 0.5f, x, 0, 520, 600), Image(Row, slice: [40, 40, 40, 40], raycast: false),
-            Node("Icon", Anchored(0.5f, 1, 0, -60, 220, 220), Image(icon, raycast: false)),
-            Node("Title", Anchored(0.5f, 1, 0, -300, 460, 60), Text(title, 36, Palette.Cocoa)),
-            Node("Amount", Anchored(0.5f, 1, 0, -360, 460, 56), Text(amount, 44, Palette.PrimaryOutline)),
-            Node("Remain", Anchored(0.5f, 0, 0, 170, 460, 50), Text("", 28, Palette.CocoaSoft)),
+            Node("Icon", Anchored(0.5f, 1, 0, -40, 200, 200), Image(icon, raycast: false)),
+            Node("Title", Anchored(0.5f, 1, 0, -250, 460, 56), Text(title, 36, Palette.Cocoa)),
+            Node("Amount", Anchored(0.5f, 1, 0, -308, 460, 56), Text(amount, 44, Palette.PrimaryOutline)),
+            Node("Remain", Anchored(0.5f, 0, 0, 176, 460, 48), Text("", 28, Palette.CocoaSoft)),
             Node("Button", Anchored(0.5f, 0, 0, 50, 340, 104), Image(Sprites.ButtonPrimary, slice: PillSlice), Button(),
                 Node("Icon", Anchored(0, 0.5f, 26, 2, 64, 64), Image(Video, raycast: false)),
                 Node("Text", new R(Vector2.Zero, Vector2.One, new Vector2(0.5f), new Vector2(34, 3), new Vector2(-80, 0)), Text("看视频领取", 32, Palette.Ivory))),
@@ -103,8 +103,8 @@ public sealed class MallContent : IContentFeature
                     CashRow("AdvC500", -270, Sprites.Coin, "金币", "×500"),
                     CashRow("AdvD5", 270, Sprites.Diamond, "钻石", "×5"),
                     Node("500", Anchored(0.5f, 0.5f, 810, 0, 520, 600), Image(Row, slice: [40, 40, 40, 40], raycast: false),
-                        Node("Icon", Anchored(0.5f, 1, 0, -60, 220, 220), Image(Sprites.Coin, raycast: false)),
-                        Node("Title", Anchored(0.5f, 1, 0, -300, 460, 60), Text("钻石兑换金币", 36, Palette.Cocoa)),
+                        Node("Icon", Anchored(0.5f, 1, 0, -40, 200, 200), Image(Sprites.Coin, raycast: false)),
+                        Node("Title", Anchored(0.5f, 1, 0, -250, 460, 56), Text("钻石兑换金币", 36, Palette.Cocoa)),
                         PillButton("Button", Anchored(0.5f, 0, 0, 50, 340, 104), "去兑换", primary: false)))));
 
     private static NodeData RefreshButton() =>
@@ -134,7 +134,10 @@ public sealed class MallContent : IContentFeature
     private static NodeData ClothingUI() =>
         Node("ClothingUI", Stretch(),
             RefreshButton(),
-            Node("Show", Anchored(0, 0.5f, 60, -40, 560, 820), Image(null, raycast: false)),
+            // Within the page's box (780 high at the reference size), the picture's aspect kept.
+            Node("Show", Anchored(0, 0.5f, 60, 0, 533, 780), Image(null, raycast: false),
+                // The figure stands with its feet on its node: on the stage.
+                Node("Figure", Anchored(0.5f, 0, 0, 70, 10, 10)).Scaled(0.85f)),
             Node("Panel", new R(new Vector2(0.3f, 0), new Vector2(1, 1), new Vector2(0.5f), new Vector2(0, -70), new Vector2(-40, -140)),
                 Image(Sprites.Panel, slice: PanelSlice, raycast: false)),
             Grid("Content", new R(new Vector2(0.3f, 0), new Vector2(1, 1), new Vector2(0.5f), new Vector2(0, -80), new Vector2(-100, -200))));
@@ -142,10 +145,10 @@ public sealed class MallContent : IContentFeature
     private static NodeData UnitLayout(string name, string currency, bool clothing) =>
         Node(name, Anchored(0, 1, 0, 0, 200, 240),
             Node("Bg", Stretch(), Image(Unit, slice: [36, 36, 36, 36]), Button(),
-                Node("Icon", Anchored(0.5f, 1, 0, -12, 140, 140), Image(null, raycast: false)),
+                Node("Icon", Anchored(0.5f, 1, 0, -6, 140, 140), Image(null, raycast: false)),
                 Node("Select", Stretch(-6), Image(Select, slice: [30, 30, 30, 30], raycast: false)).Inactive(),
-                clothing ? Node("Name", Anchored(0.5f, 0, 0, 66, 190, 36), Text("", 22, Palette.Cocoa)) : Node("Spacer", Anchored(0.5f, 0, 0, 66, 10, 10)),
-                Node("Bottom", Anchored(0.5f, 0, 0, 16, 176, 50), Image(Sprites.Panel, Palette.Peach, slice: PanelSlice, raycast: false),
+                clothing ? Node("Name", Anchored(0.5f, 0, 0, 64, 190, 28), Text("", 22, Palette.Cocoa)) : Node("Spacer", Anchored(0.5f, 0, 0, 64, 10, 10)),
+                Node("Bottom", Anchored(0.5f, 0, 0, 14, 176, 48), Image(Sprites.Panel, Palette.Peach, slice: PanelSlice, raycast: false),
                     Node(currency, Anchored(0, 0.5f, 8, 0, 42, 42), Image(Dir + "CoinX.png", raycast: false)),
                     Node("Number", Anchored(1, 0.5f, -12, 0, 120, 42), Text("", 26, Palette.Cocoa, align: "MiddleRight")))));
 

@@ -46,11 +46,13 @@ public sealed class FurnitureContent : IContentFeature
     {
         (1, 1) => new Spec(ItemFree, Bricks(2, 2, 1.3f), true, "bed"),
         (1, 2) => new Spec(ItemFree, Bricks(1, 2, 3.2f), false, "cabinet"),
+        (1, 3) when IsRound(r) => new Spec(ItemPedestal, Bricks(2, 1, 1.4f), false, "roundtable"),
         (1, 3) => new Spec(ItemPedestal, Bricks(2, 1, 1.4f), false, "table"),
         (1, 4) when r.Id is 100005 or 100061 => new Spec(ItemFree, Bricks(1, 1, 0.5f), false, "cushion"),
         (1, 4) => new Spec(ItemFree, Bricks(1, 1, 2.2f), true, "chair"),
         (1, 5) => new Spec(ItemFree, Bricks(1, r.Id switch { 100090 => 3, 180137 => 4, 100109 or 100161 or 120071 => 2, _ => 1 }, 2.0f), true, "sofa"),
         (1, 6) => new Spec(ItemFree, Bricks(1, 1, r.Id == 100031 ? 3.0f : 1.8f), false, r.Id == 100031 ? "fridge" : "appliance"),
+        (1, 7) when IsRound(r) => new Spec(Carpet, Bricks(3, 2, 0.05f), false, "roundcarpet"),
         (1, 7) => new Spec(Carpet, Bricks(3, 2, 0.05f), false, "carpet"),
         (1, 8) => new Spec(ItemFree, r.Id == 180102 ? Bricks(2, 2, 1.3f) : Bricks(1, 2, 1.3f), true, "bath"),
         (2, 1) => new Spec(ItemBrickRight, new Vector3(0.1f, 2 * Brick, 2.2f), false, "window"),
@@ -59,6 +61,7 @@ public sealed class FurnitureContent : IContentFeature
         (2, 3) => new Spec(ItemRight, new Vector3(0.1f, 1.0f, 1.1f), false, "frame"),
         (2, 4) when r.Id == 110008 => new Spec(ItemTop, new Vector3(1.2f, 1.2f, 1.4f), false, "chandelier"),
         (2, 4) => new Spec(ItemFree, new Vector3(0.8f, 0.8f, 3.0f), false, "lamp"),
+        (2, 5) when r.Name?.Contains("向日葵", StringComparison.Ordinal) == true => new Spec(ItemFree, new Vector3(0.9f, 0.9f, 2.0f), false, "sunflower"),
         (2, 5) => new Spec(ItemFree, new Vector3(0.9f, 0.9f, 2.0f), false, "plant"),
         (2, 6) => new Spec(ItemFree, new Vector3(0.6f, 0.6f, 1.0f), false, "vase"),
         (2, 7) => new Spec(ItemFree, new Vector3(0.7f, 0.7f, 0.6f), false, "toy"),
@@ -68,6 +71,9 @@ public sealed class FurnitureContent : IContentFeature
         (3, 3) => new Spec(ItemFree, Bricks(2, 1, 2.6f), false, "partition"),
         _ => new Spec(ItemPedestal, Bricks(2, 2, 0.5f), false, "platform"),
     };
+
+    /// <summary>A piece named round ("圆形…") is drawn round.</summary>
+    internal static bool IsRound(Row r) => r.Name?.Contains('圆', StringComparison.Ordinal) == true;
 
     public void Collect(ContentContext context)
     {
@@ -116,7 +122,7 @@ public sealed class FurnitureContent : IContentFeature
     /// <summary>An item's picture; <paramref name="back"/> draws the side seen after half a turn.</summary>
     internal static byte[] Draw(Spec spec, SKColor accent, bool back, out float centerY)
     {
-        var extra = spec.Kind == "plant" ? 0.6f : 0;
+        var extra = spec.Kind is "plant" or "sunflower" ? 0.6f : 0;
         var (w, h, f, cy) = PictureFor(spec.Size, extra);
         centerY = cy;
         var s = spec.Size;
@@ -170,6 +176,19 @@ public sealed class FurnitureContent : IContentFeature
                         c.DrawLine(f.P(0.1f, s.Y - 0.35f, s.Z * 0.7f), f.P(0.1f, s.Y - 0.35f, s.Z * 0.9f), line);
                     }
                     break;
+                case "roundtable":
+                    Prism(c, f, new Vector3((s.X / 2) - 0.12f, (s.Y / 2) - 0.12f, 0), new Vector3(0.24f, 0.24f, s.Z - 0.2f), Wood);
+                    IsoDisc(c, f, s.X / 2, s.Y / 2, 0.02f, MathF.Min(s.X, s.Y) * 0.3f, Palette.Shade(Wood, 0.8f), Palette.Shade(Wood, 0.6f));
+                    IsoDisc(c, f, s.X / 2, s.Y / 2, s.Z - 0.2f, MathF.Min(s.X, s.Y) * 0.5f, Palette.Shade(WoodLight, 0.75f), Palette.Shade(Wood, 0.6f));
+                    IsoDisc(c, f, s.X / 2, s.Y / 2, s.Z, MathF.Min(s.X, s.Y) * 0.5f, WoodLight, Palette.Shade(Wood, 0.6f));
+                    IsoDisc(c, f, s.X / 2, s.Y / 2, s.Z, MathF.Min(s.X, s.Y) * 0.28f, Palette.Mix(accent, Palette.Ivory, 0.5f), Palette.Shade(accent, 0.8f));
+                    break;
+                case "roundcarpet":
+                    foreach (var (k, mix, shade) in new[] { (0.5f, 0.35f, 0.75f), (0.36f, 0.6f, 0.85f), (0.21f, 0.3f, 0.85f) })
+                    {
+                        IsoDisc(c, f, s.X / 2, s.Y / 2, 0, s.X * k, s.Y * k, Palette.Mix(accent, Palette.Ivory, mix), Palette.Shade(accent, shade));
+                    }
+                    break;
                 case "carpet":
                 case "tiles":
                     FloorDiamond(c, f, Vector3.Zero, new Vector2(s.X, s.Y), Palette.Mix(accent, Palette.Ivory, 0.35f), Palette.Shade(accent, 0.75f));
@@ -220,6 +239,20 @@ public sealed class FurnitureContent : IContentFeature
                         c.DrawOval(top.X, top.Y - 26, 9, 26, leaf);
                         c.Restore();
                     }
+                    break;
+                case "sunflower":
+                    Prism(c, f, new Vector3(0.15f, 0.15f, 0), new Vector3(s.X - 0.3f, s.Y - 0.3f, 0.7f), SKColor.Parse("#F3A88B"));
+                    var soil = f.P(s.X / 2, s.Y / 2, 0.7f);
+                    using (var stem = Stroke(Palette.Shade(Palette.Leaf, 0.75f), 5))
+                    {
+                        c.DrawLine(soil.X, soil.Y, soil.X, soil.Y - 62, stem);
+                    }
+                    using (var leaf = Fill(Palette.Leaf))
+                    {
+                        c.DrawOval(soil.X - 10, soil.Y - 22, 11, 5, leaf);
+                        c.DrawOval(soil.X + 10, soil.Y - 34, 11, 5, leaf);
+                    }
+                    Sunflower(c, soil.X, soil.Y - 70, 22);
                     break;
                 case "vase":
                     var v = f.P(s.X / 2, s.Y / 2, 0);
@@ -378,6 +411,56 @@ public sealed class FurnitureContent : IContentFeature
                 var sun = P(len / 2, s.Z / 2);
                 Circle(c, sun.X, sun.Y, 6, Palette.Gold, null, 0);
                 break;
+        }
+    }
+
+    /// <summary>A flat disc lying at height z, its centre and radius in world units, drawn through the projection.</summary>
+    private static void IsoDisc(SKCanvas c, IsoArt.Frame f, float cx, float cy, float z, float r, SKColor fill, SKColor border) =>
+        IsoDisc(c, f, cx, cy, z, r, r, fill, border);
+
+    /// <summary>As a disc, with its own radius along x and along y (an oval).</summary>
+    private static void IsoDisc(SKCanvas c, IsoArt.Frame f, float cx, float cy, float z, float rx, float ry, SKColor fill, SKColor border)
+    {
+        using var b = new SKPathBuilder();
+        for (var i = 0; i <= 48; i++)
+        {
+            var t = i / 48f * MathF.Tau;
+            var p = f.P(cx + (rx * MathF.Cos(t)), cy + (ry * MathF.Sin(t)), z);
+            if (i == 0)
+            {
+                b.MoveTo(p);
+            }
+            else
+            {
+                b.LineTo(p);
+            }
+        }
+        b.Close();
+        using var path = b.Detach();
+        using var paint = Fill(fill);
+        c.DrawPath(path, paint);
+        using var o = Stroke(border, 2);
+        c.DrawPath(path, o);
+    }
+
+    /// <summary>A sunflower's head: golden petals round a brown seed disc.</summary>
+    internal static void Sunflower(SKCanvas c, float x, float y, float r)
+    {
+        using var petal = Fill(Palette.Gold);
+        using var edge = Stroke(Palette.Shade(Palette.Gold, 0.7f), 1.5f);
+        for (var i = 0; i < 12; i++)
+        {
+            c.Save();
+            c.RotateDegrees(i * 30, x, y);
+            c.DrawOval(x, y - (r * 0.72f), r * 0.22f, r * 0.42f, petal);
+            c.DrawOval(x, y - (r * 0.72f), r * 0.22f, r * 0.42f, edge);
+            c.Restore();
+        }
+        Circle(c, x, y, r * 0.42f, SKColor.Parse("#8A5A3C"), SKColor.Parse("#6B4A3A"), 2);
+        using var seed = Fill(SKColor.Parse("#6B4A3A").WithAlpha(160));
+        foreach (var (dx, dy) in new[] { (-0.15f, -0.1f), (0.12f, -0.14f), (0f, 0.12f), (0.16f, 0.1f), (-0.14f, 0.14f) })
+        {
+            c.DrawCircle(x + (dx * r), y + (dy * r), r * 0.05f, seed);
         }
     }
 }

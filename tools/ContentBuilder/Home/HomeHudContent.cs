@@ -40,8 +40,8 @@ public sealed class HomeHudContent : IContentFeature
         }
         _ = painter;
 
-        Layout(context, "Scene/Home/UI/Main/MainUI.prefab", Node("MainUI", Stretch(), Canvas()));
-        Layout(context, "Scene/Home/UI/Main/HomeUI.prefab", HomeUI());
+        Layout(context, global::Home.View.MainUI.ResPath, Node("MainUI", Stretch(), Canvas()));
+        Layout(context, global::Home.View.HomeUI.ResPath, HomeUI());
         foreach (var (name, file, spin) in new[] { ("guang_huang", "RaysGold", 6f), ("guang_lv", "RaysGreen", -6f), ("huang_ban", "Bokeh", 0f), ("lv_ye", "Leaves", 0f) })
         {
             var fields = new List<object> { Image("Spines/House/Sprites/" + file + ".png", raycast: false) };

@@ -162,9 +162,9 @@ public sealed class RigContent : IContentFeature
 
         // The house figure and the user-interface figure.
         context.Add("Spines/MainRole/Sprites/Headmark.png", DrawHeadmark());
-        context.Add("Spines/MainRole/Prefab/MainRole.prefab", L.ToUtf8(Character("MainRole", "MainRole", MainSkeleton)), [MainSkeleton, "Spines/MainRole/Sprites/Headmark.png"]);
+        context.Add(global::Home.BuilderTool.MainRolePath, L.ToUtf8(Character("MainRole", "MainRole", MainSkeleton)), [MainSkeleton, "Spines/MainRole/Sprites/Headmark.png"]);
         var ui = L.Node("SpineUI", L.At(0, 0, 600, 900), new L.Comp("SkeletonGraphic", ("skeletonData", MainSkeleton), ("scale", 2f), ("raycastTarget", false)));
-        context.Add("Spines/MainRole/Prefab/SpineUI.prefab", L.ToUtf8(ui), [MainSkeleton]);
+        context.Add(HotFix.SpineUI.ResPath, L.ToUtf8(ui), [MainSkeleton]);
 
         PartnerRigs.Collect(context);
     }

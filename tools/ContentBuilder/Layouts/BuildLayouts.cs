@@ -53,15 +53,15 @@ public sealed class BuildLayouts : IContentFeature
 
     public static IEnumerable<(string Path, NodeData Layout)> All()
     {
-        yield return ("Scene/Build/Page/Build.prefab", new NodeData("Build"));
-        yield return (Dir + "BuildUI.prefab", BuildUI());
-        yield return (Dir + "Operation/OperationUI.prefab", OperationUI());
+        yield return (global::Home.HousePage.ResPath, new NodeData("Build"));
+        yield return (global::Build.BuildUI.ResPath, BuildUI());
+        yield return (global::Build.OperationUI.ResPath, OperationUI());
         yield return (Dir + "LeftBar/Prefabs/LeftSubBar.prefab",
             Node("LeftSubBar", new R(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), Vector2.Zero, new Vector2(0, 0)),
                 new Comp("VerticalLayoutGroup", ("spacing", 0f))));
         yield return (Dir + "LeftBar/Prefabs/LeftSub.prefab",
             Node("LeftSub", At(0, 0, SubTabWidth, SubTabHeight), Image(HotFix.Model.Item.Tool.ItemTypePath(1, 1, false), slice: PillSlice), Button()));
-        yield return (Dir + "BottonBar/Prefabs/ItemIcon.prefab", ItemIcon());
+        yield return (global::Build.BuildUI.IconTemplate, ItemIcon());
     }
 
     // The table names only furniture and decoration kinds; these are the four building kinds.
@@ -93,8 +93,8 @@ public sealed class BuildLayouts : IContentFeature
                 Node("Viewport", Stretch(11), new Comp("RectMask"),
                     Node("Content", new R(Vector2.Zero, new Vector2(0, 1), new Vector2(0, 0.5f), Vector2.Zero, Vector2.Zero)))),
             Node("TopRight", Anchored(1, 1, -24, -24, 460, 104),
-                PillButton("PartnerExit", Anchored(0, 0.5f, 110, 0, 210, 96), "送走", primary: false, size: 32).Inactive(),
-                PillButton("SaveButton", Anchored(1, 0.5f, -110, 0, 210, 96), "保存", size: 32)),
+                PillButton("PartnerExit", Anchored(0, 0.5f, 0, 0, 210, 96), "送走", primary: false, size: 32).Inactive(),
+                PillButton("SaveButton", Anchored(1, 0.5f, 0, 0, 210, 96), "保存", size: 32)),
             Node("ReturnBar", Stretch(),
                 Node("Left", Anchored(0, 1, 24, -24, 250, 104),
                     PillButton("Return", Anchored(0, 0.5f, 60, 0, 116, 96), "返回", primary: false, size: 28),

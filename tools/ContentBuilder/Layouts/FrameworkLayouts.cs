@@ -10,23 +10,23 @@ public static class FrameworkLayouts
 {
     public static IEnumerable<(string Path, NodeData Layout)> All()
     {
-        yield return ("Prefabs/ToastUI.prefab", Toast());
+        yield return (HotFix.ToastUI.ResPath, Toast());
         yield return ("UI/Common/ClickUI.prefab", Node("ClickUI", Stretch(), Canvas(950)));
         yield return ("Spines/Click/Click.prefab", Node("Click", At(0, 0, 128, 128), Image(Sprites.TapRing, raycast: false), Behaviour("TapEffect")));
         yield return ("UI/Loading/LoadingUI.prefab", Loading());
         yield return ("UI/Loading/TransparentUI.prefab", Node("TransparentUI", Stretch(), Canvas(800), Image(Sprites.White, SKColors.White.WithAlpha(0))));
         yield return ("UI/Waiting/WaitingUI.prefab", Waiting());
         yield return ("UI/WindowBox/WindowBoxUI.prefab", WindowBox());
-        yield return ("Prefabs/BoxUI.prefab", OneButtonBox("BoxUI"));
-        yield return ("Prefabs/SingleBoxUI.prefab", OneButtonBox("SingleBoxUI"));
-        yield return ("UI/Common/AdvGuideBoxUI.prefab", AdvGuideBox());
-        yield return ("UI/Common/GuideBoxUI.prefab", GuideBox());
-        yield return ("Prefabs/AudioUI.prefab", AudioBox());
-        yield return ("Prefabs/ReconnectPanel.prefab", Reconnect());
-        yield return ("Prefabs/RulesUI.prefab", Rules());
-        yield return ("Prefabs/LogoUI.prefab", Logo());
-        yield return ("UI/PrivacyPolicy/PrivacyPolicyUI.prefab", PrivacyPolicy());
-        yield return ("Scene/Login/UI/LoginUI.prefab", LoginUI());
+        yield return (HotFix.BoxUI.ResPath, OneButtonBox("BoxUI"));
+        yield return (HotFix.SingleBoxUI.ResPath, OneButtonBox("SingleBoxUI"));
+        yield return (HotFix.AdvGuideBoxUI.ResPath, AdvGuideBox());
+        yield return (HotFix.GuideBoxUI.ResPath, GuideBox());
+        yield return (HotFix.AudioUI.ResPath, AudioBox());
+        yield return (HotFix.ReconnectUI.ResPath, Reconnect());
+        yield return (HotFix.RulesUI.ResPath, Rules());
+        yield return (HotFix.LogoMgr.LogoPath, Logo());
+        yield return (HotFix.PrivacyPolicyUI.ResPath, PrivacyPolicy());
+        yield return (HotFix.LoginUI.ResPath, LoginUI());
         yield return ("Scene/Login/UI/TapLogin.prefab", LoginButton("TapLogin", "开始游戏"));
         yield return ("Scene/Login/UI/AcountLogin.prefab", LoginButton("AcountLogin", "账号登录"));
         yield return ("Scene/Login/UI/GoogleLogin.prefab", LoginButton("GoogleLogin", "登录游戏"));
@@ -46,7 +46,7 @@ public static class FrameworkLayouts
 
     private static NodeData Loading() =>
         Node("LoadingUI", Stretch(), Canvas(800),
-            Node("Bg", Stretch(), Image(null)),
+            Node("Bg", Backdrop(), Image(null), Behaviour("ScreenAdapt")),
             Node("Bar", Anchored(0.5f, 0, 0, 70, 620, 88), Image(Sprites.Panel, slice: PanelSlice, raycast: false),
                 Node("Spinner", new L.R(new System.Numerics.Vector2(0, 0.5f), new System.Numerics.Vector2(0, 0.5f), new System.Numerics.Vector2(0.5f), new System.Numerics.Vector2(60, 0), new System.Numerics.Vector2(56, 56)), Image(Sprites.Spinner, raycast: false), Behaviour("Spin")),
                 Node("Tip", At(30, 0, 480, 60), Text("正在加载，请稍候…", 30, Palette.Cocoa))));
@@ -137,7 +137,7 @@ public static class FrameworkLayouts
 
     private static NodeData LoginUI() =>
         Node("LoginUI", Stretch(), Canvas(),
-            Node("Bg", Stretch(), Image(Sprites.LoginBg)),
+            Node("Bg", Backdrop(), Image(Sprites.LoginBg), Behaviour("ScreenAdapt")),
             Node("Title", Anchored(0.5f, 1, 0, -70, 1100, 294), Image(Sprites.LoginTitle, raycast: false)),
             Node("LoginButton", Anchored(0.5f, 0, 0, 130, 560, 136)),
             Node("Notice", Anchored(0.5f, 0, 0, 40, 1600, 48), Text("抵制不良游戏，拒绝盗版游戏。注意自我保护，谨防受骗上当。", 24, Palette.CocoaSoft)),

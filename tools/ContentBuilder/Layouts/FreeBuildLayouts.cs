@@ -39,8 +39,8 @@ public sealed class FreeBuildLayouts : IContentFeature
         yield return (Page + "Grid.prefab", WorldBox("Grid", new Vector3(1, 1, 0), Page + "Sprites/Grid.png", Tile * Ratio / 2));
         yield return (Page + "Cube.prefab", WorldBox("Cube", Vector3.One, Page + "Box/1001A.png", (Tile * Ratio + Height) / 2));
         yield return (Page + "VirtualCube.prefab", WorldBox("VirtualCube", Vector3.One, Page + "Sprites/Virtual.png", (Tile * Ratio + Height) / 2));
-        yield return ("UI/FreeBuild/BuildUI.prefab", Panel());
-        yield return ("UI/FreeBuild/Icon.prefab", Node("Icon", At(0, 0, 150, 150), Image(Sprites.Panel, slice: PanelSlice),
+        yield return (global::FreeBuild.FreeBuildUI.ResPath, Panel());
+        yield return (global::FreeBuild.FreeBuildUI.IconPath, Node("Icon", At(0, 0, 150, 150), Image(Sprites.Panel, slice: PanelSlice),
             Node("Cube", Stretch(18), Image("UI/FreeBuild/Sprites/Earth.png", raycast: false))));
     }
 

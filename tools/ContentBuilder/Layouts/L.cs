@@ -58,6 +58,12 @@ public static class L
         }
     }
 
+    public static NodeData Scaled(this NodeData node, float scale)
+    {
+        node.Scale = new Vector3(scale, scale, 1);
+        return node;
+    }
+
     public static NodeData Inactive(this NodeData node)
     {
         node.Active = false;
@@ -66,6 +72,13 @@ public static class L
 
     /// <summary>Fills the parent, less an inset on every side.</summary>
     public static R Stretch(float inset = 0) => new(Vector2.Zero, Vector2.One, new Vector2(0.5f), Vector2.Zero, new Vector2(-2 * inset));
+
+    /// <summary>
+    /// A full-screen picture: the screen's width and the reference height, centred. With the screen
+    /// adapter on it, a window narrower than the reference scales it up to cover the taller screen
+    /// with its shape kept, where a stretch would squash it.
+    /// </summary>
+    public static R Backdrop() => new(new Vector2(0, 0.5f), new Vector2(1, 0.5f), new Vector2(0.5f), Vector2.Zero, new Vector2(0, 1080));
 
     /// <summary>A fixed-size rectangle at an offset from the parent's centre (y up).</summary>
     public static R At(float x, float y, float w, float h) => new(new Vector2(0.5f), new Vector2(0.5f), new Vector2(0.5f), new Vector2(x, y), new Vector2(w, h));
@@ -103,6 +116,9 @@ public static class L
 
     /// <summary>The panel with a header band keeps the band whole in its top border.</summary>
     public static readonly float[] HeaderPanelSlice = [48, 48, 48, 100];
+
+    /// <summary>The border of the rounded cover picture.</summary>
+    public static readonly float[] RoundSlice = [40, 40, 40, 40];
 
     /// <summary>A dialog title centred in the header band.</summary>
     public static NodeData Title(string text) => Node("Title", Anchored(0.5f, 1, 0, -18, 700, 64), Text(text, 40, Palette.Cocoa));

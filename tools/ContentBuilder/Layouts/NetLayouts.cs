@@ -15,9 +15,9 @@ public static class NetLayouts
 
     public static IEnumerable<(string Path, NodeData Layout)> All()
     {
-        yield return ("Prefabs/VersionUI.prefab", VersionUI());
-        yield return ("UI/Platform/AuthorizeUI.prefab", AuthorizeUI());
-        yield return ("UI/Advertisement/AdVideoUI.prefab", AdVideoUI());
+        yield return (HotFix.VersionUI.ResPath, VersionUI());
+        yield return (HotFix.AuthorizeUI.ResPath, AuthorizeUI());
+        yield return (HotFix.AdVideoUI.ResPath, AdVideoUI());
     }
 
     private static NodeData VersionUI() =>
@@ -33,16 +33,16 @@ public static class NetLayouts
         Node("AuthorizeUI", Stretch(), Canvas(870),
             Node("Bg", Stretch(), Dim(),
                 Node("Bg", At(0, 0, 980, 580), Image(Sprites.PanelHeader, slice: HeaderPanelSlice),
-                    Node("Title", Anchored(0.5f, 1, 0, -18, 800, 64), Text("账号授权", 40, Palette.Cocoa)),
+                    Node("Title", Anchored(0.5f, 1, 0, -18, 800, 64), Text(HotFix.AuthorizeUI.TitleText, 40, Palette.Cocoa)),
                     Node("Content", At(0, 40, 840, 200), Text("", 36, Palette.Cocoa)),
-                    PillButton("Cancel", At(-210, -190, 340, 104), "取消", primary: false),
-                    PillButton("Confirm", At(210, -190, 340, 104), "授权登录"))));
+                    PillButton("Cancel", At(-210, -190, 340, 104), HotFix.AuthorizeUI.CancelText, primary: false),
+                    PillButton("Confirm", At(210, -190, 340, 104), HotFix.AuthorizeUI.ConfirmText))));
 
     private static NodeData AdVideoUI() =>
         Node("AdVideoUI", Stretch(), Canvas(880),
             Node("Bg", Stretch(), Image(Sprites.White, Palette.Cocoa.WithAlpha(235)),
-                Node("Title", At(0, 130, 1000, 90), Text("广告播放中", 56, Palette.Ivory)),
+                Node("Title", At(0, 130, 1000, 90), Text(HotFix.AdVideoUI.TitleText, 56, Palette.Ivory)),
                 Node("Ring", At(0, -40, 200, 200), Image(Sprites.Spinner, raycast: false), Behaviour("Spin")),
                 Node("Count", At(0, -40, 200, 120), Text("", 64, Palette.Gold)),
-                PillButton("Skip", Anchored(1, 1, -40, -40, 220, 96), "跳过", primary: false, size: 32)));
+                PillButton("Skip", Anchored(1, 1, -40, -40, 220, 96), HotFix.AdVideoUI.SkipText, primary: false, size: 32)));
 }

@@ -4,6 +4,7 @@ namespace ContentBuilder.Layouts;
 public static class Sprites
 {
     public const string White = "UI/Common/Sprites/White.png";
+    public const string Round = "UI/Common/Sprites/Round.png";
     public const string Panel = "UI/Common/Sprites/Panel.png";
     public const string PanelHeader = "UI/Common/Sprites/PanelHeader.png";
     public const string ButtonPrimary = "UI/Common/Sprites/ButtonPrimary.png";

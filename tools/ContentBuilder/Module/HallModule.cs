@@ -61,6 +61,7 @@ public static class HallModule
         var painter = new Painter(fontPath);
 
         Add(Sprites.White, Painter.White());
+        Add(Sprites.Round, Painter.Round());
         Add(Sprites.Panel, Painter.Panel(header: false));
         Add(Sprites.PanelHeader, Painter.Panel(header: true));
         Add(Sprites.ButtonPrimary, Painter.Pill(Palette.PrimaryTop, Palette.PrimaryBottom, Palette.PrimaryOutline));
@@ -132,22 +133,5 @@ public static class HallModule
         writer.PackAtlases();
         writer.WriteTo(Path.Combine(assetsDir, Name));
         log?.Invoke($"module {Name}: {writer.Paths.Count} assets written to {Path.Combine(assetsDir, Name)}");
-    }
-
-    /// <summary>The repository's content folder, found upwards from the working directory or the tool.</summary>
-    public static string FindContentDir()
-    {
-        foreach (var start in new[] { Directory.GetCurrentDirectory(), AppContext.BaseDirectory })
-        {
-            for (var dir = new DirectoryInfo(start); dir != null; dir = dir.Parent)
-            {
-                var candidate = Path.Combine(dir.FullName, "content", "hall", "sounds.json");
-                if (File.Exists(candidate))
-                {
-                    return Path.Combine(dir.FullName, "content");
-                }
-            }
-        }
-        throw new DirectoryNotFoundException("content/hall/sounds.json not found above " + Directory.GetCurrentDirectory());
     }
 }

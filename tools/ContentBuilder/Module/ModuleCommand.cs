@@ -28,7 +28,8 @@ public static class ModuleCommand
                     return 2;
             }
         }
-        content ??= HallModule.FindContentDir();
+        content ??= Program.FindContentDir()
+            ?? throw new DirectoryNotFoundException("No content folder above the current directory; pass --content DIR");
         string? temp = null;
         try
         {

@@ -13,7 +13,7 @@ namespace ContentBuilder.StoryArt;
 /// </summary>
 public sealed class ItemPictures : IContentFeature
 {
-    private sealed record Row(int Id, string? ResPath, int First, int Second, int Star);
+    private sealed record Row(int Id, string? ResPath, int First, int Second, int Star, string? Name = null);
 
     public void Collect(ContentContext context)
     {
@@ -65,8 +65,17 @@ public sealed class ItemPictures : IContentFeature
         Shadow(c, 100, 168, 62, 12, 50);
         switch (row.First)
         {
+            case 1 when row.Second == 3 && Named(row, "圆"):
+                RoundTable(c, accent);
+                break;
+            case 1 when row.Second == 7 && Named(row, "圆"):
+                RoundRug(c, accent);
+                break;
             case 1:
                 Furniture(c, row.Second, accent);
+                break;
+            case 2 when row.Second == 5 && Named(row, "向日葵"):
+                SunflowerPot(c);
                 break;
             case 2:
                 Decoration(c, row.Second, accent);
@@ -87,6 +96,68 @@ public sealed class ItemPictures : IContentFeature
         }
         c.Restore();
     });
+
+    private static bool Named(Row row, string part) => row.Name?.Contains(part, StringComparison.Ordinal) == true;
+
+    /// <summary>A round tea table: a disc top with its rim, on one turned leg and a foot.</summary>
+    private static void RoundTable(SKCanvas c, SKColor accent)
+    {
+        using (var foot = Fill(Palette.Shade(Wood, 0.8f)))
+        {
+            c.DrawOval(100, 164, 34, 12, foot);
+        }
+        Round(c, new SKRect(92, 100, 108, 164), 6, Palette.Shade(Wood, 0.85f), Palette.Shade(Wood, 0.6f), 2);
+        using (var rim = Fill(Palette.Shade(Wood, 0.75f)))
+        {
+            c.DrawOval(100, 104, 78, 30, rim);
+        }
+        using (var top = Fill(Wood))
+        {
+            c.DrawOval(100, 96, 78, 30, top);
+        }
+        using (var o = Stroke(Palette.Shade(Wood, 0.6f), 2.5f))
+        {
+            c.DrawOval(100, 96, 78, 30, o);
+        }
+        using var cloth = Fill(Palette.Mix(accent, Palette.Ivory, 0.5f));
+        c.DrawOval(100, 95, 38, 14, cloth);
+        Circle(c, 112, 86, 9, accent, Palette.Shade(accent, 0.6f), 2);
+    }
+
+    /// <summary>A round woven rug: rings of weave seen in perspective.</summary>
+    private static void RoundRug(SKCanvas c, SKColor accent)
+    {
+        var rings = new[] { (84f, 36f, Palette.Mix(accent, Palette.Ivory, 0.2f)), (64f, 27f, Palette.Mix(accent, Palette.Ivory, 0.55f)), (42f, 18f, accent), (20f, 8f, Palette.Mix(accent, Palette.Ivory, 0.6f)) };
+        foreach (var (rx, ry, color) in rings)
+        {
+            using var f = Fill(color);
+            c.DrawOval(100, 140, rx, ry, f);
+            using var o = Stroke(Palette.Shade(accent, 0.65f), 2);
+            c.DrawOval(100, 140, rx, ry, o);
+        }
+        using var weave = Stroke(Palette.Shade(accent, 0.8f).WithAlpha(150), 1.5f);
+        for (var i = 0; i < 16; i++)
+        {
+            var t = i / 16f * MathF.Tau;
+            c.DrawLine(100 + (22 * MathF.Cos(t)), 140 + (9 * MathF.Sin(t)), 100 + (82 * MathF.Cos(t)), 140 + (35 * MathF.Sin(t)), weave);
+        }
+    }
+
+    /// <summary>A sunflower in a clay pot.</summary>
+    private static void SunflowerPot(SKCanvas c)
+    {
+        using (var stem = Stroke(Palette.Shade(Palette.Leaf, 0.75f), 7))
+        {
+            c.DrawLine(100, 118, 100, 70, stem);
+        }
+        using (var leaf = Fill(Palette.Leaf))
+        {
+            c.DrawOval(80, 104, 18, 8, leaf);
+            c.DrawOval(120, 94, 18, 8, leaf);
+        }
+        FillPoly(c, SKColor.Parse("#F3A88B"), Palette.Shade(SKColor.Parse("#F3A88B"), 0.6f), 3, new SKPoint(66, 114), new SKPoint(134, 114), new SKPoint(124, 168), new SKPoint(76, 168));
+        Home.FurnitureContent.Sunflower(c, 100, 58, 40);
+    }
 
     /// <summary>A box seen from above-left: top lightest, left mid, right darkest.</summary>
     private static void Prism(SKCanvas c, float cx, float bottom, float w, float d, float h, SKColor color)

@@ -81,27 +81,22 @@ public sealed class StoryContent : IContentFeature
         context.Add(chapterDir + "Sparkle.png", Figures.Sparkle());
         chapterPictures.Add(chapterDir + "Sparkle.png");
         context.Add("Spines/Chapters/ChapterStart.skel.json", Encoding.UTF8.GetBytes(Figures.ChapterSkeleton(chapterDir, Chapters)), chapterPictures);
-        Layout("Spines/Chapters/ChapterStart.prefab", Figure("ChapterStart", "Spines/Chapters/ChapterStart.skel.json", 900, 300, 1.4f));
+        Layout(global::Story.ChapterStartUI.FigurePath, Figure("ChapterStart", "Spines/Chapters/ChapterStart.skel.json", 900, 300, 1.4f));
 
         context.Add("Spines/Story/ClickTip.skel.json", Encoding.UTF8.GetBytes(Figures.TapSkeleton(S + "TapArrow.png")), [S + "TapArrow.png"]);
 
-        Layout(Story.StoryUI, StoryUI());
-        Layout("Scene/Story/OneChapter.prefab", OneChapter());
-        Layout("Scene/Story/NextChapter.prefab", Node("NextChapter", At(0, 0, 700, 172), Image(S + "NextTile.png"), Button()));
-        Layout("Scene/Story/OneContentUI.prefab", OneContentUI());
-        Layout("Scene/Story/Drop.prefab", Drop());
-        Layout("Scene/Story/NextContentUI.prefab", NextContentUI());
+        Layout(global::Story.StoryUI.ResPath, StoryUI());
+        Layout(global::Story.StoryUI.TilePath, OneChapter());
+        Layout(global::Story.StoryUI.NextTilePath, Node("NextChapter", At(0, 0, 700, 172), Image(S + "NextTile.png"), Button()));
+        Layout(global::Story.OneContentUI.ResPath, OneContentUI());
+        Layout(global::Story.OneContentUI.DropPath, Drop());
+        Layout(global::Story.NextContentUI.ResPath, NextContentUI());
         Layout("Scene/Story/Item.prefab", ItemCell());
-        Layout("Scene/Story/OneStoryUI.prefab", OneStoryUI());
-        Layout("Scene/Story/ChapterUI.prefab", ChapterUI());
-        Layout("Scene/Story/OneTitle.prefab", OneTitle());
-        Layout("Scene/Story/ChapterStartUI.prefab", Node("ChapterStartUI", Stretch(), Canvas(), Node("Cover", Stretch(), Dim(150), Button())));
-        Layout("Scene/Story/LinkUI.prefab", Node("LinkUI", Stretch(), Canvas(), Node("Cover", Stretch(), Dim(150), Button())));
-    }
-
-    private static class Story
-    {
-        public const string StoryUI = "Scene/Story/StoryUI.prefab";
+        Layout(global::Story.OneStoryUI.ResPath, OneStoryUI());
+        Layout(global::Story.ChapterUI.ResPath, ChapterUI());
+        Layout(global::Story.ChapterUI.TitlePath, OneTitle());
+        Layout(global::Story.ChapterStartUI.ResPath, Node("ChapterStartUI", Stretch(), Canvas(), Node("Cover", Stretch(), Dim(150), Button())));
+        Layout(global::Story.LinkUI.ResPath, Node("LinkUI", Stretch(), Canvas(), Node("Cover", Stretch(), Dim(150), Button())));
     }
 
     private static string PartnerName(int id) => id switch
@@ -127,7 +122,7 @@ public sealed class StoryContent : IContentFeature
 
     private static NodeData StoryUI() =>
         Node("StoryUI", Stretch(), Canvas(),
-            Node("Bg", Stretch(), Image(S + "StoryBg.png")),
+            Node("Bg", Backdrop(), Image(S + "StoryBg.png"), Behaviour("ScreenAdapt")),
             Node("C", Stretch(),
                 Node("Head", Anchored(0, 1, 320, -20, 600, 200), Image(null, raycast: false)),
                 PillButton("TOC", Anchored(0, 1, 928, -76, 112, 88), "目录", primary: false, size: 32),
@@ -175,7 +170,7 @@ public sealed class StoryContent : IContentFeature
             Node("DropRoot", Anchored(1, 0.5f, -120, 40, 1300, 420),
                 Node("Icon", At(-300, 0, 360, 360), Image(null, raycast: false)),
                 Node("Progress", At(230, -20, 560, 40), Image(Sprites.Track, slice: TrackSlice, raycast: false),
-                    Node("Core", Stretch(), new Comp("Image", ("sprite", Sprites.TrackFill), ("type", "Filled"), ("fillMethod", "Horizontal"), ("fillAmount", 0f), ("raycastTarget", false), ("color", Palette.Hex(SKColors.White)))),
+                    Node("Core", Stretch(), new Comp("Image", ("sprite", Sprites.TrackFill + "?border=18,0,18,0"), ("type", "Filled"), ("fillMethod", "Horizontal"), ("fillAmount", 0f), ("raycastTarget", false), ("color", Palette.Hex(SKColors.White)))),
                     Node("Data", At(0, 56, 300, 56), Text("", 36, Palette.Cocoa)))),
             Node("Tip", Anchored(1, 0, -470, 300, 900, 64), Text("", 36, Palette.CocoaSoft)),
             Node("Next", Anchored(1, 0, -470, 170, 460, 128), Image(Sprites.ButtonPrimary, slice: PillSlice), Button(),
@@ -201,7 +196,7 @@ public sealed class StoryContent : IContentFeature
                 Node("ClickTip", Anchored(1, 0, 1380, -240, 56, 48), new Comp("SkeletonGraphic", ("skeletonData", "Spines/Story/ClickTip.skel.json"), ("raycastTarget", false)))),
             Node("NextButton", Stretch(), Image(Sprites.White, SKColors.White.WithAlpha(0)), Button()));
         return Node("OneStoryUI", Stretch(), Canvas(),
-            Node("Bg", Stretch(), Image(null, raycast: false)),
+            Node("Bg", Backdrop(), Image(null, raycast: false), Behaviour("ScreenAdapt")),
             dialog,
             Node("Skip", Anchored(1, 1, -60, -40, 200, 88), Image(Sprites.ButtonSecondary, slice: PillSlice), Button(),
                 Node("Text", Stretch(), Text("跳过", 34, Palette.Ivory))),
@@ -224,7 +219,7 @@ public sealed class StoryContent : IContentFeature
     private static NodeData OneTitle() =>
         Node("OneTitle", At(0, 0, 267, 420),
             Node("Bg", Stretch(), Image(null),
-                Node("OneLock", Stretch(), Image(Sprites.White, Palette.Cocoa.WithAlpha(120), raycast: false),
+                Node("OneLock", Stretch(), Image(Sprites.Round, Palette.Cocoa.WithAlpha(120), slice: RoundSlice, raycast: false),
                     Node("Icon", At(0, 20, 80, 96), Image(S + "OneLock.png", raycast: false))),
                 Node("Text", Anchored(0.5f, 0, 0, 40, 240, 50), Text("", 30, Palette.Cocoa)),
                 Node("Button", Stretch(), Image(Sprites.White, SKColors.White.WithAlpha(0)), Button())));

@@ -21,16 +21,16 @@ public sealed class UnopenedContent : IContentFeature
         {
             context.Add($"UI/Common/Icon/BigRank{star}.png", Rank(star));
         }
-        Layout("Scene/Work/UI/Shop/ItemDetailUI.prefab", ItemDetail());
+        Layout(global::Work.ItemDetailUI.ResPath, ItemDetail());
         Layout("Scene/Work/UI/Making/DropBg.prefab", Node("DropBg", At(0, 0, 200, 200), Image(Sprites.Panel, slice: PanelSlice),
             Node("Icon", At(0, 0, 160, 160), Image(null, raycast: false)),
-            Node("LockBg", Stretch(), Image(Sprites.White, Palette.Cocoa.WithAlpha(110), raycast: false),
+            Node("LockBg", Stretch(), Image(Sprites.Round, Palette.Cocoa.WithAlpha(110), slice: RoundSlice, raycast: false),
                 Node("Text", Stretch(), Text("", 26, Palette.Ivory))),
             Node("Tag", Anchored(1, 1, -24, -24, 48, 48), Image(Sprites.White, Palette.Leaf, raycast: false)),
             Node("Select", Stretch(), Image(Sprites.Panel, Palette.Peach, slice: PanelSlice, raycast: false))));
-        Layout("Scene/Market/MainUI.prefab", Market());
-        Layout("Scene/Market/PurchaseUI.prefab", Purchase());
-        Layout("Scene/Market/MemberUI.prefab", Node("MemberUI", At(0, 0, 1600, 700), Image(Sprites.Panel, slice: PanelSlice),
+        Layout(global::Market.View.MainUI.ResPath, Market());
+        Layout(global::Market.View.PurchaseUI.ResPath, Purchase());
+        Layout(global::Market.View.MemberUI.ResPath, Node("MemberUI", At(0, 0, 1600, 700), Image(Sprites.Panel, slice: PanelSlice),
             Node("Text", Stretch(40), Text("会员特权即将开放", 40, Palette.Cocoa))));
     }
 

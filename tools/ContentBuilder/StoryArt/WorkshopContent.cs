@@ -30,11 +30,11 @@ public sealed class WorkshopContent : IContentFeature
         context.Add(S + "Select.png", SelectFrame());
         context.Add(S + "Blueprint.png", Blueprint());
 
-        Layout("Scene/Drawing/DrawingUI.prefab", DrawingUI());
-        Layout("Scene/Drawing/OneDraw.prefab", OneDraw());
-        Layout("Scene/Drawing/MakeUI.prefab", MakeUI());
-        Layout("Scene/Drawing/OneMake.prefab", OneMake());
-        Layout("Scene/Drawing/OneRaw.prefab", OneRaw());
+        Layout(global::Drawing.DrawingUI.ResPath, DrawingUI());
+        Layout(global::Drawing.DrawingUI.CellPath, OneDraw());
+        Layout(global::Drawing.MakeUI.ResPath, MakeUI());
+        Layout(global::Drawing.MakeUI.ItemCellPath, OneMake());
+        Layout(global::Drawing.MakeUI.RawCellPath, OneRaw());
     }
 
     private static byte[] Head(SKTypeface face, int chapter) => Painter.Png(560, 300, c =>
@@ -122,15 +122,16 @@ public sealed class WorkshopContent : IContentFeature
     private static Comp Grid(Vector2 cell, Vector2 spacing, int columns, Vector4 padding) =>
         new("GridLayoutGroup", ("cellSize", cell), ("spacing", spacing), ("constraint", "FixedColumnCount"), ("constraintCount", columns), ("padding", padding), ("childAlignment", "UpperCenter"));
 
-    private static Comp Filled() => new("Image", ("sprite", Sprites.TrackFill), ("type", "Filled"), ("fillMethod", "Horizontal"), ("fillAmount", 0f), ("raycastTarget", false), ("color", Palette.Hex(SKColors.White)));
+    private static Comp Filled() => new("Image", ("sprite", Sprites.TrackFill + "?border=18,0,18,0"), ("type", "Filled"), ("fillMethod", "Horizontal"), ("fillAmount", 0f), ("raycastTarget", false), ("color", Palette.Hex(SKColors.White)));
 
     private static Comp Clear() => Image(Sprites.White, SKColors.White.WithAlpha(0));
 
     private static NodeData DrawingUI() =>
         Node("DrawingUI", Stretch(), Canvas(),
-            Node("Bg", Stretch(), Image(S + "Blueprint.png")),
+            Node("Bg", Backdrop(), Image(S + "Blueprint.png"), Behaviour("ScreenAdapt")),
             Node("Title", Anchored(0, 1, 340, -24, 420, 100), Text("图纸工坊", 56, Palette.Cocoa)),
-            Node("Drawing", At(0, -60, 1900, 880),
+            // As tall as the window allows (880 at the reference size), so a taller window shows more cards.
+            Node("Drawing", new R(new Vector2(0.5f, 0), new Vector2(0.5f, 1), new Vector2(0.5f), new Vector2(0, -60), new Vector2(1900, -200)),
                 Node("ScrollView", Stretch(),
                     new Comp("ScrollRect", ("content", "Drawing/ScrollView/Viewport/Content"), ("viewport", "Drawing/ScrollView/Viewport"), ("horizontal", false), ("vertical", true)),
                     Node("Viewport", Stretch(), Clear(), new Comp("RectMask"),
@@ -139,18 +140,18 @@ public sealed class WorkshopContent : IContentFeature
     private static NodeData OneDraw() =>
         Node("OneDraw", At(0, 0, 560, 300), Image(null),
             Node("Button", Stretch(), Clear(), Button()),
-            Node("Progress", Anchored(0.5f, 0, -40, 34, 380, 32), Image(Sprites.Track, slice: TrackSlice, raycast: false),
+            Node("Progress", Anchored(0.5f, 0, -60, 34, 360, 32), Image(Sprites.Track, slice: TrackSlice, raycast: false),
                 Node("Core", Stretch(), Filled()),
-                Node("Data", Anchored(1, 0.5f, 70, 0, 120, 44), Text("", 30, Palette.Cocoa))),
-            Node("OneLock", Stretch(8), Image(Sprites.White, Palette.Cocoa.WithAlpha(110), raycast: false),
-                Node("Tip", At(0, -57, 420, 64), Image(null, raycast: false))),
+                Node("Data", Anchored(1, 0.5f, 136, 0, 112, 44), Text("", 30, Palette.Cocoa))),
+            Node("OneLock", Stretch(8), Image(Sprites.Round, Palette.Cocoa.WithAlpha(110), slice: RoundSlice, raycast: false),
+                Node("Tip", At(0, -54, 368, 56), Image(null, raycast: false))),
             Node("Gift", Anchored(1, 1, -70, -70, 110, 110), Image(S + "Gift.png"), Button(),
                 Node("Point", Anchored(1, 1, -8, -8, 40, 40), Image(S + "Point.png", raycast: false)),
                 Node("Award", At(0, 0, 80, 80), Image(S + "Award.png", raycast: false))));
 
     private static NodeData MakeUI() =>
         Node("MakeUI", Stretch(), Canvas(),
-            Node("Bg", Stretch(), Image(S + "Blueprint.png")),
+            Node("Bg", Backdrop(), Image(S + "Blueprint.png"), Behaviour("ScreenAdapt")),
             Node("Make", Stretch(),
                 Node("Detail", Anchored(0, 0.5f, 150, -30, 760, 880), Image(Sprites.Panel, slice: PanelSlice),
                     Node("Name", Anchored(0.5f, 1, 0, -70, 560, 100), Image(null, raycast: false)),
@@ -179,8 +180,8 @@ public sealed class WorkshopContent : IContentFeature
 
     private static NodeData OneRaw() =>
         Node("OneRaw", At(0, 0, 260, 210), Image(Sprites.Panel, slice: PanelSlice), Button(),
-            Node("Icon", At(0, 26, 128, 128), Image(null, raycast: false)),
-            Node("Name", Anchored(0.5f, 1, 0, -20, 240, 40), Text("", 26, Palette.CocoaSoft)),
-            Node("RawBottom", Anchored(0.5f, 0, 0, 30, 220, 48), Image(Sprites.White, Palette.Mix(Palette.Peach, Palette.Ivory, 0.5f), raycast: false),
+            Node("Icon", At(0, 8, 96, 96), Image(null, raycast: false)),
+            Node("Name", Anchored(0.5f, 1, 0, -12, 240, 36), Text("", 26, Palette.CocoaSoft)),
+            Node("RawBottom", Anchored(0.5f, 0, 0, 10, 220, 44), Image(Sprites.White, Palette.Mix(Palette.Peach, Palette.Ivory, 0.5f), raycast: false),
                 Node("Text", Stretch(), new Comp("Text", ("text", ""), ("font", Font), ("fontSize", 32), ("color", Palette.Hex(Palette.Cocoa)), ("alignment", "MiddleCenter"), ("raycastTarget", false), ("richText", true)))));
 }

@@ -29,8 +29,6 @@ public sealed class AssetBundle : IDisposable
     /// <summary>How many bundle files were opened in this process (tests check sharing with it).</summary>
     public static int OpenCount { get; private set; }
 
-    public IEnumerable<string> AssetNames => _entries.Keys;
-
     /// <summary>Opens the file; null (with the cause in the log) when it cannot be read or is not a bundle.</summary>
     public static AssetBundle? LoadFromFile(string path)
     {
@@ -46,7 +44,7 @@ public sealed class AssetBundle : IDisposable
     public static async Task<AssetBundle?> LoadFromFileAsync(string path)
     {
         // One opened ahead is taken at once, without a trip to a worker and back.
-        var bundle = AssetPrefetch.TakeBundle(path) ?? await Task.Run(() => Open(path, report: true)).ConfigureAwait(true);
+        var bundle = AssetPrefetch.TakeBundle(path) ?? await Engine.GameHost.OnWorker(() => Open(path, report: true)).ConfigureAwait(true);
         if (bundle != null)
         {
             OpenCount++;
@@ -112,6 +110,26 @@ public sealed class AssetBundle : IDisposable
         }
     }
 
+    /// <summary>Opens the file's index and closes it again.</summary>
+    /// <exception cref="IOException">The file is missing or cannot be read.</exception>
+    /// <exception cref="InvalidDataException">The file is not a bundle.</exception>
+    internal static void Check(string path)
+    {
+        try
+        {
+            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 4096, useAsync: false);
+            using var zip = new ZipArchive(stream, ZipArchiveMode.Read, leaveOpen: false);
+        }
+        catch (InvalidDataException e)
+        {
+            throw new InvalidDataException("the bundle " + path + " is damaged: " + e.Message, e);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new IOException("cannot open the bundle " + path + ": " + e.Message, e);
+        }
+    }
+
     public bool Contains(string name) => _entries.ContainsKey(name);
 
     /// <summary>The raw bytes of an entry, or null when the bundle has no such entry.</summary>
@@ -161,7 +179,7 @@ public sealed class AssetBundle : IDisposable
             return hit;
         }
         // An entry already in memory is decoded at once, without a trip to a worker and back.
-        var bytes = HasAhead(name) ? ReadBytes(name) : await Task.Run(() => ReadBytes(name)).ConfigureAwait(true);
+        var bytes = HasAhead(name) ? ReadBytes(name) : await Engine.GameHost.OnWorker(() => ReadBytes(name)).ConfigureAwait(true);
         return bytes == null ? null : Decode(name, bytes, type);
     }
 
@@ -170,6 +188,21 @@ public sealed class AssetBundle : IDisposable
         lock (_gate)
         {
             return _cache.TryGetValue((name, type), out var hit) ? hit : null;
+        }
+    }
+
+    /// <summary>
+    /// Stops handing out the objects decoded from an entry: a later load decodes it anew. The old
+    /// objects are still released with the bundle.
+    /// </summary>
+    public void Forget(string name)
+    {
+        lock (_gate)
+        {
+            foreach (var key in _cache.Keys.Where(k => k.Item1 == name).ToList())
+            {
+                _cache.Remove(key);
+            }
         }
     }
 

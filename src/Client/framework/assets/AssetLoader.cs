@@ -67,7 +67,7 @@ public class AssetLoader : Singleton<AssetLoader>
         byte[] bytes;
         try
         {
-            bytes = await File.ReadAllBytesAsync(path).ConfigureAwait(true);
+            bytes = await Engine.GameHost.OnWorker(() => File.ReadAllBytes(path)).ConfigureAwait(true);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -352,7 +352,7 @@ public class AssetLoader : Singleton<AssetLoader>
     public void Unload()
     {
         var released = false;
-        foreach (var records in base2Assets.Values)
+        foreach (var (moduleName, records) in base2Assets)
         {
             foreach (var record in records.Values)
             {
@@ -365,6 +365,9 @@ public class AssetLoader : Singleton<AssetLoader>
                 {
                     continue;
                 }
+                // A bundle that stays open would hand the old object out again; a layout keeps the
+                // pictures it resolved from other bundles, which may close now, so it must not come back.
+                record.bundleRef.bundle?.Forget(FullPath(moduleName, record.assetInfo.AssetPath));
                 record.asset = null;
                 Release(record.bundleRef, record);
                 foreach (var dep in record.dependencies)

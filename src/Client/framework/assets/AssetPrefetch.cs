@@ -22,7 +22,7 @@ public static class AssetPrefetch
         _dropped = false;
         var manifestName = AssetLoader.ManifestName(module);
         var manifestPath = AssetLoader.ABConfigPath(BaseOrUpdate.Base, module, manifestName);
-        var manifest = Task.Run(() =>
+        var manifest = Engine.GameHost.OnWorker(() =>
         {
             try
             {
@@ -35,7 +35,11 @@ public static class AssetPrefetch
             }
         });
         Manifests[manifestPath] = manifest;
-        return Task.Run(async () => ReadBundles(module, await manifest.ConfigureAwait(false), assetPaths));
+        return Engine.GameHost.OnWorker(() =>
+        {
+            ReadBundles(module, manifest.GetAwaiter().GetResult(), assetPaths);
+            return true;
+        });
     }
 
     private static void ReadBundles(string module, AssetsData? manifest, IReadOnlyList<string> assetPaths)

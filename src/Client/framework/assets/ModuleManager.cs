@@ -26,7 +26,23 @@ public class ModuleManager : Singleton<ModuleManager>
     {
         var module = HallModule;
         var manifest = await AssetLoader.LoadAssetBundleConfig_BIN(BaseOrUpdate.Base, module, AssetLoader.ManifestName(module));
+        if (manifest != null)
+        {
+            // A bundle that cannot be opened would fail only when a screen first needs it (a sound, a
+            // house), leaving a dead button or an empty scene: found now, it stops the start with its name.
+            await Task.Run(() => CheckBundles(module, manifest));
+        }
         AssetsDataDic.Add(module, manifest);
         AssetLoader.Instance.base2Assets.Add(module, new Dictionary<uint, AssetRef>());
+    }
+
+    /// <exception cref="IOException">A bundle of the manifest is missing or unreadable.</exception>
+    /// <exception cref="InvalidDataException">A bundle of the manifest is not a bundle (cut short, overwritten).</exception>
+    private static void CheckBundles(string module, AssetsData manifest)
+    {
+        foreach (var name in manifest.BundleArray.Keys.Order(StringComparer.Ordinal))
+        {
+            AssetBundle.Check(AssetLoader.BundlePath(BaseOrUpdate.Base, module, name));
+        }
     }
 }

@@ -1,8 +1,9 @@
 namespace HotFix;
 
 /// <summary>
-/// The in-process event bus. Each key holds one combined listener list of one signature;
-/// a listener of another signature is dropped, firing with another signature calls nobody.
+/// The in-process event bus. Each key holds one combined listener list of the key's signature
+/// (<see cref="EventSignatures"/>); listening or firing with another signature is a caller's fault
+/// and throws, rather than leaving a screen deaf or a fire unheard.
 /// Fire calls the list stored when it began, in the order the listeners were added.
 /// </summary>
 public class EventMgr : Singleton<EventMgr>, IDestroy
@@ -36,29 +37,25 @@ public class EventMgr : Singleton<EventMgr>, IDestroy
 
     public void RemoveListener<T, X, Y, Z>(EventType eventType, Action<T, X, Y, Z> listener) => Remove(eventType, listener);
 
-    public void Fire(EventType eventType) => Get<Action>(eventType)?.Invoke();
+    public void Fire(EventType eventType) => Get<Action>(eventType, "fired")?.Invoke();
 
-    public void Fire<T>(EventType eventType, T arg) => Get<Action<T>>(eventType)?.Invoke(arg);
+    public void Fire<T>(EventType eventType, T arg) => Get<Action<T>>(eventType, "fired")?.Invoke(arg);
 
-    public void Fire<T, X>(EventType eventType, T arg1, X arg2) => Get<Action<T, X>>(eventType)?.Invoke(arg1, arg2);
+    public void Fire<T, X>(EventType eventType, T arg1, X arg2) => Get<Action<T, X>>(eventType, "fired")?.Invoke(arg1, arg2);
 
     public void Fire<T, X, Y>(EventType eventType, T arg1, X arg2, Y arg3) =>
-        Get<Action<T, X, Y>>(eventType)?.Invoke(arg1, arg2, arg3);
+        Get<Action<T, X, Y>>(eventType, "fired")?.Invoke(arg1, arg2, arg3);
 
     public void Fire<T, X, Y, Z>(EventType eventType, T arg1, X arg2, Y arg3, Z arg4) =>
-        Get<Action<T, X, Y, Z>>(eventType)?.Invoke(arg1, arg2, arg3, arg4);
+        Get<Action<T, X, Y, Z>>(eventType, "fired")?.Invoke(arg1, arg2, arg3, arg4);
 
     private void Add(EventType eventType, Delegate listener)
     {
         ArgumentNullException.ThrowIfNull(listener);
+        Check(eventType, listener.GetType(), "listened");
         if (!eventDic.TryGetValue(eventType, out var stored))
         {
             eventDic[eventType] = listener;
-            return;
-        }
-        // Exact type: delegate variance would otherwise let Action<object> join an Action<string> list.
-        if (stored.GetType() != listener.GetType())
-        {
             return;
         }
         eventDic[eventType] = Delegate.Combine(stored, listener)!;
@@ -66,7 +63,8 @@ public class EventMgr : Singleton<EventMgr>, IDestroy
 
     private void Remove(EventType eventType, Delegate listener)
     {
-        if (!eventDic.TryGetValue(eventType, out var stored) || stored.GetType() != listener.GetType())
+        Check(eventType, listener.GetType(), "unheard");
+        if (!eventDic.TryGetValue(eventType, out var stored))
         {
             return;
         }
@@ -81,11 +79,33 @@ public class EventMgr : Singleton<EventMgr>, IDestroy
         }
     }
 
-    private TDelegate? Get<TDelegate>(EventType eventType)
+    private TDelegate? Get<TDelegate>(EventType eventType, string use)
         where TDelegate : Delegate
     {
-        return eventDic.TryGetValue(eventType, out var stored) && stored.GetType() == typeof(TDelegate)
-            ? (TDelegate)stored
-            : null;
+        Check(eventType, typeof(TDelegate), use);
+        return eventDic.TryGetValue(eventType, out var stored) ? (TDelegate)stored : null;
     }
+
+    // The call's signature must be the key's: the declared one, or for a key declared unused the one its
+    // listeners already have. Exact types, so delegate variance cannot pass an Action<object> for an Action<string>.
+    private void Check(EventType eventType, Type handler, string use)
+    {
+        var args = handler.IsGenericType ? handler.GetGenericArguments() : [];
+        var names = args.Select(EventSignatures.NameOf).ToArray();
+        if (EventSignatures.Of(eventType) is { } declared)
+        {
+            if (!declared.SequenceEqual(names))
+            {
+                throw Mismatch(eventType, declared, names, use);
+            }
+        }
+        else if (eventDic.TryGetValue(eventType, out var stored) && stored.GetType() != handler)
+        {
+            var storedArgs = stored.GetType().IsGenericType ? stored.GetType().GetGenericArguments() : [];
+            throw Mismatch(eventType, storedArgs.Select(EventSignatures.NameOf).ToArray(), names, use);
+        }
+    }
+
+    private static InvalidOperationException Mismatch(EventType eventType, IReadOnlyList<string> expected, string[] got, string use) =>
+        new($"event {eventType} takes ({string.Join(", ", expected)}) but was {use} with ({string.Join(", ", got)})");
 }

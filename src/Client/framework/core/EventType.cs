@@ -74,7 +74,7 @@ public enum EventType
 
 /// <summary>
 /// The argument list of each key, as type names in the order passed (null: a key that nothing
-/// fires or hears). The bus itself does not read this; tests and tools check callers against it.
+/// fires or hears). The bus checks every listen and fire against it.
 /// </summary>
 public static class EventSignatures
 {
@@ -151,4 +151,28 @@ public static class EventSignatures
 
     /// <summary>The argument type names of the key, or null for an unused key.</summary>
     public static IReadOnlyList<string>? Of(EventType key) => (int)key >= 0 && (int)key < Table.Length ? Table[(int)key] : null;
+
+    /// <summary>A type as the table names it: a C# keyword, or the full name without the client's root namespace.</summary>
+    public static string NameOf(Type type)
+    {
+        if (Type.GetTypeCode(type) switch
+        {
+            TypeCode.Boolean => "bool",
+            TypeCode.Int32 => "int",
+            TypeCode.Int64 => "long",
+            TypeCode.Single => "float",
+            TypeCode.Double => "double",
+            TypeCode.String => "string",
+            _ => null,
+        } is { } keyword && !type.IsEnum)
+        {
+            return keyword;
+        }
+        if (type == typeof(object))
+        {
+            return "object";
+        }
+        var name = (type.FullName ?? type.Name).Replace('+', '.');
+        return name.StartsWith("HotFix.", StringComparison.Ordinal) ? name["HotFix.".Length..] : name;
+    }
 }

@@ -63,6 +63,12 @@ public class PageRoot : IDestroy
     {
         var path = ResPaths.Required(typeof(T));
         var node = await AssetMgr.Hall.Clone_Async(path) ?? throw new InvalidOperationException("cannot clone " + path);
+        if (parent.IsDestroyed)
+        {
+            // The parent went while the layout loaded: nothing is left at the root.
+            node.DestroyImmediate();
+            throw new OperationCanceledException("the parent of " + path + " was destroyed while it loaded");
+        }
         return Place<T>(node, parent);
     }
 

@@ -131,6 +131,35 @@ public class UIRoot : IDestroy
     public void Pop<T>()
         where T : Behaviour => PopDown(typeof(T), include: true);
 
+    /// <summary>Takes the topmost panel of the type out of the stack and destroys it; the panels above it stay.</summary>
+    public bool Remove<T>()
+        where T : Behaviour => Remove(p => p.GetType() == typeof(T));
+
+    /// <summary>Takes this panel out of the stack and destroys it; the panels above it stay.</summary>
+    public bool Remove(Behaviour panel) => Remove(p => ReferenceEquals(p, panel));
+
+    private bool Remove(Func<Behaviour, bool> which)
+    {
+        for (var key = panelStack.Count; key >= 1; key--)
+        {
+            if (panelStack[key] is not { } panel || !which(panel))
+            {
+                continue;
+            }
+            for (var above = key; above < panelStack.Count; above++)
+            {
+                panelStack[above] = panelStack[above + 1];
+            }
+            panelStack.Remove(panelStack.Count);
+            if (!panel.Node.IsDestroyed)
+            {
+                panel.Node.DestroyImmediate();
+            }
+            return true;
+        }
+        return false;
+    }
+
     public void PopTo<T>()
         where T : Behaviour => PopDown(typeof(T), include: false);
 

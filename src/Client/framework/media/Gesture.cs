@@ -21,6 +21,9 @@ public abstract class Gesture : IDestroy
 
     private readonly GameHost _host;
 
+    /// <summary>The host whose input the gestures read.</summary>
+    protected GameHost Host => _host;
+
     protected Gesture(Vector2 minPos, Vector2 maxPos)
     {
         _host = GameHost.RequireCurrent();

@@ -56,6 +56,9 @@ public static class ClientBoot
                 {
                     cam = host.CreateNode("Main Camera").AddComponent<Engine.World.Camera>();
                 }
+                // The houses and the map are framed for the reference screen: a narrower window shows
+                // all of that width and more sky and floor, never less of the house.
+                cam.MinAspect = host.ReferenceResolution.X / host.ReferenceResolution.Y;
                 return cam;
             }
         }

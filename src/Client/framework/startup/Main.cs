@@ -1,6 +1,7 @@
 using System.Security.Cryptography;
 using Engine.Scene;
 using HotFix.Config;
+using Engine.Tasks;
 
 namespace HotFix;
 
@@ -42,7 +43,7 @@ public class Main : Behaviour
     {
         if (!SkipStartForTests)
         {
-            _ = RunStart();
+            RunStart().Forget();
         }
     }
 
@@ -149,11 +150,23 @@ public class ScreenAdapt : Behaviour
         return h / (w / 2340f * 1080f);
     }
 
-    protected override void Awake()
+    private (int W, int H) applied;
+
+    protected override void Awake() => Apply();
+
+    // A desktop window can change shape after the element is made: follow it.
+    protected override void LateUpdate()
     {
-        if (ScaleFor(Host.ScreenWidth, Host.ScreenHeight) is { } s)
+        if (applied != (Host.ScreenWidth, Host.ScreenHeight))
         {
-            Node.LocalScale = new System.Numerics.Vector3(s, s, 1);
+            Apply();
         }
+    }
+
+    private void Apply()
+    {
+        applied = (Host.ScreenWidth, Host.ScreenHeight);
+        var s = ScaleFor(Host.ScreenWidth, Host.ScreenHeight) ?? 1f;
+        Node.LocalScale = new System.Numerics.Vector3(s, s, 1);
     }
 }

@@ -1,4 +1,5 @@
 using Engine.Scene;
+using Engine.Tasks;
 
 namespace HotFix;
 
@@ -10,8 +11,8 @@ public class MainTest : Behaviour
         FrameworkLog.Info("主线程id: " + Environment.CurrentManagedThreadId);
         var thread = new Thread(() => FrameworkLog.Info("thread 线程id: " + Environment.CurrentManagedThreadId)) { IsBackground = true };
         thread.Start();
-        _ = Task.Run(() => FrameworkLog.Info("task 线程id: " + Environment.CurrentManagedThreadId));
-        _ = AfterDelay();
+        Task.Run(() => FrameworkLog.Info("task 线程id: " + Environment.CurrentManagedThreadId)).Forget();
+        AfterDelay().Forget();
     }
 
     private async Task AfterDelay()

@@ -52,14 +52,36 @@ public static class TweenHelper
 
     public static Tween MoveX(Node target, float fromX, float duration, Action? OnFinish)
     {
-        var p = target.LocalPosition;
-        return Float(target, fromX, 0, duration, Ease.OutExpo, v => target.LocalPosition = p + new Vector3(v, 0, 0), OnFinish);
+        var p = RestOf(target);
+        return Slide(target, p, Float(target, fromX, 0, duration, Ease.OutExpo, v => target.LocalPosition = p + new Vector3(v, 0, 0), OnFinish));
+    }
+
+    // Where a node rests while a slide-in moves it: a second slide started before the first ends
+    // comes in to the same place instead of to wherever the first had got to.
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Node, RestingSlide> Resting = new();
+
+    private sealed record RestingSlide(Tween Tween, Vector3 Rest);
+
+    private static Vector3 RestOf(Node target)
+    {
+        if (Resting.TryGetValue(target, out var slide) && slide.Tween.IsActive)
+        {
+            slide.Tween.Kill(complete: true);
+            target.LocalPosition = slide.Rest;
+        }
+        return target.LocalPosition;
+    }
+
+    private static Tween Slide(Node target, Vector3 rest, Tween tween)
+    {
+        Resting.AddOrUpdate(target, new RestingSlide(tween, rest));
+        return tween;
     }
 
     public static Tween MoveY(Node target, float fromY, float duration, Action? OnFinish)
     {
-        var p = target.LocalPosition;
-        return Float(target, fromY, 0, duration, Ease.OutExpo, v => target.LocalPosition = p + new Vector3(0, v, 0), OnFinish);
+        var p = RestOf(target);
+        return Slide(target, p, Float(target, fromY, 0, duration, Ease.OutExpo, v => target.LocalPosition = p + new Vector3(0, v, 0), OnFinish));
     }
 
     public static Tween HorizontalMove(Node target, float targetX, float duration)

@@ -31,6 +31,27 @@ public static class UiUtil
         }
     }
 
+    /// <summary>
+    /// The component on the child at <paramref name="path"/> below <paramref name="root"/>; null, with a
+    /// warning that names the path, when the layout has no such child or the child lacks the component.
+    /// </summary>
     public static T? Find<T>(Node? root, string path)
-        where T : class => root?.Find(path)?.GetComponent<T>();
+        where T : class
+    {
+        if (root == null)
+        {
+            return null;
+        }
+        if (root.Find(path) is not { } child)
+        {
+            FrameworkLog.Warning($"{root.Path}: no child {path}");
+            return null;
+        }
+        if (child.GetComponent<T>() is not { } found)
+        {
+            FrameworkLog.Warning($"{child.Path}: no {typeof(T).Name}");
+            return null;
+        }
+        return found;
+    }
 }

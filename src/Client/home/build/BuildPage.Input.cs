@@ -14,6 +14,11 @@ public partial class BuildPage
 
     private bool iconDragging;
 
+    // The piece the current icon drag made (a partner is placed or dropped when that drag ends), and an
+    // icon drag begun while another piece was in hand, which does nothing at all.
+    private IsoObject? iconPiece;
+    private ItemIcon? refusedIcon;
+
     public void OnItemClick(IsoObject o)
     {
         if (builder.isoObject != null)
@@ -236,14 +241,32 @@ public partial class BuildPage
         }
     }
 
-    public void OnBeginDrag(ItemIcon icon, PointerEventData e) => icon.PassEvent<IBeginDragHandler>(e, ExecuteEvents.BeginDrag);
+    public void OnBeginDrag(ItemIcon icon, PointerEventData e)
+    {
+        // With a piece in hand the bar is put away: nothing in it may be taken, even where it still shows.
+        if (builder.isoObject != null)
+        {
+            refusedIcon = icon;
+            return;
+        }
+        refusedIcon = null;
+        iconPiece = null;
+        icon.PassEvent<IBeginDragHandler>(e, ExecuteEvents.BeginDrag);
+    }
 
     public void OnDrag(ItemIcon icon, PointerEventData e)
     {
+        if (refusedIcon == icon)
+        {
+            return;
+        }
         if (builder.isoObject != null)
         {
-            builder.SetPosition(e.Position, true);
-            SetOperationUI();
+            if (builder.isoObject == iconPiece)
+            {
+                builder.SetPosition(e.Position, true);
+                SetOperationUI();
+            }
             return;
         }
         if (icon.PassEvent<IDragHandler>(e, ExecuteEvents.Drag))
@@ -262,6 +285,7 @@ public partial class BuildPage
         {
             return;
         }
+        iconPiece = o;
         OnCreateItem(icon.iconType, o, e.Position);
     }
 
@@ -286,11 +310,19 @@ public partial class BuildPage
 
     public void OnEndDrag(ItemIcon icon, PointerEventData e)
     {
+        if (refusedIcon == icon)
+        {
+            refusedIcon = null;
+            return;
+        }
         icon.PassEvent<IEndDragHandler>(e, ExecuteEvents.EndDrag);
         CurrentBuildUI?.ScrollTo();
         PanGestureEnable = true;
         iconDragging = false;
-        if (icon.iconType == IconType.Partner && builder.isoObject != null)
+        // The completion is for the partner this drag made, never for a piece picked up otherwise.
+        var made = iconPiece;
+        iconPiece = null;
+        if (icon.iconType == IconType.Partner && made != null && builder.isoObject == made)
         {
             DoPartnerComplete();
         }

@@ -216,6 +216,11 @@ public partial class BuildPage
         {
             if (!Id2IsoObjectDic.TryGetValue(id, out var o))
             {
+                if (Unbuilt.Contains(id))
+                {
+                    IdOriginal.Add(id);
+                    continue;
+                }
                 IdDelete.Add(id);
                 TypeDelete[stored.isoObjectID] = TypeDelete.GetValueOrDefault(stored.isoObjectID) + 1;
                 continue;

@@ -181,6 +181,7 @@ public partial class BuildPage : IBuildPage
         {
             IsoObject2IdDic.Remove(o);
             Id2IsoObjectDic.Remove(id);
+            Unbuilt.Remove(id);
             int item = PieceItemId(o);
             if (IdOriginal.Remove(id))
             {

@@ -7,6 +7,7 @@ using HotFix;
 using Home;
 using Houses;
 using First = HotFix.Item.First;
+using Engine.Tasks;
 
 namespace Build;
 
@@ -238,7 +239,7 @@ public sealed class BuildUI : Behaviour
         }
         FillList(first, second);
         Rebuild();
-        _ = ScrollToStartNextFrame();
+        ScrollToStartNextFrame().Forget();
     }
 
     // The list view lays out next frame; then show its start.
@@ -539,12 +540,12 @@ public sealed class OperationUI : Behaviour
         Play(a => a.PlayItemClick());
         if (Rotate != null)
         {
-            Rotate.Interactable = isRotate;
+            ShowInteractable(Rotate, isRotate);
             if (isRotate) Rotate.OnClick.AddListener(() => { Play(a => a.PlayItemRotate()); page.OnRotateClick(); });
         }
         if (Cancel != null)
         {
-            Cancel.Interactable = isCancel;
+            ShowInteractable(Cancel, isCancel);
             if (isCancel) Cancel.OnClick.AddListener(() => { Play(a => a.PlayItemRecycle()); page.OnCancelCreation(); });
         }
         Confirm?.OnClick.AddListener(() =>
@@ -575,8 +576,19 @@ public sealed class OperationUI : Behaviour
     {
         if (Confirm != null)
         {
-            Confirm.Interactable = ok;
+            ShowInteractable(Confirm, ok);
         }
+    }
+
+    /// <summary>How opaque a button of the panel is drawn while it cannot be pressed.</summary>
+    public const float DisabledAlpha = 0.45f;
+
+    /// <summary>Switches a button on or off and lets it look that way: an unusable button is drawn faded.</summary>
+    public static void ShowInteractable(Button button, bool on)
+    {
+        button.Interactable = on;
+        var group = button.GetComponent<CanvasGroup>() ?? button.AddComponent<CanvasGroup>();
+        group.Alpha = on ? 1f : DisabledAlpha;
     }
 }
 

@@ -58,6 +58,14 @@ public sealed class Builder
     public readonly House house;
     public readonly IBuildPage master;
 
+    // Where a placed piece stood when it was picked up (and its footprint then): that spot is always
+    // its own, even where a new placement would be refused (a stored table half on a carpet).
+    private Vector3? homePosition;
+    private Vector3 homeSize;
+
+    /// <summary>How close to its pick-up spot a piece counts as back on it (turns drift a little).</summary>
+    public const float HomeTolerance = 0.01f;
+
     public Builder(House house, IBuildPage master)
     {
         this.house = house;
@@ -86,6 +94,8 @@ public sealed class Builder
         isoTweenerList = [];
         isoParent = parent;
         isoRotate = GetIsoRotate(o);
+        homePosition = ItemDic.ContainsKey(o.Node.InstanceId) ? o.Position : null;
+        homeSize = o.Size;
         ItemDic.Remove(o.Node.InstanceId);
         SetCollider(o, false);
         if (children != null)
@@ -120,7 +130,13 @@ public sealed class Builder
         isoChildren = null;
         isoRoleSet = null;
         isoObjectOK = true;
+        homePosition = null;
     }
+
+    /// <summary>Whether a position of the piece in hand is the spot it was picked up from, with the same footprint.</summary>
+    public bool AtHome(Vector3 position) =>
+        homePosition is { } home && isoObject is { } o && Vector3.Distance(home, position) < HomeTolerance
+        && Vector3.Distance(homeSize, o.Size) < 1e-4f;
 
     public static void SetCollider(IsoObject o, bool enabled)
     {
@@ -237,19 +253,44 @@ public sealed class Builder
         }
     }
 
+    /// <summary>
+    /// What a tap on the house hits: a character's picture first (characters are thin boxes, their
+    /// pictures are what the player aims at), else the first furniture or character box on the camera's ray.
+    /// </summary>
     public (ObjectType, IsoObject?) OnClick(float x, float y)
     {
+        if (World.Host.EventSystem.RaycastWorld(new Vector2(x, y)) is { } node && CharacterOf(node) is { } figure)
+        {
+            return Classify(figure);
+        }
         if (!World.Raycast(CreateRay(new Vector2(x, y)), out var hit, float.PositiveInfinity, ItemLayerMask) || hit.IsoObject is not { } o)
         {
             return (ObjectType.None, null);
         }
-        return o.Node.Tag switch
-        {
-            TagMgr.MainRole => (ObjectType.MainRole, null),
-            TagMgr.Partner => (ObjectType.Partner, o),
-            _ => (ObjectType.Item, o),
-        };
+        return Classify(o);
     }
+
+    private static (ObjectType, IsoObject?) Classify(IsoObject o) => o.Node.Tag switch
+    {
+        TagMgr.MainRole => (ObjectType.MainRole, null),
+        TagMgr.Partner => (ObjectType.Partner, o),
+        _ => (ObjectType.Item, o),
+    };
+
+    private static IsoObject? CharacterOf(Node node)
+    {
+        for (var n = node; n != null; n = n.Parent)
+        {
+            if (n.GetComponent<IsoObject>() is { } iso)
+            {
+                return iso.Node.Tag is TagMgr.MainRole or TagMgr.Partner && BoxOn(iso) ? iso : null;
+            }
+        }
+        return null;
+    }
+
+    // A character carried with the piece in hand has its box switched off; it is not tapped either.
+    private static bool BoxOn(IsoObject o) => o.GetComponent<IsoBoxCollider>() is not { Enabled: false };
 
     private Camera MainCamera => Camera.MainOf(World.Host) ?? throw new InvalidOperationException("no main camera");
 
@@ -319,11 +360,12 @@ public sealed class Builder
         var center = new Vector3(point.X, point.Y, top + o.SizeZ / 2);
         bool overlap = World.CheckBox(center, o.Size * Const.LessHalf, checkMask);
         bool onPedestal = hit.Node.Layer == Layer.ItemPedestal;
-        if (overlap || (onPedestal && !BuilderTool.Inside(new Vector2(point.X, point.Y), new Vector2(o.SizeX, o.SizeY), below)))
+        var at = new Vector3(point.X - o.SizeX / 2, point.Y - o.SizeY / 2, top);
+        if ((overlap || (onPedestal && !BuilderTool.Inside(new Vector2(point.X, point.Y), new Vector2(o.SizeX, o.SizeY), below))) && !AtHome(at))
         {
             return FailPlace(screen, collider);
         }
-        o.Position = new Vector3(point.X - o.SizeX / 2, point.Y - o.SizeY / 2, top);
+        o.Position = at;
         SetIsoObjectOK(true);
         SetIsoObjectChildren(true);
         isoParent = onPedestal ? below : null;
@@ -366,11 +408,12 @@ public sealed class Builder
         collider.Enabled = false;
         var center = new Vector3(wall.PositionX - o.SizeX / 2, point.Y, point.Z);
         int mask = layer == Layer.ItemBrickRight ? 1 << Layer.ItemBrickRight : AllButIgnore;
-        if (World.CheckBox(center, o.Size * Const.LessHalf, mask))
+        var at = new Vector3(wall.PositionX - o.SizeX, point.Y - o.SizeY / 2, point.Z - o.SizeZ / 2);
+        if (World.CheckBox(center, o.Size * Const.LessHalf, mask) && !AtHome(at))
         {
             return WallFail(screen, collider);
         }
-        o.Position = new Vector3(wall.PositionX - o.SizeX, point.Y - o.SizeY / 2, point.Z - o.SizeZ / 2);
+        o.Position = at;
         SetIsoObjectOK(true);
         collider.Enabled = true;
         return true;
@@ -392,11 +435,12 @@ public sealed class Builder
         collider.Enabled = false;
         var center = new Vector3(point.X, wall.PositionY - o.SizeY / 2, point.Z);
         int mask = layer == Layer.ItemBrickLeft ? 1 << Layer.ItemBrickLeft : AllButIgnore;
-        if (World.CheckBox(center, o.Size * Const.LessHalf, mask))
+        var at = new Vector3(point.X - o.SizeX / 2, wall.PositionY - o.SizeY, point.Z - o.SizeZ / 2);
+        if (World.CheckBox(center, o.Size * Const.LessHalf, mask) && !AtHome(at))
         {
             return WallFail(screen, collider);
         }
-        o.Position = new Vector3(point.X - o.SizeX / 2, wall.PositionY - o.SizeY, point.Z - o.SizeZ / 2);
+        o.Position = at;
         SetIsoObjectOK(true);
         collider.Enabled = true;
         return true;

@@ -124,7 +124,7 @@ public static class BuilderTool
             return null;
         }
         var node = await AssetMgr.Hall.Clone_Async(ItemPath(row));
-        return node == null || parent.IsDestroyed ? null : ItemAfter(node, itemId, parent);
+        return Orphan(node, parent) ? null : ItemAfter(node!, itemId, parent);
     }
 
     public static IsoObject? ItemAfter(Node node, int itemId, Node parent)
@@ -144,7 +144,22 @@ public static class BuilderTool
     public static async Task<IsoObject?> CreatePartner_Async(int partnerId, Node parent)
     {
         var node = await AssetMgr.Hall.Clone_Async(PartnerPath(partnerId));
-        return node == null || parent.IsDestroyed ? null : PartnerAfter(node, partnerId, parent);
+        return Orphan(node, parent) ? null : PartnerAfter(node!, partnerId, parent);
+    }
+
+    /// <summary>A clone whose parent went while it loaded is destroyed, not left at the root.</summary>
+    private static bool Orphan(Node? node, Node? parent)
+    {
+        if (node == null)
+        {
+            return true;
+        }
+        if (parent == null || parent.IsDestroyed)
+        {
+            node.DestroyImmediate();
+            return true;
+        }
+        return false;
     }
 
     public static IsoObject? PartnerAfter(Node node, int partnerId, Node parent)
@@ -173,6 +188,11 @@ public static class BuilderTool
     {
         ArgumentNullException.ThrowIfNull(house);
         var node = await AssetMgr.Hall.Clone_Async(MainRolePath);
+        if (node != null && house.GetData.itemRoot is { IsDestroyed: true })
+        {
+            node.DestroyImmediate();
+            return null;
+        }
         return node == null ? null : MainRoleAfter(house, node);
     }
 

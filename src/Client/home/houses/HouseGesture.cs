@@ -12,6 +12,11 @@ public sealed class Gesture(Vector2 minPos, Vector2 maxPos) : Base.Gesture(minPo
 {
     public override void OnClick(GestureRecognizer gesture, float x, float y)
     {
+        // A tap that ends over the interface (a button, even one that cannot be pressed) is not the house's.
+        if (Host.EventSystem.IsPointerOverUI(new Vector2(x, y)))
+        {
+            return;
+        }
         if (SceneMgr.Exsit() && SceneMgr.Current is Home.Scene { IsLoadOK: true, buildPage: { IsDestroyed: false, TapBlocked: false } home })
         {
             home.OnClick(gesture, x, y);

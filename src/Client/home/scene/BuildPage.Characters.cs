@@ -285,7 +285,11 @@ public partial class BuildPage
     /// <summary>A tap on the house: characters are selected, walked and seated; in edit mode the editor takes the rest.</summary>
     public void OnClick(Engine.Input.GestureRecognizer? gesture, float x, float y)
     {
-        var (type, obj) = HitTest(x, y);
+        if (builder == null)
+        {
+            return;
+        }
+        var (type, obj) = builder.OnClick(x, y);
         if (MainRoleSelected)
         {
             OnClick_MainRoleSelected(type, obj, x, y);
@@ -324,48 +328,6 @@ public partial class BuildPage
 
     /// <summary>Whether the build panel is open (edit mode).</summary>
     public bool InEditMode => Scene?.mainUI is { CurrMode: Home.View.MainUI.Mode.Edit };
-
-    /// <summary>
-    /// What is under a screen point: the topmost character picture first (characters are thin boxes, their
-    /// pictures are what the player aims at), else the first box the camera ray meets.
-    /// </summary>
-    public (ObjectType Type, IsoObject? Object) HitTest(float x, float y)
-    {
-        if (Host.EventSystem.RaycastWorld(new Vector2(x, y)) is { } node && Classify(node) is { Type: ObjectType.MainRole or ObjectType.Partner } hit)
-        {
-            return hit;
-        }
-        if (Ray(x, y, ~(1 << 2), out var rayHit) && rayHit.IsoObject is { } iso)
-        {
-            return Classify(iso.Node);
-        }
-        return (ObjectType.None, null);
-    }
-
-    private (ObjectType Type, IsoObject? Object) Classify(Node node)
-    {
-        for (var n = node; n != null; n = n.Parent)
-        {
-            if (n.GetComponent<IsoObject>() is not { } iso)
-            {
-                continue;
-            }
-            if (iso == MainIsoObject)
-            {
-                return (ObjectType.MainRole, iso);
-            }
-            if (IsoObject2PartnerDic.ContainsKey(iso))
-            {
-                return (ObjectType.Partner, iso);
-            }
-            if (IsoObject2IdDic.ContainsKey(iso))
-            {
-                return (ObjectType.Item, iso);
-            }
-            return (ObjectType.None, iso);
-        }
-        return (ObjectType.None, null);
-    }
 
     private bool Ray(float x, float y, int mask, out IsoRaycastHit hit)
     {

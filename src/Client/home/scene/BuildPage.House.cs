@@ -42,6 +42,9 @@ public partial class BuildPage : Behaviour
     public Dictionary<int, int> TypeAdd = [];
     public Dictionary<int, int> TypeDelete = [];
 
+    /// <summary>Stored pieces the game could not build: kept as stored, never counted as removed.</summary>
+    public HashSet<long> Unbuilt = [];
+
     private readonly EventMgr? _events = HotFix.Singleton<EventMgr>.Exsit() ? HotFix.Singleton<EventMgr>.Instance : null;
 
     /// <summary>The house page of the current home scene, or null.</summary>
@@ -106,9 +109,29 @@ public partial class BuildPage : Behaviour
         where T : Behaviour, Houses.House, new()
     {
         HouseId = BuilderTool.GetHouseId<T>();
-        house = Scene != null ? await Scene.pageRoot.Add_Async<T>(Node) : await new PageRoot(Node, 0).Add_Async<T>(Node);
+        T layout;
+        try
+        {
+            layout = Scene != null ? await Scene.pageRoot.Add_Async<T>(Node) : await new PageRoot(Node, 0).Add_Async<T>(Node);
+        }
+        catch (OperationCanceledException) when (Abandoned)
+        {
+            return;
+        }
+        if (Abandoned)
+        {
+            layout.Node.DestroyImmediate();
+            return;
+        }
+        house = layout;
         await InitHouseAfter_Async(cameraPos, cameraSize);
     }
+
+    /// <summary>
+    /// The page went while its house was loading (the scene was left): the load stops, keeps the
+    /// camera as it is and leaves nothing behind.
+    /// </summary>
+    public bool Abandoned => IsDestroyed || Node.IsDestroyed;
 
     public void InitHouseAfter(Vector3 cameraPos, float cameraSize)
     {
@@ -126,8 +149,16 @@ public partial class BuildPage : Behaviour
         CreateBuilder();
         InitData(true);
         await InitItemDic_Async();
+        if (Abandoned)
+        {
+            return;
+        }
         InitIsoTree();
         await InitPartnerDic_Async();
+        if (Abandoned)
+        {
+            return;
+        }
         await InitMainRole_Async();
     }
 
@@ -163,6 +194,7 @@ public partial class BuildPage : Behaviour
             Partner2IsoObjectDic = [];
             Partner2InfoDic = [];
             IsoObject2PartnerDic = [];
+            Unbuilt = [];
         }
     }
 
@@ -200,6 +232,11 @@ public partial class BuildPage : Behaviour
             {
                 FrameworkLog.Error("the stored piece " + id + " (item " + data.isoObjectID + ") cannot be built: " + ex.Message);
             }
+            if (Abandoned)
+            {
+                obj?.Node.DestroyImmediate();
+                return;
+            }
             ItemAfter(id, data, obj);
             IdOriginal.Add(id);
         }
@@ -224,6 +261,7 @@ public partial class BuildPage : Behaviour
         if (obj == null)
         {
             FrameworkLog.Error("the stored piece " + id + " has no item template for " + data.isoObjectID + "; it is kept as stored");
+            Unbuilt.Add(id);
             return;
         }
         Id2IsoObjectDic[id] = obj;
@@ -264,6 +302,10 @@ public partial class BuildPage : Behaviour
         foreach (var info in hp.PartnerInfoDic.Values.ToList())
         {
             await DoPartnerInfo_Async(info);
+            if (Abandoned)
+            {
+                return;
+            }
         }
     }
 

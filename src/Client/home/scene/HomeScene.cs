@@ -26,6 +26,9 @@ public class Scene : Base.Scene
     public BuildPage? buildPage;
     public bool IsLoadOK;
 
+    // Left before the load ended: the load stops where it is.
+    private bool unloaded;
+
     public Scene(Node parent, string sceneName, int uiOrder, int pageOrder)
         : base(parent, sceneName, uiOrder, pageOrder)
     {
@@ -42,6 +45,10 @@ public class Scene : Base.Scene
         else
         {
             await ShowCreateRole(this);
+        }
+        if (unloaded)
+        {
+            return;
         }
         if (HotFix.Singleton<AudioMgr>.Exsit())
         {
@@ -78,7 +85,10 @@ public class Scene : Base.Scene
                 FrameworkLog.Error("the house " + BuilderTool.GetHouseId<T>() + " did not load completely: " + ex);
             }
         }, false);
-        ToMainAfter();
+        if (!unloaded)
+        {
+            ToMainAfter();
+        }
     }
 
     public void ToMain<T>()
@@ -176,6 +186,7 @@ public class Scene : Base.Scene
 
     public override void UnLoad()
     {
+        unloaded = true;
         base.UnLoad();
         if (HotFix.Singleton<AudioMgr>.Exsit())
         {

@@ -265,7 +265,29 @@ public sealed class HomeUI : Behaviour
     public void Refresh()
     {
         UiUtil.SetText(NameText, PlayerName());
+        FitName();
         UiUtil.SetText(HouseText, HouseName(Scene.HouseId));
+    }
+
+    private int nameSize;
+
+    /// <summary>A long name (the account id before a nickname is chosen) gets a smaller size until it fits the plate on two lines.</summary>
+    private void FitName()
+    {
+        if (NameText == null)
+        {
+            return;
+        }
+        if (nameSize == 0)
+        {
+            nameSize = NameText.FontSize;
+        }
+        NameText.FontSize = nameSize;
+        var room = NameText.Node.RectTransform!.Size.Y;
+        while (NameText.FontSize > 16 && NameText.PreferredHeight > room)
+        {
+            NameText.FontSize -= 2;
+        }
     }
 
     public static string PlayerName()

@@ -30,7 +30,7 @@ namespace HotFix.Common.Config
         ];
 
         /// <summary>The last event of the type, when it is running now; its dates count as UTC.</summary>
-        public static GachaEvent? ExistGachaEvent(int gachaType) => ExistGachaEvent(gachaType, DateTime.Now);
+        public static GachaEvent? ExistGachaEvent(int gachaType) => ExistGachaEvent(gachaType, ScreenClock.Now());
 
         public static GachaEvent? ExistGachaEvent(int gachaType, DateTime now)
         {
@@ -39,8 +39,9 @@ namespace HotFix.Common.Config
             {
                 return null;
             }
-            var start = DateTime.SpecifyKind(found.GachaStart, DateTimeKind.Utc).ToLocalTime();
-            var end = DateTime.SpecifyKind(found.GachaEnd, DateTimeKind.Utc).ToLocalTime();
+            now = ScreenClock.ToLocal(now);
+            var start = ScreenClock.ToLocal(DateTime.SpecifyKind(found.GachaStart, DateTimeKind.Utc));
+            var end = ScreenClock.ToLocal(DateTime.SpecifyKind(found.GachaEnd, DateTimeKind.Utc));
             return now >= start && now <= end ? found : null;
         }
     }

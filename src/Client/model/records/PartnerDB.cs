@@ -51,7 +51,7 @@ namespace HotFix.DB
         public int TrainingRemainCount;
         public int TrainingAll = 3;
 
-        public TeaDB(HallPB.TeaDB? msg) : this(msg, DateTime.Now)
+        public TeaDB(HallPB.TeaDB? msg) : this(msg, ScreenClock.Now())
         {
         }
 

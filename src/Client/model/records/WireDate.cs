@@ -9,10 +9,10 @@ public static class WireDate
     private const long TicksMask = 0x3FFF_FFFF_FFFF_FFFF;
 
     /// <summary>
-    /// Bit 63 set: a UTC instant shown in local time; otherwise the ticks as they are, UTC when bit
+    /// Bit 63 set: a UTC instant shown in local time (the game clock's zone); otherwise the ticks as they are, UTC when bit
     /// 62 is set. 0 reads as the minimum date-time. Ticks past the largest date-time read as it.
     /// </summary>
-    public static DateTime Read(long value) => Read(value, TimeZoneInfo.Local);
+    public static DateTime Read(long value) => Read(value, ScreenClock.Zone);
 
     internal static DateTime Read(long value, TimeZoneInfo local)
     {

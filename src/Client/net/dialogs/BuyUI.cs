@@ -3,6 +3,7 @@ using Engine.Scene;
 using Engine.UI;
 using HallPB;
 using HotFix.ExcelTableMgr;
+using Engine.Tasks;
 
 namespace HotFix;
 
@@ -144,30 +145,20 @@ public class BuyUI : Behaviour
 
     public void OnMallBuyResp() => DialogUtil.PopTop();
 
-    public void OnAdvMallBuyResp(AdvMallBuyResp resp) => _ = ShowGoods(resp);
+    public void OnAdvMallBuyResp(AdvMallBuyResp resp) => ShowGoods(resp).Forget();
 
-    private static async Task ShowGoods(AdvMallBuyResp resp)
+    private static Task ShowGoods(AdvMallBuyResp resp) => DialogUtil.ReplaceTopWithReward(acquire =>
     {
-        var ui = DialogUtil.UI;
-        if (ui == null)
+        foreach (var goods in resp.NotifyGoodsList)
         {
-            return;
-        }
-        ui.TryPop();
-        var acquire = await ui.Push_Async_Block<AcquireUI>();
-        acquire.Init(() =>
-        {
-            foreach (var goods in resp.NotifyGoodsList)
+            if (goods.GoodsType == (int)GoodsType.Item)
             {
-                if (goods.GoodsType == (int)GoodsType.Item)
-                {
-                    AcquireUI.CreateItem(acquire, goods.GoodsID, false, 1);
-                }
-                else if (goods.GoodsType == (int)GoodsType.Clothing)
-                {
-                    AcquireUI.CreateClothing(acquire, goods.GoodsID, false, 1);
-                }
+                AcquireUI.CreateItem(acquire, goods.GoodsID, false, 1);
             }
-        }, null);
-    }
+            else if (goods.GoodsType == (int)GoodsType.Clothing)
+            {
+                AcquireUI.CreateClothing(acquire, goods.GoodsID, false, 1);
+            }
+        }
+    });
 }

@@ -15,6 +15,18 @@ internal static class DialogUtil
 
     public static void PopTop() => UI?.TryPop();
 
+    /// <summary>Closes the top dialog and opens the reward dialog in its place, filled with the cards.</summary>
+    public static async Task ReplaceTopWithReward(Action<AcquireUI> cards)
+    {
+        if (UI is not { } ui)
+        {
+            return;
+        }
+        ui.TryPop();
+        var acquire = await ui.Push_Async_Block<AcquireUI>();
+        acquire.Init(() => cards(acquire), null);
+    }
+
     public static void Toast(string text) => NetMgr.Toast(text, 0.5f);
 
     /// <summary>Shows a module picture on the image, owned by the given object; a missing picture is logged.</summary>

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Engine.Scene;
 using Engine.UI;
+using Engine.Tasks;
 
 namespace HotFix;
 
@@ -40,11 +41,11 @@ public class EconomyUI : Behaviour
         bus?.AddListener(EventType.OnDiamond, OnDiamond);
         Help = UiUtil.Find<Button>(SysBg, "Help");
         Setup = UiUtil.Find<Button>(SysBg, "Setup");
-        UiUtil.AddClick(Strength, () => _ = OnPhysicalStrengthClick());
-        UiUtil.AddClick(GoldCoin, () => _ = OnGoldCoinClick());
-        UiUtil.AddClick(Diamond, () => _ = OnDiamondClick());
-        UiUtil.AddClick(Help, () => _ = OnHelpClick());
-        UiUtil.AddClick(Setup, () => _ = OnSetupClick());
+        UiUtil.AddClick(Strength, () => OnPhysicalStrengthClick().Forget());
+        UiUtil.AddClick(GoldCoin, () => OnGoldCoinClick().Forget());
+        UiUtil.AddClick(Diamond, () => OnDiamondClick().Forget());
+        UiUtil.AddClick(Help, () => OnHelpClick().Forget());
+        UiUtil.AddClick(Setup, () => OnSetupClick().Forget());
         // Firing rather than setting refreshes every bar alive, this one included.
         bus?.Fire(EventType.OnStrength);
         bus?.Fire(EventType.OnGoldCoin);

@@ -2,6 +2,7 @@ using System.Globalization;
 using Engine.Scene;
 using Engine.UI;
 using HallPB;
+using Engine.Tasks;
 
 namespace HotFix;
 
@@ -86,26 +87,16 @@ public class ExchangeUI : Behaviour
     public void OnCoverClick() => DialogUtil.PopTop();
 
     /// <summary>Closes and shows the coins received; the diamonds spent get no card.</summary>
-    public void OnExchangeCoinResp(ExchangeCoinResp resp) => _ = ShowCoins(resp);
+    public void OnExchangeCoinResp(ExchangeCoinResp resp) => ShowCoins(resp).Forget();
 
-    private static async Task ShowCoins(ExchangeCoinResp resp)
+    private static Task ShowCoins(ExchangeCoinResp resp) => DialogUtil.ReplaceTopWithReward(acquire =>
     {
-        var ui = DialogUtil.UI;
-        if (ui == null)
+        foreach (var change in resp.NotifyChangeList)
         {
-            return;
-        }
-        ui.TryPop();
-        var acquire = await ui.Push_Async_Block<AcquireUI>();
-        acquire.Init(() =>
-        {
-            foreach (var change in resp.NotifyChangeList)
+            if (change.ChangeType == 1)
             {
-                if (change.ChangeType == 1)
-                {
-                    AcquireUI.CreateChange(acquire, change);
-                }
+                AcquireUI.CreateChange(acquire, change);
             }
-        }, null);
-    }
+        }
+    });
 }

@@ -1,5 +1,6 @@
 using Engine.Scene;
 using Engine.UI;
+using Engine.Tasks;
 
 namespace HotFix;
 
@@ -39,7 +40,7 @@ public partial class HelpUI : Behaviour
         guideInfo = GuideInfo.Get();
         Cover = Node.Find("Cover");
         Bg = Node.Find("Bg");
-        UiUtil.AddClick(UiUtil.Find<Button>(Bg, "Close"), () => _ = OnCoverClick());
+        UiUtil.AddClick(UiUtil.Find<Button>(Bg, "Close"), () => OnCoverClick().Forget());
         Left = Bg?.Find("Left");
         Content = UiUtil.Find<Image>(Bg, "Right/Content");
         for (var tab = TabEnum.RoleOp; tab <= TabEnum.CashOp; tab++)

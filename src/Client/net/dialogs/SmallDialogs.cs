@@ -2,6 +2,7 @@ using System.Globalization;
 using Engine.Scene;
 using Engine.UI;
 using HotFix.ExcelTableMgr;
+using Engine.Tasks;
 
 namespace HotFix;
 
@@ -78,7 +79,7 @@ public class PathUI : Behaviour
         UiUtil.AddClick(Cover, DialogUtil.PopTop);
         Bg = Node.Find("Bg");
         UiUtil.AddClick(UiUtil.Find<Button>(Bg, "Close"), DialogUtil.PopTop);
-        UiUtil.AddClick(UiUtil.Find<Button>(Bg, "Go"), () => _ = OnGoClick());
+        UiUtil.AddClick(UiUtil.Find<Button>(Bg, "Go"), () => OnGoClick().Forget());
         var drop = Bg?.Find("DropBgY");
         Icon = UiUtil.Find<Image>(drop, "Icon");
         Name = UiUtil.Find<Text>(drop, "Name");
@@ -182,7 +183,7 @@ public class TipUI : Behaviour
     {
         Bg = Node.Find("Bg");
         UiUtil.AddClick(UiUtil.Find<Button>(Bg, "Cancel"), OnCancelClick);
-        UiUtil.AddClick(UiUtil.Find<Button>(Bg, "Confirm"), () => _ = OnConfirmClick());
+        UiUtil.AddClick(UiUtil.Find<Button>(Bg, "Confirm"), () => OnConfirmClick().Forget());
         DialogUtil.Bloop(Bg);
     }
 

@@ -1,3 +1,5 @@
+using Engine.Tasks;
+
 namespace HotFix;
 
 /// <summary>The login screen's version check and its login button.</summary>
@@ -6,7 +8,7 @@ public partial class LoginUI
     partial void StartVersionCheck(ref bool started)
     {
         started = true;
-        VersionHelper.StartCheckVersion(() => _ = EnterAfterCheck());
+        VersionHelper.StartCheckVersion(() => EnterAfterCheck().Forget());
     }
 
     private async Task EnterAfterCheck()

@@ -1,5 +1,6 @@
 using Engine.Scene;
 using Engine.UI;
+using Engine.Tasks;
 
 namespace HotFix;
 
@@ -23,7 +24,7 @@ public partial class LoginUI : Behaviour
         StartVersionCheck(ref started);
         if (!started)
         {
-            _ = InitLogged();
+            InitLogged().Forget();
         }
     }
 

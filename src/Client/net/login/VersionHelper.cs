@@ -1,5 +1,6 @@
 using System.Globalization;
 using Google.Protobuf;
+using Engine.Tasks;
 
 namespace HotFix;
 
@@ -19,7 +20,7 @@ public static class VersionHelper
     public static void StartCheckVersion(Action? onEnterGame)
     {
         OnEnterGame = onEnterGame;
-        _ = DoCheckVersion();
+        DoCheckVersion().Forget();
     }
 
     public static async Task DoCheckVersion()
@@ -132,13 +133,13 @@ public static class VersionHelper
 
     public static void MajorUpdate(HallPB.VersionData data)
     {
-        ShowVersionUI(data.NoticeTile, UpdateContent(data), null, () => _ = TapTapHelper.UpdateGameAndFailToWebInTapTap());
+        ShowVersionUI(data.NoticeTile, UpdateContent(data), null, () => TapTapHelper.UpdateGameAndFailToWebInTapTap().Forget());
     }
 
     public static void OnCheckVersionFailed()
     {
         NetHooks.DestroyLoading();
-        NetHooks.ShowWindowBox(NetHooks.Text(0), NetHooks.Text(1), () => _ = DoCheckVersion(), NetHooks.Text(2),
+        NetHooks.ShowWindowBox(NetHooks.Text(0), NetHooks.Text(1), () => DoCheckVersion().Forget(), NetHooks.Text(2),
             () => NetHooks.QuitApplication());
     }
 }

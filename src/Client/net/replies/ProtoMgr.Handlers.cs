@@ -122,7 +122,11 @@ public partial class ProtoMgr
     public void OnBeginWindsResp(byte[] message)
     {
         var msg = BeginWindsResp.Parser.ParseFrom(message);
-        MainDataMgr.windsDB = new DB.WindsDB(msg.WindsData ?? new WindsDB());
+        if (Missing(ProtoCode.EBeginWindsResp, msg.WindsData, "windsData"))
+        {
+            return;
+        }
+        MainDataMgr.windsDB = new DB.WindsDB(msg.WindsData);
         NetLog.Info("OnBeginWindsResp...");
         Fire(EventType.OnBeginWindsResp, msg);
     }
@@ -130,7 +134,11 @@ public partial class ProtoMgr
     public void OnEndWindsResp(byte[] message)
     {
         var msg = EndWindsResp.Parser.ParseFrom(message);
-        MainDataMgr.windsDB = new DB.WindsDB(msg.WindsData ?? new WindsDB());
+        if (Missing(ProtoCode.EEndWindsResp, msg.WindsData, "windsData"))
+        {
+            return;
+        }
+        MainDataMgr.windsDB = new DB.WindsDB(msg.WindsData);
         OnGoodsList(msg.GoodsList);
         Fire(EventType.OnEndWindsResp, msg);
     }
@@ -155,17 +163,17 @@ public partial class ProtoMgr
     public void OnNotifyPartnerSG(byte[] message)
     {
         var msg = NotifyPartnerSG.Parser.ParseFrom(message);
+        if (Missing(ProtoCode.ENotifyPartnerSg, msg.EndPartner, "endPartner") || Missing(ProtoCode.ENotifyPartnerSg, msg.NotifyGoods, "notifyGoods"))
+        {
+            return;
+        }
         if (Partners.PartnerDic.TryGetValue(msg.PartnerId, out var partner))
         {
-            var end = msg.EndPartner ?? new OnePartner();
+            var end = msg.EndPartner;
             partner.Skill_1 = end.Skill1;
             partner.Skill_2 = end.Skill2;
             partner.Skill_3 = end.Skill3;
             partner.DispatchLevel = end.DispatchLevel;
-        }
-        if (Missing(ProtoCode.ENotifyPartnerSg, msg.NotifyGoods, "notifyGoods"))
-        {
-            return;
         }
         OnNotifyGoods(msg.NotifyGoods);
         Fire(EventType.OnNotifyPartnerSG, msg);
@@ -174,6 +182,10 @@ public partial class ProtoMgr
     public void OnNotifyStarStepUp(byte[] message)
     {
         var msg = NotifyStarStepUp.Parser.ParseFrom(message);
+        if (Missing(ProtoCode.ENotifyStarStepUp, msg.EndPartner, "endPartner"))
+        {
+            return;
+        }
         OnOnePartner(msg.PartnerId, msg.BeginPartner, msg.EndPartner);
         foreach (var goods in msg.NotifyGoodsList)
         {
@@ -201,6 +213,10 @@ public partial class ProtoMgr
     public void OnBuyCardResp(byte[] message)
     {
         var msg = BuyCardResp.Parser.ParseFrom(message);
+        if (Missing(ProtoCode.EBuyCardResp, msg.UserIntegrals, "userIntegrals"))
+        {
+            return;
+        }
         OnUserIntegrals(msg.UserIntegrals);
         OnOneChangeList(msg.NotifyChangeList);
         OnGoodsList(msg.NotifyGoodsList);
@@ -210,6 +226,10 @@ public partial class ProtoMgr
     public void OnDailyReturnResp(byte[] message)
     {
         var msg = DailyReturnResp.Parser.ParseFrom(message);
+        if (Missing(ProtoCode.EDailyReturnResp, msg.UserIntegrals, "userIntegrals"))
+        {
+            return;
+        }
         OnUserIntegrals(msg.UserIntegrals);
         OnOneChangeList(msg.NotifyChangeList);
         Fire(EventType.OnDailyReturnResp, msg);
@@ -248,7 +268,11 @@ public partial class ProtoMgr
         var msg = OrderExchangeResp.Parser.ParseFrom(message);
         if (msg.ResultCode == 0)
         {
-            OnUserIntegrals(msg.ResultData?.UserIntegrals);
+            if (Missing(ProtoCode.EOrderExchangeResp, msg.ResultData?.UserIntegrals, "resultData.userIntegrals"))
+            {
+                return;
+            }
+            OnUserIntegrals(msg.ResultData!.UserIntegrals);
         }
         Fire(EventType.OnOrderExchangeResp, msg);
     }
@@ -256,6 +280,10 @@ public partial class ProtoMgr
     public void OnVipExpGiftResp(byte[] message)
     {
         var msg = VipExpGiftResp.Parser.ParseFrom(message);
+        if (Missing(ProtoCode.EVipExpGiftResp, msg.UserIntegrals, "userIntegrals"))
+        {
+            return;
+        }
         OnGoodsList(msg.NotifyGoodsList);
         OnOneChangeList(msg.NotifyChangeList);
         OnUserIntegrals(msg.UserIntegrals);
@@ -339,11 +367,11 @@ public partial class ProtoMgr
     public void OnNextChapterResp(byte[] message)
     {
         var msg = NextChapterResp.Parser.ParseFrom(message);
-        MainDataMgr.storyDB = new DB.StoryDB(msg.StoryDB ?? new StoryDB());
-        if (Missing(ProtoCode.ENextChapterResp, msg.AddDrawingEx, "AddDrawingEx"))
+        if (Missing(ProtoCode.ENextChapterResp, msg.StoryDB, "storyDB") || Missing(ProtoCode.ENextChapterResp, msg.AddDrawingEx, "AddDrawingEx"))
         {
             return;
         }
+        MainDataMgr.storyDB = new DB.StoryDB(msg.StoryDB);
         var chapters = (MainDataMgr.drawingExDB ?? throw new InvalidOperationException("no workshop record yet")).DrawingDic;
         if (!chapters.TryAdd(msg.AddDrawingEx.DrawingId, new DB.OneDrawingEx(msg.AddDrawingEx)))
         {
@@ -368,7 +396,11 @@ public partial class ProtoMgr
     public void OnDailyTaskRewardResp(byte[] message)
     {
         var msg = DailyTaskRewardResp.Parser.ParseFrom(message);
-        DoNotifyOneDailyTask(msg.NotifyOneDailyTask ?? new NotifyOneDailyTask());
+        if (Missing(ProtoCode.EDailyTaskRewardResp, msg.NotifyOneDailyTask?.OneDailyTask, "notifyOneDailyTask.oneDailyTask"))
+        {
+            return;
+        }
+        DoNotifyOneDailyTask(msg.NotifyOneDailyTask!);
         OnOneChangeList(msg.NotifyChangeList);
         Fire(EventType.OnDailyTaskRewardResp, msg);
     }
@@ -376,7 +408,11 @@ public partial class ProtoMgr
     public void OnRefreshDailyTaskResp(byte[] message)
     {
         var msg = RefreshDailyTaskResp.Parser.ParseFrom(message);
-        MainDataMgr.dailyTaskDB = new DB.DailyTaskDB(msg.DailyTaskDB ?? new DailyTaskDB());
+        if (Missing(ProtoCode.ERefreshDailyTaskResp, msg.DailyTaskDB, "dailyTaskDB"))
+        {
+            return;
+        }
+        MainDataMgr.dailyTaskDB = new DB.DailyTaskDB(msg.DailyTaskDB);
         OnOneChangeList(msg.NotifyChangeList);
         OnToponDB(msg.ToponDB);
         Fire(EventType.OnRefreshDailyTaskResp, msg);

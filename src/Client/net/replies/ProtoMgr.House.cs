@@ -146,9 +146,11 @@ public partial class ProtoMgr
             return;
         }
         var builds = MainDataMgr.buildDB ?? throw new InvalidOperationException("no house record yet");
+        // A house already held keeps its layout: a copy from the shop would wipe its furniture.
         if (builds.HouseDic.ContainsKey(msg.HouseDB.HouseId))
         {
-            NetLog.Warning(Text("buildDB.HouseDic 已包含 {0}，替换", msg.HouseDB.HouseId));
+            NetLog.Error(NetMgr.CodeName(ProtoCode.EBuyHouseResp) + ": " + Text("buildDB.HouseDic 已包含 {0}", msg.HouseDB.HouseId));
+            return;
         }
         builds.HouseDic[msg.HouseDB.HouseId] = new DB.HouseDB(msg.HouseDB);
         Fire(EventType.OnBuyHouseResp, msg);

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Engine.Web;
 using HotFix.Config;
+using Engine.Tasks;
 
 namespace HotFix;
 
@@ -57,16 +58,16 @@ public sealed class DesktopAdvertisementSdk : IAdvertisementSdk
         callbacks.OnAdVideoStart(placementId, info);
         if (!ShowOverlay(placementId, VideoLength, watched => Finish(placementId, info, watched)))
         {
-            _ = Task.Run(async () =>
+            Task.Run(async () =>
             {
                 await Task.Delay(VideoLength).ConfigureAwait(false);
                 await Report(placementId, info, true).ConfigureAwait(false);
-            });
+            }).Forget();
         }
     }
 
     private void Finish(string placementId, string info, bool watched) =>
-        _ = Task.Run(() => Report(placementId, info, watched));
+        Task.Run(() => Report(placementId, info, watched)).Forget();
 
     // On a worker thread, as the real service calls back.
     private async Task Report(string placementId, string info, bool watched)

@@ -8,9 +8,6 @@ public static partial class TapTapHelper
 
     private static int sdkStarted;
 
-    /// <summary>Whether the service was initialised in this process.</summary>
-    public static bool SdkStarted => Volatile.Read(ref sdkStarted) != 0;
-
     /// <summary>
     /// Configures the service with the game's client id, token and server, then initialises it; once
     /// per process, however often the start-up object is made.

@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using System.Net.Sockets;
+using Engine.Tasks;
 
 namespace HotFix;
 
@@ -14,9 +15,6 @@ public sealed class TCPClient
 {
     /// <summary>Largest incoming frame length accepted.</summary>
     public const int MaxFrameLength = FrameReader.MaxLength;
-
-    /// <summary>Smallest incoming frame length accepted: room for the code.</summary>
-    public const int MinFrameLength = FrameReader.MinLength;
 
     public static readonly TimeSpan DefaultConnectTimeout = TimeSpan.FromSeconds(10);
 
@@ -116,7 +114,7 @@ public sealed class TCPClient
     }
 
     // Exactly one receive is outstanding while connected; the loop runs until tear-down.
-    private void ReadPacket(Socket s) => _ = ReceiveLoopAsync(s);
+    private void ReadPacket(Socket s) => ReceiveLoopAsync(s).Forget();
 
     // One buffered receive feeds the frame reader; every whole frame in what arrived is handed
     // over under a single lock, so a burst of small frames costs one receive, not two per frame.
@@ -213,7 +211,7 @@ public sealed class TCPClient
             sending = true;
             var s = socket;
             // One send in flight keeps frames in call order without interleaving.
-            _ = Task.Run(() => SendLoopAsync(s));
+            Task.Run(() => SendLoopAsync(s)).Forget();
         }
     }
 

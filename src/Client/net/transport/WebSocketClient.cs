@@ -1,4 +1,5 @@
 using System.Net.WebSockets;
+using Engine.Tasks;
 using System.Text;
 
 namespace HotFix;
@@ -100,7 +101,7 @@ public sealed class WebSocketClient
             var cts = new CancellationTokenSource();
             socket = ws;
             life = cts;
-            _ = Task.Run(() => RunAsync(ws, uri, cts.Token));
+            Task.Run(() => RunAsync(ws, uri, cts.Token)).Forget();
         }
     }
 
@@ -251,7 +252,7 @@ public sealed class WebSocketClient
         sending = true;
         var ws = socket;
         var token = life.Token;
-        _ = Task.Run(() => SendLoopAsync(ws, token));
+        Task.Run(() => SendLoopAsync(ws, token)).Forget();
     }
 
     // Messages go out in call order; a requested close follows the last of them.

@@ -34,6 +34,7 @@ public partial class CashUI : Behaviour
         public Text? Remain;
         public TimerHandle? Timer;
         public bool Enabled;
+        public Button? Button;
     }
 
     private readonly Row s5 = new("AdvS5", AdvID.AdvMallStrength, AdvCashType.Strength);
@@ -75,7 +76,8 @@ public partial class CashUI : Behaviour
             row.Mask = UiUtil.Find<Image>(row.Node, "Mask");
             row.Remain = UiUtil.Find<Text>(row.Node, "Remain");
             var r = row;
-            UiUtil.AddClick(UiUtil.Find<Button>(row.Node, "Button"), () => OnRowClick(r));
+            row.Button = UiUtil.Find<Button>(row.Node, "Button");
+            UiUtil.AddClick(row.Button, () => OnRowClick(r));
         }
         foreach (var row in Rows)
         {
@@ -146,6 +148,23 @@ public partial class CashUI : Behaviour
         }
         UiUtil.SetText(row.Remain, text);
         row.Enabled = usable;
+        ShowUsable(row.Button, usable);
+    }
+
+    private static readonly Engine.Color DisabledTint = new(0xE3 / 255f, 0xD8 / 255f, 0xCC / 255f);
+
+    /// <summary>A row that cannot be used now looks it: a muted button that takes no taps.</summary>
+    private static void ShowUsable(Button? button, bool usable)
+    {
+        if (button == null)
+        {
+            return;
+        }
+        button.Interactable = usable;
+        foreach (var image in button.Node.GetComponentsInChildren<Image>())
+        {
+            image.Color = usable ? Engine.Color.White : DisabledTint;
+        }
     }
 
     public void RefreshRow_Allways(Row row)

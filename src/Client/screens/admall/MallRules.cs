@@ -14,41 +14,22 @@ public static class MallRules
     public static string MinSec(TimeSpan left) => ScreenFormat.F("剩余时间：{0}分{1}秒", left.Minutes, left.Seconds);
 
     /// <summary>A cash row: whether the mask covers it, its countdown text and whether it can be used now.</summary>
-    public static (bool Mask, string Text, bool Usable) CashRow(DateTime now, DateTime lastUse, int count)
-    {
-        now = ScreenClock.ToLocal(now);
-        lastUse = ScreenClock.ToLocal(lastUse);
-        if (ScreenClock.SameDay(now, lastUse))
+    public static (bool Mask, string Text, bool Usable) CashRow(DateTime now, DateTime lastUse, int count) =>
+        ScreenCountdown.Daily(now, lastUse, count, CashPerDay, CashGap) switch
         {
-            if (count >= CashPerDay)
-            {
-                return (true, "", false);
-            }
-            var elapsed = now - lastUse;
-            if (elapsed < CashGap)
-            {
-                return (false, MinSec(CashGap - elapsed), false);
-            }
-        }
-        return (false, "", true);
-    }
+            null => (true, "", false),
+            { } left when left > TimeSpan.Zero => (false, MinSec(left), false),
+            _ => (false, "", true),
+        };
 
     /// <summary>The refresh box's advertisement button: allowed now, and its countdown text.</summary>
-    public static (bool Allowed, string Text) BoxAdv(DateTime now, DateTime lastAdv, int count)
-    {
-        now = ScreenClock.ToLocal(now);
-        lastAdv = ScreenClock.ToLocal(lastAdv);
-        if (!ScreenClock.SameDay(now, lastAdv))
+    public static (bool Allowed, string Text) BoxAdv(DateTime now, DateTime lastAdv, int count) =>
+        ScreenCountdown.Daily(now, lastAdv, count, BoxAdvPerDay, BoxAdvGap) switch
         {
-            return (true, "");
-        }
-        if (count >= BoxAdvPerDay)
-        {
-            return (false, "");
-        }
-        var elapsed = now - lastAdv;
-        return elapsed >= BoxAdvGap ? (true, "") : (false, MinSec(BoxAdvGap - elapsed));
-    }
+            null => (false, ""),
+            { } left when left > TimeSpan.Zero => (false, MinSec(left)),
+            _ => (true, ""),
+        };
 
     /// <summary>The free wait after a number of refreshes: 30 min, 60 min, 3 h, otherwise 6 h.</summary>
     public static TimeSpan FreeWait(int refreshCount) => refreshCount switch
@@ -62,13 +43,11 @@ public static class MallRules
     /// <summary>The shop's countdown: its text and whether the free refresh is available.</summary>
     public static (string Text, bool Free) RefreshRemain(DateTime now, DateTime refreshDate, int refreshCount)
     {
-        var elapsed = ScreenClock.ToLocal(now) - ScreenClock.ToLocal(refreshDate);
-        var wait = FreeWait(refreshCount);
-        if (elapsed >= wait)
+        var left = ScreenCountdown.Left(now, refreshDate, FreeWait(refreshCount));
+        if (left == TimeSpan.Zero)
         {
             return ("", true);
         }
-        var left = wait - elapsed;
         return left.Hours > 0
             ? (ScreenFormat.F("剩余时间：{0}时{1}分{2}秒", left.Hours, left.Minutes, left.Seconds), false)
             : (MinSec(left), false);

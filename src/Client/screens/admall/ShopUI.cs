@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Globalization;
+using System.Numerics;
 using Engine.Graphics;
 using Engine.Scene;
 using Engine.Tasks;
@@ -478,11 +479,23 @@ public sealed class ClothingUI : ShopUI
         FindShared();
         Content = Node.Find("Content");
         Show = UiUtil.Find<Image>(Node, "Show");
-        SetDOTweenGirl();
+        ShowPlayer();
         SetDOTweenRefresh();
+        // Slides the picture in as well.
         RefreshUI();
         RefreshRamainUI_Allways();
         AddListeners();
+    }
+
+    /// <summary>The player's own character, in what it wears now, stands on the page's stage.</summary>
+    private void ShowPlayer()
+    {
+        if (Show?.Node.Find("Figure") is not { } spot || SceneMgr.UIMgr is not { } ui)
+        {
+            return;
+        }
+        var user = MainDataMgr.userDB;
+        ui.Add<HotFix.SpineUI>(spot, RelativePos.Center).ApplySkin(user?.UserSkinType ?? SkinType.Default, user?.UserDressPartDicClone() ?? []);
     }
 
     /// <summary>The picture number of the page shown: its page key + 1.</summary>
@@ -505,12 +518,20 @@ public sealed class ClothingUI : ShopUI
         }
     }
 
+    private Vector3? showRest;
+    private Tween? showSlide;
+
+    /// <summary>Slides the picture up into its place; a slide still running starts over from the same place.</summary>
     public void SetDOTweenGirl()
     {
-        if (Show != null)
+        if (Show == null)
         {
-            TweenHelper.MoveY(Show.Node, -30, 0.6f, null).SetEase(Ease.OutElastic);
+            return;
         }
+        showSlide?.Kill();
+        showRest ??= Show.Node.LocalPosition;
+        Show.Node.LocalPosition = showRest.Value;
+        showSlide = TweenHelper.MoveY(Show.Node, -30, 0.6f, null).SetEase(Ease.OutElastic);
     }
 
     public void SetDOTweenRefresh()

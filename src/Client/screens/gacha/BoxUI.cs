@@ -125,11 +125,10 @@ public abstract class BoxUI : Behaviour
             spawnPending = false;
             OnShakeEnd = null;
             OnSpawnEnd = null;
+            queued.Clear();
             gachaUI?.SetMask(false);
-            if (SceneMgr.UIMgr is { } ui && ui.Exsit(typeof(SpawnUI)))
-            {
-                ui.Pop<SpawnUI>();
-            }
+            // Only the burst goes: a notice pushed over it stays for the player.
+            SceneMgr.UIMgr?.Remove<SpawnUI>();
         }
     }
 
@@ -334,6 +333,12 @@ public abstract class BoxUI : Behaviour
             onGachaAnimationEnd();
             return;
         }
+        if (drawing)
+        {
+            // A draw is under way (a tap, or a token): this one follows it rather than replacing it.
+            queued.Enqueue(onGachaAnimationEnd);
+            return;
+        }
         drawing = true;
         gachaUI?.SetMask(true);
         PlayGachaShake(() => PlayGachaSpawn(() =>
@@ -341,8 +346,14 @@ public abstract class BoxUI : Behaviour
             drawing = false;
             gachaUI?.SetMask(false);
             onGachaAnimationEnd();
+            if (!IsDestroyed && queued.TryDequeue(out var next))
+            {
+                PlayGachaAnimation(next, true);
+            }
         }));
     }
+
+    private readonly Queue<Action> queued = new();
 
     public void PlayGachaShake(Action next)
     {
@@ -388,6 +399,7 @@ public abstract class BoxUI : Behaviour
         {
             FrameworkLog.Error("SpawnUI: " + e.Message);
         }
+        spawnShown = spawn;
         var graphic = spawn?.Spawn;
         if (HotFix.Singleton<AudioMgr>.Exsit())
         {
@@ -409,21 +421,24 @@ public abstract class BoxUI : Behaviour
             return;
         }
         spawnPending = true;
-        StartRoutine(DestroySpawnUI());
+        StartRoutine(DestroySpawnUI(spawnShown));
         var last = OnSpawnEnd;
         OnSpawnEnd = null;
         last?.Invoke();
     }
 
-    private IEnumerator DestroySpawnUI()
+    private IEnumerator DestroySpawnUI(SpawnUI? spawn)
     {
         yield return EndOfFrame.Instance;
         spawnPending = false;
-        if (SceneMgr.UIMgr is { } ui && ui.Exsit(typeof(SpawnUI)))
+        // Only this burst goes: a period-switch notice pushed over it must stay until it is confirmed.
+        if (spawn != null)
         {
-            ui.Pop<SpawnUI>();
+            SceneMgr.UIMgr?.Remove(spawn);
         }
     }
+
+    private SpawnUI? spawnShown;
 }
 
 /// <summary>The prize-spawn burst over the whole screen.</summary>

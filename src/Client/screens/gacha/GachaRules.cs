@@ -19,13 +19,11 @@ public static class GachaRules
     /// <summary>The period countdown: its text and the time left (zero once the period is over).</summary>
     public static (string Text, TimeSpan Left) Remain(DateTime now, DateTime end)
     {
-        now = ScreenClock.ToLocal(now);
-        end = ScreenClock.ToLocal(end);
-        if (now >= end)
+        var span = ScreenCountdown.Until(now, end);
+        if (span == TimeSpan.Zero)
         {
             return (Ended, TimeSpan.Zero);
         }
-        var span = end - now;
         string text = span.Days > 0 ? ScreenFormat.F("本期活动剩余时间：{0}天", span.Days)
             : span.Hours > 0 ? ScreenFormat.F("本期活动剩余时间：{0}小时", span.Hours)
             : span.Minutes > 0 ? ScreenFormat.F("本期活动剩余时间：{0}分钟", span.Minutes)
@@ -36,23 +34,13 @@ public static class GachaRules
     /// <summary>The advertisement button's label and whether a draw is available now.</summary>
     public static (string Label, bool Available) AdvLabel(DateTime now, DateTime advDate, int advCount)
     {
-        now = ScreenClock.ToLocal(now);
-        advDate = ScreenClock.ToLocal(advDate);
-        if (ScreenClock.SameDay(now, advDate))
+        var gap = TimeSpan.FromMinutes(AdvGapMinutes[Math.Clamp(advCount, 0, AdvGapMinutes.Length - 1)]);
+        var left = ScreenCountdown.Daily(now, advDate, advCount, AdvPerDay, gap);
+        if (left is not { } wait)
         {
-            if (advCount >= AdvPerDay)
-            {
-                return (AdvTomorrow, false);
-            }
-            var gap = TimeSpan.FromMinutes(AdvGapMinutes[Math.Max(0, advCount)]);
-            var elapsed = now - advDate;
-            if (elapsed < gap)
-            {
-                var left = gap - elapsed;
-                return (ScreenFormat.F("{0}分{1}秒", left.Minutes, left.Seconds), false);
-            }
+            return (AdvTomorrow, false);
         }
-        return (AdvReady, true);
+        return wait > TimeSpan.Zero ? (ScreenFormat.F("{0}分{1}秒", wait.Minutes, wait.Seconds), false) : (AdvReady, true);
     }
 
     /// <summary>The end of a set's period; null when the period table has no row for the set.</summary>

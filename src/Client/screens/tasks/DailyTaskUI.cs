@@ -207,8 +207,7 @@ public sealed class DailyTaskUI : Behaviour
     public void RefreshRamainUI()
     {
         var record = MainDataMgr.dailyTaskDB;
-        var last = ScreenClock.ToLocal(record?.RefreshDate ?? DateTime.MinValue);
-        var (enabled, text) = DailyTaskTiming.Remain(last, record?.RefreshCount ?? 0, ScreenClock.Now());
+        var (enabled, text) = DailyTaskTiming.Remain(record?.RefreshDate ?? DateTime.MinValue, record?.RefreshCount ?? 0, ScreenClock.Now());
         RefreshEnable = enabled;
         UiUtil.SetText(RemainText, text);
     }
@@ -293,15 +292,10 @@ public static class DailyTaskTiming
     };
 
     /// <summary>Whether the free refresh is available, and the countdown text while it is not.</summary>
-    public static (bool Enabled, string Text) Remain(DateTime lastLocal, int refreshCount, DateTime now)
+    public static (bool Enabled, string Text) Remain(DateTime last, int refreshCount, DateTime now)
     {
-        var elapsed = now - lastLocal;
-        var wait = FreeRefreshWait(refreshCount);
-        if (elapsed >= wait)
-        {
-            return (true, "");
-        }
-        return (false, RemainText(wait - elapsed));
+        var left = ScreenCountdown.Left(now, last, FreeRefreshWait(refreshCount));
+        return left == TimeSpan.Zero ? (true, "") : (false, RemainText(left));
     }
 
     public static string RemainText(TimeSpan left) => left.Hours < 1 && left.Days == 0

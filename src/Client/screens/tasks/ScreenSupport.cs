@@ -7,29 +7,76 @@ using HallPB;
 
 namespace HotFix;
 
-/// <summary>The local time the feature screens judge days and countdowns by; tests replace it.</summary>
+/// <summary>
+/// The one clock every screen judges days and countdowns by: the game host's clock, read in that
+/// clock's own time zone. Every time it hands out is a local wall-clock time of Kind Local, so that
+/// converting it again leaves it as it is.
+/// </summary>
 public static class ScreenClock
 {
-    /// <summary>Defaults to the game host's clock in this machine's time zone.</summary>
-    public static Func<DateTime> Now { get; set; } = HostNow;
+    /// <summary>The host's clock; the system's when no game runs on this flow.</summary>
+    public static TimeProvider Clock => GameHost.Current?.Time.Clock ?? TimeProvider.System;
 
-    public static DateTime HostNow()
-    {
-        var utc = GameHost.Current?.Time.Clock.GetUtcNow() ?? DateTimeOffset.UtcNow;
-        return TimeZoneInfo.ConvertTime(utc, TimeZoneInfo.Local).DateTime;
-    }
+    /// <summary>The zone the player's days and the server's local stamps are read in.</summary>
+    public static TimeZoneInfo Zone => Clock.LocalTimeZone;
 
-    /// <summary>A stored date-time in local time: unspecified counts as UTC, local stays as it is.</summary>
+    public static DateTime Now() => FromUtc(Clock.GetUtcNow().UtcDateTime, Zone);
+
+    /// <summary>A stored date-time in local time: local stays as it is, UTC and unspecified count as UTC.</summary>
     public static DateTime ToLocal(DateTime value) => value.Kind switch
     {
         DateTimeKind.Local => value,
         _ when value == DateTime.MinValue || value == DateTime.MaxValue => value,
-        _ => DateTime.SpecifyKind(value, DateTimeKind.Utc).ToLocalTime(),
+        _ => FromUtc(value, Zone),
     };
+
+    internal static DateTime FromUtc(DateTime utc, TimeZoneInfo zone)
+    {
+        var wall = TimeZoneInfo.ConvertTimeFromUtc(DateTime.SpecifyKind(utc, DateTimeKind.Utc), zone);
+        return DateTime.SpecifyKind(wall, DateTimeKind.Local);
+    }
 
     /// <summary>Same calendar day: the stored date taken as it is, without any zone conversion.</summary>
     public static bool SameDay(DateTime stored, DateTime now) =>
         stored.Year == now.Year && stored.Month == now.Month && stored.Day == now.Day;
+}
+
+/// <summary>The waits behind the screens' countdowns and daily limits, all on <see cref="ScreenClock"/>'s times.</summary>
+public static class ScreenCountdown
+{
+    /// <summary>What is left of <paramref name="wait"/> since <paramref name="since"/>; zero once it has passed.</summary>
+    public static TimeSpan Left(DateTime now, DateTime since, TimeSpan wait)
+    {
+        if (since == DateTime.MinValue)
+        {
+            return TimeSpan.Zero;
+        }
+        var left = wait - (ScreenClock.ToLocal(now) - ScreenClock.ToLocal(since));
+        return left > TimeSpan.Zero ? left : TimeSpan.Zero;
+    }
+
+    /// <summary>What is left until <paramref name="end"/>; zero once it is reached.</summary>
+    public static TimeSpan Until(DateTime now, DateTime end)
+    {
+        var left = ScreenClock.ToLocal(end) - ScreenClock.ToLocal(now);
+        return left > TimeSpan.Zero ? left : TimeSpan.Zero;
+    }
+
+    /// <summary>
+    /// An action limited to <paramref name="perDay"/> uses a local day, <paramref name="gap"/> apart: null
+    /// when today's uses are spent, otherwise the wait before the next (zero when it can go now). A use on
+    /// an earlier day counts for nothing.
+    /// </summary>
+    public static TimeSpan? Daily(DateTime now, DateTime last, int usedToday, int perDay, TimeSpan gap)
+    {
+        now = ScreenClock.ToLocal(now);
+        last = ScreenClock.ToLocal(last);
+        if (!ScreenClock.SameDay(now, last))
+        {
+            return TimeSpan.Zero;
+        }
+        return usedToday >= perDay ? null : Left(now, last, gap);
+    }
 }
 
 /// <summary>Where the feature screens send their requests; tests replace it to see what was sent.</summary>

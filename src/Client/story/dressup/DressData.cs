@@ -106,7 +106,7 @@ public sealed class DressData : IWornMarks
         Grid.CountProvider = () => Math.Max(GetItemCount(part), MinCells);
         Grid.CellFactory = NewCell;
         Grid.Rebuild();
-        _ = ScrollToStart(Grid);
+        ScrollToStart(Grid).Forget();
     }
 
     private static async Task ScrollToStart(RecycleView grid)

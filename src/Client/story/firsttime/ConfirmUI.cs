@@ -2,6 +2,7 @@ using Engine.Scene;
 using Engine.UI;
 using Google.Protobuf.Collections;
 using HallPB;
+using Engine.Tasks;
 
 namespace HotFix;
 
@@ -72,7 +73,7 @@ public sealed class ConfirmUI : Behaviour
         }
     }
 
-    public void OnCreateRoleResp(byte[] bytes) => _ = ApplyCreateRoleResp(bytes);
+    public void OnCreateRoleResp(byte[] bytes) => ApplyCreateRoleResp(bytes).Forget();
 
     private static async Task ApplyCreateRoleResp(byte[] bytes)
     {

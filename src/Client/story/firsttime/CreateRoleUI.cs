@@ -2,6 +2,7 @@ using Engine.Scene;
 using Engine.UI;
 using HotFix.ExcelTableMgr;
 using MainRole;
+using Engine.Tasks;
 
 namespace HotFix;
 
@@ -148,7 +149,7 @@ public sealed class CreateRoleUI : Behaviour, IWornMarks
 
     public void OnRandomClick() => OnCreateName(CreateNameUI.RandomName());
 
-    public void OnNameClick() => _ = SceneMgr.UIMgr?.Push_Async_Block<CreateNameUI>();
+    public void OnNameClick() => SceneMgr.UIMgr?.Push_Async_Block<CreateNameUI>().Forget();
 
     public void OnFinishClick()
     {
@@ -157,7 +158,7 @@ public sealed class CreateRoleUI : Behaviour, IWornMarks
             HotFix.Singleton<ToastMgr>.Instance.Show(NoName, 0.5f);
             return;
         }
-        _ = SceneMgr.UIMgr?.Push_Async_Block<ConfirmUI>();
+        SceneMgr.UIMgr?.Push_Async_Block<ConfirmUI>().Forget();
     }
 
     public void OnHairClick(int Id) => Choose(c => c.OnHairClick(Id));

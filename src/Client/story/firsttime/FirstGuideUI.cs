@@ -91,7 +91,7 @@ public sealed class FirstGuideUI : Behaviour
         }
         if (SceneMgr.UIMgr?.TryPop(typeof(FirstGuideUI)) == true)
         {
-            _ = FirstTime.OpenManual();
+            FirstTime.OpenManual().Forget();
         }
     }
 

@@ -132,6 +132,7 @@ public sealed class OneStoryUI : Behaviour
         StartRoutine(EnableSkip());
         this.StoryId = StoryId;
         this.IsFinish = IsFinish;
+        ended = false;
         MusicId = 0;
         CurrAudio = null;
         OtherAudio = null;
@@ -396,8 +397,16 @@ public sealed class OneStoryUI : Behaviour
 
     public void OnSkipClick() => EndStory();
 
+    // One end per play: a second tap would send a second end, whose answer closes the first one's rewards.
+    private bool ended;
+
     public void EndStory()
     {
+        if (ended)
+        {
+            return;
+        }
+        ended = true;
         if (IsFinish)
         {
             SceneMgr.UIMgr?.TryPop();

@@ -344,7 +344,14 @@ public sealed class StoryUI : Behaviour
         {
             return;
         }
-        image.Sprite = AssetMgr.Hall.LoadAsset<Sprite>(path, Node);
+        var sprite = AssetMgr.Hall.LoadAsset<Sprite>(path, Node);
+        // A tile's pictures are nine-sliced: the swapped one keeps the border of the one it replaces,
+        // or its number cell would stretch across the title.
+        if (sprite != null && !native && !sprite.HasBorder && image.Sprite is { HasBorder: true } old)
+        {
+            sprite = new Sprite(sprite.Texture, sprite.Rect, old.Border, sprite.Pivot, sprite.PixelsPerUnit, sprite.Name);
+        }
+        image.Sprite = sprite;
         if (native)
         {
             image.SetNativeSize();

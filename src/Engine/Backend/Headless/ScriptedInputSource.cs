@@ -77,8 +77,4 @@ public sealed class ScriptedInputSource : IInputSource
         }
     }
 
-    public void RequestClose()
-    {
-        lock (_gate) State.CloseRequested = true;
-    }
 }
