@@ -281,16 +281,16 @@ public sealed class EditSessionTests : IDisposable
     [Theory]
     [MemberData(nameof(PartnerChanges))]
     public void A_free_standing_partner_counts_as_changed_when_moved_turned_or_seated(string what, DB.RoleInfo now, bool changed) =>
-        Assert.True(changed == HousePage.PartnerInfoChange(Role(0, 0, 0, new Vector3(4, 5, 0), 1), now), what);
+        Assert.True(changed == BuildPage.PartnerInfoChange(Role(0, 0, 0, new Vector3(4, 5, 0), 1), now), what);
 
     [Fact]
     public void A_seated_partner_counts_as_changed_only_when_its_seat_changes()
     {
         var seated = Role(20003, 1, 0, new Vector3(4, 5, 0), 1);
-        Assert.False(HousePage.PartnerInfoChange(seated, Role(20003, 1, 0, new Vector3(9, 9, 0), 2)));
-        Assert.True(HousePage.PartnerInfoChange(seated, Role(20003, 1, 1, new Vector3(4, 5, 0), 1)));
-        Assert.True(HousePage.PartnerInfoChange(seated, Role(20003, 2, 0, new Vector3(4, 5, 0), 1)));
-        Assert.True(HousePage.PartnerInfoChange(seated, Role(20001, 1, 0, new Vector3(4, 5, 0), 1)));
+        Assert.False(BuildPage.PartnerInfoChange(seated, Role(20003, 1, 0, new Vector3(9, 9, 0), 2)));
+        Assert.True(BuildPage.PartnerInfoChange(seated, Role(20003, 1, 1, new Vector3(4, 5, 0), 1)));
+        Assert.True(BuildPage.PartnerInfoChange(seated, Role(20003, 2, 0, new Vector3(4, 5, 0), 1)));
+        Assert.True(BuildPage.PartnerInfoChange(seated, Role(20001, 1, 0, new Vector3(4, 5, 0), 1)));
     }
 
     public static TheoryData<long, long[], long> TakeOutCases => new()

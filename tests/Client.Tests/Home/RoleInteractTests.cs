@@ -177,7 +177,7 @@ public sealed class RoleInteractTests : IDisposable
         Seat(1001, sofa, InteractType.Sit_Sofa, 0);
         var main = _driver.Host.CreateNode(TagMgr.MainRole).AddComponent<IsoObject>();
         _page.MainIsoObject = main;
-        _page.MainRoleInfo = new RoleInfo(HousePage.MainRoleId, Vector3.Zero) { ItemId = _page.IsoObject2IdDic[sofa], InteractType = InteractType.Sit_Sofa, InteractIndex = 1 };
+        _page.MainRoleInfo = new RoleInfo(BuildPage.MainRoleId, Vector3.Zero) { ItemId = _page.IsoObject2IdDic[sofa], InteractType = InteractType.Sit_Sofa, InteractIndex = 1 };
 
         _page.FindChildren(sofa, out var children, out var roles);
 

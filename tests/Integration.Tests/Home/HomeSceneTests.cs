@@ -266,7 +266,7 @@ public sealed class HomeSceneTests() : StarterServerTest("homescene")
             Assert.True(left.Count == 0, "left behind: " + string.Join(", ", left));
             Assert.Equal(camera, (CameraMgr.Position, CameraMgr.OrthographicSize));
             Assert.False(home.IsLoadOK);
-            Assert.Null(HousePage.Current);
+            Assert.Null(BuildPage.Current);
         });
     }
 
