@@ -63,7 +63,7 @@ internal sealed class ClientRun : IDisposable
 
     private static void ResetProcess(string savePath)
     {
-        ClientProcess.ResetForTests();
+        ClientContext.Fresh();
         // A fresh process holds no player: records left by an earlier run would pass for this one's.
         MainDataMgr.userDB = null;
         MainDataMgr.storeDB = null;

@@ -16,7 +16,7 @@ public sealed class FreeBuildTests() : StarterServerTest("freebuild")
     public override async Task DisposeAsync()
     {
         NetMgr.Instance?.SessionClient?.Close();
-        ClientProcess.ResetForTests();
+        ClientContext.Fresh();
         NetHooks.Reset();
         SaveStore.UsePath(SaveStore.DefaultPath());
         await base.DisposeAsync();
@@ -24,7 +24,7 @@ public sealed class FreeBuildTests() : StarterServerTest("freebuild")
 
     private void Run(Action<HeadlessDriver, FreeBuildPage> body)
     {
-        ClientProcess.ResetForTests();
+        ClientContext.Fresh();
         NetHooks.Reset();
         AssetPaths.StreamingAssets = BuiltModule.Assets;
         SaveStore.UsePath(Path.Combine(dir, "client", "save.json"));

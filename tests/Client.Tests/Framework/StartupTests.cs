@@ -42,16 +42,17 @@ public sealed class StartupTests : IDisposable
     {
         TapTapHelper.ForgetSdkStartForTests();
         var platform = new FakePlatform();
-        TapTapHelper.Sdk = platform;
         Platform.AppChannel = channel;
         using (var host = new FrameworkHost(module))
         {
+            ClientContext.Current.Net.GamePlatform = platform;
             host.Main.InitSDK();
             host.Main.InitSDK();
         }
         // A second start-up object in the same process does not start it again.
         using (var again = new FrameworkHost(module))
         {
+            ClientContext.Current.Net.GamePlatform = platform;
             again.Main.InitSDK();
         }
         Assert.Equal(inits, platform.Calls.Count(c => c == "Init"));

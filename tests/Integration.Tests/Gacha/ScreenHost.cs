@@ -25,7 +25,7 @@ internal sealed class ScreenHost : IDisposable
     /// <summary>The client on a clock standing at 10:00 on 10 March 2026 in <paramref name="zone"/> (the machine's by default).</summary>
     public ScreenHost(TimeZoneInfo? zone = null)
     {
-        ClientProcess.ResetForTests();
+        ClientContext.Fresh();
         NetHooks.Reset();
         // Checked already: the screens need no server.
         VersionHelper.IsCheckVersion = true;
@@ -136,7 +136,7 @@ internal sealed class ScreenHost : IDisposable
         AnyThinkHelper.IsInitParam = false;
         AnyThinkHelper.CurrAdvID = AnyThinkHelper.AdvID.None;
         D.Dispose();
-        ClientProcess.ResetForTests();
+        ClientContext.Fresh();
         NetHooks.Reset();
         VersionHelper.IsCheckVersion = false;
         SaveStore.UsePath(SaveStore.DefaultPath());

@@ -16,7 +16,7 @@ public sealed class StartupChainTests : IDisposable
     public StartupChainTests(BuiltModule module)
     {
         _module = module;
-        ClientProcess.ResetForTests();
+        ClientContext.Fresh();
         _saves = Path.Combine(module.Root, "saves-" + Guid.NewGuid().ToString("N") + ".json");
         SaveStore.UsePath(_saves);
         // Start-up reads the module on worker threads: frames wait for it.
@@ -34,7 +34,7 @@ public sealed class StartupChainTests : IDisposable
         finally
         {
             ExcelManager.InteractInit = null;
-            ClientProcess.ResetForTests();
+            ClientContext.Fresh();
         }
     }
 
