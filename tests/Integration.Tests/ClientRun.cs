@@ -39,7 +39,7 @@ internal sealed class ClientRun : IDisposable
         var run = new ClientRun(server, dir, clock);
         if (platform != null)
         {
-            TapTapHelper.Sdk = platform;
+            ClientContext.Current.Net.GamePlatform = platform;
         }
         AssetPaths.StreamingAssets = BuiltModule.Assets;
         run.Main = ClientBoot.Start(run.Driver.Host);
@@ -50,7 +50,7 @@ internal sealed class ClientRun : IDisposable
     public static ClientRun Network(GameServer server, string dir, IGamePlatform platform)
     {
         var run = new ClientRun(server, dir);
-        TapTapHelper.Sdk = platform;
+        ClientContext.Current.Net.GamePlatform = platform;
         var net = NetMgr.Create();
         net.AccountType = NetMgr.LoginType.TapTap;
         return run;
@@ -77,15 +77,15 @@ internal sealed class ClientRun : IDisposable
         MainDataMgr.drawingExDB = null;
         MainDataMgr.dailyTaskDB = null;
         MainDataMgr.id = null;
-        NetLog.Sink = null!;
+        ClientContext.Current.Net.LogSink = null!;
         VersionHelper.IsCheckVersion = false;
         SaveStore.UsePath(savePath);
-        UserAccountInfo.Store = () => SaveStore.Default;
-        TapTapHelper.Sdk = new DesktopGamePlatform();
+        ClientContext.Current.Net.AccountStore = () => SaveStore.Default;
+        ClientContext.Current.Net.GamePlatform = new DesktopGamePlatform();
         TapTapHelper.MainTDSUser = null;
-        AnyThinkHelper.Sdk = new DesktopAdvertisementSdk();
+        ClientContext.Current.Net.AdSdk = new DesktopAdvertisementSdk();
         AnyThinkHelper.IsInitParam = false;
-        Main.QuitApplication = () => { };
+        ClientContext.Current.Framework.QuitApplication = () => { };
     }
 
     /// <summary>The login screen's button once it can be tapped: shown, loaded and not covered.</summary>

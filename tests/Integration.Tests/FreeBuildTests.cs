@@ -17,7 +17,6 @@ public sealed class FreeBuildTests() : StarterServerTest("freebuild")
     {
         NetMgr.Instance?.SessionClient?.Close();
         ClientContext.Fresh();
-        NetHooks.Reset();
         SaveStore.UsePath(SaveStore.DefaultPath());
         await base.DisposeAsync();
     }
@@ -25,7 +24,6 @@ public sealed class FreeBuildTests() : StarterServerTest("freebuild")
     private void Run(Action<HeadlessDriver, FreeBuildPage> body)
     {
         ClientContext.Fresh();
-        NetHooks.Reset();
         AssetPaths.StreamingAssets = BuiltModule.Assets;
         SaveStore.UsePath(Path.Combine(dir, "client", "save.json"));
         Platform.NetworkAddress = "127.0.0.1";

@@ -9,12 +9,12 @@ public sealed class StartupTests : IDisposable
 {
     private readonly FixtureModule module = new();
     private readonly HallPB.Channel savedChannel = Platform.AppChannel;
-    private readonly IGamePlatform savedSdk = TapTapHelper.Sdk;
+    private readonly IGamePlatform savedSdk = ClientContext.Current.Net.GamePlatform;
 
     public void Dispose()
     {
         Platform.AppChannel = savedChannel;
-        TapTapHelper.Sdk = savedSdk;
+        ClientContext.Current.Net.GamePlatform = savedSdk;
         TapTapHelper.ForgetSdkStartForTests();
         module.Dispose();
     }

@@ -33,7 +33,7 @@ public sealed class StartupChainTests : IDisposable
         }
         finally
         {
-            ExcelManager.InteractInit = null;
+            ClientContext.Current.Model.InteractInit = null;
             ClientContext.Fresh();
         }
     }
@@ -46,7 +46,7 @@ public sealed class StartupChainTests : IDisposable
         AssetPaths.StreamingAssets = Path.Combine(_module.Root, "assets");
         string? topWhenTablesLoad = null;
         var loadingShownWhenTablesLoad = false;
-        ExcelManager.InteractInit = () =>
+        ClientContext.Current.Model.InteractInit = () =>
         {
             topWhenTablesLoad = SceneMgr.UIMgr?.GetTop()?.GetType().Name;
             loadingShownWhenTablesLoad = LoadingUIMgr.Go != null;
