@@ -14,7 +14,7 @@ public sealed class GestureTests : IClassFixture<FixtureModule>, IDisposable
     public GestureTests(FixtureModule module)
     {
         _h = new FrameworkHost(module);
-        CameraMgr.Main = _cam;
+        ClientContext.Current.Framework.MainCamera = _cam;
     }
 
     public void Dispose() => _h.Dispose();

@@ -28,6 +28,9 @@ public sealed class FrameworkContext
     /// <summary>Ends the application (set by the desktop program).</summary>
     public Action QuitApplication { get; set; } = () => { };
 
+    /// <summary>The engine's main camera, or null when there is none.</summary>
+    public IMainCamera? MainCamera { get; set; }
+
     /// <summary>The home scene's class, found by name so that start-up does not depend on the home code.</summary>
     public Type? HomeSceneType { get; set; } = Type.GetType("Home.Scene");
 }

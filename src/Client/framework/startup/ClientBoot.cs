@@ -19,7 +19,7 @@ public static class ClientBoot
         context.Model.InteractInit ??= Home.InteractMgr.Init;
         FirstTime.Register();
         context.Model.Prefs ??= new SavedPrefs(SaveStore.Default);
-        CameraMgr.Main = new EngineCamera(host);
+        context.Framework.MainCamera = new EngineCamera(host);
         if (quit != null)
         {
             context.Framework.QuitApplication = quit;

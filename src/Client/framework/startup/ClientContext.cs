@@ -61,7 +61,6 @@ public sealed class ClientContext
         WindowBoxUIMgr.Go = null;
         Main.Instance = null!;
         ExcelManager.Reset();
-        CameraMgr.Main = null;
         CameraMgr.HouseId = 0;
     }
 }
