@@ -49,9 +49,9 @@ public sealed class ClientContextTests : IDisposable
     // Hooks whose names the game's design gives them, kept where they are.
     private static readonly string[] NamedHooks = ["HotFix.VersionHelper.OnEnterGame"];
 
-    // Set by the story's registration at every start, or a fixed default; no test replaces them.
+    // Set by the story's registration at every start; no test replaces them.
     private static readonly string[] StartupRegistered =
-        ["Home.Scene.ShowCreateRole", "Home.View.HomeUI.ShowFirstGuide", "Home.View.HomeUI.EnterEditMode"];
+        ["Home.Scene.ShowCreateRole", "Home.View.HomeUI.ShowFirstGuide"];
 
     [Fact]
     public void No_replaceable_service_is_kept_in_a_static_of_its_own()
