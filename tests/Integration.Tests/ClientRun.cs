@@ -77,15 +77,10 @@ internal sealed class ClientRun : IDisposable
         MainDataMgr.drawingExDB = null;
         MainDataMgr.dailyTaskDB = null;
         MainDataMgr.id = null;
-        ClientContext.Current.Net.LogSink = null!;
         VersionHelper.IsCheckVersion = false;
         SaveStore.UsePath(savePath);
-        ClientContext.Current.Net.AccountStore = () => SaveStore.Default;
-        ClientContext.Current.Net.GamePlatform = new DesktopGamePlatform();
         TapTapHelper.MainTDSUser = null;
-        ClientContext.Current.Net.AdSdk = new DesktopAdvertisementSdk();
         AnyThinkHelper.IsInitParam = false;
-        ClientContext.Current.Framework.QuitApplication = () => { };
     }
 
     /// <summary>The login screen's button once it can be tapped: shown, loaded and not covered.</summary>

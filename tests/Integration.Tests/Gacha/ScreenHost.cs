@@ -30,7 +30,6 @@ internal sealed class ScreenHost : IDisposable
         VersionHelper.IsCheckVersion = true;
         AssetPaths.StreamingAssets = BuiltModule.Assets;
         SaveStore.UsePath(Path.Combine(dir, "save.json"));
-        ClientContext.Current.Net.AccountStore = () => SaveStore.Default;
         var start = new DateTime(2026, 3, 10, 10, 0, 0, DateTimeKind.Unspecified);
         zone ??= TimeZoneInfo.Local;
         // The wall clock moves only with Later, so the texts the tests expect are exact.
@@ -130,8 +129,6 @@ internal sealed class ScreenHost : IDisposable
     public void Dispose()
     {
         ForgetRecords();
-        ClientContext.Current.Screens.Send = ScreenNet.DefaultSend;
-        ClientContext.Current.Net.AdSdk = new DesktopAdvertisementSdk();
         AnyThinkHelper.IsInitParam = false;
         AnyThinkHelper.CurrAdvID = AnyThinkHelper.AdvID.None;
         D.Dispose();

@@ -33,7 +33,6 @@ public sealed class StartupChainTests : IDisposable
         }
         finally
         {
-            ClientContext.Current.Model.InteractInit = null;
             ClientContext.Fresh();
         }
     }
