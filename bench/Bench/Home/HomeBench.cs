@@ -138,9 +138,12 @@ public static class HomeBench
         for (var i = 0; i < frames; i++)
         {
             clock.Advance(TimeSpan.FromSeconds(1 / 60.0));
+            var a0 = GC.GetAllocatedBytesForCurrentThread();
             sw.Restart();
             host.Tick();
             times[i] = sw.Elapsed.TotalMilliseconds;
+            var da = GC.GetAllocatedBytesForCurrentThread() - a0;
+            if (da > 0 && Environment.GetEnvironmentVariable("PROBE") != null) Console.WriteLine($"frame {i}: {da} bytes");
         }
         var bytesPerFrame = (GC.GetAllocatedBytesForCurrentThread() - allocated) / (double)frames;
         var gen2After = GC.CollectionCount(2) - gen2;
