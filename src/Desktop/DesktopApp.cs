@@ -39,6 +39,7 @@ public sealed class DesktopApp(CommandLine options, RaylibBackend backend, byte[
         // The window reports a close for one frame only; it is kept so the frame after it can be captured.
         var closeRequested = false;
         var startup = TimeSpan.Zero;
+        var home = HomeBench.FromEnvironment();
         while (true)
         {
             var last = (options.Frames is { } n && frame + 1 >= n) || (game?.QuitRequested ?? false);
@@ -59,6 +60,11 @@ public sealed class DesktopApp(CommandLine options, RaylibBackend backend, byte[
                 StartupTrace.Mark(string.Create(CultureInfo.InvariantCulture, $"frame {frame} ({backend.Renderer.LastRenderMs:F1} ms drawing)"));
             }
             game?.AfterFrame(frame);
+            if (home is not null && game is { HomeFrame: > 0 } && home.Add(frame, game.HomeFrame, (clock.Elapsed - start).TotalMilliseconds))
+            {
+                home.Print();
+                break;
+            }
             if (pacedFromLogin && (game!.LoginShown || frame >= UnpacedFramesAtMost || game.QuitRequested))
             {
                 pacedFromLogin = false;
@@ -152,6 +158,59 @@ public sealed class DesktopApp(CommandLine options, RaylibBackend backend, byte[
         {
             Console.WriteLine(string.Create(inv, $"allocated bytes per frame: {bytes:F1}"));
             Console.WriteLine(string.Create(inv, $"gen2 collections: {stats.Gen2Collections}"));
+        }
+    }
+
+    /// <summary>
+    /// With HALL_BENCH_HOME=N (and tool lines): from the home on, frames run uncapped; after a second
+    /// of warm-up, N frames are timed and what the main thread allocates is counted, then the game ends.
+    /// </summary>
+    private sealed class HomeBench(int frames)
+    {
+        private const int Warmup = 60;
+        private readonly double[] _ms = new double[frames];
+        private int _count;
+        private long _allocated;
+        private int _gen2;
+
+        public static HomeBench? FromEnvironment() =>
+            ToolLines.Enabled && int.TryParse(Environment.GetEnvironmentVariable("HALL_BENCH_HOME"), NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0
+                ? new HomeBench(n)
+                : null;
+
+        /// <summary>Records a frame; true once all are timed.</summary>
+        public bool Add(int frame, int homeFrame, double ms)
+        {
+            if (frame == homeFrame)
+            {
+                RaylibWindow.SetTargetFps(0);
+            }
+            if (frame == homeFrame + Warmup)
+            {
+                _allocated = GC.GetAllocatedBytesForCurrentThread();
+                _gen2 = GC.CollectionCount(2);
+            }
+            else if (frame > homeFrame + Warmup)
+            {
+                _ms[_count++] = ms;
+            }
+            return _count == _ms.Length;
+        }
+
+        public void Print()
+        {
+            var bytes = (GC.GetAllocatedBytesForCurrentThread() - _allocated) / (double)_count;
+            var gen2 = GC.CollectionCount(2) - _gen2;
+            var sorted = _ms.Order().ToArray();
+            var inv = CultureInfo.InvariantCulture;
+            Console.WriteLine(string.Create(inv, $"home frames: {_count}"));
+            Console.WriteLine(string.Create(inv, $"home frame ms: {sorted.Average():F3}"));
+            Console.WriteLine(string.Create(inv, $"home frame median ms: {sorted[_count / 2]:F3}"));
+            Console.WriteLine(string.Create(inv, $"home frame p95 ms: {sorted[_count * 95 / 100]:F3}"));
+            Console.WriteLine(string.Create(inv, $"home frame worst ms: {sorted[^1]:F3}"));
+            Console.WriteLine(string.Create(inv, $"home allocated bytes per frame: {bytes:F1}"));
+            Console.WriteLine(string.Create(inv, $"home gen2 collections: {gen2}"));
+            Console.Out.Flush();
         }
     }
 
