@@ -51,7 +51,9 @@ public sealed class DesktopApp(CommandLine options, RaylibBackend backend, byte[
             }
 
             var start = clock.Elapsed;
+            var bytesBefore = home is null ? 0 : GC.GetAllocatedBytesForCurrentThread();
             host.Tick();
+            var tickBytes = home is null ? 0 : GC.GetAllocatedBytesForCurrentThread() - bytesBefore;
             closeRequested |= host.CloseRequested;
             frame++;
             stats.Add(frame, (clock.Elapsed - start).TotalMilliseconds, backend.Renderer);
@@ -60,7 +62,7 @@ public sealed class DesktopApp(CommandLine options, RaylibBackend backend, byte[
                 StartupTrace.Mark(string.Create(CultureInfo.InvariantCulture, $"frame {frame} ({backend.Renderer.LastRenderMs:F1} ms drawing)"));
             }
             game?.AfterFrame(frame);
-            if (home is not null && game is { HomeFrame: > 0 } && home.Add(frame, game.HomeFrame, (clock.Elapsed - start).TotalMilliseconds))
+            if (home is not null && game is { HomeFrame: > 0 } && home.Add(frame, game.HomeFrame, (clock.Elapsed - start).TotalMilliseconds, tickBytes))
             {
                 home.Print();
                 break;
@@ -171,6 +173,8 @@ public sealed class DesktopApp(CommandLine options, RaylibBackend backend, byte[
         private readonly double[] _ms = new double[frames];
         private int _count;
         private long _allocated;
+        private long _worstBytes;
+        private int _allocating;
         private int _gen2;
 
         public static HomeBench? FromEnvironment() =>
@@ -179,7 +183,7 @@ public sealed class DesktopApp(CommandLine options, RaylibBackend backend, byte[
                 : null;
 
         /// <summary>Records a frame; true once all are timed.</summary>
-        public bool Add(int frame, int homeFrame, double ms)
+        public bool Add(int frame, int homeFrame, double ms, long tickBytes)
         {
             if (frame == homeFrame)
             {
@@ -187,19 +191,22 @@ public sealed class DesktopApp(CommandLine options, RaylibBackend backend, byte[
             }
             if (frame == homeFrame + Warmup)
             {
-                _allocated = GC.GetAllocatedBytesForCurrentThread();
                 _gen2 = GC.CollectionCount(2);
             }
             else if (frame > homeFrame + Warmup)
             {
+                // The game's frame only: the tool lines' own look-ups after it are not the game's.
                 _ms[_count++] = ms;
+                _allocated += tickBytes;
+                _worstBytes = Math.Max(_worstBytes, tickBytes);
+                _allocating += tickBytes > 0 ? 1 : 0;
             }
             return _count == _ms.Length;
         }
 
         public void Print()
         {
-            var bytes = (GC.GetAllocatedBytesForCurrentThread() - _allocated) / (double)_count;
+            var bytes = _allocated / (double)_count;
             var gen2 = GC.CollectionCount(2) - _gen2;
             var sorted = _ms.Order().ToArray();
             var inv = CultureInfo.InvariantCulture;
@@ -209,6 +216,8 @@ public sealed class DesktopApp(CommandLine options, RaylibBackend backend, byte[
             Console.WriteLine(string.Create(inv, $"home frame p95 ms: {sorted[_count * 95 / 100]:F3}"));
             Console.WriteLine(string.Create(inv, $"home frame worst ms: {sorted[^1]:F3}"));
             Console.WriteLine(string.Create(inv, $"home allocated bytes per frame: {bytes:F1}"));
+            Console.WriteLine(string.Create(inv, $"home frames that allocated: {_allocating}"));
+            Console.WriteLine(string.Create(inv, $"home frame worst bytes: {_worstBytes}"));
             Console.WriteLine(string.Create(inv, $"home gen2 collections: {gen2}"));
             Console.Out.Flush();
         }

@@ -125,6 +125,8 @@ internal static class HomeWindow
                 var worst = Figure("home frame worst ms");
                 var bytes = Figure("home allocated bytes per frame");
                 var gen2 = Figure("home gen2 collections");
+                var allocating = Figure("home frames that allocated");
+                var worstBytes = Figure("home frame worst bytes");
                 var calls = Figure("draw calls");
                 if (double.IsNaN(mean))
                 {
@@ -135,7 +137,7 @@ internal static class HomeWindow
                 const double budget = 1000.0 / 60;
                 Console.WriteLine(string.Create(inv, $"home in the window, uncapped, {HomeFrames} frames (LP_NUM_THREADS=8; the new player's house):"));
                 Console.WriteLine(string.Create(inv, $"  frame time: mean {mean:F2} ms, p95 {p95:F2} ms, worst {worst:F2} ms; budget {budget:F2} ms, margin {budget / mean:F2}x (p95 {budget / p95:F2}x)  goal p95 within the budget  {(p95 <= budget ? "met" : "MISSED")}"));
-                Console.WriteLine(string.Create(inv, $"  main-thread allocation at home: {bytes:F1} bytes a frame  goal < 64  {(bytes < 64 ? "met" : "MISSED")}; gen2 collections {gen2}  goal 0  {(gen2 == 0 ? "met" : "MISSED")}"));
+                Console.WriteLine(string.Create(inv, $"  main-thread allocation at home: {bytes:F1} bytes a frame ({allocating} frames allocated, the worst {worstBytes} bytes)  goal < 64  {(bytes < 64 ? "met" : "MISSED")}; gen2 collections {gen2}  goal 0  {(gen2 == 0 ? "met" : "MISSED")}"));
                 Console.WriteLine(string.Create(inv, $"  draw calls (home, last frame): {calls}  goal <= 32  {(calls <= 32 ? "met" : "MISSED")}"));
             }
             return 0;
