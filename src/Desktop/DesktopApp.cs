@@ -54,6 +54,7 @@ public sealed class DesktopApp(CommandLine options, RaylibBackend backend, byte[
             var bytesBefore = home is null ? 0 : GC.GetAllocatedBytesForCurrentThread();
             host.Tick();
             var tickBytes = home is null ? 0 : GC.GetAllocatedBytesForCurrentThread() - bytesBefore;
+            var tickMs = (clock.Elapsed - start).TotalMilliseconds;
             closeRequested |= host.CloseRequested;
             frame++;
             stats.Add(frame, (clock.Elapsed - start).TotalMilliseconds, backend.Renderer);
@@ -62,7 +63,7 @@ public sealed class DesktopApp(CommandLine options, RaylibBackend backend, byte[
                 StartupTrace.Mark(string.Create(CultureInfo.InvariantCulture, $"frame {frame} ({backend.Renderer.LastRenderMs:F1} ms drawing)"));
             }
             game?.AfterFrame(frame);
-            if (home is not null && game is { HomeFrame: > 0 } && home.Add(frame, game.HomeFrame, (clock.Elapsed - start).TotalMilliseconds, tickBytes))
+            if (home is not null && game is { HomeFrame: > 0 } && home.Add(frame, game.HomeFrame, tickMs, tickBytes))
             {
                 home.Print();
                 break;
