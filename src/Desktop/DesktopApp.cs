@@ -119,6 +119,10 @@ public sealed class DesktopApp(CommandLine options, RaylibBackend backend, byte[
         {
             Report(frame, host, demo, bench, stats);
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"first frame ms: {startup.TotalMilliseconds:F0}"));
+            if (ProcessMemory.PeakResidentKib() is { } peak)
+            {
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"peak rss kib: {peak}"));
+            }
         }
 
         return failed ? 1 : 0;
