@@ -120,7 +120,7 @@ public static class HomeBench
             Tick();
             host.WaitForPostedWork(TimeSpan.FromMilliseconds(1));
         }
-        var page = global::Home.HousePage.Current;
+        var page = global::Home.BuildPage.Current;
         if (page == null)
         {
             Console.Error.WriteLine("home benchmark: the home did not load");
