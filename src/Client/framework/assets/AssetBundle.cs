@@ -154,9 +154,17 @@ public sealed class AssetBundle : IDisposable
                 return null;
             }
             using var stream = entry.Open();
-            using var ms = new MemoryStream((int)Math.Max(0, entry.Length));
-            stream.CopyTo(ms);
-            return ms.ToArray();
+            // The index gives the size: one array of it, not a growing buffer and a copy (a track is a megabyte).
+            var bytes = new byte[entry.Length];
+            try
+            {
+                stream.ReadExactly(bytes);
+            }
+            catch (EndOfStreamException e)
+            {
+                throw new InvalidDataException("the entry " + name + " is shorter than the bundle's index says", e);
+            }
+            return bytes;
         }
     }
 
