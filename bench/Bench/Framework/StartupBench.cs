@@ -6,7 +6,8 @@ namespace Bench.Framework;
 /// <summary>
 /// Start-up time of the game: from process start to the first drawn frame of the login screen,
 /// beside a bare window of the same library (open, one cleared frame) in the same run, alternating
-/// so both see the same machine. Goal: the game within 2x the bare window.
+/// so both see the same machine, and the peak resident memory of both. Goals: the median of the runs'
+/// ratios within 1.5x the bare window, for the time and for the peak memory.
 /// Options: [runs] [--display :N] [--http-port N --tcp-port N]; without a display a private Xvfb is started.
 /// </summary>
 public static class StartupBench
