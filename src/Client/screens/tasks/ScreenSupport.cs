@@ -2,8 +2,6 @@ using Engine;
 using Engine.Graphics;
 using Engine.Scene;
 using Engine.UI;
-using Google.Protobuf;
-using HallPB;
 
 namespace HotFix;
 
@@ -77,14 +75,6 @@ public static class ScreenCountdown
         }
         return usedToday >= perDay ? null : Left(now, last, gap);
     }
-}
-
-/// <summary>Where the feature screens send their requests; tests replace it to see what was sent.</summary>
-public static class ScreenNet
-{
-    public static Action<ProtoCode, IMessage> Send { get; set; } = DefaultSend;
-
-    public static void DefaultSend(ProtoCode code, IMessage message) => NetMgr.Instance?.SendAsync(code, message);
 }
 
 /// <summary>Small view helpers shared by the feature screens.</summary>
