@@ -1,15 +1,16 @@
 using System.Numerics;
 using ContentBuilder.Art;
+using ContentBuilder.Gacha;
 using ContentBuilder.Layouts;
 using ContentBuilder.Module;
 using Engine.Scene;
 using SkiaSharp;
 using static ContentBuilder.Layouts.L;
 
-namespace ContentBuilder.Gacha;
+namespace ContentBuilder.AdMall;
 
 /// <summary>The advertisement mall: tabs, the cash rows, the two shops with their units and the refresh box.</summary>
-public sealed class MallContent : IContentFeature
+public sealed class AdMallContent : IContentFeature
 {
     public const string Dir = "Scene/AdvMall/Sprites/";
     public const string Bg = Dir + "MallBg.png";

@@ -6,7 +6,7 @@ using Engine.Scene;
 using SkiaSharp;
 using static ContentBuilder.Layouts.L;
 
-namespace ContentBuilder.Features;
+namespace ContentBuilder.Tasks;
 
 /// <summary>
 /// The daily task panel, the welfare scene, the city map with its sale card and the warehouse:

@@ -2,7 +2,7 @@ using ContentBuilder.Art;
 using SkiaSharp;
 using static ContentBuilder.Art.Brush;
 
-namespace ContentBuilder.Features;
+namespace ContentBuilder.Tasks;
 
 /// <summary>Pictures of the daily tasks, welfare, the city map and the warehouse, in the soft house style.</summary>
 public static class TaskArt
