@@ -184,7 +184,7 @@ public sealed class GameStart : IDisposable
     // Where the editor's pieces and buttons are, for tools that drive the window.
     private void ReportEditor()
     {
-        if (Home.HousePage.Current is not { } page)
+        if (Home.BuildPage.Current is not { } page)
         {
             return;
         }
@@ -213,7 +213,7 @@ public sealed class GameStart : IDisposable
         }
     }
 
-    private static System.Numerics.Vector2? PointOn(Home.HousePage page, Engine.Iso.IsoObject o)
+    private static System.Numerics.Vector2? PointOn(Home.BuildPage page, Engine.Iso.IsoObject o)
     {
         for (float f = 0.2f; f < 1f; f += 0.2f)
         {
@@ -298,7 +298,7 @@ public sealed class GameStart : IDisposable
     /// <summary>Where a few things of the house are in the window (top-left pixels), for tools that look at it.</summary>
     private static void HomePoints()
     {
-        if (Home.HousePage.Current is not { house: { } house } page || Engine.World.Camera.MainOf(page.Host) is not { } cam)
+        if (Home.BuildPage.Current is not { house: { } house } page || Engine.World.Camera.MainOf(page.Host) is not { } cam)
         {
             return;
         }

@@ -12,6 +12,8 @@ public class NamedMembersTests
     // Type, then its members; a type alone when the name is the type.
     private static readonly (string Type, string[] Members)[] Named =
     [
+        ("Home.BuildPage", ["ResPath", "PutBack", "OnClick2", "PartnerAfter_1", "PartnerAfter_2", "OnClick_NoneSelect", "OnClick_MainRoleSelected", "OnClick_PartnerSelect", "TakeOut"]),
+        ("Home.Scene", ["buildPage"]),
         ("HotFix.MainRoleBehaviour", ["DoRandomAnim", "DoAnimation"]),
         ("Partner.Scene", []),
         ("Dispatch.Scene", []),
@@ -57,6 +59,8 @@ public class NamedMembersTests
         Assert.Empty(missing);
 
         // What the names stand for, where the name alone could mislead.
+        Assert.Equal("Scene/Build/Page/Build.prefab", Home.BuildPage.ResPath);
+        Assert.Equal(typeof(Home.BuildPage), typeof(Home.Scene).GetField("buildPage")!.FieldType);
         Assert.True(Client.GetType("Partner.Scene")!.IsSubclassOf(typeof(Base.Scene)));
         Assert.True(Client.GetType("Dispatch.Scene")!.IsSubclassOf(typeof(Base.Scene)));
         Assert.Equal(1, (int)HotFix.Session.SessionType.E_WebSocket);

@@ -41,7 +41,7 @@ public sealed class BuildRoadTests() : StarterServerTest("build")
         d.Frames(5);
     }
 
-    private static Home.HousePage Page => Home.HousePage.Current!;
+    private static Home.BuildPage Page => Home.BuildPage.Current!;
 
     /// <summary>Taps the HUD's arrange button and waits for the build panel's list.</summary>
     private static BuildUI OpenBuildPanel(HeadlessDriver d, string what = "the build panel")
@@ -212,7 +212,7 @@ public sealed class BuildRoadTests() : StarterServerTest("build")
             Assert.False(ui.IsDestroyed);
             Assert.False(ui.AutoSave!.ActiveSelf);
             server.StallConnections(false);
-            d.WaitFor(() => d.FindByText(Home.HousePage.Saved) != null, "the late answer's toast");
+            d.WaitFor(() => d.FindByText(Home.BuildPage.Saved) != null, "the late answer's toast");
             Assert.False(ui.HaveChange);
             Assert.False(ui.IsDestroyed);
         });

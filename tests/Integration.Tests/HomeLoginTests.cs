@@ -42,7 +42,7 @@ public sealed class HomeLoginTests() : StarterServerTest("home")
             Assert.Equal("ID : " + account.Id.ToUpperInvariant(), home.NameText!.Value);
             Assert.Equal(HotFix.ExcelManager.House_Get(1001)!.Name, home.HouseText!.Value);
             // The furnished house is up under the HUD: its pieces, partners and the main character.
-            var page = global::Home.HousePage.Current!;
+            var page = global::Home.BuildPage.Current!;
             Assert.Equal(24, page.Id2IsoObjectDic.Count);
             Assert.Equal([1001, 1002], page.Partner2IsoObjectDic.Keys.Order());
             Assert.NotNull(page.MainIsoObject);

@@ -117,7 +117,7 @@ public static class HomeBench
             Tick();
             Thread.Yield();
         }
-        var page = global::Home.HousePage.Current;
+        var page = global::Home.BuildPage.Current;
         if (page == null)
         {
             Console.Error.WriteLine("home benchmark: the home did not load");

@@ -21,7 +21,7 @@ public sealed class EditSessionTests : IDisposable
     private static readonly Vector3 TablePos = new(3, 12, 0), VasePos = new(3.5f, 12.2f, 1), SofaPos = new(1.427f, 1.427f, 0);
 
     private readonly Room room = new();
-    private readonly HousePage page;
+    private readonly BuildPage page;
     private readonly IMainCamera? savedCamera = CameraMgr.Main;
     private readonly OrthoCamera camera = new(1560, 720, 12) { Position = new Vector3(1, 2, -10) };
 
@@ -62,7 +62,7 @@ public sealed class EditSessionTests : IDisposable
         partners.HousePartnerDic["1003"] = placed;
         MainDataMgr.userDB = DB.UserConvert.ToUserDB(new PB.UserDB { UserAttribute = new PB.UserAttribute { HouseId = 1003 } });
 
-        page = room.Driver.Host.CreateNode("Build").AddComponent<HousePage>();
+        page = room.Driver.Host.CreateNode("Build").AddComponent<BuildPage>();
         page.house = room;
         page.HouseId = 1003;
         page.MainIsoObject = room.MainRole();
@@ -281,16 +281,16 @@ public sealed class EditSessionTests : IDisposable
     [Theory]
     [MemberData(nameof(PartnerChanges))]
     public void A_free_standing_partner_counts_as_changed_when_moved_turned_or_seated(string what, DB.RoleInfo now, bool changed) =>
-        Assert.True(changed == HousePage.PartnerInfoChange(Role(0, 0, 0, new Vector3(4, 5, 0), 1), now), what);
+        Assert.True(changed == BuildPage.PartnerInfoChange(Role(0, 0, 0, new Vector3(4, 5, 0), 1), now), what);
 
     [Fact]
     public void A_seated_partner_counts_as_changed_only_when_its_seat_changes()
     {
         var seated = Role(20003, 1, 0, new Vector3(4, 5, 0), 1);
-        Assert.False(HousePage.PartnerInfoChange(seated, Role(20003, 1, 0, new Vector3(9, 9, 0), 2)));
-        Assert.True(HousePage.PartnerInfoChange(seated, Role(20003, 1, 1, new Vector3(4, 5, 0), 1)));
-        Assert.True(HousePage.PartnerInfoChange(seated, Role(20003, 2, 0, new Vector3(4, 5, 0), 1)));
-        Assert.True(HousePage.PartnerInfoChange(seated, Role(20001, 1, 0, new Vector3(4, 5, 0), 1)));
+        Assert.False(BuildPage.PartnerInfoChange(seated, Role(20003, 1, 0, new Vector3(9, 9, 0), 2)));
+        Assert.True(BuildPage.PartnerInfoChange(seated, Role(20003, 1, 1, new Vector3(4, 5, 0), 1)));
+        Assert.True(BuildPage.PartnerInfoChange(seated, Role(20003, 2, 0, new Vector3(4, 5, 0), 1)));
+        Assert.True(BuildPage.PartnerInfoChange(seated, Role(20001, 1, 0, new Vector3(4, 5, 0), 1)));
     }
 
     public static TheoryData<long, long[], long> TakeOutCases => new()

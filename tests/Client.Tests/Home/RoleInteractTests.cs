@@ -16,14 +16,14 @@ namespace Client.Tests.Houses;
 public sealed class RoleInteractTests : IDisposable
 {
     private readonly HeadlessDriver _driver = new();
-    private readonly HousePage _page;
+    private readonly BuildPage _page;
     private long _nextId = 10001;
 
     public RoleInteractTests()
     {
         InteractMgr.Init();
-        _page = _driver.Host.CreateNode("Build").AddComponent<HousePage>();
-        _page.MainRoleInfo = new RoleInfo(HousePage.MainRoleId, Vector3.Zero);
+        _page = _driver.Host.CreateNode("Build").AddComponent<BuildPage>();
+        _page.MainRoleInfo = new RoleInfo(BuildPage.MainRoleId, Vector3.Zero);
     }
 
     public void Dispose() => _driver.Dispose();
@@ -60,8 +60,8 @@ public sealed class RoleInteractTests : IDisposable
     {
         var sofa = Furniture(100090, new Vector3(10, 5, 0));
         var point = InteractMgr.Get(100090)![0];
-        Assert.Equal(new Vector3(9.7f, 7.52f, 0), HousePage.InteractPosition(sofa, IsoRotate.A, point, 0));
-        Assert.Equal(new Vector3(12.52f, 4.7f, 0), HousePage.InteractPosition(sofa, IsoRotate.B, point, 0));
+        Assert.Equal(new Vector3(9.7f, 7.52f, 0), BuildPage.InteractPosition(sofa, IsoRotate.A, point, 0));
+        Assert.Equal(new Vector3(12.52f, 4.7f, 0), BuildPage.InteractPosition(sofa, IsoRotate.B, point, 0));
         var turned = Furniture(100090, new Vector3(10, 5, 0), IsoRotate.B);
         Assert.Equal(IsoRotate.B, _page.RoleInteract(ObjectType.MainRole, null, turned).Rotation);
     }
@@ -177,7 +177,7 @@ public sealed class RoleInteractTests : IDisposable
         Seat(1001, sofa, InteractType.Sit_Sofa, 0);
         var main = _driver.Host.CreateNode(TagMgr.MainRole).AddComponent<IsoObject>();
         _page.MainIsoObject = main;
-        _page.MainRoleInfo = new RoleInfo(HousePage.MainRoleId, Vector3.Zero) { ItemId = _page.IsoObject2IdDic[sofa], InteractType = InteractType.Sit_Sofa, InteractIndex = 1 };
+        _page.MainRoleInfo = new RoleInfo(BuildPage.MainRoleId, Vector3.Zero) { ItemId = _page.IsoObject2IdDic[sofa], InteractType = InteractType.Sit_Sofa, InteractIndex = 1 };
 
         _page.FindChildren(sofa, out var children, out var roles);
 

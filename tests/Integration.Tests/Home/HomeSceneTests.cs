@@ -40,7 +40,7 @@ public sealed class HomeSceneTests() : StarterServerTest("homescene")
         return new Vector2(s.X, s.Y);
     }
 
-    private static Vector2 IsoScreen(HeadlessDriver d, HousePage page, Vector3 iso) =>
+    private static Vector2 IsoScreen(HeadlessDriver d, BuildPage page, Vector3 iso) =>
         Screen(d, page.house!.GetData.isoWorld.IsoToWorld(iso));
 
     /// <summary>Re-creates the home scene for its house, as the map does for another one.</summary>
@@ -57,7 +57,7 @@ public sealed class HomeSceneTests() : StarterServerTest("homescene")
     {
         Run(d =>
         {
-            var page = HousePage.Current!;
+            var page = BuildPage.Current!;
             Assert.Equal((new Vector3(0, 6, -10), 21.5f), (CameraMgr.Position, CameraMgr.OrthographicSize));
             Assert.Equal(24, page.Id2IsoObjectDic.Count);
             Assert.Equal(10003, page.IsoParentDic[10004].parentId); // the vase stands on the table
@@ -73,8 +73,8 @@ public sealed class HomeSceneTests() : StarterServerTest("homescene")
             var seated = page.Partner2InfoDic[1002];
             Assert.Equal((10001L, InteractType.Sit_Sofa, 0), (seated.ItemId, seated.InteractType, seated.InteractIndex));
             d.Seconds(1.5f);
-            Assert.Equal(PartnerAnim.sit_down_1_cycle_1, HousePage.PartnerState(page.Partner2IsoObjectDic[1002])!.GetCurrent(0)!.Animation.Name);
-            Assert.Equal(PartnerAnim.Idle1_L, HousePage.PartnerState(page.Partner2IsoObjectDic[1001])!.GetCurrent(0)!.Animation.Name);
+            Assert.Equal(PartnerAnim.sit_down_1_cycle_1, BuildPage.PartnerState(page.Partner2IsoObjectDic[1002])!.GetCurrent(0)!.Animation.Name);
+            Assert.Equal(PartnerAnim.Idle1_L, BuildPage.PartnerState(page.Partner2IsoObjectDic[1001])!.GetCurrent(0)!.Animation.Name);
             // The main character stands at the house's spawn point.
             Assert.Equal(new Vector3(-17.67f, 13, 0.07f), page.MainIsoObject!.Position);
         });
@@ -85,7 +85,7 @@ public sealed class HomeSceneTests() : StarterServerTest("homescene")
     {
         Run(d =>
         {
-            var page = HousePage.Current!;
+            var page = BuildPage.Current!;
             var main = page.MainIsoObject!;
             d.ClickAt(Screen(d, main.Node.Position + new Vector3(0, 2.5f, 0)));
             d.Frames(2);
@@ -266,7 +266,7 @@ public sealed class HomeSceneTests() : StarterServerTest("homescene")
             Assert.True(left.Count == 0, "left behind: " + string.Join(", ", left));
             Assert.Equal(camera, (CameraMgr.Position, CameraMgr.OrthographicSize));
             Assert.False(home.IsLoadOK);
-            Assert.Null(HousePage.Current);
+            Assert.Null(BuildPage.Current);
         });
     }
 
@@ -284,7 +284,7 @@ public sealed class HomeSceneTests() : StarterServerTest("homescene")
             house.MainRoleInfo = new HotFix.DB.RoleInfo(new RoleInfo { RoleId = 1000, ItemId = 88888, InteractType = 0, IsoPosition = new IsoPosition { X = 1, Y = -8 } });
 
             var home = Reload(d);
-            var page = HousePage.Current!;
+            var page = BuildPage.Current!;
             Assert.NotNull(home.NameText);
             Assert.Contains(30000L, page.IdOriginal);
             Assert.Contains(30001L, page.IdOriginal);

@@ -24,7 +24,7 @@ public sealed class LayoutRoadTests() : StarterServerTest("layout")
         check.Look(d, "home", LayoutCheck.Shapes.Append(("1000x560", 1000, 560)).Append(("900x900", 900, 900)));
 
         // Every piece of furniture of the house stays in the window, whatever its shape.
-        var house = Home.HousePage.Current!;
+        var house = Home.BuildPage.Current!;
         foreach (var (name, w, h) in LayoutCheck.Shapes.Append(("1000x560", 1000, 560)).Append(("900x900", 900, 900)))
         {
             d.Input.Resize(w, h);
@@ -121,9 +121,9 @@ public sealed class LayoutRoadTests() : StarterServerTest("layout")
 
         // The editor with a partner picked: its send-away button shows beside save.
         d.Click(hud.Node.Find("BottomRight/Arrange")!);
-        d.WaitFor(() => Home.HousePage.Current!.CurrentBuildUI is { listView: not null }, "the build panel");
+        d.WaitFor(() => Home.BuildPage.Current!.CurrentBuildUI is { listView: not null }, "the build panel");
         d.Frames(3);
-        var page = Home.HousePage.Current!;
+        var page = Home.BuildPage.Current!;
         d.ClickAt(page.builder.IsoPositionToScreen(page.Partner2IsoObjectDic[1001].Center));
         Assert.True(page.CurrentBuildUI!.PartnerExit!.ActiveSelf);
         check.Look(d, "build editor");

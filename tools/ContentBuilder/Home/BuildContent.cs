@@ -54,7 +54,7 @@ public sealed class BuildContent : IContentFeature
 
     public static IEnumerable<(string Path, NodeData Layout)> All()
     {
-        yield return (global::Home.HousePage.ResPath, new NodeData("Build"));
+        yield return (global::Home.BuildPage.ResPath, new NodeData("Build"));
         yield return (global::Build.BuildUI.ResPath, BuildUI());
         yield return (global::Build.OperationUI.ResPath, OperationUI());
         yield return (Dir + "LeftBar/Prefabs/LeftSubBar.prefab",

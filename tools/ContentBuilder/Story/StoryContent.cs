@@ -123,7 +123,9 @@ public sealed class StoryContent : IContentFeature
     private static NodeData StoryUI() =>
         Node("StoryUI", Stretch(), Canvas(),
             Node("Bg", Backdrop(), Image(S + "StoryBg.png"), Behaviour("ScreenAdapt")),
-            Node("C", Stretch(),
+            // The reference-sized page, centred: a taller or wider window keeps the list, its card and
+            // the card's buttons together.
+            Node("C", At(0, 0, 2340, 1080),
                 Node("Head", Anchored(0, 1, 320, -20, 600, 200), Image(null, raycast: false)),
                 PillButton("TOC", Anchored(0, 1, 928, -76, 112, 88), "目录", primary: false, size: 32),
                 Node("Chapter", Anchored(0, 0, 60, 20, 760, 790),

@@ -30,7 +30,11 @@ public class ModuleManager : Singleton<ModuleManager>
         {
             // A bundle that cannot be opened would fail only when a screen first needs it (a sound, a
             // house), leaving a dead button or an empty scene: found now, it stops the start with its name.
-            await Task.Run(() => CheckBundles(module, manifest));
+            await Engine.GameHost.OnWorker(() =>
+            {
+                CheckBundles(module, manifest);
+                return true;
+            });
         }
         AssetsDataDic.Add(module, manifest);
         AssetLoader.Instance.base2Assets.Add(module, new Dictionary<uint, AssetRef>());

@@ -7,7 +7,7 @@ using DB = HotFix.DB;
 
 namespace Home;
 
-public partial class HousePage
+public partial class BuildPage
 {
     public const float LeftBarSlide = 300f;
     public const float SlideSeconds = 0.2f;

@@ -7,7 +7,7 @@ using DB = HotFix.DB;
 
 namespace Home;
 
-public partial class HousePage
+public partial class BuildPage
 {
     public const string NothingToSave = "场景布置没有新的变动，无需保存";
     public const string Saved = "场景布置保存成功";

@@ -13,7 +13,7 @@ namespace Home;
 /// The build editor's share of the house page: the placement engine, the change tracking of every
 /// edit against the stored house, and the ids of new pieces.
 /// </summary>
-public partial class HousePage : IBuildPage
+public partial class BuildPage : IBuildPage
 {
     public OperationUI? operationUI;
     public Builder builder = null!;

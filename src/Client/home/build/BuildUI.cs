@@ -55,11 +55,11 @@ public sealed class BuildUI : Behaviour
     /// <summary>Called once the editor is closed (the browse panel comes back).</summary>
     public Action? Exited;
 
-    public HousePage? Page { get; set; }
+    public BuildPage? Page { get; set; }
 
     protected override void Awake()
     {
-        Page ??= (SceneMgr.Exsit() ? SceneMgr.PageMgr : null)?.GetTop() as HousePage;
+        Page ??= (SceneMgr.Exsit() ? SceneMgr.PageMgr : null)?.GetTop() as BuildPage;
         Page?.AttachBuildUI(this);
         ReturnBar = Node.Find("ReturnBar");
         UiUtil.AddClick(ReturnBar?.Find("Left/Return"), ReturnHome);
@@ -361,19 +361,19 @@ public sealed class BuildUI : Behaviour
 
     public void HideLeftBar()
     {
-        if (LeftBar != null) DOTweenHelper.HorizontalMove(LeftBar, LeftBarX - HousePage.LeftBarSlide, HousePage.SlideSeconds);
+        if (LeftBar != null) DOTweenHelper.HorizontalMove(LeftBar, LeftBarX - BuildPage.LeftBarSlide, BuildPage.SlideSeconds);
     }
 
     public void ShowLeftBar()
     {
-        if (LeftBar != null) DOTweenHelper.HorizontalMove(LeftBar, LeftBarX, HousePage.SlideSeconds);
+        if (LeftBar != null) DOTweenHelper.HorizontalMove(LeftBar, LeftBarX, BuildPage.SlideSeconds);
     }
 
     private static void Slide(Node? node, float y)
     {
         if (node != null)
         {
-            DOTweenHelper.VerticalMove(node, y, HousePage.SlideSeconds);
+            DOTweenHelper.VerticalMove(node, y, BuildPage.SlideSeconds);
         }
     }
 
@@ -476,7 +476,7 @@ public sealed class BuildUI : Behaviour
 /// <summary>A draggable cell of the bottom bar.</summary>
 public sealed class ItemIcon : DragBase
 {
-    public HousePage? mainPage;
+    public BuildPage? mainPage;
     public IconType iconType;
     public ItemInfo? itemInfo;
     public int Id;

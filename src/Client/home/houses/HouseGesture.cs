@@ -27,7 +27,7 @@ public sealed class Gesture(Vector2 minPos, Vector2 maxPos) : Base.Gesture(minPo
     {
     }
 
-    public override void OnPan(GestureRecognizer gesture) => Home.HousePage.Current?.OnCameraMoved();
+    public override void OnPan(GestureRecognizer gesture) => Home.BuildPage.Current?.OnCameraMoved();
 
-    public override void OnScale(GestureRecognizer gesture) => Home.HousePage.Current?.OnCameraMoved();
+    public override void OnScale(GestureRecognizer gesture) => Home.BuildPage.Current?.OnCameraMoved();
 }

@@ -23,7 +23,7 @@ public class Scene : Base.Scene
     public Vector3 cameraPos;
     public float cameraSize;
     public View.MainUI? mainUI;
-    public HousePage? buildPage;
+    public BuildPage? buildPage;
     public bool IsLoadOK;
 
     // Left before the load ended: the load stops where it is.
@@ -102,7 +102,7 @@ public class Scene : Base.Scene
     /// <summary>Makes the house page and picks the camera: the live one, else the saved one, else the layout's.</summary>
     public (Vector3 Position, float Size) ToMainBefore<T>()
     {
-        buildPage = pageRoot.Push<HousePage>();
+        buildPage = pageRoot.Push<BuildPage>();
         var position = GetCameraDefaultPos<T>();
         var size = GetCameraDefaultSize<T>();
         var id = BuilderTool.GetHouseId<T>();

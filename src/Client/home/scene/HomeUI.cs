@@ -25,9 +25,6 @@ public sealed class HomeUI : Behaviour
     public const float SlideDistance = 200f;
     public const float SlideSeconds = 0.2f;
 
-    /// <summary>The text a button shows while its screen is not in the game yet.</summary>
-    public const string ComingSoonText = "敬请期待";
-
     private static readonly string[] EffectNames = ["guang_huang", "guang_lv", "huang_ban", "lv_ye"];
 
     /// <summary>The decorative effect of the process (1 to 5, 5 = none), 0 until chosen.</summary>
@@ -170,7 +167,7 @@ public sealed class HomeUI : Behaviour
     }
 
     // ---------------------------------------------------------------- buttons
-    // Each button opens its screen in one line; a screen not yet in the game answers with a toast.
+    // Each button opens its screen in one line.
 
     private void OnAvatar() => MainRole.Scene.Open().Forget(); // HUD-BUTTON Avatar
 
@@ -191,20 +188,6 @@ public sealed class HomeUI : Behaviour
     private void OnGashapon() => global::Gacha.Scene.Open().Forget();
 
     private void OnArrange() => Build.BuildUI.Open(this);
-
-    /// <summary>
-    /// Switches to edit mode: destroys this HUD and adds the build panel to the main panel (setting its
-    /// HomeUI to null and its BuildUI). The build editor sets it; until then the button shows a toast.
-    /// </summary>
-    public static Action<HomeUI>? EnterEditMode { get; set; } = _ => ComingSoon();
-
-    public static void ComingSoon()
-    {
-        if (HotFix.Singleton<ToastMgr>.Exsit())
-        {
-            HotFix.Singleton<ToastMgr>.Instance.Show(ComingSoonText, 1f);
-        }
-    }
 
     // ---------------------------------------------------------------- economy bar
 
@@ -311,7 +294,7 @@ public sealed class HomeUI : Behaviour
 
     protected override void OnEnable()
     {
-        if (HousePage.Current is { } page && page.house != null && !page.PanGestureEnable)
+        if (BuildPage.Current is { } page && page.house != null && !page.PanGestureEnable)
         {
             page.PanGestureEnable = true;
             FrameworkLog.Warning("buildPage.PanGestureEnable == false In HomeUI");

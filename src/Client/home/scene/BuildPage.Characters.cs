@@ -10,7 +10,7 @@ using ObjectType = Build.ObjectType;
 namespace Home;
 
 /// <summary>The characters of the house: loading, selection, walking and the use of furniture.</summary>
-public partial class HousePage
+public partial class BuildPage
 {
     /// <summary>Seconds over which a character's new animation fades in.</summary>
     public const float MixTime = 0.5f;

@@ -10,11 +10,11 @@ namespace Home;
 
 /// <summary>
 /// Draws a house and owns its live objects; the build editor edits on this same page. Loading and the
-/// object maps are here, the characters in HousePage.Characters.cs. Other screens look up what is on
+/// object maps are here, the characters in BuildPage.Characters.cs. Other screens look up what is on
 /// show through
 /// <see cref="Current"/> (<see cref="Id2IsoObjectDic"/>, <see cref="Partner2IsoObjectDic"/>, <see cref="MainIsoObject"/>).
 /// </summary>
-public partial class HousePage : Behaviour
+public partial class BuildPage : Behaviour
 {
     public static readonly string ResPath = "Scene/Build/Page/Build.prefab";
     public static readonly int MainRoleId = 1000;
@@ -48,7 +48,7 @@ public partial class HousePage : Behaviour
     private readonly EventMgr? _events = HotFix.Singleton<EventMgr>.Exsit() ? HotFix.Singleton<EventMgr>.Instance : null;
 
     /// <summary>The house page of the current home scene, or null.</summary>
-    public static HousePage? Current => SceneMgr.Exsit() && SceneMgr.Current is Home.Scene { buildPage: { } page } && !page.IsDestroyed ? page : null;
+    public static BuildPage? Current => SceneMgr.Exsit() && SceneMgr.Current is Home.Scene { buildPage: { } page } && !page.IsDestroyed ? page : null;
 
     /// <summary>Whether the house's camera pan is on.</summary>
     public bool PanGestureEnable
