@@ -35,7 +35,7 @@ public sealed class AdMallContent : IContentFeature
         context.Add(IconSelect, GachaArt.Sparkle());
         context.Add(Row, GachaArt.Card(560, 620, Palette.Ivory, Palette.Cream, Palette.Outline, 32));
         context.Add(Unit, GachaArt.Card(240, 290, Palette.Ivory, Palette.Cream, Palette.Outline, 26));
-        context.Add(Select, GachaArt.SelectRing());
+        context.Add(Select, AdMallArt.SelectRing());
         context.Add(TabHome, GachaArt.Badge(100, Palette.PrimaryBottom, "house"));
         context.Add(TabClothing, GachaArt.Badge(100, Palette.MintBottom, "shirt"));
         context.Add(RefreshIcon, GachaArt.Badge(90, Palette.MintBottom, "refresh"));
@@ -45,7 +45,7 @@ public sealed class AdMallContent : IContentFeature
         int pages = GachaContent.Read<Page>(context, "MallClothing").Select(r => r.RefreshCount).Distinct().Count();
         for (int n = 1; n <= Math.Max(1, pages); n++)
         {
-            context.Add(ScreenShow(n), GachaArt.Show(n));
+            context.Add(ScreenShow(n), AdMallArt.Show(n));
         }
         foreach (var (path, layout) in Layouts())
         {
