@@ -6,7 +6,7 @@ using static ContentBuilder.Layouts.L;
 
 namespace ContentBuilder.Layouts;
 
-/// <summary>Layout pieces several feature screens share: a top-anchored box, a scroll list and a close button.</summary>
+/// <summary>Layout pieces several feature screens share: a top-anchored box, a scroll list, a close button, a one-anchor rectangle, a clear hit area and a picture button.</summary>
 public static class ScreenParts
 {
     public static R Top(float w, float h, float y = 0) => new(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, y), new Vector2(w, h));
@@ -23,4 +23,11 @@ public static class ScreenParts
     public static NodeData CloseButton(R rect) =>
         Node("Close", rect, Image(Sprites.ButtonSecondary, slice: PillSlice), Button(),
             Node("Text", Stretch(), Text("×", 48, Palette.Ivory)));
+
+    public static R Rect(Vector2 anchor, Vector2 pos, Vector2 size) => new(anchor, anchor, anchor, pos, size);
+
+    public static Comp Clear() => Image(Sprites.White, SKColors.White.WithAlpha(0));
+
+    public static NodeData IconButton(string name, R rect, string sprite, params object[] children) =>
+        Node(name, rect, Image(sprite), Button(), children);
 }
