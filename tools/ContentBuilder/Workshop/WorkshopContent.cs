@@ -153,7 +153,8 @@ public sealed class WorkshopContent : IContentFeature
     private static NodeData MakeUI() =>
         Node("MakeUI", Stretch(), Canvas(),
             Node("Bg", Backdrop(), Image(S + "Blueprint.png"), Behaviour("ScreenAdapt")),
-            Node("Make", Stretch(),
+            // The reference-sized page, centred, so a taller window keeps its parts together.
+            Node("Make", At(0, 0, 2340, 1080),
                 Node("Detail", Anchored(0, 0.5f, 150, -30, 760, 880), Image(Sprites.Panel, slice: PanelSlice),
                     Node("Name", Anchored(0.5f, 1, 0, -70, 560, 100), Image(null, raycast: false)),
                     Node("DetailBg", At(0, 20, 520, 480), Image(Sprites.White, Palette.Mix(Palette.Peach, Palette.Ivory, 0.6f), raycast: false),
