@@ -38,14 +38,14 @@ public sealed class GameStart : IDisposable
         if (server != null)
         {
             // The first web request waits until the server listens (or has failed to start).
-            NetMgr.ServerStarting = server.ContinueWith(_ => { }, TaskScheduler.Default);
+            ClientContext.Current.Net.ServerStarting = server.ContinueWith(_ => { }, TaskScheduler.Default);
         }
         _main = ClientBoot.Start(host, () => QuitRequested = true);
     }
 
     public void Dispose()
     {
-        NetMgr.ServerStarting = Task.CompletedTask;
+        ClientContext.Current.Net.ServerStarting = Task.CompletedTask;
         if (_server is { } server)
         {
             _server = null;

@@ -39,7 +39,7 @@ internal sealed class ClientRun : IDisposable
         var run = new ClientRun(server, dir, clock);
         if (platform != null)
         {
-            TapTapHelper.Sdk = platform;
+            ClientContext.Current.Net.GamePlatform = platform;
         }
         AssetPaths.StreamingAssets = BuiltModule.Assets;
         run.Main = ClientBoot.Start(run.Driver.Host);
@@ -50,7 +50,7 @@ internal sealed class ClientRun : IDisposable
     public static ClientRun Network(GameServer server, string dir, IGamePlatform platform)
     {
         var run = new ClientRun(server, dir);
-        TapTapHelper.Sdk = platform;
+        ClientContext.Current.Net.GamePlatform = platform;
         var net = NetMgr.Create();
         net.AccountType = NetMgr.LoginType.TapTap;
         return run;
@@ -63,7 +63,7 @@ internal sealed class ClientRun : IDisposable
 
     private static void ResetProcess(string savePath)
     {
-        ClientProcess.ResetForTests();
+        ClientContext.Fresh();
         // A fresh process holds no player: records left by an earlier run would pass for this one's.
         MainDataMgr.userDB = null;
         MainDataMgr.storeDB = null;
@@ -77,15 +77,10 @@ internal sealed class ClientRun : IDisposable
         MainDataMgr.drawingExDB = null;
         MainDataMgr.dailyTaskDB = null;
         MainDataMgr.id = null;
-        NetLog.Sink = null!;
         VersionHelper.IsCheckVersion = false;
         SaveStore.UsePath(savePath);
-        UserAccountInfo.Store = () => SaveStore.Default;
-        TapTapHelper.Sdk = new DesktopGamePlatform();
         TapTapHelper.MainTDSUser = null;
-        AnyThinkHelper.Sdk = new DesktopAdvertisementSdk();
         AnyThinkHelper.IsInitParam = false;
-        Main.QuitApplication = () => { };
     }
 
     /// <summary>The login screen's button once it can be tapped: shown, loaded and not covered.</summary>

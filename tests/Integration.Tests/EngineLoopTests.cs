@@ -33,7 +33,7 @@ public sealed class EngineLoopTests : IAsyncLifetime
     {
         var store = new Engine.Storage.SaveStore(Path.Combine(dir, "save.json"));
         var run = ClientRun.Network(server, dir, new DesktopGamePlatform { Store = () => store, Key = () => PlatformKey, Authorise = _ => Task.FromResult(true) });
-        UserAccountInfo.Store = () => store;
+        ClientContext.Current.Net.AccountStore = () => store;
         NetMgr.LoginSucceeded = (_, r) => logins.Add(r);
         // Frames of 50 ms of game time; between frames the driver waits for socket work, never sleeps.
         run.Driver.FrameSeconds = 0.05f;

@@ -16,16 +16,14 @@ public sealed class FreeBuildTests() : StarterServerTest("freebuild")
     public override async Task DisposeAsync()
     {
         NetMgr.Instance?.SessionClient?.Close();
-        ClientProcess.ResetForTests();
-        NetHooks.Reset();
+        ClientContext.Fresh();
         SaveStore.UsePath(SaveStore.DefaultPath());
         await base.DisposeAsync();
     }
 
     private void Run(Action<HeadlessDriver, FreeBuildPage> body)
     {
-        ClientProcess.ResetForTests();
-        NetHooks.Reset();
+        ClientContext.Fresh();
         AssetPaths.StreamingAssets = BuiltModule.Assets;
         SaveStore.UsePath(Path.Combine(dir, "client", "save.json"));
         Platform.NetworkAddress = "127.0.0.1";

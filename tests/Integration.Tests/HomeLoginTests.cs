@@ -134,8 +134,8 @@ public sealed class HomeLoginTests() : StarterServerTest("home")
         var platform = new DesktopGamePlatform();
         Run((d, main) =>
         {
-            Main.QuitApplication = () => quits++;
-            TapTapHelper.Sdk = platform;
+            ClientContext.Current.Framework.QuitApplication = () => quits++;
+            ClientContext.Current.Net.GamePlatform = platform;
             VersionUI? notice = null;
             d.WaitFor(() => SceneMgr.Exsit() && (notice = SceneMgr.UIMgr?.GetTop() as VersionUI) != null && LoadingUIMgr.Go == null, "the notice");
             Assert.Equal((title, content), (notice!.Title!.Value, notice.Content!.Value));

@@ -46,8 +46,8 @@ public sealed class LoginTests : IAsyncLifetime
         // The desktop platform with the player's answer scripted: authorise.
         run = ClientRun.Network(server, dir, new DesktopGamePlatform { Store = () => store, Key = () => PlatformKey, Authorise = _ => Task.FromResult(true) });
         net = run.Net;
-        UserAccountInfo.Store = () => store;
-        NetLog.Sink = (level, text) =>
+        ClientContext.Current.Net.AccountStore = () => store;
+        ClientContext.Current.Net.LogSink = (level, text) =>
         {
             lock (log)
             {
@@ -312,7 +312,7 @@ public sealed class LoginTests : IAsyncLifetime
     {
         Begin();
         var platform = new ScriptedPlatform();
-        TapTapHelper.Sdk = platform;
+        ClientContext.Current.Net.GamePlatform = platform;
         LoginAndWait(1);
         Assert.Equal(1, platform.Authorisations);
         Assert.Equal("authorised", TapTapHelper.MainTDSUser!.Name);
@@ -324,7 +324,7 @@ public sealed class LoginTests : IAsyncLifetime
     {
         Begin();
         var platform = new ScriptedPlatform { OnAuthorise = null };
-        TapTapHelper.Sdk = platform;
+        ClientContext.Current.Net.GamePlatform = platform;
         net.Login();
         d.WaitFor(() => events.Contains(EventType.OnTapTapAuthLocallyFailed), "the refused authorisation");
 

@@ -38,7 +38,7 @@ public sealed class RepliesRoadTests() : StarterServerTest("replies")
         using var run = ClientRun.Game(server, dir, new DesktopGamePlatform { UserName = "小雨" });
         var d = run.Driver;
         var main = run.Main!;
-        NetLog.Sink = (level, text) =>
+        ClientContext.Current.Net.LogSink = (level, text) =>
         {
             lock (netLog)
             {

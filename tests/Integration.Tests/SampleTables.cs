@@ -55,12 +55,12 @@ internal static class SampleTables
     /// <summary>Loads the tables into the client, as start-up does, unless they are loaded (a client run's end forgets them).</summary>
     public static void LoadIntoClient()
     {
-        if (ExcelManager.HouseDic != null && TableFiles.Source != null)
+        if (ExcelManager.HouseDic != null && ClientContext.Current.Model.TableSource != null)
         {
             return;
         }
         var dir = Path.GetDirectoryName(DataTableDir)!;
-        TableFiles.Source = path =>
+        ClientContext.Current.Model.TableSource = path =>
         {
             var file = Path.Combine(dir, path);
             return File.Exists(file) ? File.ReadAllBytes(file) : null;

@@ -42,7 +42,7 @@ public sealed class StartupLoginTests() : StarterServerTest("start")
         ClientRun.Authorise(run.Driver, run.Main!);
         WaitForHome(run);
         // The platform account's login goes through the platform's age check on its way home.
-        Assert.Equal(1, ((DesktopGamePlatform)TapTapHelper.Sdk).AgeChecks);
+        Assert.Equal(1, ((DesktopGamePlatform)ClientContext.Current.Net.GamePlatform).AgeChecks);
         Assert.Equal(1001, Home.Scene.HouseId);
         Assert.NotNull(UserAccountInfo.Get());
         Assert.Equal(64, run.Main!.ProcessId.Length);

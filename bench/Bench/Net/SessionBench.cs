@@ -17,7 +17,7 @@ public static class SessionBench
     public static async Task<int> Run(string[] args)
     {
         var count = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 200_000;
-        NetLog.Sink = (level, text) =>
+        ClientContext.Current.Net.LogSink = (level, text) =>
         {
             if (level >= NetLogLevel.Warning)
             {

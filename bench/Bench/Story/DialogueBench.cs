@@ -74,14 +74,14 @@ public static class DialogueBench
             }
 
             Until(() => HotFix.Singleton<SceneMgr>.Exsit() && SceneMgr.UIMgr?.GetTop() is LoginUI && StoryMgr.StoryContentsDic != null && LoadingUIMgr.Go == null, "the login screen");
-            var source = TableFiles.Source;
+            var source = ClientContext.Current.Model.TableSource;
             var line = "大家好，今天我们一起去花园里开一场热闹的派对吧！";
             var story = new Dictionary<int, HotFix.ExcelTable.Story?>
             {
                 [101] = new() { Id = 101, Name = "小橘", Back = 109, Music = 109, Pos1 = 1001, Anim1 = "talk", Pos2 = 1002, Anim2 = "idle", Pos3 = 1003, Anim3 = "happy", Pos4 = 1004, Anim4 = "idle", Content = line },
             };
             var bytes = TableCodec.EncodeTable(story, utf8: true);
-            TableFiles.Source = path => path == TableFiles.PathOf("Story_" + StoryId) ? bytes : source?.Invoke(path);
+            ClientContext.Current.Model.TableSource = path => path == TableFiles.PathOf("Story_" + StoryId) ? bytes : source?.Invoke(path);
 
             var scene = HotFix.Singleton<SceneMgr>.Instance.Push<global::Story.Scene>();
             var player = scene.uiRoot.Push<global::Story.OneStoryUI>();

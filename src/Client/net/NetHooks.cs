@@ -105,7 +105,4 @@ public static class NetHooks
     }
 
     public static void DefaultStopNetwork() => NetServices.DefaultStopNetwork();
-
-    /// <summary>Puts the current manager's services back to the defaults (a new manager starts with them anyway).</summary>
-    public static void Reset() => NetMgr.Instance?.ResetServices();
 }

@@ -14,21 +14,19 @@ public enum NetLogLevel
 /// </summary>
 public static class NetLog
 {
-    private static Action<NetLogLevel, string> _sink = DefaultSink;
-
     public static Action<NetLogLevel, string> Sink
     {
-        get => _sink;
-        set => _sink = value ?? DefaultSink;
+        get => NetContext.Current.LogSink;
+        set => NetContext.Current.LogSink = value;
     }
 
-    public static void Info(string text) => _sink(NetLogLevel.Info, text);
+    public static void Info(string text) => NetContext.Current.LogSink(NetLogLevel.Info, text);
 
-    public static void Warning(string text) => _sink(NetLogLevel.Warning, text);
+    public static void Warning(string text) => NetContext.Current.LogSink(NetLogLevel.Warning, text);
 
-    public static void Error(string text) => _sink(NetLogLevel.Error, text);
+    public static void Error(string text) => NetContext.Current.LogSink(NetLogLevel.Error, text);
 
-    private static void DefaultSink(NetLogLevel level, string text)
+    internal static void DefaultSink(NetLogLevel level, string text)
     {
         switch (level)
         {

@@ -22,12 +22,12 @@ public sealed class EditSessionTests : IDisposable
 
     private readonly Room room = new();
     private readonly BuildPage page;
-    private readonly IMainCamera? savedCamera = CameraMgr.Main;
+    private readonly IMainCamera? savedCamera = ClientContext.Current.Framework.MainCamera;
     private readonly OrthoCamera camera = new(1560, 720, 12) { Position = new Vector3(1, 2, -10) };
 
     public EditSessionTests()
     {
-        CameraMgr.Main = camera;
+        ClientContext.Current.Framework.MainCamera = camera;
         ItemMgr.ItemDic = new Dictionary<int, HotFix.ExcelTable.Item?>
         {
             [Table] = Row(Table, 1, 1), [Vase] = Row(Vase, 2, 1), [Sofa] = Row(Sofa, 1, 2), [Lamp] = Row(Lamp, 2, 3),
@@ -88,7 +88,7 @@ public sealed class EditSessionTests : IDisposable
 
     public void Dispose()
     {
-        CameraMgr.Main = savedCamera;
+        ClientContext.Current.Framework.MainCamera = savedCamera;
         MainDataMgr.buildDB = null;
         MainDataMgr.storeDB = null;
         MainDataMgr.partnerDB = null;

@@ -15,13 +15,13 @@ public sealed class AssetLoaderTests : IClassFixture<FixtureModule>, IDisposable
     public AssetLoaderTests(FixtureModule module)
     {
         _h = new FrameworkHost(module, managers: false);
-        _oldError = FrameworkLog.ErrorSink;
-        FrameworkLog.ErrorSink = _errors.Add;
+        _oldError = ClientContext.Current.Framework.ErrorSink;
+        ClientContext.Current.Framework.ErrorSink = _errors.Add;
     }
 
     public void Dispose()
     {
-        FrameworkLog.ErrorSink = _oldError;
+        ClientContext.Current.Framework.ErrorSink = _oldError;
         _h.Dispose();
     }
 

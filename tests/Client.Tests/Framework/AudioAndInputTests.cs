@@ -66,7 +66,7 @@ public sealed class AudioAndInputTests : IClassFixture<FixtureModule>, IDisposab
         Assert.True(Audio.audioBgSource.Loop);
 
         var picks = new List<int>();
-        AudioMgr.Range = n =>
+        ClientContext.Current.Framework.AudioRange = n =>
         {
             Assert.Equal(8, n);
             picks.Add(7);
@@ -94,7 +94,7 @@ public sealed class AudioAndInputTests : IClassFixture<FixtureModule>, IDisposab
         }
         finally
         {
-            AudioMgr.Range = n => Engine.GameRandom.Range(0, n);
+            ClientContext.Current.Framework.AudioRange = n => Engine.GameRandom.Range(0, n);
         }
         Assert.Equal(
             ["Back/Home", "Story/101/101", "Story/104/104", "Story/105/105", "Story/106/106", "Story/108/108", "Story/109/109", "Story/110/110"],

@@ -10,10 +10,10 @@ public sealed class CameraTests : IDisposable
 
     public CameraTests()
     {
-        CameraMgr.Main = _cam;
+        ClientContext.Current.Framework.MainCamera = _cam;
     }
 
-    public void Dispose() => CameraMgr.Main = null;
+    public void Dispose() => ClientContext.Current.Framework.MainCamera = null;
 
     private static (float L, float B, float R, float T) View()
     {
@@ -97,7 +97,7 @@ public sealed class CameraTests : IDisposable
             // Trial, restore, first edge step, second edge step.
             Assert.Equal(4, raised);
 
-            CameraMgr.Main = null;
+            ClientContext.Current.Framework.MainCamera = null;
             CameraMgr.SetOrthographicSize(3);
             CameraMgr.SetPosition(1, 2, 3);
             Assert.Equal(5, raised);

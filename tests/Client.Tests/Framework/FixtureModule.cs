@@ -195,7 +195,7 @@ public sealed class FrameworkHost : IDisposable
 
     public FrameworkHost(FixtureModule module, bool managers = true)
     {
-        ClientProcess.ResetForTests();
+        ClientContext.Fresh();
         _saves = Path.Combine(module.Root, "saves-" + Guid.NewGuid().ToString("N") + ".json");
         SaveStore.UsePath(_saves);
         Driver = new HeadlessDriver();
@@ -271,7 +271,7 @@ public sealed class FrameworkHost : IDisposable
         }
         finally
         {
-            ClientProcess.ResetForTests();
+            ClientContext.Fresh();
         }
     }
 }

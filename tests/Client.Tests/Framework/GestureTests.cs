@@ -14,7 +14,7 @@ public sealed class GestureTests : IClassFixture<FixtureModule>, IDisposable
     public GestureTests(FixtureModule module)
     {
         _h = new FrameworkHost(module);
-        CameraMgr.Main = _cam;
+        ClientContext.Current.Framework.MainCamera = _cam;
     }
 
     public void Dispose() => _h.Dispose();
@@ -82,8 +82,8 @@ public sealed class GestureTests : IClassFixture<FixtureModule>, IDisposable
     public void The_pinch_logger_reports_each_pinchs_factor_and_focus_at_its_end_and_scales_the_camera_by_it()
     {
         var lines = new List<string>();
-        var old = FrameworkLog.InfoSink;
-        FrameworkLog.InfoSink = lines.Add;
+        var old = ClientContext.Current.Framework.InfoSink;
+        ClientContext.Current.Framework.InfoSink = lines.Add;
         try
         {
             var node = _h.Host.CreateNode("Pinch");
@@ -119,7 +119,7 @@ public sealed class GestureTests : IClassFixture<FixtureModule>, IDisposable
         }
         finally
         {
-            FrameworkLog.InfoSink = old;
+            ClientContext.Current.Framework.InfoSink = old;
         }
     }
 }

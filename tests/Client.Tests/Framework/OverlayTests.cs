@@ -92,7 +92,7 @@ public sealed class OverlayTests : IClassFixture<FixtureModule>, IDisposable
     [Fact]
     public void Loading_backgrounds_load_once_and_the_overlay_goes_when_the_job_fails()
     {
-        LoadingUIMgr.NextBackground = () => 3;
+        ClientContext.Current.Framework.NextBackground = () => 3;
         try
         {
             var shown = false;
@@ -122,14 +122,14 @@ public sealed class OverlayTests : IClassFixture<FixtureModule>, IDisposable
         }
         finally
         {
-            LoadingUIMgr.NextBackground = () => Engine.GameRandom.Range(1, 6);
+            ClientContext.Current.Framework.NextBackground = () => Engine.GameRandom.Range(1, 6);
         }
     }
 
     [Fact]
     public void The_removed_loading_overlay_is_not_drawn_in_the_frame_that_removed_it()
     {
-        LoadingUIMgr.NextBackground = () => 2;
+        ClientContext.Current.Framework.NextBackground = () => 2;
         try
         {
             LoadingUIMgr.Create(2, false);
@@ -150,7 +150,7 @@ public sealed class OverlayTests : IClassFixture<FixtureModule>, IDisposable
         }
         finally
         {
-            LoadingUIMgr.NextBackground = () => Engine.GameRandom.Range(1, 6);
+            ClientContext.Current.Framework.NextBackground = () => Engine.GameRandom.Range(1, 6);
         }
     }
 
@@ -252,8 +252,8 @@ public sealed class OverlayTests : IClassFixture<FixtureModule>, IDisposable
     public void The_volume_panel_opens_on_the_preferences_changes_live_and_saves_on_confirm()
     {
         var prefs = new MemoryPrefs();
-        var old = PersistentData.Prefs;
-        PersistentData.Prefs = prefs;
+        var old = ClientContext.Current.Model.Prefs;
+        ClientContext.Current.Model.Prefs = prefs;
         try
         {
             var ui = HotFix.Singleton<SceneMgr>.Instance.Push<LogScene>().uiRoot;
@@ -274,7 +274,7 @@ public sealed class OverlayTests : IClassFixture<FixtureModule>, IDisposable
         }
         finally
         {
-            PersistentData.Prefs = old;
+            ClientContext.Current.Model.Prefs = old;
         }
     }
 
@@ -347,8 +347,8 @@ public sealed class OverlayTests : IClassFixture<FixtureModule>, IDisposable
         var oldChannel = Platform.AppChannel;
         var platformSdk = new Client.Tests.Net.FakePlatform();
         var adSdk = new Client.Tests.Net.FakeAdvertisementSdk();
-        TapTapHelper.Sdk = platformSdk;
-        AnyThinkHelper.Sdk = adSdk;
+        ClientContext.Current.Net.GamePlatform = platformSdk;
+        ClientContext.Current.Net.AdSdk = adSdk;
         try
         {
             Platform.AppChannel = channel;
@@ -360,8 +360,8 @@ public sealed class OverlayTests : IClassFixture<FixtureModule>, IDisposable
         finally
         {
             Platform.AppChannel = oldChannel;
-            TapTapHelper.Sdk = new DesktopGamePlatform();
-            AnyThinkHelper.Sdk = new DesktopAdvertisementSdk();
+            ClientContext.Current.Net.GamePlatform = new DesktopGamePlatform();
+            ClientContext.Current.Net.AdSdk = new DesktopAdvertisementSdk();
         }
     }
 }

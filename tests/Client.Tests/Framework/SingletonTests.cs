@@ -54,8 +54,8 @@ public class SingletonTests
     public void A_second_Create_warns_destroys_the_first_and_replaces_it()
     {
         var warnings = new List<string>();
-        var old = FrameworkLog.WarningSink;
-        FrameworkLog.WarningSink = warnings.Add;
+        var old = ClientContext.Current.Framework.WarningSink;
+        ClientContext.Current.Framework.WarningSink = warnings.Add;
         try
         {
             var first = HotFix.Singleton<TwiceMgr>.Create();
@@ -67,7 +67,7 @@ public class SingletonTests
         }
         finally
         {
-            FrameworkLog.WarningSink = old;
+            ClientContext.Current.Framework.WarningSink = old;
         }
     }
 

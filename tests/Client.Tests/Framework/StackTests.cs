@@ -319,13 +319,13 @@ public sealed class StackTests : IClassFixture<FixtureModule>, IDisposable
 public sealed class BackToLoginTests : IClassFixture<FixtureModule>, IDisposable
 {
     private readonly FrameworkHost _h;
-    private readonly Type? _home = Main.HomeSceneType;
+    private readonly Type? _home = ClientContext.Current.Framework.HomeSceneType;
 
     public BackToLoginTests(FixtureModule module)
     {
         _h = new FrameworkHost(module);
         LogScene.Calls.Clear();
-        Main.HomeSceneType = typeof(HouseScene);
+        ClientContext.Current.Framework.HomeSceneType = typeof(HouseScene);
         // The login panel starts a version check when it opens; a passed one sends no request,
         // whose answer would otherwise arrive after the test's host is gone.
         VersionHelper.IsCheckVersion = true;
@@ -334,7 +334,7 @@ public sealed class BackToLoginTests : IClassFixture<FixtureModule>, IDisposable
     public void Dispose()
     {
         VersionHelper.IsCheckVersion = false;
-        Main.HomeSceneType = _home;
+        ClientContext.Current.Framework.HomeSceneType = _home;
         _h.Dispose();
     }
 

@@ -9,12 +9,12 @@ public sealed class StartupTests : IDisposable
 {
     private readonly FixtureModule module = new();
     private readonly HallPB.Channel savedChannel = Platform.AppChannel;
-    private readonly IGamePlatform savedSdk = TapTapHelper.Sdk;
+    private readonly IGamePlatform savedSdk = ClientContext.Current.Net.GamePlatform;
 
     public void Dispose()
     {
         Platform.AppChannel = savedChannel;
-        TapTapHelper.Sdk = savedSdk;
+        ClientContext.Current.Net.GamePlatform = savedSdk;
         TapTapHelper.ForgetSdkStartForTests();
         module.Dispose();
     }
@@ -42,16 +42,17 @@ public sealed class StartupTests : IDisposable
     {
         TapTapHelper.ForgetSdkStartForTests();
         var platform = new FakePlatform();
-        TapTapHelper.Sdk = platform;
         Platform.AppChannel = channel;
         using (var host = new FrameworkHost(module))
         {
+            ClientContext.Current.Net.GamePlatform = platform;
             host.Main.InitSDK();
             host.Main.InitSDK();
         }
         // A second start-up object in the same process does not start it again.
         using (var again = new FrameworkHost(module))
         {
+            ClientContext.Current.Net.GamePlatform = platform;
             again.Main.InitSDK();
         }
         Assert.Equal(inits, platform.Calls.Count(c => c == "Init"));

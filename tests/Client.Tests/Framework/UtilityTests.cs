@@ -85,8 +85,8 @@ public class UtilityTests
     public void Gzip_and_aes_round_trip_and_report_bad_input()
     {
         var errors = new List<string>();
-        var old = FrameworkLog.ErrorSink;
-        FrameworkLog.ErrorSink = errors.Add;
+        var old = ClientContext.Current.Framework.ErrorSink;
+        ClientContext.Current.Framework.ErrorSink = errors.Add;
         try
         {
             Assert.Equal("温馨小屋 hello", GZipCompressor.DecompressString(GZipCompressor.CompressString("温馨小屋 hello")));
@@ -103,7 +103,7 @@ public class UtilityTests
         }
         finally
         {
-            FrameworkLog.ErrorSink = old;
+            ClientContext.Current.Framework.ErrorSink = old;
         }
     }
 
@@ -153,8 +153,8 @@ public class UiUtilFindTests
         var ok = d.Host.CreateUINode("Ok", bar);
         ok.AddComponent<Engine.UI.Button>();
         var warnings = new List<string>();
-        var old = FrameworkLog.WarningSink;
-        FrameworkLog.WarningSink = warnings.Add;
+        var old = ClientContext.Current.Framework.WarningSink;
+        ClientContext.Current.Framework.WarningSink = warnings.Add;
         try
         {
             Assert.Same(ok.GetComponent<Engine.UI.Button>(), UiUtil.Find<Engine.UI.Button>(panel, "Bar/Ok"));
@@ -167,7 +167,7 @@ public class UiUtilFindTests
         }
         finally
         {
-            FrameworkLog.WarningSink = old;
+            ClientContext.Current.Framework.WarningSink = old;
         }
     }
 }

@@ -25,7 +25,7 @@ public class ManagerTests
             .Add(new GClothingSkin { Id = 1001, IsOther = 0 })
             .WithEmptyStartupTables()
             .Install();
-        ExcelManager.InteractInit = () => houseSeenByInteract = ExcelManager.House_Get(1003)?.Name + "/" + (ExcelManager.GDaysDic is null);
+        ClientContext.Current.Model.InteractInit = () => houseSeenByInteract = ExcelManager.House_Get(1003)?.Name + "/" + (ExcelManager.GDaysDic is null);
 
         ExcelManager.Init();
 
@@ -43,7 +43,7 @@ public class ManagerTests
     public void AMissingTableStopsInitAtItsStep()
     {
         new TableFixture().WithEmptyStartupTables().Install();
-        TableFiles.Source = path => path == TableFiles.PathOf("GDays") ? null : [0, 0, 0, 0];
+        ClientContext.Current.Model.TableSource = path => path == TableFiles.PathOf("GDays") ? null : [0, 0, 0, 0];
 
         Assert.Throws<FileNotFoundException>(ExcelManager.Init);
 

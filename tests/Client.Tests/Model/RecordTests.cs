@@ -43,7 +43,7 @@ public class RecordTests
     public void GachaRecordStoreAndSwitch()
     {
         int fired = 0;
-        MainDataMgr.OnSwitchGacha = () => fired++;
+        ClientContext.Current.Model.OnSwitchGacha = () => fired++;
         MainDataMgr.gachaDB = null;
         try
         {
@@ -65,7 +65,7 @@ public class RecordTests
         }
         finally
         {
-            MainDataMgr.OnSwitchGacha = null;
+            ClientContext.Current.Model.OnSwitchGacha = null;
             MainDataMgr.gachaDB = null;
         }
     }
@@ -180,7 +180,7 @@ public class RecordTests
     public void AudioVolumesDefaultWithoutWriting()
     {
         var prefs = new MemoryPrefs();
-        PersistentData.Prefs = prefs;
+        ClientContext.Current.Model.Prefs = prefs;
         try
         {
             var v = PersistentData.GetAudioVolume();
@@ -192,7 +192,7 @@ public class RecordTests
         }
         finally
         {
-            PersistentData.Prefs = null;
+            ClientContext.Current.Model.Prefs = null;
         }
     }
 

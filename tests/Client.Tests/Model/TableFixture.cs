@@ -50,8 +50,8 @@ public sealed class TableFixture
     public TableFixture Install()
     {
         ExcelManager.Reset();
-        ExcelManager.InteractInit = null;
-        TableFiles.Source = path =>
+        ClientContext.Current.Model.InteractInit = null;
+        ClientContext.Current.Model.TableSource = path =>
         {
             Reads[path] = Reads.GetValueOrDefault(path) + 1;
             return _files.GetValueOrDefault(path);

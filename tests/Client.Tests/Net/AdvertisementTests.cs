@@ -88,7 +88,7 @@ public class AdvertisementTests : IDisposable
 
         var boxes = new List<string>();
         Action? button = null;
-        AdvUITool.ShowBox = (text, label, action) =>
+        ClientContext.Current.Net.AdBox = (text, label, action) =>
         {
             boxes.Add(text + "|" + label);
             button = action;

@@ -30,12 +30,12 @@ public sealed class DesktopStandInTests : IDisposable
                 return Task.FromResult(answers.Dequeue());
             },
         };
-        TapTapHelper.Sdk = platform;
+        ClientContext.Current.Net.GamePlatform = platform;
     }
 
     public void Dispose()
     {
-        TapTapHelper.Sdk = new DesktopGamePlatform();
+        ClientContext.Current.Net.GamePlatform = new DesktopGamePlatform();
         Sdk = new DesktopAdvertisementSdk();
         PostToMainThread = a => a();
         FireAdVideoClosed = (_, _) => { };
@@ -70,7 +70,7 @@ public sealed class DesktopStandInTests : IDisposable
 
         // Cached from now on, also for a new run of the game: no second question.
         var nextRun = new DesktopGamePlatform { UserName = "小明", Store = () => store, Key = () => key, Authorise = _ => throw new InvalidOperationException("asked again") };
-        TapTapHelper.Sdk = nextRun;
+        ClientContext.Current.Net.GamePlatform = nextRun;
         Assert.True(await PlatformLogin());
         Assert.Equal(2, asked);
         // Each login gets a fresh one-time token for the same user: none is worth capturing.
@@ -82,7 +82,7 @@ public sealed class DesktopStandInTests : IDisposable
 
         // Signing in again keeps the account and renews the token.
         nextRun.SignOut();
-        TapTapHelper.Sdk = platform;
+        ClientContext.Current.Net.GamePlatform = platform;
         answers.Enqueue(true);
         Assert.True(await PlatformLogin());
         var second = (await TapTapHelper.GetAccessToken())!;

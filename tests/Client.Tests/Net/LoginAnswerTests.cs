@@ -46,7 +46,7 @@ public class LoginAnswerTests : IDisposable
 
     public LoginAnswerTests()
     {
-        TapTapHelper.Sdk = platform;
+        ClientContext.Current.Net.GamePlatform = platform;
         NetMgr.EnterHome = house => steps.Add("home:" + house);
         NetMgr.Toast = (text, time) => steps.Add($"toast:{text}:{time}");
         NetMgr.AdvInitParam = () => steps.Add("adv");
@@ -58,8 +58,8 @@ public class LoginAnswerTests : IDisposable
 
     public void Dispose()
     {
-        TapTapHelper.Sdk = new DesktopGamePlatform();
-        MainDataMgr.OnSwitchGacha = null;
+        ClientContext.Current.Net.GamePlatform = new DesktopGamePlatform();
+        ClientContext.Current.Model.OnSwitchGacha = null;
         HotFix.Singleton<EventMgr>.Destroy();
         h.Dispose();
     }

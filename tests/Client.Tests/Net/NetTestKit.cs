@@ -72,7 +72,7 @@ internal sealed class NetHarness : IDisposable
         NetMgr.Instance?.Dispose();
         Net = NetMgr.Create();
         ClientManager.Provider = () => Manager;
-        NetLog.Sink = (level, text) =>
+        ClientContext.Current.Net.LogSink = (level, text) =>
         {
             lock (Log)
             {
@@ -97,15 +97,15 @@ internal sealed class NetHarness : IDisposable
         NetHooks.BackToLoginUI = () => Calls.Add("BackToLoginUI");
         StorePath = Path.Combine(Path.GetTempPath(), "hall-net-" + Guid.NewGuid().ToString("N"), "save.json");
         var store = new Engine.Storage.SaveStore(StorePath);
-        UserAccountInfo.Store = () => store;
+        ClientContext.Current.Net.AccountStore = () => store;
     }
 
     public void Dispose()
     {
         NetMgr.Instance?.SessionClient?.Close();
         NetMgr.Instance?.Dispose();
-        NetLog.Sink = null!;
-        UserAccountInfo.Store = () => Engine.Storage.SaveStore.Default;
+        ClientContext.Current.Net.LogSink = null!;
+        ClientContext.Current.Net.AccountStore = () => Engine.Storage.SaveStore.Default;
         try
         {
             Directory.Delete(Path.GetDirectoryName(StorePath)!, true);

@@ -258,7 +258,7 @@ public class TcpClientAbandonTests
     public async Task Disconnect_while_connecting_abandons_the_attempt_without_an_item()
     {
         var log = new System.Collections.Concurrent.ConcurrentQueue<string>();
-        NetLog.Sink = (_, text) => log.Enqueue(text);
+        ClientContext.Current.Net.LogSink = (_, text) => log.Enqueue(text);
         try
         {
             using var stalled = new TcpClientTests.StalledListener();
@@ -273,7 +273,7 @@ public class TcpClientAbandonTests
         }
         finally
         {
-            NetLog.Sink = null!;
+            ClientContext.Current.Net.LogSink = null!;
         }
     }
 }

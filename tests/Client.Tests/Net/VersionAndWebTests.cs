@@ -19,7 +19,7 @@ public class VersionAndWebTests : IDisposable
     {
         Platform.NetworkAddress = savedHost;
         Platform.WebAPI_Port = savedPort;
-        NetMgr.WebTimeout = Engine.Web.WebRequest.DefaultTimeout;
+        ClientContext.Current.Net.WebTimeout = Engine.Web.WebRequest.DefaultTimeout;
         VersionHelper.IsCheckVersion = false;
         h.Dispose();
     }
@@ -68,7 +68,7 @@ public class VersionAndWebTests : IDisposable
     public void Notices_show_the_first_line_for_downtime_and_every_line_for_an_update()
     {
         var shown = new List<(string Title, string Content, string? Label)>();
-        VersionHelper.ShowVersionUI = (t, c, l, _) => shown.Add((t, c, l));
+        ClientContext.Current.Net.ShowVersionUI = (t, c, l, _) => shown.Add((t, c, l));
         VersionHelper.Check(new VersionData { Isdowntime = true, NoticeTile = "停服" });
         var update = new VersionData { MajorVersion = "9.0", NoticeTile = "更新" };
         update.NoticeInfoList.Add("a");
@@ -104,7 +104,7 @@ public class VersionAndWebTests : IDisposable
     public async Task Web_request_that_gets_no_answer_times_out_into_the_failure_path()
     {
         using var listener = ListenForWeb();
-        NetMgr.WebTimeout = TimeSpan.FromMilliseconds(300);
+        ClientContext.Current.Net.WebTimeout = TimeSpan.FromMilliseconds(300);
         var accepting = listener.AcceptSocketAsync();
 
         var failed = 0;

@@ -65,7 +65,7 @@ public sealed class GachaRoadTests : IAsyncLifetime
     public void Advertisement_and_diamond_draws_a_cash_reward_a_refresh_and_a_purchase_are_kept_by_the_server()
     {
         using var run = ClientRun.Game(server, dir, new DesktopGamePlatform { UserName = "小雨" }, clock);
-        AnyThinkHelper.Sdk = new DesktopAdvertisementSdk { VideoLength = TimeSpan.FromSeconds(0.2) };
+        ClientContext.Current.Net.AdSdk = new DesktopAdvertisementSdk { VideoLength = TimeSpan.FromSeconds(0.2) };
         var d = run.Driver;
         var main = run.Main!;
         ClientRun.FirstLogin(d, main);

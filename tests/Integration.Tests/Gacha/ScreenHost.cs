@@ -25,13 +25,11 @@ internal sealed class ScreenHost : IDisposable
     /// <summary>The client on a clock standing at 10:00 on 10 March 2026 in <paramref name="zone"/> (the machine's by default).</summary>
     public ScreenHost(TimeZoneInfo? zone = null)
     {
-        ClientProcess.ResetForTests();
-        NetHooks.Reset();
+        ClientContext.Fresh();
         // Checked already: the screens need no server.
         VersionHelper.IsCheckVersion = true;
         AssetPaths.StreamingAssets = BuiltModule.Assets;
         SaveStore.UsePath(Path.Combine(dir, "save.json"));
-        UserAccountInfo.Store = () => SaveStore.Default;
         var start = new DateTime(2026, 3, 10, 10, 0, 0, DateTimeKind.Unspecified);
         zone ??= TimeZoneInfo.Local;
         // The wall clock moves only with Later, so the texts the tests expect are exact.
@@ -42,8 +40,8 @@ internal sealed class ScreenHost : IDisposable
         {
             throw new InvalidOperationException("a window box is up: " + WindowBoxUIMgr.messageInfo?.Value);
         }
-        ScreenNet.Send = (code, message) => Sent.Add((code, message));
-        AnyThinkHelper.Sdk = new Recorder(Ads);
+        ClientContext.Current.Screens.Send = (code, message) => Sent.Add((code, message));
+        ClientContext.Current.Net.AdSdk = new Recorder(Ads);
         AnyThinkHelper.IsInitParam = false;
         SetRecords(Now);
     }
@@ -131,13 +129,10 @@ internal sealed class ScreenHost : IDisposable
     public void Dispose()
     {
         ForgetRecords();
-        ScreenNet.Send = ScreenNet.DefaultSend;
-        AnyThinkHelper.Sdk = new DesktopAdvertisementSdk();
         AnyThinkHelper.IsInitParam = false;
         AnyThinkHelper.CurrAdvID = AnyThinkHelper.AdvID.None;
         D.Dispose();
-        ClientProcess.ResetForTests();
-        NetHooks.Reset();
+        ClientContext.Fresh();
         VersionHelper.IsCheckVersion = false;
         SaveStore.UsePath(SaveStore.DefaultPath());
         SynchronizationContext.SetSynchronizationContext(previous);

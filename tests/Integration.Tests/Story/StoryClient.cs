@@ -18,8 +18,8 @@ internal sealed class StoryClient : IDisposable
         var d = run.Driver;
         ClientRun.FirstLogin(d, run.Main!);
         WaitHome();
-        tables = HotFix.ExcelTable.TableFiles.Source;
-        HotFix.ExcelTable.TableFiles.Source = path => extra.TryGetValue(path, out var bytes) ? bytes : tables?.Invoke(path);
+        tables = ClientContext.Current.Model.TableSource;
+        ClientContext.Current.Model.TableSource = path => extra.TryGetValue(path, out var bytes) ? bytes : tables?.Invoke(path);
     }
 
     public static StoryClient LogIn(GameServer server, string dir) =>
@@ -73,7 +73,7 @@ internal sealed class StoryClient : IDisposable
 
     public void Dispose()
     {
-        HotFix.ExcelTable.TableFiles.Source = tables;
+        ClientContext.Current.Model.TableSource = tables;
         run.Dispose();
     }
 }

@@ -80,8 +80,8 @@ public sealed class StoryScreenTests() : StarterServerTest("story")
     {
         using var c = StoryClient.LogIn(server, dir);
         var errors = new List<string>();
-        var oldError = FrameworkLog.ErrorSink;
-        FrameworkLog.ErrorSink = m => { errors.Add(m); oldError(m); };
+        var oldError = ClientContext.Current.Framework.ErrorSink;
+        ClientContext.Current.Framework.ErrorSink = m => { errors.Add(m); oldError(m); };
         try
         {
             c.AddStory(9910,
@@ -145,7 +145,7 @@ public sealed class StoryScreenTests() : StarterServerTest("story")
         }
         finally
         {
-            FrameworkLog.ErrorSink = oldError;
+            ClientContext.Current.Framework.ErrorSink = oldError;
         }
     }
 

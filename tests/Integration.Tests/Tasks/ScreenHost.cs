@@ -57,7 +57,7 @@ internal sealed class ScreenHost : IAsyncDisposable
     public void Run(Action<HeadlessDriver, Main> body)
     {
         using var run = ClientRun.Game(Server, dir, new DesktopGamePlatform { UserName = "小雨" }, Clock);
-        ScreenNet.Send = (code, message) =>
+        ClientContext.Current.Screens.Send = (code, message) =>
         {
             Sent.Add((code, message));
             ScreenNet.DefaultSend(code, message);
@@ -69,7 +69,7 @@ internal sealed class ScreenHost : IAsyncDisposable
         }
         finally
         {
-            ScreenNet.Send = ScreenNet.DefaultSend;
+            ClientContext.Current.Screens.Send = ScreenNet.DefaultSend;
         }
     }
 

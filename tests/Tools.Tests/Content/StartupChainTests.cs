@@ -16,7 +16,7 @@ public sealed class StartupChainTests : IDisposable
     public StartupChainTests(BuiltModule module)
     {
         _module = module;
-        ClientProcess.ResetForTests();
+        ClientContext.Fresh();
         _saves = Path.Combine(module.Root, "saves-" + Guid.NewGuid().ToString("N") + ".json");
         SaveStore.UsePath(_saves);
         // Start-up reads the module on worker threads: frames wait for it.
@@ -33,8 +33,7 @@ public sealed class StartupChainTests : IDisposable
         }
         finally
         {
-            ExcelManager.InteractInit = null;
-            ClientProcess.ResetForTests();
+            ClientContext.Fresh();
         }
     }
 
@@ -46,7 +45,7 @@ public sealed class StartupChainTests : IDisposable
         AssetPaths.StreamingAssets = Path.Combine(_module.Root, "assets");
         string? topWhenTablesLoad = null;
         var loadingShownWhenTablesLoad = false;
-        ExcelManager.InteractInit = () =>
+        ClientContext.Current.Model.InteractInit = () =>
         {
             topWhenTablesLoad = SceneMgr.UIMgr?.GetTop()?.GetType().Name;
             loadingShownWhenTablesLoad = LoadingUIMgr.Go != null;

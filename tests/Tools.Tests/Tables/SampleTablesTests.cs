@@ -28,12 +28,12 @@ public sealed class SampleTables : IDisposable
     {
         string content = ContentBuilder.Program.FindContentDir() ?? throw new DirectoryNotFoundException("content/tables");
         Files = TableStep.Build(content, OutDir);
-        TableFiles.Source = path =>
+        ClientContext.Current.Model.TableSource = path =>
         {
             string file = Path.Combine(OutDir, path);
             return File.Exists(file) ? File.ReadAllBytes(file) : null;
         };
-        ExcelManager.InteractInit = null;
+        ClientContext.Current.Model.InteractInit = null;
         ExcelManager.Init();
     }
 

@@ -40,7 +40,11 @@ public class AssetLoader : Singleton<AssetLoader>
     /// Frees engine assets that nothing references; counted so that tests can see the call. Textures and
     /// clips already go with their bundles, so the default has nothing left to do.
     /// </summary>
-    public static Action UnloadUnusedAssets { get; set; } = () => { };
+    public static Action UnloadUnusedAssets
+    {
+        get => FrameworkContext.Current.UnloadUnusedAssets;
+        set => FrameworkContext.Current.UnloadUnusedAssets = value;
+    }
 
     public static int UnloadUnusedAssetsCalls { get; private set; }
 

@@ -81,7 +81,11 @@ public class AudioMgr : Singleton<AudioMgr>, IDestroy
     public Engine.Tasks.Routine? HomeAudio;
 
     /// <summary>Picks the playlist track; tests replace it.</summary>
-    public static Func<int, int> Range { get; set; } = n => Engine.GameRandom.Range(0, n);
+    public static Func<int, int> Range
+    {
+        get => FrameworkContext.Current.AudioRange;
+        set => FrameworkContext.Current.AudioRange = value;
+    }
 
     public AudioMgr()
     {

@@ -60,7 +60,11 @@ public static class CameraMgr
     private static OnOrthographicSize? _orthographicSizeChanged;
 
     /// <summary>The engine's main camera, or null when there is none.</summary>
-    public static IMainCamera? Main { get; set; }
+    public static IMainCamera? Main
+    {
+        get => FrameworkContext.Current.MainCamera;
+        set => FrameworkContext.Current.MainCamera = value;
+    }
 
     /// <summary>The house whose view the camera shows now.</summary>
     public static int HouseId { get; set; }

@@ -14,14 +14,15 @@ public static class ClientBoot
 {
     public static Main Start(GameHost host, Action? quit = null)
     {
+        var context = ClientContext.Current;
         EngineAssets.Register(host);
-        ExcelManager.InteractInit ??= Home.InteractMgr.Init;
+        context.Model.InteractInit ??= Home.InteractMgr.Init;
         FirstTime.Register();
-        PersistentData.Prefs ??= new SavedPrefs(SaveStore.Default);
-        CameraMgr.Main = new EngineCamera(host);
+        context.Model.Prefs ??= new SavedPrefs(SaveStore.Default);
+        context.Framework.MainCamera = new EngineCamera(host);
         if (quit != null)
         {
-            Main.QuitApplication = quit;
+            context.Framework.QuitApplication = quit;
         }
         var node = host.CreateNode("Main");
         return node.AddComponent<Main>();

@@ -20,7 +20,11 @@ public class Main : Behaviour
     public bool IsInitSDK;
 
     /// <summary>Ends the application (set by the desktop program).</summary>
-    public static Action QuitApplication { get; set; } = () => { };
+    public static Action QuitApplication
+    {
+        get => FrameworkContext.Current.QuitApplication;
+        set => FrameworkContext.Current.QuitApplication = value;
+    }
 
     /// <summary>Completes when the start-up chain has finished or failed (tests and the desktop wait on it).</summary>
     public Task Started => _started.Task;
@@ -105,7 +109,11 @@ public class Main : Behaviour
     }
 
     /// <summary>The home scene's class, found by name so that start-up does not depend on the home code.</summary>
-    public static Type? HomeSceneType { get; set; } = Type.GetType("Home.Scene");
+    public static Type? HomeSceneType
+    {
+        get => FrameworkContext.Current.HomeSceneType;
+        set => FrameworkContext.Current.HomeSceneType = value;
+    }
 
     public static void BackToLoginUI()
     {

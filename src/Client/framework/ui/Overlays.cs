@@ -11,7 +11,11 @@ public static class LoadingUIMgr
     public static readonly Dictionary<int, Sprite> AssetDic = new();
 
     /// <summary>Draws the background number; tests replace it.</summary>
-    public static Func<int> NextBackground { get; set; } = () => Engine.GameRandom.Range(1, 6);
+    public static Func<int> NextBackground
+    {
+        get => FrameworkContext.Current.NextBackground;
+        set => FrameworkContext.Current.NextBackground = value;
+    }
 
     /// <summary>Shows the overlay, runs the job, removes the overlay (also when the job fails, so no screen stays blocked).</summary>
     public static async Task Load(Func<Task> asyncCallback, bool isTransparent)

@@ -32,7 +32,11 @@ public static class MainDataMgr
     /// Raised when a stored gacha record moved a machine to another set and the caller allowed it.
     /// Set by start-up to fire EventType.OnSwitchGacha on the event bus.
     /// </summary>
-    public static Action? OnSwitchGacha { get; set; }
+    public static Action? OnSwitchGacha
+    {
+        get => ModelContext.Current.OnSwitchGacha;
+        set => ModelContext.Current.OnSwitchGacha = value;
+    }
 
     /// <summary>
     /// Stores the gacha record; true when a record was held and either set id changed. Fires the

@@ -275,7 +275,11 @@ namespace HotFix
     public static class PersistentData
     {
         /// <summary>Set by start-up to the engine's preference store.</summary>
-        public static IPlayerPrefs? Prefs { get; set; }
+        public static IPlayerPrefs? Prefs
+        {
+            get => ModelContext.Current.Prefs;
+            set => ModelContext.Current.Prefs = value;
+        }
 
         public static AudioVolume GetAudioVolume()
         {

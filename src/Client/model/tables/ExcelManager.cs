@@ -22,7 +22,11 @@ public static class ExcelManager
     /// The home code's interaction-point setup, wired in by start-up so this layer does not
     /// depend on it. It reads no table; it only keeps its place in the load order.
     /// </summary>
-    public static Action? InteractInit { get; set; }
+    public static Action? InteractInit
+    {
+        get => ModelContext.Current.InteractInit;
+        set => ModelContext.Current.InteractInit = value;
+    }
 
     public static void Init()
     {

@@ -6,7 +6,11 @@ namespace HotFix.ExcelTable;
 /// </summary>
 public static class TableFiles
 {
-    public static Func<string, byte[]?>? Source { get; set; }
+    public static Func<string, byte[]?>? Source
+    {
+        get => ModelContext.Current.TableSource;
+        set => ModelContext.Current.TableSource = value;
+    }
 
     public const string Folder = "DataTable/";
 

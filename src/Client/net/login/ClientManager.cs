@@ -17,7 +17,11 @@ public partial class ClientManager
     }
 
     /// <summary>Runs once the module can be read, before anything reaches the server (the desktop starts its local server here).</summary>
-    public static Action? ModuleLoaded { get; set; }
+    public static Action? ModuleLoaded
+    {
+        get => NetContext.Current.ModuleLoaded;
+        set => NetContext.Current.ModuleLoaded = value;
+    }
 
     public async Task Init()
     {

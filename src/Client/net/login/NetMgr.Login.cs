@@ -27,7 +27,11 @@ public partial class NetMgr
     public string AppleIdToken = "";
 
     /// <summary>Time limit of one web request; its expiry counts as a failed request.</summary>
-    public static TimeSpan WebTimeout { get; set; } = WebRequest.DefaultTimeout;
+    public static TimeSpan WebTimeout
+    {
+        get => NetContext.Current.WebTimeout;
+        set => NetContext.Current.WebTimeout = value;
+    }
 
     /// <summary>Starts a login (fire and forget).</summary>
     public async void Login()
@@ -253,7 +257,11 @@ public partial class NetMgr
     /// Web requests wait for this first: the desktop starts its in-process server on a worker and
     /// the first request must not find the port still closed. It never faults.
     /// </summary>
-    public static Task ServerStarting { get; set; } = Task.CompletedTask;
+    public static Task ServerStarting
+    {
+        get => NetContext.Current.ServerStarting;
+        set => NetContext.Current.ServerStarting = value;
+    }
 
     private static readonly object AheadGate = new();
     private static (string Path, byte[] Body, Task<WebResponse> Answer)? _ahead;

@@ -22,9 +22,7 @@ public partial class NetMgr
     public static NetMgr? Instance => instance;
 
     /// <summary>The framework and platform services this manager's network code calls.</summary>
-    public NetServices Services { get; private set; } = new();
-
-    internal void ResetServices() => Services = new NetServices();
+    public NetServices Services { get; } = new();
 
     public static NetMgr Create()
     {

@@ -27,7 +27,11 @@ public sealed class UserAccountInfo
     }
 
     /// <summary>Where the record is kept; the owner-only save store at run time.</summary>
-    public static Func<SaveStore> Store { get; set; } = () => SaveStore.Default;
+    public static Func<SaveStore> Store
+    {
+        get => NetContext.Current.AccountStore;
+        set => NetContext.Current.AccountStore = value;
+    }
 
     public static void Save(UserAccountInfo info) => Store().Set(Key, info);
 

@@ -15,7 +15,11 @@ public static class VersionHelper
     public static string ApplicationVersion { get; set; } = "1.0";
 
     /// <summary>Shows the notice panel: title, content, confirm label (null keeps the layout's), action.</summary>
-    public static Action<string, string, string?, Action> ShowVersionUI { get; set; } = (_, _, _, _) => { };
+    public static Action<string, string, string?, Action> ShowVersionUI
+    {
+        get => NetContext.Current.ShowVersionUI;
+        set => NetContext.Current.ShowVersionUI = value;
+    }
 
     public static void StartCheckVersion(Action? onEnterGame)
     {

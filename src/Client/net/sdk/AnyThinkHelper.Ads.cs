@@ -3,10 +3,20 @@ namespace HotFix;
 /// <summary>Rewarded videos: show one, remember whether it paid, announce the close on the main thread.</summary>
 public static partial class AnyThinkHelper
 {
-    public static IAdvertisementSdk Sdk { get; set; } = new DesktopAdvertisementSdk();
+    public static IAdvertisementSdk Sdk
+    {
+        get => NetContext.Current.AdSdk;
+        set => NetContext.Current.AdSdk = value;
+    }
 
     /// <summary>Queues an action on the main thread (callbacks come from the service's threads).</summary>
-    public static Action<Action> PostToMainThread { get; set; } = action =>
+    public static Action<Action> PostToMainThread
+    {
+        get => NetContext.Current.PostToMainThread;
+        set => NetContext.Current.PostToMainThread = value;
+    }
+
+    internal static void PostToMainHost(Action action)
     {
         if ((mainHost ?? Engine.GameHost.Current) is { } host)
         {
@@ -16,19 +26,25 @@ public static partial class AnyThinkHelper
         {
             action();
         }
-    };
+    }
 
     // The frame loop of the thread that subscribed the callbacks; they may arrive on any thread.
     private static Engine.GameHost? mainHost;
 
     /// <summary>Fires the close event with the video's reward and whether it paid.</summary>
-    public static Action<AdvID, bool> FireAdVideoClosed { get; set; } = (id, rewarded) =>
+    public static Action<AdvID, bool> FireAdVideoClosed
+    {
+        get => NetContext.Current.FireAdVideoClosed;
+        set => NetContext.Current.FireAdVideoClosed = value;
+    }
+
+    internal static void FireOnEventBus(AdvID id, bool rewarded)
     {
         if (EventMgr.Exsit())
         {
             EventMgr.Instance.Fire(EventType.OnAdVideoClosed, id, rewarded);
         }
-    };
+    }
 
     /// <summary>Settings of the build; the key is a secret and comes from the environment.</summary>
     public static string AppId { get; set; } = Environment.GetEnvironmentVariable("HALL_ADV_APP_ID") ?? "";
@@ -128,7 +144,11 @@ public static partial class AnyThinkHelper
 public static class AdvUITool
 {
     /// <summary>Shows the one-button box: text, button label, action.</summary>
-    public static Action<string, string, Action> ShowBox { get; set; } = (_, _, action) => action();
+    public static Action<string, string, Action> ShowBox
+    {
+        get => NetContext.Current.AdBox;
+        set => NetContext.Current.AdBox = value;
+    }
 
     public static void OnAdVideoClosed(AnyThinkHelper.AdvID id, bool isReward)
     {

@@ -3,7 +3,11 @@ namespace HotFix;
 /// <summary>The glue between the game platform's account service and the rest of the client.</summary>
 public static partial class TapTapHelper
 {
-    public static IGamePlatform Sdk { get; set; } = new DesktopGamePlatform();
+    public static IGamePlatform Sdk
+    {
+        get => NetContext.Current.GamePlatform;
+        set => NetContext.Current.GamePlatform = value;
+    }
 
     /// <summary>Settings of the build; the client token is a secret and comes from the environment.</summary>
     public static string AppId { get; set; } = Environment.GetEnvironmentVariable("HALL_TAPTAP_APP_ID") ?? "";
