@@ -11,3 +11,7 @@ var list = new DrawList { Width = window.Width, Height = window.Height };
 renderer.Render(list);
 var since = DateTime.Now - Process.GetCurrentProcess().StartTime;
 Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"first frame ms: {since.TotalMilliseconds:F0}"));
+if (Engine.ProcessMemory.PeakResidentKib() is { } peak)
+{
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"peak rss kib: {peak}"));
+}

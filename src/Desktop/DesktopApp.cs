@@ -39,6 +39,7 @@ public sealed class DesktopApp(CommandLine options, RaylibBackend backend, byte[
         // The window reports a close for one frame only; it is kept so the frame after it can be captured.
         var closeRequested = false;
         var startup = TimeSpan.Zero;
+        var home = HomeBench.FromEnvironment();
         while (true)
         {
             var last = (options.Frames is { } n && frame + 1 >= n) || (game?.QuitRequested ?? false);
@@ -50,7 +51,10 @@ public sealed class DesktopApp(CommandLine options, RaylibBackend backend, byte[
             }
 
             var start = clock.Elapsed;
+            var bytesBefore = home is null ? 0 : GC.GetAllocatedBytesForCurrentThread();
             host.Tick();
+            var tickBytes = home is null ? 0 : GC.GetAllocatedBytesForCurrentThread() - bytesBefore;
+            var tickMs = (clock.Elapsed - start).TotalMilliseconds;
             closeRequested |= host.CloseRequested;
             frame++;
             stats.Add(frame, (clock.Elapsed - start).TotalMilliseconds, backend.Renderer);
@@ -59,6 +63,11 @@ public sealed class DesktopApp(CommandLine options, RaylibBackend backend, byte[
                 StartupTrace.Mark(string.Create(CultureInfo.InvariantCulture, $"frame {frame} ({backend.Renderer.LastRenderMs:F1} ms drawing)"));
             }
             game?.AfterFrame(frame);
+            if (home is not null && game is { HomeFrame: > 0 } && home.Add(frame, game.HomeFrame, tickMs, tickBytes))
+            {
+                home.Print();
+                break;
+            }
             if (pacedFromLogin && (game!.LoginShown || frame >= UnpacedFramesAtMost || game.QuitRequested))
             {
                 pacedFromLogin = false;
@@ -110,6 +119,10 @@ public sealed class DesktopApp(CommandLine options, RaylibBackend backend, byte[
         {
             Report(frame, host, demo, bench, stats);
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"first frame ms: {startup.TotalMilliseconds:F0}"));
+            if (ProcessMemory.PeakResidentKib() is { } peak)
+            {
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"peak rss kib: {peak}"));
+            }
         }
 
         return failed ? 1 : 0;
@@ -152,6 +165,66 @@ public sealed class DesktopApp(CommandLine options, RaylibBackend backend, byte[
         {
             Console.WriteLine(string.Create(inv, $"allocated bytes per frame: {bytes:F1}"));
             Console.WriteLine(string.Create(inv, $"gen2 collections: {stats.Gen2Collections}"));
+        }
+    }
+
+    /// <summary>
+    /// With HALL_BENCH_HOME=N (and tool lines): from the home on, frames run uncapped; after a second
+    /// of warm-up, N frames are timed and what the main thread allocates is counted, then the game ends.
+    /// </summary>
+    private sealed class HomeBench(int frames)
+    {
+        private const int Warmup = 60;
+        private readonly double[] _ms = new double[frames];
+        private int _count;
+        private long _allocated;
+        private long _worstBytes;
+        private int _allocating;
+        private int _gen2;
+
+        public static HomeBench? FromEnvironment() =>
+            ToolLines.Enabled && int.TryParse(Environment.GetEnvironmentVariable("HALL_BENCH_HOME"), NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0
+                ? new HomeBench(n)
+                : null;
+
+        /// <summary>Records a frame; true once all are timed.</summary>
+        public bool Add(int frame, int homeFrame, double ms, long tickBytes)
+        {
+            if (frame == homeFrame)
+            {
+                RaylibWindow.SetTargetFps(0);
+            }
+            if (frame == homeFrame + Warmup)
+            {
+                _gen2 = GC.CollectionCount(2);
+            }
+            else if (frame > homeFrame + Warmup)
+            {
+                // The game's frame only: the tool lines' own look-ups after it are not the game's.
+                _ms[_count++] = ms;
+                _allocated += tickBytes;
+                _worstBytes = Math.Max(_worstBytes, tickBytes);
+                _allocating += tickBytes > 0 ? 1 : 0;
+            }
+            return _count == _ms.Length;
+        }
+
+        public void Print()
+        {
+            var bytes = _allocated / (double)_count;
+            var gen2 = GC.CollectionCount(2) - _gen2;
+            var sorted = _ms.Order().ToArray();
+            var inv = CultureInfo.InvariantCulture;
+            Console.WriteLine(string.Create(inv, $"home frames: {_count}"));
+            Console.WriteLine(string.Create(inv, $"home frame ms: {sorted.Average():F3}"));
+            Console.WriteLine(string.Create(inv, $"home frame median ms: {sorted[_count / 2]:F3}"));
+            Console.WriteLine(string.Create(inv, $"home frame p95 ms: {sorted[_count * 95 / 100]:F3}"));
+            Console.WriteLine(string.Create(inv, $"home frame worst ms: {sorted[^1]:F3}"));
+            Console.WriteLine(string.Create(inv, $"home allocated bytes per frame: {bytes:F1}"));
+            Console.WriteLine(string.Create(inv, $"home frames that allocated: {_allocating}"));
+            Console.WriteLine(string.Create(inv, $"home frame worst bytes: {_worstBytes}"));
+            Console.WriteLine(string.Create(inv, $"home gen2 collections: {gen2}"));
+            Console.Out.Flush();
         }
     }
 

@@ -58,6 +58,9 @@ public sealed class GameStart : IDisposable
     /// <summary>Set once the login screen has been drawn.</summary>
     public bool LoginShown { get; private set; }
 
+    /// <summary>The frame at which the home was first up, with nothing loading (0 before; tool lines only).</summary>
+    public int HomeFrame { get; private set; }
+
     /// <summary>Open the free-building prototype in place of the login screen.</summary>
     public bool FreeBuild { get; init; }
 
@@ -134,6 +137,7 @@ public sealed class GameStart : IDisposable
             && WaitingUIMgr.Go == null && LoadingUIMgr.Go == null)
         {
             _reportedHome = true;
+            HomeFrame = frame;
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"home frame: {frame}"));
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"home coins: {MainDataMgr.userDB?.UserEconomy.Coin}"));
             HomePoints();

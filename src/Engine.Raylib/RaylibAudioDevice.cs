@@ -30,8 +30,12 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
 
     public bool IsReady => _opened && RL.IsAudioDeviceReady();
 
-    public AudioClipInfo LoadClip(ReadOnlySpan<byte> data, string extension)
+    public AudioClipInfo LoadClip(ReadOnlySpan<byte> data, string extension) => LoadClip(Decode(data.ToArray(), extension));
+
+    /// <summary>Decodes the file into samples; the decoders keep no shared state, so any thread may do it.</summary>
+    public DecodedSound Decode(byte[] data, string extension)
     {
+        ArgumentNullException.ThrowIfNull(data);
         ArgumentNullException.ThrowIfNull(extension);
         var ext = extension.ToLowerInvariant();
         if (ext is not (".wav" or ".ogg" or ".mp3"))
@@ -41,25 +45,49 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
 
         if (!IsReady)
         {
-            return new AudioClipInfo(default, ext == ".wav" ? NullAudioDevice.WavLength(data) : 0f);
+            return new DecodedSound(ext, ext == ".wav" ? NullAudioDevice.WavLength(data) : 0f);
         }
 
-        var wave = RL.LoadWaveFromMemory(ext, data.ToArray());
+        var wave = RL.LoadWaveFromMemory(ext, data);
         if (!RL.IsWaveValid(wave))
         {
             throw new InvalidDataException($"the {ext} audio data could not be decoded");
         }
 
+        // SampleCount counts frames (one sample per channel).
+        var length = wave.SampleRate > 0 ? (float)wave.SampleCount / wave.SampleRate : 0f;
+        return new DecodedSound(ext, length, samples: wave);
+    }
+
+    public AudioClipInfo LoadClip(DecodedSound sound)
+    {
+        ArgumentNullException.ThrowIfNull(sound);
+        if (sound.TakeSamples() is not Wave wave)
+        {
+            return new AudioClipInfo(default, sound.LengthSeconds);
+        }
+
         try
         {
-            // SampleCount counts frames (one sample per channel).
-            var length = wave.SampleRate > 0 ? (float)wave.SampleCount / wave.SampleRate : 0f;
-            var sound = RL.LoadSoundFromWave(wave);
+            if (!IsReady)
+            {
+                return new AudioClipInfo(default, sound.LengthSeconds);
+            }
+
+            var clip = RL.LoadSoundFromWave(wave);
             var id = ++_nextClip;
-            _clips[id] = sound;
-            return new AudioClipInfo(new AudioClipId(id), length);
+            _clips[id] = clip;
+            return new AudioClipInfo(new AudioClipId(id), sound.LengthSeconds);
         }
         finally
+        {
+            RL.UnloadWave(wave);
+        }
+    }
+
+    public void Discard(DecodedSound sound)
+    {
+        if (sound?.TakeSamples() is Wave wave)
         {
             RL.UnloadWave(wave);
         }

@@ -1,9 +1,10 @@
 using AdvMall;
+using HotFix.ExcelTable;
 using PB = HallPB;
 
 namespace LocalServer;
 
-/// <summary>The advertisement mall: cash rewards for watched advertisements and the shops' refreshes.</summary>
+/// <summary>The advertisement mall: cash rewards for watched advertisements, the shops' refreshes and purchases.</summary>
 public sealed partial class GameServer
 {
     public const int CashCoin = 500;
@@ -218,6 +219,43 @@ public sealed partial class GameServer
         if (request.RefreshType == 3)
         {
             await AdvanceDailyTask(account, DailyTaskKind.Advertisement).ConfigureAwait(false);
+        }
+    }
+
+    [GameHandler(PB.ProtoCode.EAdvMallBuy)]
+    private async Task OnAdvMallBuy(ServerConnection c, string account, byte[] message)
+    {
+        var request = PB.AdvMallBuy.Parser.ParseFrom(message);
+        (int PriceType, int PriceValue)? price = request.AdvMallType switch
+        {
+            1 => FeatureTable<MallHome>()?.GetValueOrDefault(request.BuyId) is { } home ? (home.PriceType, home.PriceValue) : null,
+            2 => FeatureTable<MallClothing>()?.GetValueOrDefault(request.BuyId) is { } cloth ? (cloth.PriceType, cloth.PriceValue) : null,
+            _ => null,
+        };
+        var resp = Honour<PB.AdvMallBuyResp>(c, account, "mall purchase", data =>
+        {
+            if (price is not { } p || p.PriceType is not (ReplyCoin or ReplyDiamond))
+            {
+                return (null!, $"no mall good {request.AdvMallType}/{request.BuyId}");
+            }
+            if (request.BuyCount <= 0)
+            {
+                return (null!, "count " + request.BuyCount);
+            }
+            long cost = (long)p.PriceValue * request.BuyCount;
+            if (Held(data, p.PriceType) < cost)
+            {
+                return (null!, "cannot pay " + cost);
+            }
+            var answer = new PB.AdvMallBuyResp();
+            answer.NotifyChangeList.Add(AddValue(data, p.PriceType, -cost));
+            answer.NotifyGoodsList.Add(AddGoods(data, request.AdvMallType == 1 ? 2 : 3, request.BuyId, request.BuyCount));
+            return (answer, null);
+        });
+        if (resp != null)
+        {
+            await c.SendAsync(PB.ProtoCode.EAdvMallBuyResp, resp).ConfigureAwait(false);
+            await AdvanceDailyTask(account, DailyTaskKind.MallBuy).ConfigureAwait(false);
         }
     }
 }

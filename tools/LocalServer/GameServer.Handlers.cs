@@ -125,13 +125,6 @@ public sealed partial class GameServer
         }
     }
 
-    [GameHandler(PB.ProtoCode.ERefreshWelfareDb)]
-    private async Task OnRefreshWelfareDB(ServerConnection c, string account, byte[] message)
-    {
-        var welfare = state.GetWelfare(account) ?? StarterSnapshot.NewWelfare();
-        await c.SendAsync(PB.ProtoCode.ENotifyWelfareDb, welfare).ConfigureAwait(false);
-    }
-
     [GameHandler(PB.ProtoCode.ELoginGame, BeforeLogin = true)]
     private async Task OnLoginGame(ServerConnection c, byte[] message)
     {

@@ -5,9 +5,9 @@ using PB = HallPB;
 namespace LocalServer;
 
 /// <summary>
-/// The guide reward, the coin exchange, the advertisement-mall purchase, house purchase and VIP
-/// cards. Each charges and grants under the state lock and answers with end values; a request
-/// that cannot be honoured is logged and gets no answer.
+/// The guide reward, the coin exchange and VIP cards, and the helpers the other replies share.
+/// Each charges and grants under the state lock and answers with end values; a request that
+/// cannot be honoured is logged and gets no answer.
 /// </summary>
 public sealed partial class GameServer
 {
@@ -72,95 +72,6 @@ public sealed partial class GameServer
         if (resp != null)
         {
             await c.SendAsync(PB.ProtoCode.EExchangeCoinResp, resp).ConfigureAwait(false);
-        }
-    }
-
-    [GameHandler(PB.ProtoCode.EAdvMallBuy)]
-    private async Task OnAdvMallBuy(ServerConnection c, string account, byte[] message)
-    {
-        var request = PB.AdvMallBuy.Parser.ParseFrom(message);
-        (int PriceType, int PriceValue)? price = request.AdvMallType switch
-        {
-            1 => FeatureTable<MallHome>()?.GetValueOrDefault(request.BuyId) is { } home ? (home.PriceType, home.PriceValue) : null,
-            2 => FeatureTable<MallClothing>()?.GetValueOrDefault(request.BuyId) is { } cloth ? (cloth.PriceType, cloth.PriceValue) : null,
-            _ => null,
-        };
-        var resp = Honour<PB.AdvMallBuyResp>(c, account, "mall purchase", data =>
-        {
-            if (price is not { } p || p.PriceType is not (ReplyCoin or ReplyDiamond))
-            {
-                return (null!, $"no mall good {request.AdvMallType}/{request.BuyId}");
-            }
-            if (request.BuyCount <= 0)
-            {
-                return (null!, "count " + request.BuyCount);
-            }
-            long cost = (long)p.PriceValue * request.BuyCount;
-            if (Held(data, p.PriceType) < cost)
-            {
-                return (null!, "cannot pay " + cost);
-            }
-            var answer = new PB.AdvMallBuyResp();
-            answer.NotifyChangeList.Add(AddValue(data, p.PriceType, -cost));
-            answer.NotifyGoodsList.Add(AddGoods(data, request.AdvMallType == 1 ? 2 : 3, request.BuyId, request.BuyCount));
-            return (answer, null);
-        });
-        if (resp != null)
-        {
-            await c.SendAsync(PB.ProtoCode.EAdvMallBuyResp, resp).ConfigureAwait(false);
-            await AdvanceDailyTask(account, DailyTaskKind.MallBuy).ConfigureAwait(false);
-        }
-    }
-
-    [GameHandler(PB.ProtoCode.EBuyHouse)]
-    private async Task OnBuyHouse(ServerConnection c, string account, byte[] message)
-    {
-        var request = PB.BuyHouse.Parser.ParseFrom(message);
-        var row = FeatureTable<House>()?.GetValueOrDefault(request.HouseId);
-        var resp = Honour<PB.BuyHouseResp>(c, account, "house purchase", data =>
-        {
-            if (row == null)
-            {
-                return (null!, "no house " + request.HouseId);
-            }
-            // The game cannot show a house without a layout, so none is sold.
-            if (!HotFix.HouseSaleUI.HousesWithLayout.Contains(request.HouseId))
-            {
-                return (null!, "house " + request.HouseId + " has no layout");
-            }
-            var build = data.BuildDB ??= new PB.BuildDB();
-            if (build.HouseDBList.Any(h => h.HouseId == request.HouseId))
-            {
-                return (null!, "house already held");
-            }
-            if ((data.StoryDB?.Chapter ?? 0) < row.Condition)
-            {
-                return (null!, "story chapter " + row.Condition + " not reached");
-            }
-            // The house table counts 0 as coins and 1 as diamonds.
-            var kind = row.PriceType == 1 ? ReplyDiamond : ReplyCoin;
-            if (Held(data, kind) < row.Price)
-            {
-                return (null!, "cannot pay " + row.Price);
-            }
-            var house = new PB.HouseDB
-            {
-                HouseId = request.HouseId,
-                Have = true,
-                // No camera yet: the game opens a new house on its layout's own view.
-                MainRoleInfo = data.UserDB?.UserAttribute?.MainRoleInfo?.Clone(),
-            };
-            build.HouseDBList.Add(house);
-            var answer = new PB.BuyHouseResp { HouseId = request.HouseId, HouseDB = house.Clone() };
-            if (row.Price > 0)
-            {
-                answer.NotifyChangeList.Add(AddValue(data, kind, -row.Price));
-            }
-            return (answer, null);
-        });
-        if (resp != null)
-        {
-            await c.SendAsync(PB.ProtoCode.EBuyHouseResp, resp).ConfigureAwait(false);
         }
     }
 

@@ -15,6 +15,13 @@ public sealed partial class GameServer
     private const int WelfareGoodsFurniture = 2;
     private const int WelfareGoodsClothing = 3;
 
+    [GameHandler(PB.ProtoCode.ERefreshWelfareDb)]
+    private async Task OnRefreshWelfareDB(ServerConnection c, string account, byte[] message)
+    {
+        var welfare = state.GetWelfare(account) ?? StarterSnapshot.NewWelfare();
+        await c.SendAsync(PB.ProtoCode.ENotifyWelfareDb, welfare).ConfigureAwait(false);
+    }
+
     /// <summary>Picks the blind box's furniture item among n candidates (tests fix it).</summary>
     public Func<int, int> BlindBoxPick { get; set; } = n => Random.Shared.Next(n);
 

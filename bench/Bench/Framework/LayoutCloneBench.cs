@@ -9,7 +9,8 @@ namespace Bench.Framework;
 
 /// <summary>
 /// The cost of cloning a 200-node layout (every node with a rectangle, an image and a text),
-/// headless, against building the same tree by hand with the engine's node API.
+/// headless, against building the same tree by hand with the engine's node API: the two take turns
+/// in 9 rounds; goal: the median of the rounds' ratios at most 1.5.
 /// </summary>
 public static class LayoutCloneBench
 {
@@ -22,12 +23,8 @@ public static class LayoutCloneBench
         var data = Tree(200);
         var template = new LayoutTemplate("bench.prefab", NodeData.Parse(data.ToJson(indented: false)), (_, _) => null);
 
-        double Measure(Func<Node> make)
+        double Batch(Func<Node> make)
         {
-            for (var i = 0; i < 20; i++)
-            {
-                make().DestroyImmediate();
-            }
             var sw = Stopwatch.StartNew();
             for (var i = 0; i < clones; i++)
             {
@@ -36,15 +33,49 @@ public static class LayoutCloneBench
             return sw.Elapsed.TotalMilliseconds * 1000 / clones;
         }
 
-        var fromLayout = Measure(() => template.Instantiate(host));
-        var byHand = Measure(() => ByHand(host, 200));
+        Node FromLayout() => template.Instantiate(host);
+        Node Built() => ByHand(host, 200);
+        for (var i = 0; i < 20; i++)
+        {
+            FromLayout().DestroyImmediate();
+            Built().DestroyImmediate();
+        }
+        // The two sides take turns, round by round (which goes first alternates), so that a load
+        // on the machine lands on both; the figures are the medians over the rounds.
+        const int rounds = 9;
+        var layout = new List<double>();
+        var hand = new List<double>();
+        var ratios = new List<double>();
+        for (var r = 0; r < rounds; r++)
+        {
+            double a, b;
+            if (r % 2 == 0)
+            {
+                a = Batch(FromLayout);
+                b = Batch(Built);
+            }
+            else
+            {
+                b = Batch(Built);
+                a = Batch(FromLayout);
+            }
+            layout.Add(a);
+            hand.Add(b);
+            ratios.Add(a / b);
+        }
+        var fromLayout = Report.Median(layout);
+        var byHand = Report.Median(hand);
         var inv = CultureInfo.InvariantCulture;
-        Console.WriteLine($"cloning a 200-node layout, {clones} times, headless:");
+        Console.WriteLine($"cloning a 200-node layout, {rounds} rounds of {clones} clones a side, headless:");
         Console.WriteLine(string.Create(inv, $"  layout clone   {fromLayout,8:F1} us ({fromLayout / 200:F2} us a node)"));
         Console.WriteLine(string.Create(inv, $"  built by hand  {byHand,8:F1} us"));
-        Console.WriteLine(string.Create(inv, $"  clone / by hand: {fromLayout / byHand:F2}"));
+        // The goal: the layout costs at most half again what the same tree costs by hand (median of the paired ratios).
+        var ratio = Report.Median(ratios);
+        Report.Ratio("layout clone against the tree by hand (ratio: median of the paired rounds)", fromLayout, byHand, "us", ratio, GoalRatio);
         return 0;
     }
+
+    public const double GoalRatio = 1.5;
 
     private static NodeData Tree(int count)
     {

@@ -6,13 +6,14 @@ namespace Bench.Framework;
 /// <summary>
 /// Start-up time of the game: from process start to the first drawn frame of the login screen,
 /// beside a bare window of the same library (open, one cleared frame) in the same run, alternating
-/// so both see the same machine. Goal: the game within 2x the bare window.
+/// so both see the same machine, and the peak resident memory of both. Goals: the median of the runs'
+/// ratios within 1.5x the bare window, for the time and for the peak memory.
 /// Options: [runs] [--display :N] [--http-port N --tcp-port N]; without a display a private Xvfb is started.
 /// </summary>
 public static class StartupBench
 {
     public const string Name = "startup";
-    public const double GoalRatio = 2.0;
+    public const double GoalRatio = 1.5;
 
     /// <summary>Entry for the benchmark runner; the console's main thread has nothing else to do meanwhile.</summary>
     public static int Run(string[] args) => RunAsync(args).GetAwaiter().GetResult();
@@ -20,7 +21,7 @@ public static class StartupBench
     public static async Task<int> RunAsync(string[] args)
     {
         var inv = CultureInfo.InvariantCulture;
-        var runs = 7;
+        var runs = 9;
         string? display = null;
         string? httpPort = null, tcpPort = null;
         for (var i = 0; i < args.Length; i++)
@@ -79,6 +80,8 @@ public static class StartupBench
             var saves = Path.Combine(Path.GetTempPath(), $"hall-bench-saves-{Environment.ProcessId}.json");
             var game = new List<double>();
             var window = new List<double>();
+            var ratios = new List<double>();
+            var rss = new List<(double Game, double Bare)>();
             for (var i = 0; i < runs; i++)
             {
                 var b = await GameProcess.RunAsync("dotnet", [bare], display, TimeSpan.FromMinutes(1));
@@ -99,17 +102,27 @@ public static class StartupBench
                     return 1;
                 }
                 game.Add(gameMs.Value);
+                ratios.Add(gameMs.Value / bareMs.Value);
+                if (Value(run.Output, "peak rss kib:") is { } gameRss && Value(b.Output, "peak rss kib:") is { } bareRss)
+                {
+                    rss.Add((gameRss / 1024, bareRss / 1024));
+                }
             }
             File.Delete(saves);
             game.Sort();
             window.Sort();
             var gameMedian = game[game.Count / 2];
             var bareMedian = window[window.Count / 2];
-            var ratio = gameMedian / bareMedian;
             Console.WriteLine($"start-up to the first drawn frame, {runs} alternating runs on {display}:");
             Console.WriteLine(string.Create(inv, $"  game (login screen): min {game[0]:F0} ms, median {gameMedian:F0} ms, max {game[^1]:F0} ms"));
             Console.WriteLine(string.Create(inv, $"  bare window:         min {window[0]:F0} ms, median {bareMedian:F0} ms, max {window[^1]:F0} ms"));
-            Console.WriteLine(string.Create(inv, $"  ratio game / bare: {ratio:F2} (goal {GoalRatio:F1}: {(ratio <= GoalRatio ? "met" : "missed")})"));
+            // Each run's ratio to the bare window started just before it, so a load that comes and goes hits both.
+            Report.Ratio("start-up to the login (ratio: median of the paired runs)", gameMedian, bareMedian, "ms", Report.Median(ratios), GoalRatio);
+            if (rss.Count > 0)
+            {
+                Report.Ratio("peak RSS to the login (ratio: median of the paired runs)", Report.Median(rss.Select(r => r.Game).ToList()),
+                    Report.Median(rss.Select(r => r.Bare).ToList()), "MiB", Report.Median(rss.Select(r => r.Game / r.Bare).ToList()), GoalRatio);
+            }
             return 0;
         }
         finally

@@ -95,10 +95,12 @@ public static class HomeBench
             clock.Advance(TimeSpan.FromSeconds(1 / 60.0));
             host.Tick();
         }
-        for (var i = 0; i < 3000 && !(main.Started.IsCompleted && ExcelManager.HouseDic != null && SceneMgr.UIMgr?.GetTop() is LoginUI); i++)
+        // Bounded by wall time, not frames: on a loaded machine the workers' reads take longer.
+        var wait = Stopwatch.StartNew();
+        while (!(main.Started.IsCompleted && ExcelManager.HouseDic != null && SceneMgr.UIMgr?.GetTop() is LoginUI) && wait.Elapsed < TimeSpan.FromSeconds(60))
         {
             Tick();
-            Thread.Yield();
+            host.WaitForPostedWork(TimeSpan.FromMilliseconds(1));
         }
         if (ExcelManager.HouseDic == null)
         {
@@ -112,10 +114,11 @@ public static class HomeBench
         }
         global::Home.Scene.HouseId = 1001;
         HotFix.Singleton<SceneMgr>.Instance.Switch<global::Home.Scene>();
-        for (var i = 0; i < 3000 && SceneMgr.Current is not global::Home.Scene { IsLoadOK: true }; i++)
+        wait.Restart();
+        while (SceneMgr.Current is not global::Home.Scene { IsLoadOK: true } && wait.Elapsed < TimeSpan.FromSeconds(60))
         {
             Tick();
-            Thread.Yield();
+            host.WaitForPostedWork(TimeSpan.FromMilliseconds(1));
         }
         var page = global::Home.BuildPage.Current;
         if (page == null)
@@ -135,12 +138,18 @@ public static class HomeBench
         var allocated = GC.GetAllocatedBytesForCurrentThread();
         var times = new double[frames];
         var sw = new Stopwatch();
+        long worstBytes = 0;
+        var allocatingFrames = 0;
         for (var i = 0; i < frames; i++)
         {
             clock.Advance(TimeSpan.FromSeconds(1 / 60.0));
+            var a0 = GC.GetAllocatedBytesForCurrentThread();
             sw.Restart();
             host.Tick();
             times[i] = sw.Elapsed.TotalMilliseconds;
+            var da = GC.GetAllocatedBytesForCurrentThread() - a0;
+            worstBytes = Math.Max(worstBytes, da);
+            allocatingFrames += da > 0 ? 1 : 0;
         }
         var bytesPerFrame = (GC.GetAllocatedBytesForCurrentThread() - allocated) / (double)frames;
         var gen2After = GC.CollectionCount(2) - gen2;
@@ -151,6 +160,8 @@ public static class HomeBench
         Console.WriteLine(string.Create(inv, $"home: {page.Id2IsoObjectDic.Count} pieces, {characters} characters, {frames} frames headless"));
         Console.WriteLine(string.Create(inv, $"cpu per frame: {mean:F3} ms (median {times[frames / 2]:F3}, p95 {times[frames * 95 / 100]:F3})  goal < 4 ms  {(mean < 4 ? "met" : "MISSED")}"));
         Console.WriteLine(string.Create(inv, $"allocated per frame: {bytesPerFrame:F0} bytes  goal < 1024  {(bytesPerFrame < 1024 ? "met" : "MISSED")}"));
+        // A track change (a megabyte of sound) read on the main thread would show here.
+        Console.WriteLine(string.Create(inv, $"frames that allocated: {allocatingFrames} of {frames}, the worst {worstBytes} bytes  goal < 16384  {(worstBytes < 16384 ? "met" : "MISSED")}"));
         Console.WriteLine(string.Create(inv, $"gen2 collections in {frames / 60.0:F0} s: {gen2After}  goal 0  {(gen2After == 0 ? "met" : "MISSED")}"));
         Console.WriteLine(string.Create(inv, $"draw calls per frame: {calls.Drawn} as the window batches them ({calls.ListOrder} in list order)  goal <= 32  {(calls.Drawn <= 32 ? "met" : "MISSED")}"));
         return 0;

@@ -7,10 +7,13 @@ namespace Bench.Home;
 
 /// <summary>
 /// The real game in a window under Xvfb with LP_NUM_THREADS=8: logs in with the pointer (xdotool) and
-/// reads the frame figures the game prints when it ends (frames per second, draw calls of the last frame).
+/// reads the figures the game prints once it has timed its home frames uncapped (frame time and its
+/// margin against the 60 a second budget, main-thread bytes a frame at home, draw calls of the last frame).
 /// </summary>
 internal static class HomeWindow
 {
+    private const int HomeFrames = 1200;
+
     public static async Task<int> RunAsync()
     {
         var inv = CultureInfo.InvariantCulture;
@@ -34,7 +37,7 @@ internal static class HomeWindow
         try
         {
             var start = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-            foreach (var a in new[] { app, "--frames", "2400", "--http-port", GameProcess.FreePort().ToString(inv), "--tcp-port", GameProcess.FreePort().ToString(inv) })
+            foreach (var a in new[] { app, "--frames", "30000", "--http-port", GameProcess.FreePort().ToString(inv), "--tcp-port", GameProcess.FreePort().ToString(inv) })
             {
                 start.ArgumentList.Add(a);
             }
@@ -42,6 +45,8 @@ internal static class HomeWindow
             start.Environment.Remove("WAYLAND_DISPLAY");
             start.Environment["LP_NUM_THREADS"] = "8";
             start.Environment["HALL_TOOL_LINES"] = "1";
+            // From the home on the game runs uncapped, times this many frames and ends.
+            start.Environment["HALL_BENCH_HOME"] = HomeFrames.ToString(inv);
             start.Environment["HALL_SAVE_FILE"] = Path.Combine(dir, "saves.json");
             start.Environment["XDG_DATA_HOME"] = Path.Combine(dir, "data");
             using var game = Process.Start(start)!;
@@ -112,12 +117,29 @@ internal static class HomeWindow
                     Console.WriteLine("window: the game did not end within 3 minutes");
                 }
             }
-            var fps = double.Parse((await Wait("fps:")).Split(' ')[^1], inv);
-            var calls = int.Parse((await Wait("draw calls:")).Split(' ')[^1], inv);
-            // The game paces itself at 60 frames a second, so an average over the whole road lands
-            // just under 60 even with no frame missed; one frame a second is the allowance for that.
-            Console.WriteLine(string.Create(inv, $"window fps (LP_NUM_THREADS=8, login road included): {fps:F1}  goal 60 (paced at 60, 59 allowed)  {(fps >= 59 ? "met" : "MISSED")}"));
-            Console.WriteLine(string.Create(inv, $"window draw calls (home, last frame): {calls}  goal <= 32  {(calls <= 32 ? "met" : "MISSED")}"));
+            double Figure(string key) => double.TryParse(output.ToString().Split('\n').LastOrDefault(l => l.StartsWith(key + ":", StringComparison.Ordinal))?[(key.Length + 1)..].Trim(), NumberStyles.Float, inv, out var v) ? v : double.NaN;
+            lock (output)
+            {
+                var mean = Figure("home frame ms");
+                var p95 = Figure("home frame p95 ms");
+                var worst = Figure("home frame worst ms");
+                var bytes = Figure("home allocated bytes per frame");
+                var gen2 = Figure("home gen2 collections");
+                var allocating = Figure("home frames that allocated");
+                var worstBytes = Figure("home frame worst bytes");
+                var calls = Figure("draw calls");
+                if (double.IsNaN(mean))
+                {
+                    Console.WriteLine("window: the game did not time its home frames");
+                    return 0;
+                }
+                // The margin is how many such frames fit in one of the 60 a second the game is paced at.
+                const double budget = 1000.0 / 60;
+                Console.WriteLine(string.Create(inv, $"home in the window, uncapped, {HomeFrames} frames (LP_NUM_THREADS=8; the new player's house):"));
+                Console.WriteLine(string.Create(inv, $"  frame time: mean {mean:F2} ms, p95 {p95:F2} ms, worst {worst:F2} ms; budget {budget:F2} ms, margin {budget / mean:F2}x (p95 {budget / p95:F2}x)  goal p95 within the budget  {(p95 <= budget ? "met" : "MISSED")}"));
+                Console.WriteLine(string.Create(inv, $"  main-thread allocation at home: {bytes:F1} bytes a frame ({allocating} frames allocated, the worst {worstBytes} bytes)  goal < 64  {(bytes < 64 ? "met" : "MISSED")}; gen2 collections {gen2}  goal 0  {(gen2 == 0 ? "met" : "MISSED")}"));
+                Console.WriteLine(string.Create(inv, $"  draw calls (home, last frame): {calls}  goal <= 32  {(calls <= 32 ? "met" : "MISSED")}"));
+            }
             return 0;
         }
         finally

@@ -12,7 +12,8 @@ namespace Bench.Screens;
 
 /// <summary>
 /// The prize overview's grid, headless: resetting it with 200 prizes in four categories, and the
-/// frames of a scroll through it, then of the idle grid and how much those allocate.
+/// frames of a scroll through it (judged by the p95 and the worst frame), then of the idle grid and how
+/// much those allocate. The cells' icons are not loaded here (no module): the layout and fill are measured.
 /// </summary>
 public static class OverviewBench
 {
@@ -80,7 +81,10 @@ public static class OverviewBench
         var inv = CultureInfo.InvariantCulture;
         Console.WriteLine($"prize overview: 200 prizes in 4 categories, {grid.CellsPerRow} cells a row, {grid.RowCount} rows, {grid.VisibleRows.Count} rows built");
         Console.WriteLine(string.Create(inv, $"  reset          {reset,8:F3} ms  (goal 5 ms: {(reset < 5 ? "met" : "missed")})"));
-        Console.WriteLine(string.Create(inv, $"  scroll frame   mean {times.Average():F3} ms  p95 {times[(int)(frames * 0.95)]:F3} ms  max {times[^1]:F3} ms  (goal 2 ms: {(times.Average() < 2 ? "met" : "missed")})"));
+        // A scroll is felt by its slow frames: the goal is on the p95 and the worst, not the mean.
+        var p95 = times[(int)(frames * 0.95)];
+        var worst = times[^1];
+        Console.WriteLine(string.Create(inv, $"  scroll frame   mean {times.Average():F3} ms  p95 {p95:F3} ms (goal 2 ms: {(p95 < 2 ? "met" : "MISSED")})  worst {worst:F3} ms (goal 8 ms: {(worst < 8 ? "met" : "MISSED")})"));
         Console.WriteLine(string.Create(inv, $"  idle frame     {idle,8:F3} ms, {idleBytes:F1} bytes a frame, of which the grid {gridBytes:F1}  (goal 0 bytes: {(gridBytes < 1 ? "met" : "missed")})"));
         return 0;
     }

@@ -50,4 +50,14 @@ public sealed class AudioService
     /// <summary>Loads a clip from a file's bytes; <paramref name="extension"/> like ".mp3". Throws <see cref="InvalidDataException"/> for unreadable data.</summary>
     public AudioClip LoadClip(ReadOnlySpan<byte> data, string extension, string name = "") =>
         new(_device, _device.LoadClip(data, extension), name);
+
+    /// <summary>Decodes a file's bytes for <see cref="LoadClip(DecodedSound, string)"/>; any thread, so the work stays off the frame.</summary>
+    public DecodedSound Decode(byte[] data, string extension) => _device.Decode(data, extension);
+
+    /// <summary>Makes a clip of a decoded sound; cheap, on the main thread.</summary>
+    public AudioClip LoadClip(DecodedSound sound, string name = "") =>
+        new(_device, _device.LoadClip(sound), name);
+
+    /// <summary>Frees a decoded sound that will not become a clip.</summary>
+    public void Discard(DecodedSound sound) => _device.Discard(sound);
 }

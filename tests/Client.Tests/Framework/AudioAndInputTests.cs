@@ -78,9 +78,13 @@ public sealed class AudioAndInputTests : IClassFixture<FixtureModule>, IDisposab
             var loop = Audio.HomeAudio;
             Audio.StartHomeAudio();
             Assert.Same(loop, Audio.HomeAudio);
-            Assert.Single(picks); // the first track starts inside the call
+            Assert.Single(picks); // the first track is picked inside the call
+            // It plays once a worker has read and decoded it; the login music goes on meanwhile.
+            Assert.EndsWith("Login/Login.mp3", Audio.audioBgSource.Clip!.Name);
+            _h.Advance(0.1);
             Assert.EndsWith("Audio/Story/110/110.mp3", Audio.audioBgSource.Clip!.Name);
             Assert.False(Audio.audioBgSource.Loop);
+            Assert.Equal(2, picks.Count); // the next one is picked and read while this one plays
 
             _h.Advance(0.5);
             Assert.True(picks.Count > 1, "the loop picks again when a track ends");

@@ -292,6 +292,24 @@ public class SessionTests : IDisposable
     }
 
     [Fact]
+    public async Task Screen_request_goes_out_on_the_open_session_and_without_one_is_logged_by_its_code()
+    {
+        ScreenNet.DefaultSend(ProtoCode.EBuyHouse, new BuyHouse { HouseId = 1002 });
+        Assert.Contains("Warning:request E_BuyHouse not sent: no open session", h.Log);
+
+        var (_, peer) = await ConnectedSession();
+        using var _ = peer;
+        await peer.ReadFrame();
+        await peer.ReadFrame();
+        h.Log.Clear();
+        ScreenNet.DefaultSend(ProtoCode.EBuyHouse, new BuyHouse { HouseId = 1002 });
+        var (code, message) = await peer.ReadFrame();
+        Assert.Equal((int)ProtoCode.EBuyHouse, code);
+        Assert.Equal(1002, BuyHouse.Parser.ParseFrom(message).HouseId);
+        Assert.DoesNotContain(h.Log, l => l.Contains("not sent", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void Refused_login_deletes_the_saved_account_and_stops_the_network()
     {
         var relogins = 0;

@@ -96,6 +96,44 @@ public class ModuleBuildTests
     }
 
     [Fact]
+    public void The_written_module_does_not_depend_on_the_order_assets_were_added_in()
+    {
+        (string Path, string Bundle, byte[] Data, string[] Deps)[] assets =
+        [
+            ("UI/A.prefab", "common_ui.bundle", [1, 2], ["UI/Common/Sprites/B.png"]),
+            ("UI/Common/Sprites/B.png", "common_sprites.bundle", [3], []),
+            ("Audio/C.mp3", "audio_ui.bundle", [4, 5, 6], []),
+            ("DataTable/D.bytes", "datatable.bundle", [7], []),
+        ];
+        var root = Directory.CreateTempSubdirectory("hall-order-").FullName;
+        try
+        {
+            string Write(string name, IEnumerable<int> order)
+            {
+                var writer = new ModuleWriter("Hall");
+                foreach (var i in order)
+                {
+                    writer.Add(assets[i].Path, assets[i].Bundle, assets[i].Data, assets[i].Deps);
+                }
+                writer.WriteTo(Path.Combine(root, name, "Hall"));
+                return Path.Combine(root, name, "Hall");
+            }
+            var forward = Write("forward", [0, 1, 2, 3]);
+            var backward = Write("backward", [3, 2, 1, 0]);
+            var files = Directory.GetFiles(forward).Select(Path.GetFileName).Order(StringComparer.Ordinal).ToList();
+            Assert.Contains("hall.bin", files);
+            foreach (var file in files)
+            {
+                Assert.True(File.ReadAllBytes(Path.Combine(forward, file!)).AsSpan().SequenceEqual(File.ReadAllBytes(Path.Combine(backward, file!))), file + " differs");
+            }
+        }
+        finally
+        {
+            Directory.Delete(root, recursive: true);
+        }
+    }
+
+    [Fact]
     public void A_missing_font_names_the_package_to_install()
     {
         var old = Environment.GetEnvironmentVariable("HALL_CJK_FONT");

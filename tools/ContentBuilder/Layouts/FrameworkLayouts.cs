@@ -5,7 +5,7 @@ using static ContentBuilder.Layouts.L;
 
 namespace ContentBuilder.Layouts;
 
-/// <summary>The layouts of the framework's overlays, dialogs, toasts, the tap effect and the login screen.</summary>
+/// <summary>The layouts of the framework's overlays, dialogs, toasts and the tap effect.</summary>
 public static class FrameworkLayouts
 {
     public static IEnumerable<(string Path, NodeData Layout)> All()
@@ -26,11 +26,6 @@ public static class FrameworkLayouts
         yield return (HotFix.RulesUI.ResPath, Rules());
         yield return (HotFix.LogoMgr.LogoPath, Logo());
         yield return (HotFix.PrivacyPolicyUI.ResPath, PrivacyPolicy());
-        yield return (HotFix.LoginUI.ResPath, LoginUI());
-        yield return ("Scene/Login/UI/TapLogin.prefab", LoginButton("TapLogin", "开始游戏"));
-        yield return ("Scene/Login/UI/AcountLogin.prefab", LoginButton("AcountLogin", "账号登录"));
-        yield return ("Scene/Login/UI/GoogleLogin.prefab", LoginButton("GoogleLogin", "登录游戏"));
-        yield return ("Scene/Login/UI/AppleLogin.prefab", LoginButton("AppleLogin", "登录游戏"));
     }
 
     /// <summary>A dialog frame: a dim cover "Bg" and the panel "Bg/Bg" with a header band.</summary>
@@ -135,19 +130,8 @@ public static class FrameworkLayouts
                         "你的游戏进度保存在游戏服务器上。我们不会向第三方出售你的个人信息。",
                         32, Palette.Cocoa, align: "UpperLeft")))));
 
-    private static NodeData LoginUI() =>
-        Node("LoginUI", Stretch(), Canvas(),
-            Node("Bg", Backdrop(), Image(Sprites.LoginBg), Behaviour("ScreenAdapt")),
-            Node("Title", Anchored(0.5f, 1, 0, -70, 1100, 294), Image(Sprites.LoginTitle, raycast: false)),
-            Node("LoginButton", Anchored(0.5f, 0, 0, 130, 560, 136)),
-            Node("Notice", Anchored(0.5f, 0, 0, 40, 1600, 48), Text("抵制不良游戏，拒绝盗版游戏。注意自我保护，谨防受骗上当。", 24, Palette.CocoaSoft)),
-            Node("Mask", Stretch(), Image(Sprites.White, SKColors.White.WithAlpha(0))));
-
     private static NodeData Logo() =>
         Node("LogoUI", Stretch(), Canvas(1000),
             Node("Bg", Stretch(), Image(Sprites.White, Palette.Cream)),
             Node("Logo", At(0, 0, 1100, 294), Image(Sprites.LoginTitle, raycast: false)));
-
-    private static NodeData LoginButton(string name, string label) =>
-        PillButton(name, At(0, 0, 560, 136), label, size: 48, sprite: Sprites.ButtonLogin);
 }

@@ -72,9 +72,6 @@ public static class HallModule
         Add(Sprites.Knob, Painter.Knob());
         Add(Sprites.Spinner, Painter.Spinner());
         Add(Sprites.TapRing, Painter.TapRing());
-        Add(Sprites.LoginBg, Painter.Room(1, login: true));
-        Add(Sprites.ButtonLogin, Painter.Pill(Palette.PrimaryTop, Palette.PrimaryBottom, Palette.PrimaryOutline, 136));
-        Add(Sprites.LoginTitle, painter.Title("温馨小屋", 1100, 294));
         Add(Sprites.Coin, Painter.Currency("coin"));
         Add(Sprites.Diamond, Painter.Currency("diamond"));
         Add(Sprites.Strength, Painter.Currency("strength"));

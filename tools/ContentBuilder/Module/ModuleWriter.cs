@@ -85,7 +85,8 @@ public sealed class ModuleWriter
             info.Assets.AddRange(group.Select(a => a.Path).OrderBy(p => p, StringComparer.Ordinal));
             data.BundleArray[group.Key] = info;
         }
-        foreach (var asset in _assets.Values)
+        // In path order, so the manifest's bytes do not hang on which content class added an asset first.
+        foreach (var asset in _assets.Values.OrderBy(a => a.Path, StringComparer.Ordinal))
         {
             var info = new AssetInfo { AssetPath = asset.Path, BundleName = asset.Bundle };
             foreach (var dep in asset.DependsOn)

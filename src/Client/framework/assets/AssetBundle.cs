@@ -154,9 +154,17 @@ public sealed class AssetBundle : IDisposable
                 return null;
             }
             using var stream = entry.Open();
-            using var ms = new MemoryStream((int)Math.Max(0, entry.Length));
-            stream.CopyTo(ms);
-            return ms.ToArray();
+            // The index gives the size: one array of it, not a growing buffer and a copy (a track is a megabyte).
+            var bytes = new byte[entry.Length];
+            try
+            {
+                stream.ReadExactly(bytes);
+            }
+            catch (EndOfStreamException e)
+            {
+                throw new InvalidDataException("the entry " + name + " is shorter than the bundle's index says", e);
+            }
+            return bytes;
         }
     }
 
@@ -178,9 +186,43 @@ public sealed class AssetBundle : IDisposable
         {
             return hit;
         }
+        if (AssetDecoders.HasPrepare(type))
+        {
+            // Read and decode on the worker (a sound's samples); the main thread only wraps the result.
+            var (read, prepared) = await Engine.GameHost.OnWorker(() =>
+            {
+                var b = ReadBytes(name);
+                return (b, b == null ? null : AssetDecoders.Prepare(name, b, type));
+            }).ConfigureAwait(true);
+            return read == null ? null : Finish(name, type, prepared);
+        }
         // An entry already in memory is decoded at once, without a trip to a worker and back.
         var bytes = HasAhead(name) ? ReadBytes(name) : await Engine.GameHost.OnWorker(() => ReadBytes(name)).ConfigureAwait(true);
         return bytes == null ? null : Decode(name, bytes, type);
+    }
+
+    private object? Finish(string name, Type type, object? prepared)
+    {
+        if (prepared == null)
+        {
+            return null;
+        }
+        // Another load may have made the object meanwhile, or the bundle closed: the work is dropped.
+        if (Cached(name, type) is not null || IsUnloaded)
+        {
+            AssetDecoders.Discard(type, prepared);
+            return Cached(name, type);
+        }
+        var asset = AssetDecoders.Finish(name, type, prepared, this);
+        if (asset != null)
+        {
+            lock (_gate)
+            {
+                _loaded.Add(asset);
+                _cache[(name, type)] = asset;
+            }
+        }
+        return asset;
     }
 
     private object? Cached(string name, Type type)
@@ -285,11 +327,47 @@ public static class AssetDecoders
         where T : class
     {
         Decoders.RemoveAll(d => d.Type == typeof(T));
+        Prepared.Remove(typeof(T));
         Decoders.Add((typeof(T), (n, b, bundle) => decode(n, b, bundle)));
         Releasers.RemoveAll(r => r.Type == typeof(T));
         if (release != null)
         {
             Releasers.Add((typeof(T), o => release((T)o)));
+        }
+    }
+
+    private static readonly Dictionary<Type, (Func<string, byte[], object?> Prepare, Func<string, object, AssetBundle, object?> Finish, Action<object> Discard)> Prepared = new();
+
+    /// <summary>
+    /// Registers a T made in two steps: <paramref name="prepare"/> does the heavy work on any thread,
+    /// <paramref name="finish"/> makes the object on the main thread, <paramref name="discard"/> frees
+    /// prepared work that is not wanted any more. Loads on the main thread do both steps there.
+    /// </summary>
+    public static void RegisterPrepared<T, TPrepared>(
+        Func<string, byte[], TPrepared?> prepare,
+        Func<string, TPrepared, AssetBundle, T?> finish,
+        Action<TPrepared> discard,
+        Action<T>? release = null)
+        where T : class
+        where TPrepared : class
+    {
+        Register<T>((n, b, bundle) => prepare(n, b) is { } p ? finish(n, p, bundle) : null, release);
+        Prepared[typeof(T)] = ((n, b) => prepare(n, b), (n, p, bundle) => finish(n, (TPrepared)p, bundle), p => discard((TPrepared)p));
+    }
+
+    public static bool HasPrepare(Type type) => Prepared.ContainsKey(type);
+
+    public static object? Prepare(string name, byte[] bytes, Type type) =>
+        Prepared.TryGetValue(type, out var p) ? p.Prepare(name, bytes) : null;
+
+    public static object? Finish(string name, Type type, object prepared, AssetBundle bundle) =>
+        Prepared.TryGetValue(type, out var p) ? p.Finish(name, prepared, bundle) : null;
+
+    public static void Discard(Type type, object prepared)
+    {
+        if (Prepared.TryGetValue(type, out var p))
+        {
+            p.Discard(prepared);
         }
     }
 

@@ -32,8 +32,11 @@ public static class EngineAssets
                 ? Font.Load(host, bytes, name)
                 : null,
             font => font.Dispose());
-        AssetDecoders.Register<AudioClip>(
-            (name, bytes, _) => IsSound(name) ? host.Audio.LoadClip(bytes, SoundExtension(bytes, name), name) : null,
+        // Sounds decode on the loader's worker when loaded asynchronously (a music track is a megabyte).
+        AssetDecoders.RegisterPrepared<AudioClip, Engine.Backend.DecodedSound>(
+            (name, bytes) => IsSound(name) ? host.Audio.Decode(bytes, SoundExtension(bytes, name)) : null,
+            (name, sound, _) => host.Audio.LoadClip(sound, name),
+            host.Audio.Discard,
             clip => clip.Release());
         AssetDecoders.Register<LayoutTemplate>(
             (name, bytes, _) => name.EndsWith(".prefab", StringComparison.Ordinal)

@@ -186,6 +186,26 @@ public class AudioMgr : Singleton<AudioMgr>, IDestroy
         return PlayBgSource("Audio/" + name + ".mp3", false);
     }
 
+    // The playlist's next track, picked when the one before starts and read and decoded on a worker
+    // meanwhile, so that a track change costs the frame nothing.
+    private Task<AudioClip?>? _nextTrack;
+
+    private static Task<AudioClip?> LoadHomeTrack()
+    {
+        var path = "Audio/" + HomeTracks[Range(HomeTracks.Count)] + ".mp3";
+        var owner = SceneMgr.Current?.sceneGo;
+        return owner == null ? Task.FromResult<AudioClip?>(null) : AssetMgr.Hall.LoadAsset_Async<AudioClip>(path, owner);
+    }
+
+    private float PlayHomeTrack(Task<AudioClip?> track)
+    {
+        audioBgSource.Stop();
+        audioBgSource.Clip = track.IsCompletedSuccessfully && track.GetAwaiter().GetResult() is { IsReleased: false } clip ? clip : null; // finished already: no wait
+        audioBgSource.Loop = false;
+        audioBgSource.Play();
+        return audioBgSource.Clip?.Length ?? 0f;
+    }
+
     public void StartHomeAudio()
     {
         if (inPlayHomeAudio)
@@ -205,6 +225,8 @@ public class AudioMgr : Singleton<AudioMgr>, IDestroy
         inPlayHomeAudio = false;
         HomeAudio?.Stop();
         HomeAudio = null;
+        // Its clip belongs to the scene that goes now.
+        _nextTrack = null;
         audioBgSource.Stop();
     }
 
@@ -212,7 +234,22 @@ public class AudioMgr : Singleton<AudioMgr>, IDestroy
     {
         while (inPlayHomeAudio)
         {
-            var length = PlayHomeBack();
+            var track = _nextTrack ?? LoadHomeTrack();
+            _nextTrack = null;
+            if (!track.IsCompleted)
+            {
+                yield return track;
+            }
+            if (!inPlayHomeAudio)
+            {
+                yield break;
+            }
+            if (track.IsFaulted)
+            {
+                FrameworkLog.Error("a home track could not be loaded: " + track.Exception!.GetBaseException().Message);
+            }
+            var length = PlayHomeTrack(track);
+            _nextTrack = LoadHomeTrack();
             // A track that did not load must not spin the loop: wait a moment and pick again.
             yield return new Engine.Tasks.WaitSeconds(length > 0 ? length : 1f);
         }

@@ -43,7 +43,7 @@ public partial class BuildPage
             return false;
         }
         Engine.Log.Info("OnSaveHouseDB LastId: " + LastId.ToString(CultureInfo.InvariantCulture));
-        NetMgr.Instance?.SendAsync(HallPB.ProtoCode.ESaveHouseDb, set);
+        ScreenNet.Send(HallPB.ProtoCode.ESaveHouseDb, set);
         saveSentAt = Host.Time.UnscaledTime;
         return true;
     }

@@ -87,7 +87,7 @@ public class BuyUI : Behaviour
         "Item/" + item.ResPath + "/" + item.Id.ToString(CultureInfo.InvariantCulture) + "-Y.png";
 
     private void Send(int advMallType, int id) =>
-        NetMgr.Instance?.SendAsync(ProtoCode.EAdvMallBuy, new AdvMallBuy { AdvMallType = advMallType, BuyId = id, BuyCount = BuyNumber });
+        ScreenNet.Send(ProtoCode.EAdvMallBuy, new AdvMallBuy { AdvMallType = advMallType, BuyId = id, BuyCount = BuyNumber });
 
     /// <summary>Opens at 1 when one piece is affordable and at 0 otherwise.</summary>
     public void Setup(int PriceType, int PriceValue)

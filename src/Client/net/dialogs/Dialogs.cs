@@ -170,7 +170,7 @@ public class GuideBoxUI : Behaviour
     }
 
     /// <summary>Sends the empty GuideReward message; with no session open it is dropped.</summary>
-    private static void SendGuideReward() => NetMgr.Instance?.SendAsync(HallPB.ProtoCode.EGuideReward, new HallPB.GuideReward());
+    private static void SendGuideReward() => ScreenNet.Send(HallPB.ProtoCode.EGuideReward, new HallPB.GuideReward());
 }
 
 /// <summary>The rules panel; nothing opens it.</summary>

@@ -45,7 +45,7 @@ public class ExchangeUI : Behaviour
         UiUtil.AddClick(UiUtil.Find<Button>(Bg, "BuyNumber/Add"), () => OnAdd(price));
         UiUtil.AddClick(UiUtil.Find<Button>(Bg, "BuyNumber/Sub"), () => OnSub(price));
         UiUtil.AddClick(UiUtil.Find<Button>(Bg, "Confirm"), () =>
-            NetMgr.Instance?.SendAsync(ProtoCode.EExchangeCoin, new ExchangeCoin { Diamond = DiamondsPerStep * BuyNumber }));
+            ScreenNet.Send(ProtoCode.EExchangeCoin, new ExchangeCoin { Diamond = DiamondsPerStep * BuyNumber }));
         Setup(DiamondsPerStep);
     }
 

@@ -62,7 +62,7 @@ public class BuyCardUI : Behaviour
         {
             return;
         }
-        NetMgr.Instance?.SendAsync(ProtoCode.EBuyCard, new BuyCard { VipCardType = (int)vipAward.CardType, BuyNumber = BuyNumber });
+        ScreenNet.Send(ProtoCode.EBuyCard, new BuyCard { VipCardType = (int)vipAward.CardType, BuyNumber = BuyNumber });
         DialogUtil.UI?.TryPop(typeof(BuyCardUI));
     }
 

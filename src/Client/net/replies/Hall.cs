@@ -42,7 +42,7 @@ public sealed class Hall : Singleton<Hall>, IDestroy
 
     /// <summary>Asks for the coin reward a second after the video paid out.</summary>
     public void OnRewardSuccessAction() =>
-        NetServices.Current.After(1, () => NetMgr.Instance?.SendAsync(ProtoCode.ERewardedVideoAdCoin, new RewardedVideoAdCoin()));
+        NetServices.Current.After(1, () => ScreenNet.Send(ProtoCode.ERewardedVideoAdCoin, new RewardedVideoAdCoin()));
 
     public void OnAdvCoinBtnClick()
     {

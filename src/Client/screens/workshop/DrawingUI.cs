@@ -200,7 +200,7 @@ public sealed class DrawingUI : Behaviour
         }
         if (record.ItemDic.Count == AllCount(DrawingId))
         {
-            NetMgr.Instance?.SendAsync(ProtoCode.EDrawingGift, new DrawingGift { DrawingId = DrawingId });
+            ScreenNet.Send(ProtoCode.EDrawingGift, new DrawingGift { DrawingId = DrawingId });
             return;
         }
         await Story.SharedDialogs.ShowRewardPreview();

@@ -269,7 +269,7 @@ public sealed class MakeUI : Behaviour
             HotFix.Singleton<ToastMgr>.Instance.Show(ShortToast, 0.5f);
             return;
         }
-        NetMgr.Instance?.SendAsync(ProtoCode.EMakeItem, new MakeItem { DrawingId = SelectDrawingId, ItemId = SelectItemId });
+        ScreenNet.Send(ProtoCode.EMakeItem, new MakeItem { DrawingId = SelectDrawingId, ItemId = SelectItemId });
     }
 
     public void OnMakeItemResp(MakeItemResp makeItemResp) => ShowMade(makeItemResp).Forget();

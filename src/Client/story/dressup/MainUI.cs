@@ -212,7 +212,7 @@ public sealed class MainUI : Behaviour, IDressView
     {
         if (Model?.BuildSave() is { } message)
         {
-            NetMgr.Instance?.SendAsync(ProtoCode.EMainRoleDress, message);
+            ScreenNet.Send(ProtoCode.EMainRoleDress, message);
         }
     }
 

@@ -58,7 +58,7 @@ public sealed class ConfirmUI : Behaviour
         }
         var message = new CreateRole { NickName = page.NameString ?? "" };
         UserDressPartList(page.userDressPartDic, message.UserDressPartDic);
-        NetMgr.Instance?.SendAsync(ProtoCode.ECreateRole, message);
+        ScreenNet.Send(ProtoCode.ECreateRole, message);
     }
 
     /// <summary>Part to id as the message list, in the map's order, without the id that means nothing worn.</summary>

@@ -148,7 +148,7 @@ public sealed class NextContentUI : Behaviour
                 OpenMaking(Chapter).Forget();
                 break;
             case FlagOpen:
-                NetMgr.Instance?.SendAsync(ProtoCode.ENextChapter, new NextChapter { ChapterId = Chapter + 1 });
+                ScreenNet.Send(ProtoCode.ENextChapter, new NextChapter { ChapterId = Chapter + 1 });
                 break;
             case FlagEnter:
                 Scene.Reopen(Chapter + 1);

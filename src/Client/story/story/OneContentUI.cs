@@ -235,7 +235,7 @@ public sealed class OneContentUI : Behaviour
     {
         if (Stamina >= Cost)
         {
-            NetMgr.Instance?.SendAsync(ProtoCode.EOneMoppingEnd, new OneMoppingEnd { StoryId = StoryId });
+            ScreenNet.Send(ProtoCode.EOneMoppingEnd, new OneMoppingEnd { StoryId = StoryId });
             return;
         }
         ShowShortage().Forget();

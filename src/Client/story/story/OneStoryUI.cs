@@ -412,7 +412,7 @@ public sealed class OneStoryUI : Behaviour
             SceneMgr.UIMgr?.TryPop();
             return;
         }
-        NetMgr.Instance?.SendAsync(ProtoCode.EOneStoryEnd, new OneStoryEnd { StoryId = StoryId });
+        ScreenNet.Send(ProtoCode.EOneStoryEnd, new OneStoryEnd { StoryId = StoryId });
     }
 
     /// <summary>Loops an animation on track 0, mixing from the one playing; a name the figure lacks is logged and skipped.</summary>

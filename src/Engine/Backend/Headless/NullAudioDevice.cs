@@ -13,6 +13,11 @@ public sealed class NullAudioDevice : IAudioDevice
         return new AudioClipInfo(default, length);
     }
 
+    // Nothing to decode: only the length is kept, so the file's bytes can go at once.
+    public DecodedSound Decode(byte[] data, string extension) => new(extension, LoadClip(data, extension).LengthSeconds);
+
+    public AudioClipInfo LoadClip(DecodedSound sound) => new(default, sound.LengthSeconds);
+
     public void ReleaseClip(AudioClipId clip)
     {
     }

@@ -7,7 +7,7 @@ using SkiaSharp;
 using static ContentBuilder.Layouts.L;
 using static ContentBuilder.Art.Brush;
 
-namespace ContentBuilder.StoryArt;
+namespace ContentBuilder.Unopened;
 
 /// <summary>The panels of the scenes nothing opens yet: item detail, the making drop cell, the market.</summary>
 public sealed class UnopenedContent : IContentFeature

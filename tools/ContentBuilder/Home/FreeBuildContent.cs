@@ -1,17 +1,18 @@
 using System.Numerics;
 using ContentBuilder.Art;
+using ContentBuilder.Layouts;
 using ContentBuilder.Module;
 using Engine.Scene;
 using SkiaSharp;
 using static ContentBuilder.Layouts.L;
 
-namespace ContentBuilder.Layouts;
+namespace ContentBuilder.Home;
 
 /// <summary>
 /// The free-building prototype: its world, floor tile, cube and candidate templates with their
 /// pictures, and its small panel. Cubes are a unit on each side; the world's tiles are 1.4 wide.
 /// </summary>
-public sealed class FreeBuildLayouts : IContentFeature
+public sealed class FreeBuildContent : IContentFeature
 {
     private const string Page = "Page/FreeBuild/";
     private const float Tile = 1.4f, Ratio = 0.5f, Height = 0.7f;

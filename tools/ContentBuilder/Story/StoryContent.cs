@@ -7,7 +7,7 @@ using Engine.Scene;
 using SkiaSharp;
 using static ContentBuilder.Layouts.L;
 
-namespace ContentBuilder.StoryArt;
+namespace ContentBuilder.Story;
 
 /// <summary>The story scene's layouts, pictures, figures and backdrops.</summary>
 public sealed class StoryContent : IContentFeature

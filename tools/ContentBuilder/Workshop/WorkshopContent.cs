@@ -2,12 +2,13 @@ using System.Numerics;
 using ContentBuilder.Art;
 using ContentBuilder.Layouts;
 using ContentBuilder.Module;
+using ContentBuilder.Story;
 using Engine.Scene;
 using SkiaSharp;
 using static ContentBuilder.Layouts.L;
 using static ContentBuilder.Art.Brush;
 
-namespace ContentBuilder.StoryArt;
+namespace ContentBuilder.Workshop;
 
 /// <summary>The workshop: the blueprint grid, the making page and each chapter's pictures.</summary>
 public sealed class WorkshopContent : IContentFeature

@@ -1,17 +1,18 @@
 using System.Numerics;
 using ContentBuilder.Art;
+using ContentBuilder.Layouts;
 using ContentBuilder.Module;
 using Engine.Scene;
 using SkiaSharp;
 using static ContentBuilder.Layouts.L;
 
-namespace ContentBuilder.Layouts;
+namespace ContentBuilder.Home;
 
 /// <summary>
 /// The build editor's panels: the category tabs, the bar of pieces, save and partner-exit, the return
 /// bar, the automatic-save overlay, the operation panel over a piece and the bar's cell, with their pictures.
 /// </summary>
-public sealed class BuildLayouts : IContentFeature
+public sealed class BuildContent : IContentFeature
 {
     private const string Dir = "Scene/Build/UI/";
     private const string SaveIcon = Dir + "AutoSave/Save.png";

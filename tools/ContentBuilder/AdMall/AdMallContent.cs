@@ -1,15 +1,16 @@
 using System.Numerics;
 using ContentBuilder.Art;
+using ContentBuilder.Gacha;
 using ContentBuilder.Layouts;
 using ContentBuilder.Module;
 using Engine.Scene;
 using SkiaSharp;
 using static ContentBuilder.Layouts.L;
 
-namespace ContentBuilder.Gacha;
+namespace ContentBuilder.AdMall;
 
 /// <summary>The advertisement mall: tabs, the cash rows, the two shops with their units and the refresh box.</summary>
-public sealed class MallContent : IContentFeature
+public sealed class AdMallContent : IContentFeature
 {
     public const string Dir = "Scene/AdvMall/Sprites/";
     public const string Bg = Dir + "MallBg.png";
@@ -34,7 +35,7 @@ public sealed class MallContent : IContentFeature
         context.Add(IconSelect, GachaArt.Sparkle());
         context.Add(Row, GachaArt.Card(560, 620, Palette.Ivory, Palette.Cream, Palette.Outline, 32));
         context.Add(Unit, GachaArt.Card(240, 290, Palette.Ivory, Palette.Cream, Palette.Outline, 26));
-        context.Add(Select, GachaArt.SelectRing());
+        context.Add(Select, AdMallArt.SelectRing());
         context.Add(TabHome, GachaArt.Badge(100, Palette.PrimaryBottom, "house"));
         context.Add(TabClothing, GachaArt.Badge(100, Palette.MintBottom, "shirt"));
         context.Add(RefreshIcon, GachaArt.Badge(90, Palette.MintBottom, "refresh"));
@@ -44,7 +45,7 @@ public sealed class MallContent : IContentFeature
         int pages = GachaContent.Read<Page>(context, "MallClothing").Select(r => r.RefreshCount).Distinct().Count();
         for (int n = 1; n <= Math.Max(1, pages); n++)
         {
-            context.Add(ScreenShow(n), GachaArt.Show(n));
+            context.Add(ScreenShow(n), AdMallArt.Show(n));
         }
         foreach (var (path, layout) in Layouts())
         {

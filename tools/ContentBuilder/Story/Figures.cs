@@ -4,7 +4,7 @@ using ContentBuilder.Art;
 using SkiaSharp;
 using static ContentBuilder.Art.Brush;
 
-namespace ContentBuilder.StoryArt;
+namespace ContentBuilder.Story;
 
 /// <summary>
 /// The skeletal figures of the story: the eight characters (idle, talk, happy), the chapter

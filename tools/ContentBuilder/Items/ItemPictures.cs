@@ -1,10 +1,11 @@
 using System.Text.Json;
 using ContentBuilder.Art;
+using ContentBuilder.Home;
 using ContentBuilder.Module;
 using SkiaSharp;
 using static ContentBuilder.Art.Brush;
 
-namespace ContentBuilder.StoryArt;
+namespace ContentBuilder.Items;
 
 /// <summary>
 /// Every item's pictures: "-X" (material cell), "-Y" (small icon), both on a soft badge,

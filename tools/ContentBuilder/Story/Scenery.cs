@@ -2,7 +2,7 @@ using ContentBuilder.Art;
 using SkiaSharp;
 using static ContentBuilder.Art.Brush;
 
-namespace ContentBuilder.StoryArt;
+namespace ContentBuilder.Story;
 
 /// <summary>The story's backdrops: street, room, forest, bakery, beach, rooftop, library, academy, garden.</summary>
 internal static class Scenery

@@ -2,7 +2,7 @@ using ContentBuilder.Art;
 using SkiaSharp;
 using static ContentBuilder.Art.Brush;
 
-namespace ContentBuilder.StoryArt;
+namespace ContentBuilder.Story;
 
 /// <summary>The story screens' pictures: headers, tiles, marks, labels, covers and backdrops.</summary>
 internal sealed class StoryPictures(SKTypeface face)

@@ -1,0 +1,25 @@
+namespace Engine;
+
+/// <summary>What the process has used of the machine's memory, for benchmarks to compare.</summary>
+public static class ProcessMemory
+{
+    /// <summary>The peak resident set so far in KiB (VmHWM), or null where the system does not tell it.</summary>
+    public static long? PeakResidentKib()
+    {
+        try
+        {
+            foreach (var line in File.ReadLines("/proc/self/status"))
+            {
+                if (line.StartsWith("VmHWM:", StringComparison.Ordinal))
+                {
+                    var digits = line["VmHWM:".Length..].Trim().Split(' ')[0];
+                    return long.TryParse(digits, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var kib) ? kib : null;
+                }
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+        }
+        return null;
+    }
+}
