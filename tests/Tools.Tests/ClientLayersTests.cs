@@ -42,13 +42,9 @@ public class ClientLayersTests
         Assert.Empty(refs.Declared.Values.Distinct().Where(f => !Layers.ContainsKey(f)).Order());
     }
 
-    // Known uses of a higher layer still to be taken out: the login's entry into the home scene and the
-    // return bar's way home. A new one fails the test, and so does one of these once it is gone.
-    private static readonly string[] KnownUpward =
-    [
-        "net/dialogs/SmallDialogs.cs: Home.Scene (net -> home)",
-        "net/login/NetMgr.LoginAnswer.cs: Home.Scene (net -> home)",
-    ];
+    // Known uses of a higher layer still to be taken out (none now). A new one fails the test, and so
+    // does one of these once it is gone.
+    private static readonly string[] KnownUpward = [];
 
     [Fact]
     public void No_folder_refers_to_a_higher_layer()

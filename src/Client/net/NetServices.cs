@@ -72,7 +72,7 @@ public sealed class NetServices
     public Func<bool> InAndroid { get; set; } = () => true;
 
     /// <summary>Switches to the home scene showing the given house.</summary>
-    public Action<int> EnterHome { get; set; } = NetMgr.DefaultEnterHome;
+    public Action<int> EnterHome { get; set; } = NetMgr.NoHome;
 
     /// <summary>Shows a short toast: text, move time.</summary>
     public Action<string, float> Toast { get; set; } = (_, _) => { };

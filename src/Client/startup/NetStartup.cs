@@ -21,8 +21,21 @@ public static class NetStartup
         services.InAndroid = () => AssetLoader.InAndroid;
         services.Toast = (text, time) => Singleton<ToastMgr>.Instance.Show(text, time);
         services.ShowBox = ShowBox;
+        services.EnterHome = EnterHome;
         VersionHelper.ShowVersionUI = VersionUI.Show;
         AdvUITool.ShowBox = ShowBox;
+    }
+
+    /// <summary>Switches to the home scene showing the given house.</summary>
+    public static void EnterHome(int house)
+    {
+        Home.Scene.HouseId = house;
+        if (!Singleton<SceneMgr>.Exsit())
+        {
+            NetLog.Warning("EnterHome: no scene stack to show house " + house);
+            return;
+        }
+        Singleton<SceneMgr>.Instance.Switch<Home.Scene>();
     }
 
     private static void ShowBox(string text, string label, Action action)

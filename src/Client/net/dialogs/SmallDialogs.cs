@@ -44,7 +44,7 @@ public class ReturnUI : Behaviour
         }
         else
         {
-            scenes.PopTo<global::Home.Scene>();
+            PopToHome(scenes);
         }
     }
 
@@ -52,7 +52,19 @@ public class ReturnUI : Behaviour
     {
         if (Singleton<SceneMgr>.Exsit())
         {
-            Singleton<SceneMgr>.Instance.PopTo<global::Home.Scene>();
+            PopToHome(Singleton<SceneMgr>.Instance);
+        }
+    }
+
+    private static void PopToHome(SceneMgr scenes)
+    {
+        if (FrameworkContext.Current.HomeSceneType is { } home)
+        {
+            scenes.PopTo(home);
+        }
+        else
+        {
+            NetLog.Warning("ReturnUI: no home scene to go back to");
         }
     }
 }

@@ -37,16 +37,8 @@ public partial class NetMgr
         set => NetServices.Writable.EnterHome = value;
     }
 
-    public static void DefaultEnterHome(int house)
-    {
-        Home.Scene.HouseId = house;
-        if (!Singleton<SceneMgr>.Exsit())
-        {
-            NetLog.Warning("EnterHome: no scene stack to show house " + house);
-            return;
-        }
-        Singleton<SceneMgr>.Instance.Switch<Home.Scene>();
-    }
+    // Until start-up wires the home scene in, there is nowhere to go.
+    internal static void NoHome(int house) => NetLog.Warning("EnterHome: no home scene to show house " + house);
 
     /// <summary>Shows a short toast: text, move time.</summary>
     public static Action<string, float> Toast
