@@ -13,7 +13,7 @@ namespace Bench.Home;
 /// partners), headless: CPU per frame (update and draw list, goal under 4 ms), bytes allocated per frame
 /// after the first second (goal under 1 KB) and gen2 collections over 60 s of frames (goal none), and the
 /// draw calls the frame's list costs (goal at most 32). Then the real game in a window under Xvfb
-/// (LP_NUM_THREADS=8), logged in to its furnished house: frames per second (goal 60) and draw calls.
+/// (LP_NUM_THREADS=8), logged in to a house of 200 pieces: uncapped frame time and its margin, and draw calls.
 /// Options: [frames (3600)] [--no-window].
 /// </summary>
 public static class HomeBench
@@ -50,18 +50,7 @@ public static class HomeBench
     {
         var data = StarterSnapshot.Build("bench", new StarterTables { RoleCreated = true }, DateTime.Now);
         data.UserDB.UserAttribute.GuideFinish = true;
-        var house = data.BuildDB.HouseDBList[0];
-        int[] items = [100090, 100109, 100161, 100022, 100045, 100051, 100010, 100020, 100030, 110009, 110010, 110007, 100202, 100040, 110011, 100069];
-        float brick = 1.427f;
-        var id = house.LastId;
-        // A lawn of pieces in the living room and the study, in rows, on top of the furnished rooms.
-        for (var i = 0; house.IsoDataList.Count < 200; i++)
-        {
-            var x = -2.8f + (i % 11) * brick;
-            var y = -9.9f + (i / 11 % 7) * brick;
-            house.IsoDataList.Add(new HallPB.IsoData { Id = ++id, IsoObjectID = items[i % items.Length], IsoPosition = new HallPB.IsoPosition { X = x, Y = y, Z = (i / 77) * 2.5f }, IsoRotate = 1 + (i % 2) });
-        }
-        house.LastId = id;
+        FillHouse(data.BuildDB.HouseDBList[0]);
         var placed = data.PartnerDB.HousePartnerDic["1001"];
         foreach (var (pid, x, y) in new[] { (1003, -6f, 1f), (1004, -14f, 14f) })
         {
@@ -69,6 +58,21 @@ public static class HomeBench
             placed.PartnerInfoDic[pid.ToString(CultureInfo.InvariantCulture)] = new HallPB.RoleInfo { RoleId = pid, IsoPosition = new HallPB.IsoPosition { X = x, Y = y }, IsoRotate = 1 };
         }
         return data;
+    }
+
+    /// <summary>Fills a house up to 200 pieces: a lawn of pieces in the living room and the study, in rows, on top of the furnished rooms.</summary>
+    internal static void FillHouse(HallPB.HouseDB house)
+    {
+        int[] items = [100090, 100109, 100161, 100022, 100045, 100051, 100010, 100020, 100030, 110009, 110010, 110007, 100202, 100040, 110011, 100069];
+        float brick = 1.427f;
+        var id = house.LastId;
+        for (var i = 0; house.IsoDataList.Count < 200; i++)
+        {
+            var x = -2.8f + (i % 11) * brick;
+            var y = -9.9f + (i / 11 % 7) * brick;
+            house.IsoDataList.Add(new HallPB.IsoData { Id = ++id, IsoObjectID = items[i % items.Length], IsoPosition = new HallPB.IsoPosition { X = x, Y = y, Z = (i / 77) * 2.5f }, IsoRotate = 1 + (i % 2) });
+        }
+        house.LastId = id;
     }
 
     /// <summary>

@@ -6,14 +6,18 @@ using Engine.Backend.Headless;
 using Engine.Graphics;
 using Engine.Scene;
 using Engine.UI;
+using Engine.Testing;
 using Gacha.View;
+using HotFix;
+using HotFix.ExcelTableMgr;
 
 namespace Bench.Screens;
 
 /// <summary>
-/// The prize overview's grid, headless: resetting it with 200 prizes in four categories, and the
-/// frames of a scroll through it (judged by the p95 and the worst frame), then of the idle grid and how
-/// much those allocate. The cells' icons are not loaded here (no module): the layout and fill are measured.
+/// The prize overview's grid, headless, on the built module: resetting it with 200 furniture prizes in
+/// four categories, and the frames of a scroll through it with their icons loaded (judged by the p95 and
+/// the worst frame), then of the idle grid and how much those allocate.
+/// Options: [resets (200)].
 /// </summary>
 public static class OverviewBench
 {
@@ -22,16 +26,45 @@ public static class OverviewBench
     public static int Run(string[] args)
     {
         int resets = args.Length > 0 && int.TryParse(args[0], CultureInfo.InvariantCulture, out var n) ? n : 200;
-        var backend = new HeadlessBackend();
-        backend.Input.Resize(1560, 720);
-        using var host = new GameHost(backend);
-        host.DefaultFont = new Font(new FixedGlyphSource(), host.Textures, "fixed");
+        return OfflineModule.Run(Name, () => Measure(resets));
+    }
+
+    private static int Measure(int resets)
+    {
+        using var d = new HeadlessDriver();
+        ClientBoot.Start(d.Host);
+        d.WaitFor(() => HotFix.Singleton<SceneMgr>.Exsit() && ItemMgr.ItemDic != null && SceneMgr.Current != null, "the tables", 20000);
+        var host = d.Host;
         var (adapter, content) = Build(host);
-        // No gacha type: the cells are laid out and filled without loading pictures.
-        GachaGridAdapter.CurrGachaType = HotFix.Common.Config.GachaType.None;
         host.Tick();
 
-        var categories = Categories(200);
+        var categories = Categories(Prizes());
+        var grid = adapter.Grid!;
+        double[] Scroll()
+        {
+            adapter.ResetData(categories);
+            host.Tick();
+            float height = content.Size.Y;
+            var times = new double[600];
+            for (int i = 0; i < times.Length; i++)
+            {
+                content.AnchoredPosition = new Vector2(0, (i * 9f) % Math.Max(1, height - 700));
+                var watch = Stopwatch.StartNew();
+                host.Tick();
+                times[i] = watch.Elapsed.TotalMilliseconds;
+            }
+            Array.Sort(times);
+            return times;
+        }
+        // The reference: the same scroll with no gacha type, so the cells are laid out and filled
+        // but load no pictures.
+        GachaGridAdapter.CurrGachaType = HotFix.Common.Config.GachaType.None;
+        var blank = Scroll();
+        // Furniture prizes: each cell loads its item's icon from the module as it comes into view.
+        GachaGridAdapter.CurrGachaType = HotFix.Common.Config.GachaType.Home;
+        var times = Scroll();
+        int frames = times.Length;
+
         for (int i = 0; i < 20; i++)
         {
             adapter.ResetData(categories);
@@ -42,19 +75,13 @@ public static class OverviewBench
             adapter.ResetData(categories);
         }
         double reset = sw.Elapsed.TotalMilliseconds / resets;
-
-        var grid = adapter.Grid!;
-        float height = content.Size.Y;
-        int frames = 600;
-        var times = new double[frames];
-        for (int i = 0; i < frames; i++)
+        // The icons the cells in view show once the scroll is over: loaded, not left blank.
+        var icons = content.Node.GetComponentsInChildren<Image>().Count(i => i.Node.Name == "Icon" && i.Sprite != null);
+        if (icons == 0)
         {
-            content.AnchoredPosition = new Vector2(0, (i * 9f) % Math.Max(1, height - 700));
-            sw.Restart();
-            host.Tick();
-            times[i] = sw.Elapsed.TotalMilliseconds;
+            Console.WriteLine("prize overview: no cell shows its icon");
+            return 1;
         }
-        Array.Sort(times);
 
         for (int i = 0; i < 60; i++)
         {
@@ -79,23 +106,41 @@ public static class OverviewBench
         double gridBytes = Math.Max(0, idleBytes - drawBytes);
 
         var inv = CultureInfo.InvariantCulture;
-        Console.WriteLine($"prize overview: 200 prizes in 4 categories, {grid.CellsPerRow} cells a row, {grid.RowCount} rows, {grid.VisibleRows.Count} rows built");
+        Console.WriteLine($"prize overview: 200 prizes in 4 categories, {grid.CellsPerRow} cells a row, {grid.RowCount} rows, {grid.VisibleRows.Count} rows built, {icons} icons shown");
         Console.WriteLine(string.Create(inv, $"  reset          {reset,8:F3} ms  (goal 5 ms: {(reset < 5 ? "met" : "missed")})"));
         // A scroll is felt by its slow frames: the goal is on the p95 and the worst, not the mean.
         var p95 = times[(int)(frames * 0.95)];
         var worst = times[^1];
-        Console.WriteLine(string.Create(inv, $"  scroll frame   mean {times.Average():F3} ms  p95 {p95:F3} ms (goal 2 ms: {(p95 < 2 ? "met" : "MISSED")})  worst {worst:F3} ms (goal 8 ms: {(worst < 8 ? "met" : "MISSED")})"));
+        var blankP95 = blank[(int)(blank.Length * 0.95)];
+        Console.WriteLine(string.Create(inv, $"  scroll frame with icons   mean {times.Average():F3} ms  p95 {p95:F3} ms (goal 2 ms: {(p95 < 2 ? "met" : "MISSED")})  worst {worst:F3} ms (goal 8 ms: {(worst < 8 ? "met" : "MISSED")})"));
+        Console.WriteLine(string.Create(inv, $"  scroll frame, no icons    mean {blank.Average():F3} ms  p95 {blankP95:F3} ms  worst {blank[^1]:F3} ms"));
+        // Once loaded, an icon is only a sprite swap: the common frame should stay near the blank grid's.
+        Report.Ratio("  scroll frame p95, icons against none", p95, blankP95, "ms", 1.5);
         Console.WriteLine(string.Create(inv, $"  idle frame     {idle,8:F3} ms, {idleBytes:F1} bytes a frame, of which the grid {gridBytes:F1}  (goal 0 bytes: {(gridBytes < 1 ? "met" : "missed")})"));
         return 0;
     }
 
-    private static List<CategoryModel> Categories(int prizes)
+    /// <summary>200 furniture ids of the tables whose icons the module holds (repeated when it holds fewer).</summary>
+    private static List<int> Prizes()
+    {
+        var ids = ItemMgr.ItemDic!.Values.Where(i => i is { First: not 9999 }).Select(i => i!)
+            .Where(i => AssetLoader.Instance.GetAssetRef(AssetMgr.Hall.Module,
+                AssetUtility.KeyOf(AssetMgr.Hall.FullPath(string.Create(CultureInfo.InvariantCulture, $"Item/{i.ResPath}/{i.Id}-Y.png")))) != null)
+            .Select(i => i.Id).ToList();
+        if (ids.Count == 0)
+        {
+            throw new InvalidOperationException("the module holds no furniture icons");
+        }
+        return Enumerable.Range(0, 200).Select(i => ids[i % ids.Count]).ToList();
+    }
+
+    private static List<CategoryModel> Categories(List<int> prizes)
     {
         var list = new List<CategoryModel>();
         for (int c = 0; c < 4; c++)
         {
             GridWithCategoriesDemoDataUtil.AddToCategoryList("类别 " + c, "已拥有 : 0/50", null,
-                Enumerable.Range(100000 + (c * 1000), prizes / 4).ToList(), list);
+                prizes.GetRange(c * 50, 50), list);
         }
         return list;
     }
