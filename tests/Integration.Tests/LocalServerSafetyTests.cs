@@ -442,20 +442,31 @@ public sealed class LocalServerSafetyTests : IAsyncLifetime
             var ports = System.Text.RegularExpressions.Regex.Matches(listening!, @"127\.0\.0\.1:(\d+)").Select(m => int.Parse(m.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture)).ToArray();
             var (web, game) = (ports[0], ports[1]);
 
-            // Idle connections on both ports, more than the process has handles for.
-            foreach (var port in new[] { game, web })
+            // Idle connections on both ports, more than the process has handles for. Once its accept
+            // queue is full the kernel may refuse some itself; those count as turned away too.
+            var kernelRefused = new Dictionary<string, int> { ["game"] = 0, ["web"] = 0 };
+            foreach (var (port, name) in new[] { (game, "game"), (web, "web") })
             {
                 for (var i = 0; i < 300; i++)
                 {
                     var tcp = new TcpClient();
-                    await tcp.ConnectAsync("127.0.0.1", port);
-                    flood.Add(tcp);
+                    try
+                    {
+                        await tcp.ConnectAsync("127.0.0.1", port);
+                        flood.Add(tcp);
+                    }
+                    catch (SocketException)
+                    {
+                        tcp.Dispose();
+                        kernelRefused[name]++;
+                    }
                 }
             }
+            Assert.False(process.HasExited);
             // Each port turned most of them away: refused, or closed for the next while still waiting
             // (counts are logged at powers of two).
             var turnedAway = new Dictionary<string, Dictionary<string, int>> { ["game"] = [], ["web"] = [] };
-            bool Enough() => turnedAway.Values.All(kinds => kinds.Values.Sum() >= 128);
+            bool Enough() => turnedAway.All(p => p.Value.Values.Sum() + kernelRefused[p.Key] >= 128);
             while (!Enough() && lines.TryTake(out var line, TimeSpan.FromSeconds(30)))
             {
                 if (System.Text.RegularExpressions.Regex.Match(line, @"(game|web) port: .*?; (\d+) (refused|so far)") is { Success: true } m)
@@ -463,7 +474,7 @@ public sealed class LocalServerSafetyTests : IAsyncLifetime
                     turnedAway[m.Groups[1].Value][m.Groups[3].Value] = int.Parse(m.Groups[2].Value, System.Globalization.CultureInfo.InvariantCulture);
                 }
             }
-            Assert.True(Enough(), string.Join("; ", turnedAway.Select(p => p.Key + ": " + string.Join(", ", p.Value))));
+            Assert.True(Enough(), string.Join("; ", turnedAway.Select(p => p.Key + ": " + string.Join(", ", p.Value) + $", {kernelRefused[p.Key]} refused by the kernel")));
             Assert.False(process.HasExited);
             flood.ForEach(t => t.Dispose());
             flood.Clear();
