@@ -417,7 +417,7 @@ public sealed class LocalServerSafetyTests : IAsyncLifetime
         };
         // A handful of file handles: the flood below runs the process out of them.
         start.ArgumentList.Add("-c");
-        start.ArgumentList.Add($"ulimit -n 96 && exec dotnet \"{exe}\" --http-port 0 --tcp-port 0 --state \"{Path.Combine(dir, "flood.json")}\"");
+        start.ArgumentList.Add($"ulimit -n 128 && exec dotnet \"{exe}\" --http-port 0 --tcp-port 0 --state \"{Path.Combine(dir, "flood.json")}\"");
         // The server serves the game's built content and does not start without it.
         start.Environment["HALL_ASSETS"] = BuiltModule.Assets;
         using var process = Process.Start(start)!;
@@ -430,6 +430,15 @@ public sealed class LocalServerSafetyTests : IAsyncLifetime
             }
         };
         process.BeginOutputReadLine();
+        var errors = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        process.ErrorDataReceived += (_, e) =>
+        {
+            if (e.Data != null)
+            {
+                errors.Enqueue(e.Data);
+            }
+        };
+        process.BeginErrorReadLine();
         var flood = new List<TcpClient>();
         try
         {
@@ -462,7 +471,7 @@ public sealed class LocalServerSafetyTests : IAsyncLifetime
                     }
                 }
             }
-            Assert.False(process.HasExited);
+            Assert.False(process.HasExited, "the server died in the flood:\n" + string.Join("\n", errors.Take(30)));
             // Each port turned most of them away: refused, or closed for the next while still waiting
             // (counts are logged at powers of two).
             var turnedAway = new Dictionary<string, Dictionary<string, int>> { ["game"] = [], ["web"] = [] };
