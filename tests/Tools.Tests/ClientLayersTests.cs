@@ -42,10 +42,6 @@ public class ClientLayersTests
         Assert.Empty(refs.Declared.Values.Distinct().Where(f => !Layers.ContainsKey(f)).Order());
     }
 
-    // Known uses of a higher layer still to be taken out (none now). A new one fails the test, and so
-    // does one of these once it is gone.
-    private static readonly string[] KnownUpward = [];
-
     [Fact]
     public void No_folder_refers_to_a_higher_layer()
     {
@@ -55,8 +51,7 @@ public class ClientLayersTests
             .Select(u => $"{u.File}: {u.Type} ({u.From} -> {u.To})")
             .Order()
             .ToList();
-        Assert.True(upward.Count == 0 || upward.SequenceEqual(KnownUpward), "uses of a higher layer:\n" + string.Join("\n", upward));
-        Assert.True(upward.Count == 0 || upward.Count == KnownUpward.Length, "gone from the known uses of a higher layer; take them off the list");
+        Assert.True(upward.Count == 0, "uses of a higher layer:\n" + string.Join("\n", upward));
     }
 
     // One feature may open another's scene (and go back to it) whatever the other uses of it; any other
@@ -65,7 +60,7 @@ public class ClientLayersTests
     public void No_two_top_folders_refer_to_each_other()
     {
         var refs = FolderReferences.Scan(ClientRoot());
-        var uses = refs.Uses.Where(u => !OpensAScene(u) && !KnownUpward.Contains($"{u.File}: {u.Type} ({u.From} -> {u.To})")).ToList();
+        var uses = refs.Uses.Where(u => !OpensAScene(u)).ToList();
         var pairs = uses.Select(u => (u.From, u.To)).ToHashSet();
         var mutual = uses
             .Where(u => string.CompareOrdinal(u.From, u.To) < 0 && pairs.Contains((u.To, u.From)))
