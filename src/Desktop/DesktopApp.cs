@@ -66,6 +66,14 @@ public sealed class DesktopApp(CommandLine options, RaylibBackend backend, byte[
             if (home is not null && game is { HomeFrame: > 0 } && home.Add(frame, game.HomeFrame, tickMs, tickBytes))
             {
                 home.Print();
+                if (HomeBench.DrawsFolder() is { } draws)
+                {
+                    // One more frame, untimed, written out for the bare replay that is the bench's reference.
+                    backend.Renderer.DumpNextFrame(draws);
+                    host.Tick();
+                    Console.WriteLine("home draws: " + Path.GetFullPath(draws));
+                    Console.Out.Flush();
+                }
                 break;
             }
             if (pacedFromLogin && (game!.LoginShown || frame >= UnpacedFramesAtMost || game.QuitRequested))
@@ -186,6 +194,9 @@ public sealed class DesktopApp(CommandLine options, RaylibBackend backend, byte[
             ToolLines.Enabled && int.TryParse(Environment.GetEnvironmentVariable("HALL_BENCH_HOME"), NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0
                 ? new HomeBench(n)
                 : null;
+
+        /// <summary>HALL_BENCH_HOME_DRAWS: where to write the home frame's draws after the timing.</summary>
+        public static string? DrawsFolder() => Environment.GetEnvironmentVariable("HALL_BENCH_HOME_DRAWS") is { Length: > 0 } dir ? dir : null;
 
         /// <summary>Records a frame; true once all are timed.</summary>
         public bool Add(int frame, int homeFrame, double ms, long tickBytes)
