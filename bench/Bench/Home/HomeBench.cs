@@ -14,7 +14,7 @@ namespace Bench.Home;
 /// after the first second (goal under 1 KB) and gen2 collections over 60 s of frames (goal none), and the
 /// draw calls the frame's list costs (goal at most 32). With --window, then the home-window benchmark
 /// (the real game in a window against a bare replay of its frame).
-/// Options: [frames (3600)] [--window].
+/// Options: [frames (3600)] [--pieces N (200)] [--window].
 /// </summary>
 public static class HomeBench
 {
@@ -24,7 +24,9 @@ public static class HomeBench
     {
         var inv = CultureInfo.InvariantCulture;
         int frames = args.Length > 0 && int.TryParse(args[0], inv, out var f) ? f : 3600;
-        var headless = Headless(frames);
+        var at = Array.IndexOf(args, "--pieces");
+        var pieces = at >= 0 && at + 1 < args.Length && int.TryParse(args[at + 1], inv, out var p) ? p : 200;
+        var headless = Headless(frames, pieces);
         if (headless != 0 || !args.Contains("--window"))
         {
             return headless;
@@ -46,11 +48,11 @@ public static class HomeBench
     }
 
     /// <summary>The new player's snapshot with the house filled up to 200 pieces and four partners in it.</summary>
-    private static HallPB.UserData Snapshot()
+    private static HallPB.UserData Snapshot(int pieces)
     {
         var data = StarterSnapshot.Build("bench", new StarterTables { RoleCreated = true }, DateTime.Now);
         data.UserDB.UserAttribute.GuideFinish = true;
-        FillHouse(data.BuildDB.HouseDBList[0]);
+        FillHouse(data.BuildDB.HouseDBList[0], pieces);
         var placed = data.PartnerDB.HousePartnerDic["1001"];
         foreach (var (pid, x, y) in new[] { (1003, -6f, 1f), (1004, -14f, 14f) })
         {
@@ -107,7 +109,7 @@ public static class HomeBench
         return (drawn, DrawCallCounter.Count(list).DrawCalls);
     }
 
-    private static int Headless(int frames)
+    private static int Headless(int frames, int pieces)
     {
         var inv = CultureInfo.InvariantCulture;
         AssetPaths.StreamingAssets = ModuleDir();
@@ -133,7 +135,7 @@ public static class HomeBench
             Console.Error.WriteLine("home benchmark: the client did not reach its login screen");
             return 1;
         }
-        NetMgr.SaveUserData(Snapshot());
+        NetMgr.SaveUserData(Snapshot(pieces));
         foreach (var row in ClothingMgr_Default())
         {
             MainDataMgr.userDB!.UserDressPartDic[(DressPart)row.MType] = row.Id;
@@ -182,6 +184,15 @@ public static class HomeBench
         Array.Sort(times);
         var mean = times.Average();
         var calls = DrawCalls(host.DrawList);
+        // The window's reorder of the last frame's list, which the headless frames above do not run.
+        var order = new QuadOrder();
+        order.Order(host.DrawList);
+        sw.Restart();
+        for (var i = 0; i < 200; i++)
+        {
+            order.Order(host.DrawList);
+        }
+        var orderMs = sw.Elapsed.TotalMilliseconds / 200;
         var characters = page.Partner2IsoObjectDic.Count + (page.MainIsoObject != null ? 1 : 0);
         Console.WriteLine(string.Create(inv, $"home: {page.Id2IsoObjectDic.Count} pieces, {characters} characters, {frames} frames headless"));
         Console.WriteLine(string.Create(inv, $"cpu per frame: {mean:F3} ms (median {times[frames / 2]:F3}, p95 {times[frames * 95 / 100]:F3})  goal < 4 ms  {(mean < 4 ? "met" : "MISSED")}"));
@@ -189,6 +200,7 @@ public static class HomeBench
         // A track change (a megabyte of sound) read on the main thread would show here.
         Console.WriteLine(string.Create(inv, $"frames that allocated: {allocatingFrames} of {frames}, the worst {worstBytes} bytes  goal < 16384  {(worstBytes < 16384 ? "met" : "MISSED")}"));
         Console.WriteLine(string.Create(inv, $"gen2 collections in {frames / 60.0:F0} s: {gen2After}  goal 0  {(gen2After == 0 ? "met" : "MISSED")}"));
+        Console.WriteLine(string.Create(inv, $"the window's reorder of the frame's {host.DrawList.Count} commands: {orderMs:F3} ms"));
         Console.WriteLine(string.Create(inv, $"draw calls per frame: {calls.Drawn} as the window batches them ({calls.ListOrder} in list order)  goal <= 32  {(calls.Drawn <= 32 ? "met" : "MISSED")}"));
         return 0;
     }
