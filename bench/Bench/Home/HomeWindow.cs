@@ -202,6 +202,8 @@ internal static class HomeWindow
             {
                 start.Environment["HALL_BENCH_HOME_DRAWS"] = draws;
             }
+            // Every run draws the same decoration over the home: none, so the frames are the lightest and the game's own cost shows most.
+            start.Environment["HALL_BENCH_HOME_EFFECT"] = "5";
             start.Environment["HALL_SAVE_FILE"] = Path.Combine(dir, "saves.json");
             start.Environment["XDG_DATA_HOME"] = Path.Combine(dir, "data");
             game = Process.Start(start)!;
