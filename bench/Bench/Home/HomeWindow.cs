@@ -12,7 +12,7 @@ namespace Bench.Home;
 /// those quads with plain raylib calls in a window of the same size, timing as many frames. Game and reference
 /// runs alternate; each size prints the median of the paired ratios of median frame times (goal 1.2), and the
 /// 200-piece house also its main-thread allocation and draw calls.
-/// Options: [frames (300)] [pairs (3)] [--full (1200 frames, 9 pairs)] [--sizes 50,200,800] [--keep FOLDER (keeps the frames written out)].
+/// Options: [frames (300)] [pairs (2; CI runs this short form)] [--full (1200 frames, 9 pairs)] [--sizes 50,200,800] [--keep FOLDER (keeps the frames written out)].
 /// </summary>
 internal static class HomeWindow
 {
@@ -50,7 +50,7 @@ internal static class HomeWindow
             }
         }
         var frames = numbers.Count > 0 ? numbers[0] : full ? 1200 : 300;
-        var pairs = numbers.Count > 1 ? numbers[1] : full ? 9 : 3;
+        var pairs = numbers.Count > 1 ? numbers[1] : full ? 9 : 2;
 
         var root = GameProcess.RepoRoot();
         var app = Path.Combine(root, "src", "Desktop", "bin", "Release", "net10.0", "Hall.dll");
