@@ -14,6 +14,12 @@ public static class NetHooks
         set => NetServices.Writable.After = value;
     }
 
+    public static Func<double, Action, IDisposable> Every
+    {
+        get => NetServices.Current.Every;
+        set => NetServices.Writable.Every = value;
+    }
+
     public static Func<Task> NextFrame
     {
         get => NetServices.Current.NextFrame;

@@ -24,6 +24,9 @@ public sealed class NetServices
     /// <summary>One-shot timer of game time; disposing the handle cancels it.</summary>
     public Func<double, Action, IDisposable> After { get; set; } = EngineAfter;
 
+    /// <summary>Repeating timer of game time, every so many seconds; disposing the handle cancels it.</summary>
+    public Func<double, Action, IDisposable> Every { get; set; } = EngineEvery;
+
     /// <summary>Completes in a later frame.</summary>
     public Func<Task> NextFrame { get; set; } = () => GameHost.Current?.NextFrame() ?? Task.Yield().AsTask();
 
@@ -115,6 +118,12 @@ public sealed class NetServices
     {
         var host = GameHost.Current ?? throw new InvalidOperationException("no game host: timers need the frame loop");
         return new TimerLease(host.Timers.Once((float)seconds, callback));
+    }
+
+    private static IDisposable EngineEvery(double seconds, Action callback)
+    {
+        var host = GameHost.Current ?? throw new InvalidOperationException("no game host: timers need the frame loop");
+        return new TimerLease(host.Timers.Repeat((float)seconds, callback));
     }
 
     private sealed class TimerLease(Engine.Tasks.TimerHandle handle) : IDisposable

@@ -10,9 +10,10 @@ public sealed class NetStateCollection
 /// <summary>A one-shot timer facility driven by the test.</summary>
 internal sealed class ManualTimers
 {
-    private sealed class Entry(double due, Action action) : IDisposable
+    private sealed class Entry(double due, Action action, double every = 0) : IDisposable
     {
         public double Due = due;
+        public double Every = every;
         public Action Action = action;
         public bool Cancelled;
 
@@ -30,6 +31,13 @@ internal sealed class ManualTimers
         return e;
     }
 
+    public IDisposable Every(double seconds, Action action)
+    {
+        var e = new Entry(Now + seconds, action, seconds);
+        entries.Add(e);
+        return e;
+    }
+
     public int Pending => entries.Count(e => !e.Cancelled);
 
     public void Advance(double seconds)
@@ -43,7 +51,14 @@ internal sealed class ManualTimers
                 break;
             }
             Now = next.Due;
-            entries.Remove(next);
+            if (next.Every > 0)
+            {
+                next.Due += next.Every;
+            }
+            else
+            {
+                entries.Remove(next);
+            }
             next.Action();
         }
         Now = end;
@@ -80,6 +95,7 @@ internal sealed class NetHarness : IDisposable
             }
         };
         NetHooks.After = Timers.After;
+        NetHooks.Every = Timers.Every;
         NetHooks.ShowWaiting = () => Calls.Add("ShowWaiting");
         NetHooks.HideWaiting = () => Calls.Add("HideWaiting");
         NetHooks.DestroyWindowBox = () => Calls.Add("DestroyWindowBox");

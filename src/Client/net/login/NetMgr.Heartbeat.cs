@@ -12,32 +12,42 @@ public partial class NetMgr
     private Session? heartSession;
     private IDisposable? heartTimer;
 
+    // The beat never changes: built once, so a beat costs the frame loop nothing.
+    private static readonly byte[] HeartBeatPayload = BuildPayload(HallPB.ProtoCode.EHeartBeat, new HallPB.HeartBeat());
+    private static readonly byte[] HeartBeatFrame = TCPClient.Framed(HeartBeatPayload);
+
     public void SendHeartBeat()
     {
         heartTimer?.Dispose();
         var owner = SessionClient;
         heartSession = owner;
         Beat(owner);
+        // One repeating timer and one callback for the whole chain.
+        IDisposable? timer = null;
+        timer = NetHooks.Every(HeartBeatSeconds, () => OnHeartTimer(owner, timer!));
+        heartTimer = timer;
     }
 
     private void Beat(Session? owner)
     {
         heartReply = false;
-        SendAsync(HallPB.ProtoCode.EHeartBeat, new HallPB.HeartBeat());
-        IDisposable? timer = null;
-        timer = NetHooks.After(HeartBeatSeconds, () => OnHeartTimer(owner, timer!));
-        heartTimer = timer;
+        if (ReferenceEquals(SessionClient, owner))
+        {
+            owner?.SendPrebuilt(HeartBeatPayload, HeartBeatFrame);
+        }
     }
 
     private void OnHeartTimer(Session? owner, IDisposable timer)
     {
         if (!ReferenceEquals(heartTimer, timer))
         {
+            timer.Dispose();
             return;
         }
-        heartTimer = null;
         if (owner == null || !ReferenceEquals(heartSession, owner) || !ReferenceEquals(SessionClient, owner))
         {
+            heartTimer = null;
+            timer.Dispose();
             return;
         }
         if (heartReply)
@@ -45,6 +55,8 @@ public partial class NetMgr
             Beat(owner);
             return;
         }
+        heartTimer = null;
+        timer.Dispose();
         NetLog.Warning("HeartBeat 超时...");
         SessionClient?.Close();
     }

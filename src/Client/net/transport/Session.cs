@@ -120,6 +120,13 @@ public sealed class Session
         webSocket?.SendAsync(bytes);
     }
 
+    /// <summary>Sends a payload framed once beforehand (a message that never changes): nothing is built per send.</summary>
+    public void SendPrebuilt(byte[] payload, byte[] frame)
+    {
+        tcpClient?.SendRawAsync(frame);
+        webSocket?.SendAsync(payload);
+    }
+
     public bool IsOpen() => tcpClient?.GetSocketState() ?? webSocket?.IsOpen ?? false;
 
     /// <summary>Per-frame drain: every waiting item, in order.</summary>

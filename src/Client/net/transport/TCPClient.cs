@@ -186,12 +186,15 @@ public sealed class TCPClient
     }
 
     /// <summary>Frames the payload (code + message) with its length and sends it.</summary>
-    public void SendAsync(byte[] bodyByte)
+    public void SendAsync(byte[] bodyByte) => SendRawAsync(Framed(bodyByte));
+
+    /// <summary>The payload with its length in front, as it goes on the wire.</summary>
+    public static byte[] Framed(byte[] bodyByte)
     {
         var frame = new byte[bodyByte.Length + 4];
         BinaryPrimitives.WriteInt32BigEndian(frame, bodyByte.Length);
         bodyByte.CopyTo(frame, 4);
-        SendRawAsync(frame);
+        return frame;
     }
 
     /// <summary>Sends bytes as they are. Dropped silently while not connected.</summary>
@@ -209,9 +212,29 @@ public sealed class TCPClient
                 return;
             }
             sending = true;
-            var s = socket;
-            // One send in flight keeps frames in call order without interleaving.
-            Task.Run(() => SendLoopAsync(s)).Forget();
+            sendingSocket = socket;
+            // One send in flight keeps frames in call order without interleaving. The work item is
+            // this client's own, so a send from the frame loop (the heartbeat) allocates nothing there.
+            ThreadPool.UnsafeQueueUserWorkItem(sendWork ??= new SendWork(this), preferLocal: false);
+        }
+    }
+
+    private Socket? sendingSocket;
+    private SendWork? sendWork;
+
+    private sealed class SendWork(TCPClient client) : IThreadPoolWorkItem
+    {
+        public void Execute()
+        {
+            Socket? s;
+            lock (client.gate)
+            {
+                s = client.sendingSocket;
+            }
+            if (s != null)
+            {
+                client.SendLoopAsync(s).Forget();
+            }
         }
     }
 
