@@ -85,6 +85,11 @@ public sealed class GameStart : IDisposable
             {
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"login frame: {frame}"));
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"login ms: {sinceStart.TotalMilliseconds:F0}"));
+                // The most the process had resident by the time the login was drawn (what follows is not start-up).
+                if (ProcessMemory.PeakResidentKib() is { } peak)
+                {
+                    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"login peak rss kib: {peak}"));
+                }
                 Console.Out.Flush();
             }
         }

@@ -22,4 +22,38 @@ public static class ProcessMemory
         }
         return null;
     }
+
+    /// <summary>The resident set now, its anonymous part and its peak, in MiB (zeros where the system does not tell).</summary>
+    public static (long Resident, long Anonymous, long Peak) ResidentMib()
+    {
+        long rss = 0, anon = 0, peak = 0;
+        try
+        {
+            foreach (var line in File.ReadLines("/proc/self/status"))
+            {
+                if (line.StartsWith("VmRSS:", StringComparison.Ordinal))
+                {
+                    rss = Kib(line) / 1024;
+                }
+                else if (line.StartsWith("RssAnon:", StringComparison.Ordinal))
+                {
+                    anon = Kib(line) / 1024;
+                }
+                else if (line.StartsWith("VmHWM:", StringComparison.Ordinal))
+                {
+                    peak = Kib(line) / 1024;
+                }
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+        }
+        return (rss, anon, peak);
+    }
+
+    private static long Kib(string line)
+    {
+        var digits = line[(line.IndexOf(':', StringComparison.Ordinal) + 1)..].Trim().Split(' ')[0];
+        return long.TryParse(digits, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var kib) ? kib : 0;
+    }
 }

@@ -132,8 +132,30 @@ public class TextLayoutTests
         using var t = new TestHost();
         var font = new Font(new FixedGlyphSource(), t.Host.Textures);
         var cps = Enumerable.Range(0x4E00, 3000).ToArray();
-        font.Prepare(cps, 40); // 41x41 cells: 24 per row, 24 rows a 1024 page
+        font.Prepare(cps, 40); // 41x41 cells: 144 on the first page (512), 576 on each full one (1024)
         Assert.Equal(6, font.PageCount);
         Assert.All(cps, cp => Assert.NotNull(font.GetGlyph(cp, 40).Page));
+    }
+
+    [Theory]
+    [InlineData(20, 256, 144)]   // 21 px cells: 12 x 12 fit the first page
+    [InlineData(40, 512, 144)]
+    [InlineData(120, 1024, 64)]  // big text starts on a full page
+    public void A_size_starts_on_a_small_page_and_goes_on_full_ones(int size, int firstPage, int glyphs)
+    {
+        using var t = new TestHost();
+        var font = new Font(new FixedGlyphSource(), t.Host.Textures);
+        var cps = Enumerable.Range(0x4E00, glyphs + 1).ToArray();
+        font.Prepare(cps.AsSpan(0, glyphs), size);
+        var first = font.GetGlyph(cps[0], size).Page!;
+        Assert.Equal((firstPage, firstPage), (first.Width, first.Height));
+        Assert.Equal(1, font.PageCount);
+        Assert.All(cps.Take(glyphs), cp => Assert.Same(first, font.GetGlyph(cp, size).Page));
+
+        // One more glyph than the first page holds opens a full page.
+        var next = font.GetGlyph(cps[glyphs], size).Page!;
+        Assert.NotSame(first, next);
+        Assert.Equal((Font.PageSize, Font.PageSize), (next.Width, next.Height));
+        Assert.Equal(2, font.PageCount);
     }
 }

@@ -103,7 +103,7 @@ public static class StartupBench
                 }
                 game.Add(gameMs.Value);
                 ratios.Add(gameMs.Value / bareMs.Value);
-                if (Value(run.Output, "peak rss kib:") is { } gameRss && Value(b.Output, "peak rss kib:") is { } bareRss)
+                if (Value(run.Output, "login peak rss kib:") is { } gameRss && Value(b.Output, "peak rss kib:") is { } bareRss)
                 {
                     rss.Add((gameRss / 1024, bareRss / 1024));
                 }
