@@ -30,6 +30,7 @@ public static class Program
         StartupTrace.SetOrigin(StartTime);
         StartupTrace.Begin();
         StartupTrace.Mark("main");
+        NativeHeap.ReturnBigBlocks();
         List<string> rest;
         try
         {
