@@ -4,9 +4,8 @@ using BundlePB;
 /// <summary>
 /// Reads what the first screen needs on a worker while the window opens: the module's manifest (and
 /// checks that each of its bundles opens), and the bundles of the named assets, opened with those
-/// entries already read. The loader takes
-/// them over when it first asks for that file, and does its own read for anything not ready yet,
-/// so nothing waits for the worker. What is left unclaimed is closed by <see cref="Drop"/>.
+/// entries already read. The loader takes them over when it first asks for that file, and does its
+/// own read for anything not ready yet, so nothing waits for the worker. What is left unclaimed is closed by <see cref="Drop"/>.
 /// </summary>
 public static class AssetPrefetch
 {
