@@ -30,10 +30,12 @@ public sealed class GameStart : IDisposable
     private int _firstRoadSeen;
     private bool _reportedFirstRoadPage;
     private Task<LocalServer.GameServer?>? _server;
+    private readonly TourLines _tour;
 
     public GameStart(GameHost host, Task<LocalServer.GameServer?>? server = null)
     {
         _host = host;
+        _tour = new TourLines(host);
         _server = server;
         if (server != null)
         {
@@ -150,6 +152,7 @@ public sealed class GameStart : IDisposable
         ReportReward();
         ReportArrangeReady();
         ReportEditor();
+        _tour.AfterFrame();
     }
 
     // The reward dialog's cover once a tap on it closes the dialog.
