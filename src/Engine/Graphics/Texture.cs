@@ -67,6 +67,9 @@ public sealed class TextureManager
 
     public int LiveCount => _live.Count;
 
+    /// <summary>The textures not yet released (for tests and memory reports).</summary>
+    public IReadOnlyCollection<Texture> Live => _live;
+
     /// <summary>The pixels of the live textures in bytes (four a pixel), for memory reports.</summary>
     public long LiveBytes => _live.Sum(t => (long)t.Width * t.Height * 4);
 
