@@ -15,7 +15,12 @@ internal sealed class TourLines(GameHost host)
 {
     public const string MemoryVariable = "HALL_MEMORY_LINES";
 
-    private static readonly bool MemoryWanted = ToolLines.Wanted(Environment.GetEnvironmentVariable(MemoryVariable));
+    private static readonly string? MemoryMode = Environment.GetEnvironmentVariable(MemoryVariable);
+
+    private static readonly bool MemoryWanted = ToolLines.Wanted(MemoryMode);
+
+    // With "collect", a full collection first: what is kept apart from what is not yet collected.
+    private static readonly bool CollectFirst = MemoryMode == "collect";
 
     // The home's buttons by the names tools use.
     private static readonly (string Name, string Path)[] HomeButtons =
@@ -171,6 +176,10 @@ internal sealed class TourLines(GameHost host)
     /// <summary>What the game holds now: the managed heap, live textures, glyph pages, bundles and listeners.</summary>
     private string MemoryLine()
     {
+        if (CollectFirst)
+        {
+            GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
+        }
         var info = GC.GetGCMemoryInfo();
         var loh = info.GenerationInfo.Length > 3 ? info.GenerationInfo[3].SizeAfterBytes : 0;
         var events = HotFix.Singleton<EventMgr>.Exsit() ? HotFix.Singleton<EventMgr>.Instance.ListenerCount : 0;
@@ -178,6 +187,6 @@ internal sealed class TourLines(GameHost host)
         var bundles = loader.name2BundleRef.Values.Count(b => b.bundle is { IsUnloaded: false });
         var records = loader.base2Assets.Values.Sum(m => m.Values.Count(a => a.asset != null));
         return string.Create(CultureInfo.InvariantCulture,
-            $"memory: heap {GC.GetTotalMemory(false) / 1024} kib, committed {info.TotalCommittedBytes / 1024} kib, loh {loh / 1024} kib, textures {host.Textures.LiveCount} ({host.Textures.LiveBytes / 1024} kib), glyph pages {host.DefaultFont?.PageCount ?? 0}, bundles open {bundles}, loaded assets {records}, listeners {events}");
+            $"memory: rss {(ProcessMemory.ResidentKib() ?? 0)} kib, heap {info.HeapSizeBytes / 1024} kib at the last collection ({info.FragmentedBytes / 1024} kib free in it), committed {info.TotalCommittedBytes / 1024} kib, loh {loh / 1024} kib, textures {host.Textures.LiveCount} ({host.Textures.LiveBytes / 1024} kib), glyph pages {host.DefaultFont?.PageCount ?? 0}, bundles open {bundles}, loaded assets {records}, listeners {events}");
     }
 }

@@ -85,7 +85,9 @@ internal static class SoakBench
                 return 0;
             }
 
-            await using var game = WindowGame.Start(app, gx.Display, dir, ["HALL_MEMORY_LINES=1"]);
+            // HALL_MEMORY_LINES=collect in the bench's environment passes on: a full collection before each account.
+            var memory = Environment.GetEnvironmentVariable("HALL_MEMORY_LINES") is { Length: > 0 } mode ? mode : "1";
+            await using var game = WindowGame.Start(app, gx.Display, dir, ["HALL_MEMORY_LINES=" + memory]);
             using var reference = StartBare(bare, bx.Display, length + TimeSpan.FromMinutes(2));
             if (!await game.LoginAsync(xdotool, newPlayer: false))
             {
