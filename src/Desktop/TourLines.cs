@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Globalization;
 using Engine;
 using Engine.Scene;
@@ -180,6 +181,7 @@ internal sealed class TourLines(GameHost host)
         {
             GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
         }
+        using var self = Process.GetCurrentProcess();
         var info = GC.GetGCMemoryInfo();
         var loh = info.GenerationInfo.Length > 3 ? info.GenerationInfo[3].SizeAfterBytes : 0;
         var events = HotFix.Singleton<EventMgr>.Exsit() ? HotFix.Singleton<EventMgr>.Instance.ListenerCount : 0;
@@ -187,6 +189,6 @@ internal sealed class TourLines(GameHost host)
         var bundles = loader.name2BundleRef.Values.Count(b => b.bundle is { IsUnloaded: false });
         var records = loader.base2Assets.Values.Sum(m => m.Values.Count(a => a.asset != null));
         return string.Create(CultureInfo.InvariantCulture,
-            $"memory: rss {(ProcessMemory.ResidentKib() ?? 0)} kib, heap {info.HeapSizeBytes / 1024} kib at the last collection ({info.FragmentedBytes / 1024} kib free in it), committed {info.TotalCommittedBytes / 1024} kib, loh {loh / 1024} kib, textures {host.Textures.LiveCount} ({host.Textures.LiveBytes / 1024} kib), glyph pages {host.DefaultFont?.PageCount ?? 0}, bundles open {bundles}, loaded assets {records}, listeners {events}");
+            $"memory: rss {(ProcessMemory.ResidentKib() ?? 0)} kib, heap {info.HeapSizeBytes / 1024} kib at the last collection ({info.FragmentedBytes / 1024} kib free in it), committed {info.TotalCommittedBytes / 1024} kib, loh {loh / 1024} kib, textures {host.Textures.LiveCount} ({host.Textures.LiveBytes / 1024} kib), glyph pages {host.DefaultFont?.PageCount ?? 0}, bundles open {bundles}, loaded assets {records}, listeners {events}, jitted methods {System.Runtime.JitInfo.GetCompiledMethodCount()}, threads {self.Threads.Count}");
     }
 }

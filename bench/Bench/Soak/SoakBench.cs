@@ -238,6 +238,10 @@ internal static class SoakBench
         var bareEnd = bareSamples.Count > 0 ? bareSamples[^1].Bare : double.NaN;
         Console.WriteLine(string.Create(inv, $"  game at the home: {rounds[0].Rss:F1} MiB on arrival, {warm.Rss:F1} MiB after the first round, {end.Rss:F1} MiB after the last; peak after warm-up {gameSamples.Select(s => s.Game).DefaultIfEmpty(double.NaN).Max():F1} MiB"));
         Console.WriteLine(string.Create(inv, $"  slope after warm-up: game {Slope(after):F2} MiB/min at the home ({Slope(gameSamples):F2} over all samples), bare window {Slope(bareSamples):F2} MiB/min"));
+        // The curve: the game's and the bare window's resident set at each minute.
+        var byMinute = Enumerable.Range(1, (int)(samples[^1].Seconds / 60))
+            .Select(minute => (minute, s: samples.MinBy(s => Math.Abs(s.Seconds - (minute * 60)))));
+        Console.WriteLine("  RSS by minute (game/bare, MiB): " + string.Join("  ", byMinute.Select(m => string.Create(inv, $"{m.minute}: {m.s.Game:F0}/{m.s.Bare:F0}"))));
         Console.WriteLine("  game's account after the first round: " + warm.Memory);
         Console.WriteLine("  game's account after the last round:  " + end.Memory);
         var growth = end.Rss - warm.Rss;

@@ -70,6 +70,22 @@ public sealed class ScreenRoundMemoryTests() : StarterServerTest("rounds")
         Home(d);
     }
 
+    [Fact]
+    public void Closing_a_screen_back_home_runs_a_full_collection()
+    {
+        using var run = ClientRun.Game(server, dir, new DesktopGamePlatform { UserName = "小雨" });
+        var d = run.Driver;
+        ClientRun.FirstLogin(d, run.Main!);
+        d.Click(Home(d).Node.Find("BottomRight/Workshop")!);
+        d.WaitFor(() => SceneMgr.Current is global::Drawing.Scene && LoadingUIMgr.Go == null, "the workshop");
+        d.Seconds(1.5f);
+        // What a visit leaves is long-lived by the time the player leaves, or large arrays: only a
+        // full collection frees those, and allocation alone would not ask for one for a long while.
+        var full = GC.CollectionCount(2);
+        GoHome(d);
+        Assert.True(GC.CollectionCount(2) > full, "no full collection after the workshop closed");
+    }
+
     private static Dictionary<string, int> Textures(HeadlessDriver d) =>
         d.Host.Textures.Live.GroupBy(t => t.Name).ToDictionary(g => g.Key, g => g.Count());
 
@@ -78,6 +94,8 @@ public sealed class ScreenRoundMemoryTests() : StarterServerTest("rounds")
     {
         using var run = ClientRun.Game(server, dir, new DesktopGamePlatform { UserName = "小雨" });
         var d = run.Driver;
+        // The loading overlay's background is drawn at random; one picture for every visit here.
+        ClientContext.Current.Framework.NextBackground = () => 1;
         ClientRun.FirstLogin(d, run.Main!);
         Home(d);
         Round(d);
