@@ -63,16 +63,18 @@ shot=$(stat -c %s "$work/first.png" 2>/dev/null || echo 0)
 # Nothing changed: the relaunch skips the publish. Its first frame is measured from the script's
 # start (the game is exec'd in its place), paired with the game started without the script.
 stamp=$(stat -c %Y.%i artifacts/app.inputs 2>/dev/null || echo none)
-relaunch=() alone=()
-for _ in 1 2 3 4 5; do
+relaunch=() alone=() ratios=()
+for _ in 1 2 3 4 5 6 7 8 9; do
     run "$work/again.txt" --frames 5 || fail "the relaunch failed: $(cat "$work/again.txt")"
     relaunch+=("$(sed -n 's/^first frame ms: //p' "$work/again.txt")")
     timeout 120 artifacts/app/Hall --frames 5 --http-port "$http" --tcp-port "$tcp" >"$work/alone.txt" 2>&1 || fail "the game alone failed: $(cat "$work/alone.txt")"
     alone+=("$(sed -n 's/^first frame ms: //p' "$work/alone.txt")")
+    ratios+=("$(awk -v r="${relaunch[-1]}" -v a="${alone[-1]}" 'BEGIN { printf "%.3f", (a > 0 ? r / a : 0) }')")
 done
 [ "$(stat -c %Y.%i artifacts/app.inputs 2>/dev/null || echo none)" = "$stamp" ] || fail "nothing changed, yet ./play.sh published again"
-median() { printf '%s\n' "$@" | sort -n | sed -n "$(( ($# + 1) / 2 ))p"; }
+median() { printf '%s\n' "$@" | sort -g | sed -n "$(( ($# + 1) / 2 ))p"; }
 r=$(median "${relaunch[@]}")
 a=$(median "${alone[@]}")
-awk -v r="$r" -v a="$a" 'BEGIN { printf "relaunch to first frame: ./play.sh %d ms, the game alone %d ms, ratio %.2f (goal 1.50)\n", r, a, (a > 0 ? r / a : 0) }'
+q=$(median "${ratios[@]}")
+awk -v r="$r" -v a="$a" -v q="$q" 'BEGIN { printf "relaunch to first frame (ratio: median of 9 paired runs): project ./play.sh %d ms, reference the game alone %d ms, ratio %.2f  goal <= 1.50  %s\n", r, a, q, (q <= 1.5 ? "met" : "MISSED") }'
 echo "play check passed"

@@ -99,6 +99,31 @@ public class LayoutTests
     }
 
     [Fact]
+    public void Every_build_of_one_layout_reads_its_data_as_it_is_now_and_reports_problems_with_the_path()
+    {
+        using var t = new TestHost();
+        using var log = Log.Capture();
+        var data = new NodeData("Root");
+        var label = data.AddChild("Bg").AddChild("Label");
+        var text = label.AddComponent("Text").Set("text", "一").Set("fontSize", 30);
+        label.AddComponent("Image").Set("sprite", "gone.png");
+
+        var first = LayoutBuilder.Build(t.Host, data);
+        var second = LayoutBuilder.Build(t.Host, data);
+        Assert.NotSame(first.Find("Bg/Label")!.GetComponent<Text>(), second.Find("Bg/Label")!.GetComponent<Text>());
+        Assert.Equal("一", second.Find("Bg/Label")!.GetComponent<Text>()!.Value);
+        // The missing picture is reported by each build, with where it is.
+        Assert.Equal(2, log.Entries.Count(e => e.Level == LogLevel.Warning && e.Message.Contains("Layout Root/Bg/Label: sprite asset 'gone.png'", StringComparison.Ordinal)));
+
+        text.Set("text", "二");
+        Assert.Equal("二", LayoutBuilder.Build(t.Host, data).Find("Bg/Label")!.GetComponent<Text>()!.Value);
+        text.Type = "Image";
+        var third = LayoutBuilder.Build(t.Host, data).Find("Bg/Label")!;
+        Assert.Null(third.GetComponent<Text>());
+        Assert.True(log.Contains(LogLevel.Warning, "Layout Root/Bg/Label: Image has no field 'text'"));
+    }
+
+    [Fact]
     public void Layout_data_written_in_code_round_trips_through_json()
     {
         var data = new NodeData("Root") { Layer = 5 };

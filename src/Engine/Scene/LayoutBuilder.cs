@@ -14,10 +14,9 @@ public static class LayoutBuilder
     {
         ArgumentNullException.ThrowIfNull(host);
         ArgumentNullException.ThrowIfNull(data);
-        var made = new List<Behaviour>();
-        var references = new List<(Behaviour Target, FieldDescriptor Field, string Path, string Where)>();
-        var root = BuildNode(host, data, parent, assets, made, references, isRoot: true, where: data.Name);
-        foreach (var (target, field, path, where) in references)
+        var build = new Building(assets);
+        var root = BuildNode(host, data, parent, build, isRoot: true);
+        foreach (var (target, field, path, where) in build.References)
         {
             var node = path is "" or "." ? root : root.Find(path);
             object? value = null;
@@ -36,16 +35,45 @@ public static class LayoutBuilder
                     continue;
                 }
             }
-            Assign(target, field, value, where);
+            Assign(target, field, value, build, where);
         }
-        foreach (var b in made) b.RunAwake();
+        foreach (var b in build.Made) b.RunAwake();
         root.SetActive(data.Active);
         return root;
     }
 
-    private static Node BuildNode(GameHost host, NodeData data, Node? parent, IAssetResolver? assets,
-        List<Behaviour> made, List<(Behaviour, FieldDescriptor, string, string)> references, bool isRoot, string where)
+    /// <summary>One build's state: what it made, the references to set at the end, and the path of the node being built.</summary>
+    private sealed class Building(IAssetResolver? assets)
     {
+        public readonly IAssetResolver? Assets = assets;
+        public readonly List<Behaviour> Made = [];
+        public readonly List<(Behaviour Target, FieldDescriptor Field, string Path, string Where)> References = [];
+
+        // Node names from the root down; joined only when a message needs the path.
+        public readonly List<string> Names = [];
+
+        public string Where => string.Join('/', Names);
+    }
+
+    private enum FieldKind
+    {
+        Value,
+        Reference,
+        Asset,
+    }
+
+    private readonly record struct PlannedField(FieldDescriptor Field, FieldKind Kind, object? Value);
+
+    /// <summary>A component whose type and every field were understood, with the fields' values read once.</summary>
+    private sealed class ComponentPlan(ComponentType type, PlannedField[] fields)
+    {
+        public ComponentType Type { get; } = type;
+        public PlannedField[] Fields { get; } = fields;
+    }
+
+    private static Node BuildNode(GameHost host, NodeData data, Node? parent, Building build, bool isRoot)
+    {
+        build.Names.Add(data.Name);
         var node = new Node(data.Name, host) { Tag = data.Tag, Layer = data.Layer };
         if (isRoot || !data.Active) node.SetActive(false); // the root opens once everything is in place
         if (parent is not null) node.SetParent(parent, false);
@@ -54,68 +82,122 @@ public static class LayoutBuilder
         node.SetLocalPositionRaw(data.Position);
         foreach (var cd in data.Components)
         {
-            if (!ComponentRegistry.TryFind(cd.Type, out var type))
+            if (Plan(cd) is { } plan)
             {
-                Log.Error($"Layout {where}: unknown component type '{cd.Type}'");
+                var component = Attach(node, plan.Type, build);
+                foreach (var f in plan.Fields)
+                {
+                    switch (f.Kind)
+                    {
+                        case FieldKind.Value: Assign(component, f.Field, f.Value, build); break;
+                        case FieldKind.Reference: build.References.Add((component, f.Field, (string)f.Value!, build.Where)); break;
+                        default: SetAsset(component, f.Field, (string)f.Value!, build); break;
+                    }
+                }
                 continue;
             }
-            Behaviour component;
-            if (cd.Type == nameof(UI.RectTransform) && node.RectTransform is { } existing)
+            // Something in it is not understood: go field by field, saying what is wrong each time.
+            if (!ComponentRegistry.TryFind(cd.Type, out var type))
             {
-                component = existing;
+                Log.Error($"Layout {build.Where}: unknown component type '{cd.Type}'");
+                continue;
             }
-            else
-            {
-                component = ComponentRegistry.Create(type.Type);
-                node.AttachComponent(component, awake: false);
-                made.Add(component);
-            }
+            var made = Attach(node, type, build);
             foreach (var (name, json) in cd.Fields)
             {
                 var field = ComponentRegistry.FindField(type.Type, name);
                 if (field is null)
                 {
-                    Log.Warning($"Layout {where}: {cd.Type} has no field '{name}'");
+                    Log.Warning($"Layout {build.Where}: {cd.Type} has no field '{name}'");
                     continue;
                 }
-                SetField(component, field, json, assets, references, where);
+                switch (Classify(field, json, out var value))
+                {
+                    case FieldKind.Value: Assign(made, field, value, build); break;
+                    case FieldKind.Reference: build.References.Add((made, field, (string)value!, build.Where)); break;
+                    case FieldKind.Asset: SetAsset(made, field, (string)value!, build); break;
+                    default: Log.Warning($"Layout {build.Where}: {field.Name} cannot take {LayoutValues.Describe(json)} as {field.ValueType.Name}"); break;
+                }
             }
         }
         foreach (var child in data.Children)
-            BuildNode(host, child, node, assets, made, references, isRoot: false, where: where + "/" + child.Name);
+            BuildNode(host, child, node, build, isRoot: false);
+        build.Names.RemoveAt(build.Names.Count - 1);
         return node;
     }
 
-    private static void SetField(Behaviour target, FieldDescriptor field, JsonElement json, IAssetResolver? assets,
-        List<(Behaviour, FieldDescriptor, string, string)> references, string where)
+    private static Behaviour Attach(Node node, ComponentType type, Building build)
+    {
+        if (type.Type == typeof(UI.RectTransform) && node.RectTransform is { } existing)
+        {
+            return existing;
+        }
+        var component = ComponentRegistry.Create(type.Type);
+        node.AttachComponent(component, awake: false);
+        build.Made.Add(component);
+        return component;
+    }
+
+    /// <summary>The component's plan, worked out on first use; null when its type or a field is not understood (those are re-examined each time, so they are reported each time).</summary>
+    private static ComponentPlan? Plan(ComponentData cd)
+    {
+        if (cd.BuildPlan is ComponentPlan known)
+        {
+            return known;
+        }
+        if (!ComponentRegistry.TryFind(cd.Type, out var type))
+        {
+            return null;
+        }
+        var fields = new PlannedField[cd.Fields.Count];
+        var i = 0;
+        foreach (var (name, json) in cd.Fields)
+        {
+            if (ComponentRegistry.FindField(type.Type, name) is not { } field || Classify(field, json, out var value) is not { } kind)
+            {
+                return null;
+            }
+            fields[i++] = new PlannedField(field, kind, value);
+        }
+        var plan = new ComponentPlan(type, fields);
+        cd.BuildPlan = plan;
+        return plan;
+    }
+
+    /// <summary>How a JSON value goes into a field: a plain value (read here), a node path, an asset path; null when it cannot.</summary>
+    private static FieldKind? Classify(FieldDescriptor field, JsonElement json, out object? value)
     {
         var type = field.ValueType;
-        if (LayoutValues.TryRead(json, type, out var value))
+        if (LayoutValues.TryRead(json, type, out value))
         {
-            Assign(target, field, value, where);
-            return;
+            return FieldKind.Value;
         }
         if (json.ValueKind == JsonValueKind.String && typeof(IEngineObject).IsAssignableFrom(type))
         {
-            references.Add((target, field, json.GetString()!, where));
-            return;
+            value = json.GetString()!;
+            return FieldKind.Reference;
         }
         if (json.ValueKind == JsonValueKind.String && !type.IsValueType)
         {
-            var path = json.GetString()!;
-            var asset = assets?.Resolve(type, path);
-            if (asset is null)
-            {
-                Log.Warning($"Layout {where}: {field.Name} asset '{path}' not found");
-                return;
-            }
-            Assign(target, field, asset, where);
-            return;
+            value = json.GetString()!;
+            return FieldKind.Asset;
         }
-        Log.Warning($"Layout {where}: {field.Name} cannot take {LayoutValues.Describe(json)} as {type.Name}");
+        value = null;
+        return null;
     }
 
-    private static void Assign(Behaviour target, FieldDescriptor field, object? value, string where)
+    private static void SetAsset(Behaviour target, FieldDescriptor field, string path, Building build)
+    {
+        var asset = build.Assets?.Resolve(field.ValueType, path);
+        if (asset is null)
+        {
+            Log.Warning($"Layout {build.Where}: {field.Name} asset '{path}' not found");
+            return;
+        }
+        Assign(target, field, asset, build);
+    }
+
+    private static void Assign(Behaviour target, FieldDescriptor field, object? value, Building build, string? where = null)
     {
         try
         {
@@ -123,7 +205,7 @@ public static class LayoutBuilder
         }
         catch (Exception ex) when (ex is InvalidCastException or ArgumentException or NullReferenceException)
         {
-            Log.Warning($"Layout {where}: {field.Name} rejected its value: {ex.Message}");
+            Log.Warning($"Layout {where ?? build.Where}: {field.Name} rejected its value: {ex.Message}");
         }
     }
 }

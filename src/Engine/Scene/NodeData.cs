@@ -96,7 +96,7 @@ public sealed class NodeData
                         var data = new ComponentData(type);
                         if (c.TryGetProperty("fields", out var fields))
                         {
-                            foreach (var f in fields.EnumerateObject()) data.Fields[f.Name] = f.Value.Clone();
+                            foreach (var f in fields.EnumerateObject()) data.SetJson(f.Name, f.Value.Clone());
                         }
                         node.Components.Add(data);
                     }
@@ -158,14 +158,34 @@ public sealed class NodeData
 /// <summary>One component of a layout node: a registered type name and field values.</summary>
 public sealed class ComponentData(string type)
 {
-    public string Type { get; set; } = type;
+    private readonly Dictionary<string, JsonElement> _fields = new(StringComparer.Ordinal);
+    private string _type = type;
 
-    public Dictionary<string, JsonElement> Fields { get; } = new(StringComparer.Ordinal);
+    public string Type
+    {
+        get => _type;
+        set
+        {
+            _type = value;
+            BuildPlan = null;
+        }
+    }
+
+    public IReadOnlyDictionary<string, JsonElement> Fields => _fields;
+
+    /// <summary>
+    /// What the layout builder worked out from this component once (its type, each field's value read
+    /// from JSON), so clones need not read it again; dropped whenever the component changes.
+    /// </summary>
+    internal object? BuildPlan { get; set; }
 
     /// <summary>Sets a field from a plain value (number, bool, string, enum, vector, colour, rectangle).</summary>
-    public ComponentData Set(string field, object? value)
+    public ComponentData Set(string field, object? value) => SetJson(field, LayoutValues.ToJson(value));
+
+    internal ComponentData SetJson(string field, JsonElement json)
     {
-        Fields[field] = LayoutValues.ToJson(value);
+        _fields[field] = json;
+        BuildPlan = null;
         return this;
     }
 }
