@@ -40,6 +40,7 @@ internal sealed class TourLines(GameHost host)
     private readonly Dictionary<string, Rect> _last = [];
     private (object? Scene, object? Top, object? Editor) _page;
     private bool _screenReported;
+    private bool _done;
 
     /// <summary>Called after each drawn frame once the scenes exist.</summary>
     public void AfterFrame()
@@ -54,8 +55,10 @@ internal sealed class TourLines(GameHost host)
             _reported.Clear();
             _last.Clear();
             _screenReported = false;
+            _done = false;
         }
-        if (scene is null || LoadingUIMgr.Go != null || WaitingUIMgr.Go != null)
+        // Every button of this screen is named: nothing more to look at until the screen changes.
+        if (_done || scene is null || LoadingUIMgr.Go != null || WaitingUIMgr.Go != null)
         {
             return;
         }
@@ -85,6 +88,8 @@ internal sealed class TourLines(GameHost host)
                 Region(name, node);
             }
         }
+        // The home's set of buttons is fixed; other screens may add one as their content arrives.
+        _done = scene is global::Home.Scene && _reported.Count == buttons.Count;
         Console.Out.Flush();
     }
 
