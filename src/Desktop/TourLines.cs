@@ -57,8 +57,9 @@ internal sealed class TourLines(GameHost host)
             _screenReported = false;
             _done = false;
         }
-        // Every button of this screen is named: nothing more to look at until the screen changes.
-        if (_done || scene is null || LoadingUIMgr.Go != null || WaitingUIMgr.Go != null)
+        // Every button of this screen is named, or it is no screen of the round (the login): nothing to
+        // look at until the screen changes, and nothing made each frame.
+        if (_done || !OnTheRound(scene) || LoadingUIMgr.Go != null || WaitingUIMgr.Go != null)
         {
             return;
         }
@@ -93,6 +94,10 @@ internal sealed class TourLines(GameHost host)
         Console.Out.Flush();
     }
 
+    private static bool OnTheRound([System.Diagnostics.CodeAnalysis.NotNullWhen(true)] Base.Scene? scene) =>
+        scene is global::Home.Scene or global::Story.Scene or global::Drawing.Scene or AdvMall.Scene or global::Gacha.Scene
+            or Welfare.Scene or MainRole.Scene;
+
     private static string ScreenName(Base.Scene scene, Behaviour? top, Behaviour? editor) =>
         editor is not null ? "build"
         : top is DailyTaskUI ? "tasks"
@@ -105,8 +110,7 @@ internal sealed class TourLines(GameHost host)
             AdvMall.Scene => "mall",
             global::Gacha.Scene => "gacha",
             Welfare.Scene => "welfare",
-            MainRole.Scene => "dressup",
-            _ => scene.GetType().FullName ?? "scene",
+            _ => "dressup",
         };
 
     private List<(string Name, Node Node)> Buttons(Base.Scene scene, Behaviour? top, Behaviour? editor)
