@@ -17,6 +17,7 @@ public static class Program
         [Warehouse.WarehouseBench.Name] = Warehouse.WarehouseBench.Run,
         [Dressup.DressupBench.Name] = Dressup.DressupBench.Run,
         [Home.HomeBench.Name] = args => Home.HomeBench.RunAsync(args).GetAwaiter().GetResult(),
+        [Home.HomeWindow.Name] = Home.HomeWindow.Run,
         [Soak.SoakBench.Name] = Soak.SoakBench.Run,
     };
 

@@ -66,6 +66,19 @@ public sealed class DesktopApp(CommandLine options, RaylibBackend backend, byte[
             if (home is not null && game is { HomeFrame: > 0 } && home.Add(frame, game.HomeFrame, tickMs, tickBytes))
             {
                 home.Print();
+                if (HomeBench.DrawsFolder() is { } draws)
+                {
+                    // One more frame, untimed, written out for the bare replay that is the bench's reference.
+                    backend.Renderer.DumpNextFrame(draws);
+                    if (options.Screenshot is { } frameShot)
+                    {
+                        // The same frame as a picture, to hold the replay against.
+                        backend.Renderer.CaptureNextFrame(frameShot);
+                    }
+                    host.Tick();
+                    Console.WriteLine("home draws: " + Path.GetFullPath(draws));
+                    Console.Out.Flush();
+                }
                 break;
             }
             if (pacedFromLogin && (game!.LoginShown || frame >= UnpacedFramesAtMost || game.QuitRequested))
@@ -182,10 +195,22 @@ public sealed class DesktopApp(CommandLine options, RaylibBackend backend, byte[
         private int _allocating;
         private int _gen2;
 
-        public static HomeBench? FromEnvironment() =>
-            ToolLines.Enabled && int.TryParse(Environment.GetEnvironmentVariable("HALL_BENCH_HOME"), NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0
-                ? new HomeBench(n)
-                : null;
+        public static HomeBench? FromEnvironment()
+        {
+            if (!ToolLines.Enabled || !int.TryParse(Environment.GetEnvironmentVariable("HALL_BENCH_HOME"), NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n <= 0)
+            {
+                return null;
+            }
+            // The home's decoration is drawn at random once a process; runs compared with each other must draw the same.
+            if (int.TryParse(Environment.GetEnvironmentVariable("HALL_BENCH_HOME_EFFECT"), NumberStyles.None, CultureInfo.InvariantCulture, out var effect) && effect > 0)
+            {
+                global::Home.View.HomeUI.CurrEffect = effect;
+            }
+            return new HomeBench(n);
+        }
+
+        /// <summary>HALL_BENCH_HOME_DRAWS: where to write the home frame's draws after the timing.</summary>
+        public static string? DrawsFolder() => Environment.GetEnvironmentVariable("HALL_BENCH_HOME_DRAWS") is { Length: > 0 } dir ? dir : null;
 
         /// <summary>Records a frame; true once all are timed.</summary>
         public bool Add(int frame, int homeFrame, double ms, long tickBytes)

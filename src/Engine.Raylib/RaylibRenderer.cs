@@ -15,6 +15,7 @@ public sealed class RaylibRenderer(RaylibTextureStore textures) : IRenderer
     private readonly QuadOrder _order = new();
     private string? _screenshotPath;
     private Exception? _screenshotError;
+    private string? _drawsFolder;
 
     /// <summary>Lets quads that do not overlap change places so one texture's quads share a draw call.</summary>
     public bool Batching { get; set; } = true;
@@ -32,6 +33,12 @@ public sealed class RaylibRenderer(RaylibTextureStore textures) : IRenderer
 
     /// <summary>Saves the next rendered frame as a PNG; <see cref="TakeScreenshotResult"/> tells how it went.</summary>
     public void CaptureNextFrame(string path) => _screenshotPath = path;
+
+    /// <summary>
+    /// Writes the next frame as it goes to the GPU into a folder (a bench tool): each texture it samples
+    /// read back from the GPU as a PNG, and its commands in draw order (see <see cref="DrawDump"/>).
+    /// </summary>
+    public void DumpNextFrame(string folder) => _drawsFolder = folder;
 
     /// <summary>Null after a successful capture; the error of a failed one.</summary>
     public Exception? TakeScreenshotResult()
@@ -53,6 +60,11 @@ public sealed class RaylibRenderer(RaylibTextureStore textures) : IRenderer
         var scissor = false;
         var commands = drawList.Commands;
         var order = Batching ? _order.Order(drawList) : default;
+        if (_drawsFolder is { } folder)
+        {
+            _drawsFolder = null;
+            DrawDump.Write(folder, drawList, Batching ? order : null, textures);
+        }
         for (var k = 0; k < commands.Length; k++)
         {
             ref readonly var c = ref commands[Batching ? order[k] : k];
@@ -72,13 +84,8 @@ public sealed class RaylibRenderer(RaylibTextureStore textures) : IRenderer
                         RL.EndScissorMode();
                     }
 
-                    var r = c.Dest;
-                    // Edges round to the nearest pixel, so clips that touch never overlap.
-                    var x0 = (int)MathF.Round(r.X);
-                    var y0 = (int)MathF.Round(r.Y);
-                    var x1 = (int)MathF.Round(r.X + r.Width);
-                    var y1 = (int)MathF.Round(r.Y + r.Height);
-                    RL.BeginScissorMode(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+                    var (sx, sy, sw, sh) = ScissorBox(c.Dest);
+                    RL.BeginScissorMode(sx, sy, sw, sh);
                     scissor = true;
                     counter.ClipChanged();
                     break;
@@ -120,6 +127,16 @@ public sealed class RaylibRenderer(RaylibTextureStore textures) : IRenderer
         LastDrawCalls = counter.DrawCalls;
         LastTextureSwitches = counter.TextureSwitches;
         LastMissingTextures = missing;
+    }
+
+    /// <summary>A clip in whole pixels: edges round to the nearest pixel, so clips that touch never overlap.</summary>
+    internal static (int X, int Y, int Width, int Height) ScissorBox(Rect r)
+    {
+        var x0 = (int)MathF.Round(r.X);
+        var y0 = (int)MathF.Round(r.Y);
+        var x1 = (int)MathF.Round(r.X + r.Width);
+        var y1 = (int)MathF.Round(r.Y + r.Height);
+        return (x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
     }
 
     private bool DrawQuad(in DrawCommand c)

@@ -52,6 +52,52 @@ public class QuadOrderTests
         }
     }
 
+    /// <summary>
+    /// The order read the slow way: each quad one layer above the highest earlier quad of another texture
+    /// it overlaps (edges a pixel generous), level with one of its own; then layer, texture by first use, index.
+    /// </summary>
+    private static int[] NaiveOrder(DrawList list)
+    {
+        var commands = list.Commands;
+        var layers = new int[commands.Length];
+        var rank = new Dictionary<int, int>();
+        for (var i = 0; i < commands.Length; i++)
+        {
+            var a = commands[i].Dest;
+            for (var j = 0; j < i; j++)
+            {
+                var b = commands[j].Dest;
+                if (a.X - 1 < b.XMax + 1 && b.X - 1 < a.XMax + 1 && a.Y - 1 < b.YMax + 1 && b.Y - 1 < a.YMax + 1)
+                {
+                    layers[i] = Math.Max(layers[i], layers[j] + (commands[j].Texture == commands[i].Texture ? 0 : 1));
+                }
+            }
+            rank.TryAdd(commands[i].Texture.Value, rank.Count);
+        }
+        var texture = commands.ToArray().Select(c => rank[c.Texture.Value]).ToArray();
+        return Enumerable.Range(0, commands.Length).OrderBy(i => layers[i]).ThenBy(i => texture[i]).ThenBy(i => i).ToArray();
+    }
+
+    [Theory]
+    [InlineData(5, 400, 4, 0)]   // a few textures, scattered
+    [InlineData(6, 900, 6, 90)]  // a house: most quads of one atlas, stacked over each other, a few of others among them
+    [InlineData(7, 600, 2, 50)]  // two textures alternating over one heap
+    public void TheOrderIsTheLayeredOneHoweverCrowdedTheCellsAreRead(int seed, int count, int textures, int onePercent)
+    {
+        var random = new Random(seed);
+        var list = new DrawList { Width = 1560, Height = 720 };
+        // A backdrop under everything, as the home's picture is.
+        list.AddQuad(new TextureId(9), default, new Rect(-130, 30, 1560, 748), Color.White);
+        for (var i = 1; i < count; i++)
+        {
+            var tex = random.Next(100) < onePercent ? 1 : random.Next(1, textures + 1);
+            var dest = new Rect(random.Next(0, 1500), random.Next(0, 680), random.Next(10, 190), random.Next(10, 120));
+            list.AddQuad(new TextureId(tex), default, dest, Color.White);
+        }
+
+        Assert.Equal(NaiveOrder(list), new QuadOrder().Order(list).ToArray());
+    }
+
     [Fact]
     public void IconsWithLabelsCollapseToOneDrawCallPerTexture()
     {

@@ -31,18 +31,23 @@ internal sealed class GameWindow : IDisposable
     /// <summary>The screenshot the game writes when its frames are done.</summary>
     public string Shot { get; }
 
-    /// <summary>Starts the game for the given number of frames, then waits for its window.</summary>
-    public static async Task<GameWindow> StartAsync(Xvfb x, string name, int frames, TimeSpan timeout)
+    /// <summary>Starts the game for the given number of frames (with more environment, when given), then waits for its window.</summary>
+    public static async Task<GameWindow> StartAsync(Xvfb x, string name, int frames, TimeSpan timeout, IReadOnlyDictionary<string, string?>? more = null)
     {
         var dir = Path.Combine(Path.GetTempPath(), $"hall-{name}-{Environment.ProcessId}-{Guid.NewGuid():N}");
         var shot = Path.Combine(dir, name + ".png");
-        var app = App.Start(new Dictionary<string, string?>
+        var environment = new Dictionary<string, string?>
         {
             ["DISPLAY"] = x.Display,
             ["WAYLAND_DISPLAY"] = null,
             ["HALL_SAVE_FILE"] = Path.Combine(dir, "saves.json"),
             ["XDG_DATA_HOME"] = Path.Combine(dir, "data"),
-        }, "--frames", frames.ToString(), "--screenshot", shot,
+        };
+        foreach (var (key, value) in more ?? new Dictionary<string, string?>())
+        {
+            environment[key] = value;
+        }
+        var app = App.Start(environment, "--frames", frames.ToString(), "--screenshot", shot,
             "--http-port", LoginRoadTests.FreePort().ToString(), "--tcp-port", LoginRoadTests.FreePort().ToString());
         try
         {

@@ -6,26 +6,69 @@ using Bench.Framework;
 namespace Bench.Home;
 
 /// <summary>
-/// The real game in a window under Xvfb with LP_NUM_THREADS=8, in a house of 200 pieces: logs in with
-/// the pointer (xdotool) and reads the figures the game prints once it has timed its home frames uncapped (frame time and its
-/// margin against the 60 a second budget, main-thread bytes a frame at home, draw calls of the last frame).
+/// The real game in a window under Xvfb with LP_NUM_THREADS=8, in houses of 50, 200 and 800 pieces, against a
+/// bare raylib loop replaying the same frame: the game logs in with the pointer (xdotool), times its home
+/// frames uncapped and writes one home frame's textures and quads out; the reference (bench/BareHome) draws
+/// those quads with plain raylib calls in a window of the same size, timing as many frames. Game and reference
+/// runs alternate; each size prints the median of the paired ratios of median frame times (goal 1.2), and the
+/// 200-piece house also its main-thread allocation and draw calls.
+/// Options: [frames (300)] [pairs (2; CI runs this short form)] [--full (1200 frames, 9 pairs)] [--sizes 50,200,800] [--keep FOLDER (keeps the frames written out)].
 /// </summary>
 internal static class HomeWindow
 {
-    private const int HomeFrames = 1200;
+    public const string Name = "home-window";
 
-    public static async Task<int> RunAsync()
+    private const double GoalRatio = 1.2;
+
+    public static int Run(string[] args) => RunAsync(args).GetAwaiter().GetResult();
+
+    public static async Task<int> RunAsync(string[] args)
     {
+        var inv = CultureInfo.InvariantCulture;
+        var full = args.Contains("--full");
+        var numbers = new List<int>();
+        int[] sizes = [50, 200, 800];
+        string? keep = null;
+        for (var i = 0; i < args.Length; i++)
+        {
+            if (args[i] == "--sizes" && i + 1 < args.Length)
+            {
+                sizes = args[++i].Split(',').Select(v => int.Parse(v, inv)).Order().ToArray();
+            }
+            else if (args[i] == "--keep" && i + 1 < args.Length)
+            {
+                keep = args[++i];
+            }
+            else if (args[i] != "--full")
+            {
+                if (!int.TryParse(args[i], inv, out var n) || n < 1)
+                {
+                    Console.Error.WriteLine($"home-window benchmark: unknown option {args[i]}");
+                    return 2;
+                }
+                numbers.Add(n);
+            }
+        }
+        var frames = numbers.Count > 0 ? numbers[0] : full ? 1200 : 300;
+        var pairs = numbers.Count > 1 ? numbers[1] : full ? 9 : 2;
+
         var root = GameProcess.RepoRoot();
         var app = Path.Combine(root, "src", "Desktop", "bin", "Release", "net10.0", "Hall.dll");
+        var bare = Path.Combine(root, "bench", "BareHome", "bin", "Release", "net10.0", "BareHome.dll");
         if (!File.Exists(app) || GameProcess.FindOnPath("Xvfb") is null || GameProcess.FindOnPath("xdotool") is not { } xdotool)
         {
-            Console.WriteLine("window: skipped (needs the built app, Xvfb and xdotool)");
+            Console.WriteLine("home-window: skipped (needs the built app, Xvfb and xdotool)");
             return 0;
+        }
+        var build = await GameProcess.RunAsync("dotnet", ["build", Path.Combine(root, "bench", "BareHome", "BareHome.csproj"), "-c", "Release", "-nologo", "-clp:ErrorsOnly"], null, TimeSpan.FromMinutes(5));
+        if (build.Exit != 0)
+        {
+            Console.Error.WriteLine(build.Output + build.Errors);
+            return 1;
         }
         if (await GameProcess.StartXvfbAsync("1600x800x24") is not { } xvfb)
         {
-            Console.WriteLine("window: skipped (Xvfb did not start)");
+            Console.WriteLine("home-window: skipped (Xvfb did not start)");
             return 0;
         }
         var (x, display) = xvfb;
@@ -33,13 +76,65 @@ internal static class HomeWindow
         Directory.CreateDirectory(dir);
         try
         {
-            // A first launch makes the player (a new player's house is small), then the bench fills the
-            // house in the server's state while no server runs, and a second launch times that home.
-            if (!await RunGameAsync(app, xdotool, display, dir, 1, newPlayer: true) || !FillPlayersHouse(dir))
+            // A first launch makes the player (a new player's house is small); before each size the bench
+            // fills the house in the server's state while no server runs.
+            if (await RunGameAsync(app, xdotool, display, dir, 1, newPlayer: true, draws: null) is null)
             {
                 return 0;
             }
-            await RunGameAsync(app, xdotool, display, dir, HomeFrames, newPlayer: false);
+            Console.WriteLine(string.Create(inv, $"home in the window against a bare raylib loop replaying its frame, uncapped, {frames} frames a run, {pairs} pairs (LP_NUM_THREADS=8):"));
+            foreach (var size in sizes)
+            {
+                if (!FillPlayersHouse(dir, size))
+                {
+                    return 0;
+                }
+                var draws = Path.Combine(dir, "draws-" + size.ToString(inv));
+                var game = new List<Figures>();
+                var reference = new List<double>();
+                var ratios = new List<double>();
+                for (var pair = 0; pair < pairs; pair++)
+                {
+                    // The first run also writes the frame the reference replays.
+                    if (await RunGameAsync(app, xdotool, display, dir, frames, newPlayer: false, pair == 0 ? draws : null) is not { } g)
+                    {
+                        return 0;
+                    }
+                    var r = await GameProcess.RunAsync("dotnet", [bare, draws, frames.ToString(inv)], display, TimeSpan.FromMinutes(3),
+                        new Dictionary<string, string> { ["LP_NUM_THREADS"] = "8" });
+                    if (r.Exit != 0 || Figure(r.Output, "home frame median ms") is not { } bareMs || Figure(r.Output, "quads") is not { } bareQuads)
+                    {
+                        Console.WriteLine($"home-window: the bare replay failed (exit {r.Exit}): {r.Output}{r.Errors}");
+                        return 0;
+                    }
+                    if (pair == 0 && bareQuads != g.Quads)
+                    {
+                        Console.WriteLine(string.Create(inv, $"home-window: the replay draws {bareQuads} quads, the game {g.Quads}"));
+                    }
+                    game.Add(g);
+                    reference.Add(bareMs);
+                    ratios.Add(g.Median / bareMs);
+                }
+                if (keep != null)
+                {
+                    var kept = Path.Combine(keep, Path.GetFileName(draws));
+                    Directory.CreateDirectory(kept);
+                    foreach (var file in Directory.GetFiles(draws))
+                    {
+                        File.Copy(file, Path.Combine(kept, Path.GetFileName(file)), true);
+                    }
+                }
+                var last = game[^1];
+                Report.Ratio(string.Create(inv, $"  home frame, {size} pieces ({last.Quads} quads, {last.Calls} draw calls; median of paired ratios)"),
+                    Report.Median(game.Select(g => g.Median).ToList()), Report.Median(reference), "ms", Report.Median(ratios), GoalRatio);
+                if (size == 200)
+                {
+                    var bytes = Report.Median(game.Select(g => g.Bytes).ToList());
+                    var gen2 = game.Max(g => g.Gen2);
+                    Console.WriteLine(string.Create(inv, $"  main-thread allocation at home, 200 pieces: {bytes:F1} bytes a frame (the worst frame {game.Max(g => g.WorstBytes)} bytes)  goal < 64  {(bytes < 64 ? "met" : "MISSED")}; gen2 collections {gen2}  goal 0  {(gen2 == 0 ? "met" : "MISSED")}"));
+                    Console.WriteLine(string.Create(inv, $"  draw calls (home, 200 pieces, last frame): {last.Calls} for {last.Quads} quads  goal <= 32  {(last.Calls <= 32 ? "met" : "MISSED")}"));
+                }
+            }
             return 0;
         }
         finally
@@ -49,14 +144,21 @@ internal static class HomeWindow
         }
     }
 
-    /// <summary>Fills the one player's house in the state file beside the saves up to 200 pieces.</summary>
-    private static bool FillPlayersHouse(string dir)
+    /// <summary>What one timed launch printed.</summary>
+    private sealed record Figures(double Median, double Bytes, double WorstBytes, double Gen2, double Calls, double Quads);
+
+    private static double? Figure(string output, string key) =>
+        output.Split('\n').LastOrDefault(l => l.StartsWith(key + ":", StringComparison.Ordinal)) is { } line
+        && double.TryParse(line[(key.Length + 1)..].Trim(), NumberStyles.Float, CultureInfo.InvariantCulture, out var v) ? v : null;
+
+    /// <summary>Fills the one player's house in the state file beside the saves up to this many pieces.</summary>
+    private static bool FillPlayersHouse(string dir, int count)
     {
         var path = Path.Combine(dir, "server-state.json");
         var players = File.Exists(path) ? System.Text.Json.JsonSerializer.Deserialize<LocalServer.StateFile>(File.ReadAllText(path))?.Players.Keys.ToArray() : null;
         if (players is not [var id])
         {
-            Console.WriteLine("window: the first launch left no single player in " + path);
+            Console.WriteLine("home-window: the first launch left no single player in " + path);
             return false;
         }
         var pieces = 0;
@@ -65,19 +167,19 @@ internal static class HomeWindow
             // The first guide would cover the home; this player has seen it.
             data.UserDB.UserAttribute.GuideFinish = true;
             var house = data.BuildDB.HouseDBList[0];
-            HomeBench.FillHouse(house);
+            HomeBench.FillHouse(house, count);
             pieces = house.IsoDataList.Count;
         });
-        if (pieces != 200)
+        if (pieces != count)
         {
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"window: the player's house has {pieces} pieces, not 200"));
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"home-window: the player's house has {pieces} pieces, not {count}"));
             return false;
         }
         return true;
     }
 
-    /// <summary>One launch of the game: the login road, then the home timed over this many frames; false when the road failed.</summary>
-    private static async Task<bool> RunGameAsync(string app, string xdotool, string display, string dir, int homeFrames, bool newPlayer)
+    /// <summary>One launch of the game: the login road, then the home timed over this many frames; null when the road failed.</summary>
+    private static async Task<Figures?> RunGameAsync(string app, string xdotool, string display, string dir, int homeFrames, bool newPlayer, string? draws)
     {
         var inv = CultureInfo.InvariantCulture;
         var output = new StringBuilder();
@@ -96,6 +198,12 @@ internal static class HomeWindow
             start.Environment["HALL_TOOL_LINES"] = "1";
             // From the home on the game runs uncapped, times this many frames and ends.
             start.Environment["HALL_BENCH_HOME"] = homeFrames.ToString(inv);
+            if (draws != null)
+            {
+                start.Environment["HALL_BENCH_HOME_DRAWS"] = draws;
+            }
+            // Every run draws the same decoration over the home: none, so the frames are the lightest and the game's own cost shows most.
+            start.Environment["HALL_BENCH_HOME_EFFECT"] = "5";
             start.Environment["HALL_SAVE_FILE"] = Path.Combine(dir, "saves.json");
             start.Environment["XDG_DATA_HOME"] = Path.Combine(dir, "data");
             game = Process.Start(start)!;
@@ -161,8 +269,8 @@ internal static class HomeWindow
             {
                 if (!await Click(await Wait("region " + region + ":")))
                 {
-                    Console.WriteLine("window: the login road did not show " + region);
-                    return false;
+                    Console.WriteLine("home-window: the login road did not show " + region);
+                    return null;
                 }
             }
             if (!newPlayer)
@@ -175,8 +283,8 @@ internal static class HomeWindow
                 }
                 if (!next.StartsWith("home frame:", StringComparison.Ordinal))
                 {
-                    Console.WriteLine("window: the second launch did not reach the player's home" + (next.Length > 0 ? " (" + next + ")" : ""));
-                    return false;
+                    Console.WriteLine("home-window: the second launch did not reach the player's home" + (next.Length > 0 ? " (" + next + ")" : ""));
+                    return null;
                 }
             }
             await Wait("home frame:");
@@ -188,41 +296,25 @@ internal static class HomeWindow
                 }
                 catch (OperationCanceledException)
                 {
-                    Console.WriteLine("window: the game did not end within 3 minutes");
+                    Console.WriteLine("home-window: the game did not end within 3 minutes");
                 }
             }
-            double Figure(string key) => double.TryParse(output.ToString().Split('\n').LastOrDefault(l => l.StartsWith(key + ":", StringComparison.Ordinal))?[(key.Length + 1)..].Trim(), NumberStyles.Float, inv, out var v) ? v : double.NaN;
             lock (output)
             {
-                var mean = Figure("home frame ms");
-                var p95 = Figure("home frame p95 ms");
-                var worst = Figure("home frame worst ms");
-                var bytes = Figure("home allocated bytes per frame");
-                var gen2 = Figure("home gen2 collections");
-                var allocating = Figure("home frames that allocated");
-                var worstBytes = Figure("home frame worst bytes");
-                var calls = Figure("draw calls");
-                if (double.IsNaN(mean))
+                var text = output.ToString();
+                if (Figure(text, "home frame median ms") is not { } median)
                 {
-                    Console.WriteLine("window: the game did not time its home frames");
-                    return false;
+                    Console.WriteLine("home-window: the game did not time its home frames");
+                    return null;
                 }
-                var quads = Figure("quads");
-                if (newPlayer)
+                if (draws != null && !File.Exists(Path.Combine(draws, "draws.txt")))
                 {
-                    Console.WriteLine(string.Create(inv, $"home in the window: the new player's house drew {quads} quads; now filled to 200 pieces"));
-                    return true;
+                    Console.WriteLine("home-window: the game did not write its home frame's draws");
+                    return null;
                 }
-                // The margin is how many such frames fit in one of the 60 a second the game is paced at.
-                const double budget = 1000.0 / 60;
-                Console.WriteLine(string.Create(inv, $"home in the window, uncapped, {homeFrames} frames (LP_NUM_THREADS=8; a house of 200 pieces):"));
-                Console.WriteLine(string.Create(inv, $"  frame time: mean {mean:F2} ms, p95 {p95:F2} ms, worst {worst:F2} ms; margin against the {budget:F2} ms budget {budget / mean:F2}x (p95 {budget / p95:F2}x)"));
-                // The reference is the frame the game is paced at: the ratio is the share of it the home takes.
-                Report.Ratio("  home frame p95, 200 pieces, against the 60 a second budget", p95, budget, "ms", 1.0);
-                Console.WriteLine(string.Create(inv, $"  main-thread allocation at home: {bytes:F1} bytes a frame ({allocating} frames allocated, the worst {worstBytes} bytes)  goal < 64  {(bytes < 64 ? "met" : "MISSED")}; gen2 collections {gen2}  goal 0  {(gen2 == 0 ? "met" : "MISSED")}"));
-                Console.WriteLine(string.Create(inv, $"  draw calls (home, last frame): {calls} for {quads} quads  goal <= 32  {(calls <= 32 ? "met" : "MISSED")}"));
+                double F(string key) => Figure(text, key) ?? double.NaN;
+                return new Figures(median, F("home allocated bytes per frame"), F("home frame worst bytes"), F("home gen2 collections"), F("draw calls"), F("quads"));
             }
-            return true;
         }
         finally
         {

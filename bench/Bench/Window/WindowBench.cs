@@ -7,7 +7,7 @@ namespace Bench.Window;
 /// <summary>
 /// The real window under Xvfb: frames per wall-clock second with a large UI tree (goal 60), then the
 /// game left idle on its login screen for 60 s, reading what its main thread allocates per frame
-/// (goal under 64 bytes) and its gen2 collections (goal none); then the same at home (see the home benchmark's window part).
+/// (goal under 64 bytes) and its gen2 collections (goal none). The same at home is the home-window benchmark's.
 /// Options: [nodes (2000)] [frames (600)] [--display :N] [--http-port N --tcp-port N];
 /// without a display a private Xvfb is started, without ports free ones are taken.
 /// </summary>
@@ -102,8 +102,8 @@ public static class WindowBench
             var perFrame = double.Parse(bytes, inv);
             Console.WriteLine($"game idle on the login screen, {IdleFrames - 180} frames after the warm-up:");
             Console.WriteLine(string.Create(inv, $"  allocated per frame {perFrame:F1} B / goal 64 B ({(perFrame < 64 ? "met" : "missed")}); gen2 collections {gen2} / goal 0 ({(gen2 == "0" ? "met" : "missed")})"));
-            // The same check at home, where the player spends the time: the game logged in, idle and uncapped.
-            return await Home.HomeWindow.RunAsync();
+            // The same check at home, where the player spends the time, is the home-window benchmark's.
+            return 0;
         }
         finally
         {

@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+
 namespace Engine.Backend;
 
 /// <summary>
@@ -16,8 +18,16 @@ public sealed class QuadOrder
     /// <summary>Quads a cell lists one by one; beyond that it keeps only their highest layer (exact enough, never wrong).</summary>
     private const int CellCapacity = 96;
 
+    // A cell's textures are mixed at its top layer: a quad of any texture may have to go above it.
+    private const int Mixed = int.MinValue;
+
     private List<int>[] _cells = [];
     private int[] _overflow = [];
+
+    // Each cell's highest listed layer and the one texture at it (or Mixed): an upper bound of what the
+    // cell can ask of a new quad, so a cell that cannot raise the quad's layer is not read.
+    private int[] _top = [];
+    private int[] _topTexture = [];
     private readonly List<int> _touched = [];
     private Box[] _boxes = [];
     private long[] _keys = [];
@@ -67,10 +77,13 @@ public sealed class QuadOrder
             _rows = rows;
             _cells = new List<int>[columns * rows];
             _overflow = new int[columns * rows];
+            _top = new int[columns * rows];
+            _topTexture = new int[columns * rows];
             for (var i = 0; i < _cells.Length; i++)
             {
                 _cells[i] = [];
                 _overflow[i] = -1;
+                _top[i] = -1;
             }
 
             _touched.Clear();
@@ -102,15 +115,32 @@ public sealed class QuadOrder
             {
                 for (var cx = cx0; cx <= cx1; cx++)
                 {
+                    var index = cy * _columns + cx;
                     // Quads the cell no longer lists may overlap this one: go above all of them.
-                    layer = Math.Max(layer, _overflow[cy * _columns + cx] + 1);
-                    foreach (var j in _cells[cy * _columns + cx])
+                    layer = Math.Max(layer, _overflow[index] + 1);
+                    var top = _top[index];
+                    var most = _topTexture[index] == texture ? top : top + 1;
+                    if (top < 0 || most <= layer)
                     {
-                        ref readonly var other = ref _boxes[j];
+                        continue;
+                    }
+
+                    // Latest first: they sit highest, so the cell's bound is met soonest.
+                    var cell = CollectionsMarshal.AsSpan(_cells[index]);
+                    for (var n = cell.Length - 1; n >= 0; n--)
+                    {
+                        ref readonly var other = ref _boxes[cell[n]];
                         if (other.Layer + 1 > layer && box.Overlaps(other))
                         {
                             var needed = other.Texture == texture ? other.Layer : other.Layer + 1;
-                            layer = Math.Max(layer, needed);
+                            if (needed > layer)
+                            {
+                                layer = needed;
+                                if (layer >= most)
+                                {
+                                    break;
+                                }
+                            }
                         }
                     }
                 }
@@ -133,6 +163,15 @@ public sealed class QuadOrder
                     if (cell.Count < CellCapacity)
                     {
                         cell.Add(i);
+                        if (layer > _top[index])
+                        {
+                            _top[index] = layer;
+                            _topTexture[index] = texture;
+                        }
+                        else if (layer == _top[index] && texture != _topTexture[index])
+                        {
+                            _topTexture[index] = Mixed;
+                        }
                     }
                     else
                     {
@@ -154,6 +193,7 @@ public sealed class QuadOrder
         {
             _cells[cell].Clear();
             _overflow[cell] = -1;
+            _top[cell] = -1;
         }
 
         _touched.Clear();
