@@ -30,10 +30,14 @@ public sealed class GameStart : IDisposable
     private int _firstRoadSeen;
     private bool _reportedFirstRoadPage;
     private Task<LocalServer.GameServer?>? _server;
+    private readonly TourLines _tour;
 
     public GameStart(GameHost host, Task<LocalServer.GameServer?>? server = null)
     {
         _host = host;
+        // Screens' pictures come and go: their large blocks must give their pages back as they go.
+        Engine.Raylib.NativeHeap.KeepLargeBlocksApart();
+        _tour = new TourLines(host);
         _server = server;
         if (server != null)
         {
@@ -155,6 +159,7 @@ public sealed class GameStart : IDisposable
         ReportReward();
         ReportArrangeReady();
         ReportEditor();
+        _tour.AfterFrame();
     }
 
     // The reward dialog's cover once a tap on it closes the dialog.

@@ -4,15 +4,20 @@ namespace Engine;
 public static class ProcessMemory
 {
     /// <summary>The peak resident set so far in KiB (VmHWM), or null where the system does not tell it.</summary>
-    public static long? PeakResidentKib()
+    public static long? PeakResidentKib() => Status("VmHWM:");
+
+    /// <summary>The resident set now in KiB (VmRSS), or null where the system does not tell it.</summary>
+    public static long? ResidentKib() => Status("VmRSS:");
+
+    private static long? Status(string key)
     {
         try
         {
             foreach (var line in File.ReadLines("/proc/self/status"))
             {
-                if (line.StartsWith("VmHWM:", StringComparison.Ordinal))
+                if (line.StartsWith(key, StringComparison.Ordinal))
                 {
-                    var digits = line["VmHWM:".Length..].Trim().Split(' ')[0];
+                    var digits = line[key.Length..].Trim().Split(' ')[0];
                     return long.TryParse(digits, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var kib) ? kib : null;
                 }
             }
