@@ -35,8 +35,6 @@ public sealed class GameStart : IDisposable
     public GameStart(GameHost host, Task<LocalServer.GameServer?>? server = null)
     {
         _host = host;
-        // Screens' pictures come and go: their large blocks must give their pages back as they go.
-        Engine.Raylib.NativeHeap.KeepLargeBlocksApart();
         _tour = new TourLines(host);
         _server = server;
         if (server != null)

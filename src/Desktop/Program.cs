@@ -47,7 +47,8 @@ public static class Program
         StartupTrace.SetOrigin(StartTime);
         StartupTrace.Begin();
         StartupTrace.Mark("main");
-        NativeHeap.ReturnBigBlocks();
+        // Before anything decodes a picture, so its buffers go back when freed.
+        NativeHeap.KeepLargeBlocksApart();
         List<string> rest;
         try
         {

@@ -3,10 +3,10 @@ using System.Runtime.InteropServices;
 namespace Engine.Raylib;
 
 /// <summary>
-/// Keeps the C heap from growing with every round of the screens. The window's textures and decoded
-/// pictures are large blocks there; once one was freed, the C library would serve later large blocks
-/// from its heap instead of mapping them apart, and the holes the screens' pictures leave as they come
-/// and go stay with the process though nothing holds them.
+/// Keeps the C heap from holding memory nothing uses. The window's textures and decoded pictures are
+/// large blocks there; once one was freed, the C library would serve later large blocks from its heap
+/// instead of mapping them apart, so start-up's decode buffers stayed resident and the holes the
+/// screens' pictures leave as they come and go stayed with the process.
 /// </summary>
 public static partial class NativeHeap
 {
