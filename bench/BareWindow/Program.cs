@@ -15,3 +15,15 @@ if (Engine.ProcessMemory.PeakResidentKib() is { } peak)
 {
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"peak rss kib: {peak}"));
 }
+Console.Out.Flush();
+
+// With --seconds N the window stays open that long, drawing the same cleared frame at 60 a second
+// (the soak benchmark's reference for a process that only keeps a window).
+if (args is ["--seconds", var text] && double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var seconds))
+{
+    var open = Stopwatch.StartNew();
+    while (open.Elapsed.TotalSeconds < seconds && !window.CloseRequested)
+    {
+        renderer.Render(list);
+    }
+}

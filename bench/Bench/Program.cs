@@ -18,6 +18,7 @@ public static class Program
         [Dressup.DressupBench.Name] = Dressup.DressupBench.Run,
         [Home.HomeBench.Name] = args => Home.HomeBench.RunAsync(args).GetAwaiter().GetResult(),
         [Home.HomeWindow.Name] = Home.HomeWindow.Run,
+        [Soak.SoakBench.Name] = Soak.SoakBench.Run,
     };
 
     public static int Main(string[] args)

@@ -2,13 +2,14 @@ using System.Diagnostics;
 using System.Globalization;
 using Desktop.Demo;
 using Engine;
+using Engine.Backend;
 using Engine.Graphics;
 using Engine.Raylib;
 
 namespace Desktop;
 
 /// <summary>Runs the engine's frame loop in the window until it is closed or the frame count is reached.</summary>
-public sealed class DesktopApp(CommandLine options, RaylibBackend backend, byte[] font, Task<LocalServer.GameServer?>? server = null)
+public sealed class DesktopApp(CommandLine options, RaylibBackend backend, Func<IGlyphSource> font, Task<LocalServer.GameServer?>? server = null)
 {
     // A start-up that has not reached the login screen by then (a failure box, a slow disk) is paced anyway.
     private const int UnpacedFramesAtMost = 120;
@@ -17,7 +18,8 @@ public sealed class DesktopApp(CommandLine options, RaylibBackend backend, byte[
     {
         using var host = new GameHost(backend);
         StartupTrace.Mark("host made");
-        host.DefaultFont = Font.Load(host, font, "DroidSansFallbackFull");
+        // The game's layouts name the module's copy of this font; its own file is read once a text without one shows.
+        host.DefaultFont = new Font(new DeferredGlyphSource(font), host.Textures, "DroidSansFallbackFull");
         StartupTrace.Mark("font loaded");
         var bench = options.BenchTree is { } nodes ? new BenchTreeScreen(host, nodes) : null;
         var demo = bench is null && options.Demo ? new DemoScreen(host) : null;

@@ -30,10 +30,12 @@ public sealed class GameStart : IDisposable
     private int _firstRoadSeen;
     private bool _reportedFirstRoadPage;
     private Task<LocalServer.GameServer?>? _server;
+    private readonly TourLines _tour;
 
     public GameStart(GameHost host, Task<LocalServer.GameServer?>? server = null)
     {
         _host = host;
+        _tour = new TourLines(host);
         _server = server;
         if (server != null)
         {
@@ -85,6 +87,11 @@ public sealed class GameStart : IDisposable
             {
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"login frame: {frame}"));
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"login ms: {sinceStart.TotalMilliseconds:F0}"));
+                // The most the process had resident by the time the login was drawn (what follows is not start-up).
+                if (ProcessMemory.PeakResidentKib() is { } peak)
+                {
+                    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"login peak rss kib: {peak}"));
+                }
                 Console.Out.Flush();
             }
         }
@@ -150,6 +157,7 @@ public sealed class GameStart : IDisposable
         ReportReward();
         ReportArrangeReady();
         ReportEditor();
+        _tour.AfterFrame();
     }
 
     // The reward dialog's cover once a tap on it closes the dialog.

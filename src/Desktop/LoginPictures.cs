@@ -8,15 +8,11 @@ namespace Desktop;
 /// <summary>
 /// Prepares the first screen on workers while the window opens: decodes the loading overlay's
 /// background and every picture the login panel's layouts name (the main thread then only uploads
-/// them), fills the blank pages of the first glyph atlases, and has the loader's bundles for those
-/// layouts, their pictures and fonts, the tables and the login music read ahead. Anything missing
-/// or damaged is left for the game's own load to report.
+/// them), and has the loader's bundles for those layouts, their pictures and fonts, the tables and
+/// the login music read ahead. Anything missing or damaged is left for the game's own load to report.
 /// </summary>
 public static class LoginPictures
 {
-    // The loading and login screens' texts come in this many sizes, each on an atlas page of its own.
-    private const int FirstScreenTextSizes = 4;
-
     private static IEnumerable<string> Layouts()
     {
         yield return "UI/Common/ClickUI.prefab";
@@ -95,7 +91,6 @@ public static class LoginPictures
             {
                 RaylibTextureStore.Predecode(bytes);
             }
-            RaylibTextureStore.PrepareBlanks(FirstScreenTextSizes, Engine.Graphics.Font.PageSize, Engine.Graphics.Font.PageSize);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or JsonException)
         {

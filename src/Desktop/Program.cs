@@ -17,6 +17,23 @@ public static class Program
     /// </summary>
     public static DateTime StartTime { get; private set; } = DateTime.Now;
 
+    /// <summary>
+    /// The Chinese font, read when a text first needs it. Should the file have gone since the start,
+    /// the Latin font stands in (its Chinese characters then show as missing) rather than the frame failing.
+    /// </summary>
+    public static Engine.Backend.IGlyphSource ChineseFont(Engine.Backend.IFontLoader fonts, string path, byte[]? latin)
+    {
+        try
+        {
+            return fonts.Load(File.ReadAllBytes(path));
+        }
+        catch (Exception e) when ((e is IOException or UnauthorizedAccessException or InvalidDataException) && latin != null)
+        {
+            Log.Error($"the Chinese font {path} could not be read ({e.Message}); its characters will be missing");
+            return fonts.Load(latin);
+        }
+    }
+
     public static int Main(string[] args)
     {
         try
@@ -30,6 +47,8 @@ public static class Program
         StartupTrace.SetOrigin(StartTime);
         StartupTrace.Begin();
         StartupTrace.Mark("main");
+        // Before anything decodes a picture, so its buffers go back when freed.
+        NativeHeap.KeepLargeBlocksApart();
         List<string> rest;
         try
         {
@@ -103,15 +122,15 @@ public static class Program
                 }
             });
             var server = game ? LocalServerStart.Begin() : null;
-            // The audio device and the font files need no window either.
+            // The audio device and the Latin font need no window either.
             var audio = Task.Run(RaylibAudioDevice.Open);
-            var fonts = Task.Run(() => (Chinese: File.ReadAllBytes(chinese), Latin: latin is null ? null : File.ReadAllBytes(latin)));
+            var latinFile = Task.Run(() => latin is null ? null : File.ReadAllBytes(latin));
             StartupTrace.Mark("workers started");
             using var window = RaylibWindow.Open("Hall", targetFps: options.BenchTree is null ? 60 : 0);
             displayProbe?.Dispose();
             StartupTrace.Mark("window open");
             early.GetAwaiter().GetResult();
-            var (chineseFont, latinFont) = fonts.GetAwaiter().GetResult();
+            var latinFont = latinFile.GetAwaiter().GetResult();
             var sound = audio.GetAwaiter().GetResult();
             if (!sound.IsReady)
             {
@@ -119,7 +138,7 @@ public static class Program
             }
             using var backend = new RaylibBackend(latinFont is null ? [] : [latinFont], sound);
             StartupTrace.Mark("backend ready");
-            return new DesktopApp(options, backend, chineseFont, server).Run();
+            return new DesktopApp(options, backend, () => ChineseFont(backend.Fonts, chinese, latinFont), server).Run();
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or InvalidOperationException)
         {

@@ -17,9 +17,6 @@ public sealed unsafe class RaylibTextureStore : ITextureStore, IDisposable
     // Decoded ahead, keyed by a hash of the file; the bytes are compared before one is used.
     private static readonly ConcurrentDictionary<int, (byte[] Png, Image Image)> Decoded = new();
 
-    // Blank pages filled ahead: filling one is a CPU loop over every pixel, the upload alone needs the window.
-    private static readonly ConcurrentQueue<Image> Blanks = new();
-
     private readonly Dictionary<int, Texture2D> _live = [];
     private int _nextId;
 
@@ -70,30 +67,12 @@ public sealed unsafe class RaylibTextureStore : ITextureStore, IDisposable
         }
     }
 
-    /// <summary>
-    /// Fills blank pages (transparent white, as <see cref="CreateBlank"/> makes them) on any thread,
-    /// for the first glyph atlas pages: each text size of the first screen takes one.
-    /// </summary>
-    public static void PrepareBlanks(int count, int width, int height)
-    {
-        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(width);
-        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(height);
-        for (var i = 0; i < count; i++)
-        {
-            Blanks.Enqueue(RL.GenImageColor(width, height, BlankColor));
-        }
-    }
-
     // Transparent white, not black: filtered edges of white glyphs must not darken.
     private static readonly Raylib_cs.Color BlankColor = new(255, 255, 255, 0);
 
-    /// <summary>Frees pictures decoded ahead that nothing asked for, and blank pages not used.</summary>
+    /// <summary>Frees pictures decoded ahead that nothing asked for.</summary>
     public static void DropPredecoded()
     {
-        while (Blanks.TryDequeue(out var blank))
-        {
-            RL.UnloadImage(blank);
-        }
         foreach (var key in Decoded.Keys)
         {
             if (Decoded.TryRemove(key, out var entry))
@@ -145,7 +124,7 @@ public sealed unsafe class RaylibTextureStore : ITextureStore, IDisposable
     {
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(width);
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(height);
-        var image = TakeBlank(width, height) ?? RL.GenImageColor(width, height, BlankColor);
+        var image = RL.GenImageColor(width, height, BlankColor);
         try
         {
             return Register(RL.LoadTextureFromImage(image));
@@ -154,20 +133,6 @@ public sealed unsafe class RaylibTextureStore : ITextureStore, IDisposable
         {
             RL.UnloadImage(image);
         }
-    }
-
-    private static Image? TakeBlank(int width, int height)
-    {
-        // All prepared pages have one size; another size leaves them for the next caller.
-        if (Blanks.TryPeek(out var first) && first.Width == width && first.Height == height && Blanks.TryDequeue(out var blank))
-        {
-            if (blank.Width == width && blank.Height == height)
-            {
-                return blank;
-            }
-            RL.UnloadImage(blank);
-        }
-        return null;
     }
 
     public void Update(TextureId id, int x, int y, int width, int height, ReadOnlySpan<byte> rgba)

@@ -4,15 +4,20 @@ namespace Engine;
 public static class ProcessMemory
 {
     /// <summary>The peak resident set so far in KiB (VmHWM), or null where the system does not tell it.</summary>
-    public static long? PeakResidentKib()
+    public static long? PeakResidentKib() => Status("VmHWM:");
+
+    /// <summary>The resident set now in KiB (VmRSS), or null where the system does not tell it.</summary>
+    public static long? ResidentKib() => Status("VmRSS:");
+
+    private static long? Status(string key)
     {
         try
         {
             foreach (var line in File.ReadLines("/proc/self/status"))
             {
-                if (line.StartsWith("VmHWM:", StringComparison.Ordinal))
+                if (line.StartsWith(key, StringComparison.Ordinal))
                 {
-                    var digits = line["VmHWM:".Length..].Trim().Split(' ')[0];
+                    var digits = line[key.Length..].Trim().Split(' ')[0];
                     return long.TryParse(digits, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var kib) ? kib : null;
                 }
             }
@@ -21,5 +26,39 @@ public static class ProcessMemory
         {
         }
         return null;
+    }
+
+    /// <summary>The resident set now, its anonymous part and its peak, in MiB (zeros where the system does not tell).</summary>
+    public static (long Resident, long Anonymous, long Peak) ResidentMib()
+    {
+        long rss = 0, anon = 0, peak = 0;
+        try
+        {
+            foreach (var line in File.ReadLines("/proc/self/status"))
+            {
+                if (line.StartsWith("VmRSS:", StringComparison.Ordinal))
+                {
+                    rss = Kib(line) / 1024;
+                }
+                else if (line.StartsWith("RssAnon:", StringComparison.Ordinal))
+                {
+                    anon = Kib(line) / 1024;
+                }
+                else if (line.StartsWith("VmHWM:", StringComparison.Ordinal))
+                {
+                    peak = Kib(line) / 1024;
+                }
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+        }
+        return (rss, anon, peak);
+    }
+
+    private static long Kib(string line)
+    {
+        var digits = line[(line.IndexOf(':', StringComparison.Ordinal) + 1)..].Trim().Split(' ')[0];
+        return long.TryParse(digits, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var kib) ? kib : 0;
     }
 }

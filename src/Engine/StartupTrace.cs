@@ -61,8 +61,11 @@ public static class StartupTrace
         var jitted = System.Runtime.JitInfo.GetCompiledMethodCount();
         var ownMs = System.Runtime.JitInfo.GetCompilationTime(currentThread: true).TotalMilliseconds;
         var gcs = $"{GC.CollectionCount(0)}/{GC.CollectionCount(1)}/{GC.CollectionCount(2)}";
+        // Where the memory goes: resident now (of it anonymous), the peak so far, and all managed allocation.
+        var (rss, anon, peak) = ProcessMemory.ResidentMib();
+        var allocated = GC.GetTotalAllocatedBytes() / (1024 * 1024);
         Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"startup {now,8:F1} ms (+{step,6:F1}) [{thread,2}] jit {jitted,5} methods {jitMs,6:F1} ms (this thread {ownMs,6:F1} ms) gc {gcs,-7} {phase}"));
+            $"startup {now,8:F1} ms (+{step,6:F1}) [{thread,2}] jit {jitted,5} methods {jitMs,6:F1} ms (this thread {ownMs,6:F1} ms) gc {gcs,-7} rss {rss,3} anon {anon,3} peak {peak,3} allocated {allocated,3} MiB {phase}"));
     }
 
     /// <summary>Marks the last phase and stops marking.</summary>

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Engine.Backend;
 using Engine.Backend.Headless;
 using Engine.Graphics;
 
@@ -132,8 +133,76 @@ public class TextLayoutTests
         using var t = new TestHost();
         var font = new Font(new FixedGlyphSource(), t.Host.Textures);
         var cps = Enumerable.Range(0x4E00, 3000).ToArray();
-        font.Prepare(cps, 40); // 41x41 cells: 24 per row, 24 rows a 1024 page
+        font.Prepare(cps, 40); // 41x41 cells: 144 on the first page (512), 576 on each full one (1024)
         Assert.Equal(6, font.PageCount);
         Assert.All(cps, cp => Assert.NotNull(font.GetGlyph(cp, 40).Page));
+    }
+
+    [Fact]
+    public void A_deferred_font_is_made_by_the_first_text_and_lays_out_as_the_font_itself()
+    {
+        using var t = new TestHost();
+        var made = 0;
+        var deferred = new DeferredGlyphSource(() =>
+        {
+            made++;
+            return new FixedGlyphSource();
+        });
+        var late = new Font(deferred, t.Host.Textures);
+        var eager = new Font(new FixedGlyphSource(), t.Host.Textures);
+        Assert.Equal(0, made);
+
+        var s = TextSettings.Default with { FontSize = 24, Size = new Vector2(200, 100) };
+        var a = new TextLayout();
+        a.Build(late, "温馨小屋 ok", s);
+        var b = new TextLayout();
+        b.Build(eager, "温馨小屋 ok", s);
+        Assert.Equal(1, made);
+        Assert.Equal(Lines(b), Lines(a));
+        Assert.Equal(b.Glyphs.Select(g => (g.Glyph.Codepoint, g.Glyph.Width, g.Glyph.Source)), a.Glyphs.Select(g => (g.Glyph.Codepoint, g.Glyph.Width, g.Glyph.Source)));
+
+        a.Build(late, "再来", s);
+        Assert.Equal(1, made);
+        late.Dispose();
+        Assert.Throws<ObjectDisposedException>(() => deferred.GetMetrics(24));
+    }
+
+    [Fact]
+    public void A_deferred_font_nothing_used_is_never_made()
+    {
+        var made = 0;
+        var deferred = new DeferredGlyphSource(() =>
+        {
+            made++;
+            return new FixedGlyphSource();
+        });
+        using (var t = new TestHost())
+        {
+            new Font(deferred, t.Host.Textures).Dispose();
+        }
+        Assert.Equal(0, made);
+        Assert.False(deferred.IsLoaded);
+    }
+
+    [Theory]
+    [InlineData(20, 256, 144)]   // 21 px cells: 12 x 12 fit the first page
+    [InlineData(40, 512, 144)]
+    [InlineData(120, 1024, 64)]  // big text starts on a full page
+    public void A_size_starts_on_a_small_page_and_goes_on_full_ones(int size, int firstPage, int glyphs)
+    {
+        using var t = new TestHost();
+        var font = new Font(new FixedGlyphSource(), t.Host.Textures);
+        var cps = Enumerable.Range(0x4E00, glyphs + 1).ToArray();
+        font.Prepare(cps.AsSpan(0, glyphs), size);
+        var first = font.GetGlyph(cps[0], size).Page!;
+        Assert.Equal((firstPage, firstPage), (first.Width, first.Height));
+        Assert.Equal(1, font.PageCount);
+        Assert.All(cps.Take(glyphs), cp => Assert.Same(first, font.GetGlyph(cp, size).Page));
+
+        // One more glyph than the first page holds opens a full page.
+        var next = font.GetGlyph(cps[glyphs], size).Page!;
+        Assert.NotSame(first, next);
+        Assert.Equal((Font.PageSize, Font.PageSize), (next.Width, next.Height));
+        Assert.Equal(2, font.PageCount);
     }
 }

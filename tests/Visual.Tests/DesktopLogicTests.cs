@@ -134,3 +134,31 @@ public class DemoArtTests
         Assert.True(art.BorderLeft + art.BorderRight < art.Width && art.BorderTop + art.BorderBottom < art.Height);
     }
 }
+
+public class ChineseFontTests
+{
+    [Fact]
+    public void TheChineseFontIsReadWhenAsked_AndAFileGoneSinceTheStartLeavesTheLatinFontInItsPlace()
+    {
+        var chinese = Engine.Raylib.Text.FontFiles.FindFirst(Engine.Raylib.Text.FontFiles.ChineseFontPaths);
+        var latinPath = Engine.Raylib.Text.FontFiles.FindFirst(Engine.Raylib.Text.FontFiles.LatinFontPaths);
+        if (chinese is null || latinPath is null)
+        {
+            return; // the window tests report a missing font loudly
+        }
+        var latin = File.ReadAllBytes(latinPath);
+        var fonts = new Engine.Raylib.Text.RaylibFontLoader([latin]);
+
+        using (var found = Program.ChineseFont(fonts, chinese, latin))
+        {
+            Assert.False(found.Rasterize([(int)'屋'], 32)[0].Missing);
+        }
+
+        using var log = Engine.Log.Capture();
+        using var gone = Program.ChineseFont(fonts, Path.Combine(Path.GetTempPath(), "no-such-font-" + Guid.NewGuid().ToString("N") + ".ttf"), latin);
+        var glyphs = gone.Rasterize([(int)'A', '屋'], 32);
+        Assert.False(glyphs[0].Missing);
+        Assert.True(glyphs[1].Missing);
+        Assert.True(log.Contains(Engine.LogLevel.Error, "could not be read"));
+    }
+}

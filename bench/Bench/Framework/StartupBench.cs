@@ -6,7 +6,7 @@ namespace Bench.Framework;
 /// <summary>
 /// Start-up time of the game: from process start to the first drawn frame of the login screen,
 /// beside a bare window of the same library (open, one cleared frame) in the same run, alternating
-/// so both see the same machine, and the peak resident memory of both. Goals: the median of the runs'
+/// so both see the same machine, and the peak resident memory of both (the game's by its login frame). Goals: the median of the runs'
 /// ratios within 1.5x the bare window, for the time and for the peak memory.
 /// Options: [runs] [--display :N] [--http-port N --tcp-port N]; without a display a private Xvfb is started.
 /// </summary>
@@ -82,6 +82,7 @@ public static class StartupBench
             var window = new List<double>();
             var ratios = new List<double>();
             var rss = new List<(double Game, double Bare)>();
+            var wholeRun = new List<double>();
             for (var i = 0; i < runs; i++)
             {
                 var b = await GameProcess.RunAsync("dotnet", [bare], display, TimeSpan.FromMinutes(1));
@@ -103,9 +104,13 @@ public static class StartupBench
                 }
                 game.Add(gameMs.Value);
                 ratios.Add(gameMs.Value / bareMs.Value);
-                if (Value(run.Output, "peak rss kib:") is { } gameRss && Value(b.Output, "peak rss kib:") is { } bareRss)
+                if (Value(run.Output, "login peak rss kib:") is { } gameRss && Value(b.Output, "peak rss kib:") is { } bareRss)
                 {
                     rss.Add((gameRss / 1024, bareRss / 1024));
+                }
+                if (Value(run.Output, "peak rss kib:") is { } runRss)
+                {
+                    wholeRun.Add(runRss / 1024);
                 }
             }
             File.Delete(saves);
@@ -122,6 +127,11 @@ public static class StartupBench
             {
                 Report.Ratio("peak RSS to the login (ratio: median of the paired runs)", Report.Median(rss.Select(r => r.Game).ToList()),
                     Report.Median(rss.Select(r => r.Bare).ToList()), "MiB", Report.Median(rss.Select(r => r.Game / r.Bare).ToList()), GoalRatio);
+            }
+            if (wholeRun.Count > 0)
+            {
+                // For comparison only: the game's peak over its whole run, the login's frames after it included.
+                Console.WriteLine(string.Create(inv, $"  game's peak RSS over its 30 frames: median {Report.Median(wholeRun):F2} MiB"));
             }
             return 0;
         }

@@ -129,7 +129,7 @@ public sealed class RaylibFontLoader(IReadOnlyList<byte[]>? fallbackFonts = null
 
     public IGlyphSource Load(ReadOnlyMemory<byte> fontFile)
     {
-        var faces = new List<IGlyphRasterizer> { new GlyphRasterizer(fontFile.ToArray()) };
+        var faces = new List<IGlyphRasterizer> { new GlyphRasterizer(WholeArray(fontFile)) };
         foreach (var fallback in fallbackFonts ?? [])
         {
             faces.Add(new GlyphRasterizer(fallback));
@@ -139,4 +139,12 @@ public sealed class RaylibFontLoader(IReadOnlyList<byte[]>? fallbackFonts = null
         _loaded.Add(source);
         return source;
     }
+
+    // A font file is megabytes: a whole array handed over is used as it is, only a slice is copied.
+    // Callers hand over the file they read and do not write to it afterwards.
+    private static byte[] WholeArray(ReadOnlyMemory<byte> file) =>
+        System.Runtime.InteropServices.MemoryMarshal.TryGetArray(file, out var segment) && segment.Array is { } array
+            && segment.Offset == 0 && segment.Count == array.Length
+            ? array
+            : file.ToArray();
 }

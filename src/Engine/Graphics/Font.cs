@@ -32,7 +32,8 @@ public sealed class Glyph
 
 /// <summary>
 /// A font whose glyphs are rasterised on first use and packed into atlas pages (one set of pages per
-/// pixel size, a new page whenever the last one is full), so any text draws without a fixed glyph list.
+/// pixel size, a small first page, then a full one whenever the last is full), so any text draws
+/// without a fixed glyph list.
 /// Characters the font lacks draw as its replacement glyph and are listed in <see cref="MissingCodepoints"/>.
 /// </summary>
 public sealed class Font : IDisposable
@@ -149,7 +150,7 @@ public sealed class Font : IDisposable
             var (page, packer) = pages[^1];
             if (packer.TryPack(w, h, out int x, out int y)) return (page, x, y);
         }
-        int dim = Math.Max(PageSize, Math.Max(w, h) + 2);
+        int dim = Math.Max(pages.Count == 0 ? FirstPageSize(size) : PageSize, Math.Max(w, h) + 2);
         var newPage = _textures.CreateBlank(dim, dim, $"{Name} {size}px page {pages.Count + 1}");
         var newPacker = new ShelfPacker(dim, dim);
         pages.Add((newPage, newPacker));
@@ -157,6 +158,15 @@ public sealed class Font : IDisposable
             throw new InvalidOperationException($"Glyph {w}x{h} does not fit an empty atlas page");
         return (newPage, nx, ny);
     }
+
+    /// <summary>
+    /// A size's first page holds at least 64 glyphs: a screen shows a few dozen characters per size, and a
+    /// full page is megabytes the window must fill and upload before the text can be drawn.
+    /// </summary>
+    internal static int FirstPageSize(int pixelSize) =>
+        (int)Math.Min(PageSize, Math.Max(MinPageSize, System.Numerics.BitOperations.RoundUpToPowerOf2((uint)(pixelSize + 1) * 8)));
+
+    private const int MinPageSize = 128;
 
     public void Dispose()
     {

@@ -67,6 +67,12 @@ public sealed class TextureManager
 
     public int LiveCount => _live.Count;
 
+    /// <summary>The textures not yet released (for tests and memory reports).</summary>
+    public IReadOnlyCollection<Texture> Live => _live;
+
+    /// <summary>The pixels of the live textures in bytes (four a pixel), for memory reports.</summary>
+    public long LiveBytes => _live.Sum(t => (long)t.Width * t.Height * 4);
+
     /// <summary>Throws <see cref="InvalidDataException"/> when the bytes are not a readable PNG.</summary>
     public Texture LoadPng(ReadOnlySpan<byte> png, string name = "")
     {

@@ -103,6 +103,57 @@ public sealed class AssetLoaderTests : IClassFixture<FixtureModule>, IDisposable
     }
 
     [Fact]
+    public void A_picture_swept_while_its_bundle_stays_open_is_handed_out_again_not_decoded_anew()
+    {
+        // Another picture keeps the bundle open, as a screen's shared pictures do between visits.
+        var holder = _h.Host.CreateNode("Holder");
+        Assert.NotNull(AssetMgr.Hall.LoadAsset<Sprite>("Pics/b.png", holder));
+        var live = _h.Host.Textures.LiveCount;
+        Sprite? first = null;
+        for (var visit = 0; visit < 5; visit++)
+        {
+            var screen = _h.Host.CreateNode("Screen");
+            var sprite = AssetMgr.Hall.LoadAsset<Sprite>("Pics/a.png", screen)!;
+            first ??= sprite;
+            Assert.Same(first, sprite);
+            Assert.False(sprite.Texture.IsReleased);
+            screen.DestroyImmediate();
+            Loader.Unload();
+        }
+        Assert.Equal(live + 1, _h.Host.Textures.LiveCount);
+        Assert.NotNull(Record("Pics/a.png").bundleRef.bundle);
+
+        // Once the bundle closes, its pictures go with it.
+        holder.DestroyImmediate();
+        Loader.Unload();
+        Assert.True(first!.Texture.IsReleased);
+        Assert.Equal(live - 1, _h.Host.Textures.LiveCount);
+    }
+
+    [Fact]
+    public void A_layout_made_anew_after_a_sweep_lets_the_old_one_go_while_its_bundle_stays_open()
+    {
+        var holder = _h.Host.CreateNode("Holder");
+        Assert.NotNull(AssetMgr.Hall.LoadAsset<TextAsset>("Raw/t.bytes", holder));
+        var old = Visit();
+        AssetMgr.Hall.Clone("Prefabs/D.prefab")!.DestroyImmediate();
+        Loader.Unload();
+        Assert.NotNull(Record("Prefabs/D.prefab").bundleRef.bundle);
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        Assert.False(old.IsAlive, "the forgotten layout is still held by its open bundle");
+
+        WeakReference Visit()
+        {
+            var clone = AssetMgr.Hall.Clone("Prefabs/D.prefab")!;
+            var template = new WeakReference(Record("Prefabs/D.prefab").asset);
+            clone.DestroyImmediate();
+            Loader.Unload();
+            return template;
+        }
+    }
+
+    [Fact]
     public void Loading_for_an_owner_records_it_once_and_refuses_misuse()
     {
         var owner = _h.Host.CreateNode("Owner");

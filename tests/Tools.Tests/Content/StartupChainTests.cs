@@ -29,6 +29,7 @@ public sealed class StartupChainTests : IDisposable
     {
         try
         {
+            AssetPrefetch.Drop();
             _driver.Dispose();
         }
         finally
@@ -93,6 +94,21 @@ public sealed class StartupChainTests : IDisposable
     }
 
     [Fact]
+    public void With_the_module_read_ahead_the_first_frame_already_has_the_loading_screen_up()
+    {
+        AssetPaths.StreamingAssets = Path.Combine(_module.Root, "assets");
+        _driver.Await(AssetPrefetch.Begin("Hall", ["UI/Loading/LoadingUI.prefab", LoginUI.ResPath]), "the read ahead");
+        var main = ClientBoot.Start(_host);
+        _driver.Step();
+        // No frame went by waiting for the manifest or the bundle check: the login panel is there under the overlay.
+        Assert.NotNull(LoadingUIMgr.Go);
+        Assert.IsType<Login.Scene>(SceneMgr.Current);
+        TickUntil(() => main.Started.IsCompleted);
+        Assert.Null(main.StartupError);
+        Assert.Equal("LoginUI", SceneMgr.UIMgr?.GetTop()?.GetType().Name);
+    }
+
+    [Fact]
     public void A_damaged_table_ends_start_up_on_the_message_over_the_login_scene()
     {
         // A copy of the module whose item table is cut short.
@@ -132,13 +148,16 @@ public sealed class StartupChainTests : IDisposable
     }
 
     // The bundles a screen first reads after start-up: the click sound, the houses, the home scene, the furniture.
+    // Read ahead, as the desktop does while its window opens, the check made there must stop the start alike.
     [Theory]
-    [InlineData("audio_ui.bundle", "cut")]
-    [InlineData("house.bundle", "cut")]
-    [InlineData("scene.bundle", "garbage")]
-    [InlineData("item.bundle", "garbage")]
-    [InlineData("item.bundle", "empty")]
-    public void A_damaged_bundle_ends_start_up_with_a_message_that_names_it(string bundle, string damage)
+    [InlineData("audio_ui.bundle", "cut", false)]
+    [InlineData("house.bundle", "cut", false)]
+    [InlineData("scene.bundle", "garbage", false)]
+    [InlineData("item.bundle", "garbage", false)]
+    [InlineData("item.bundle", "empty", false)]
+    [InlineData("house.bundle", "cut", true)]
+    [InlineData("item.bundle", "garbage", true)]
+    public void A_damaged_bundle_ends_start_up_with_a_message_that_names_it(string bundle, string damage, bool readAhead)
     {
         AssetPaths.StreamingAssets = CopyModule(bundle, bytes => damage switch
         {
@@ -146,6 +165,10 @@ public sealed class StartupChainTests : IDisposable
             "empty" => [],
             _ => Enumerable.Range(0, 4096).Select(i => (byte)(i * 31 ^ 0x5A)).ToArray(),
         });
+        if (readAhead)
+        {
+            _driver.Await(AssetPrefetch.Begin("Hall", []), "the read ahead");
+        }
         var main = ClientBoot.Start(_host);
         TickUntil(() => main.Started.IsCompleted);
         Assert.NotNull(main.StartupError);

@@ -234,16 +234,24 @@ public sealed class AssetBundle : IDisposable
     }
 
     /// <summary>
-    /// Stops handing out the objects decoded from an entry: a later load decodes it anew. The old
-    /// objects are still released with the bundle.
+    /// Stops handing out the objects decoded from an entry that are made of other objects (a layout,
+    /// a skeleton): those may hold pictures of bundles that close, so a later load makes them anew.
+    /// Objects that own what they hold (a texture, a sound, a font) live as long as this bundle and
+    /// are handed out again: decoding one anew on every visit would pile up copies until it closes.
     /// </summary>
     public void Forget(string name)
     {
         lock (_gate)
         {
-            foreach (var key in _cache.Keys.Where(k => k.Item1 == name).ToList())
+            foreach (var (key, asset) in _cache.Where(kv => kv.Key.Item1 == name).ToList())
             {
+                if (AssetDecoders.OwnsResources(asset))
+                {
+                    continue;
+                }
                 _cache.Remove(key);
+                // It has nothing to release with the bundle; kept in the list it could never be collected.
+                _loaded.Remove(asset);
             }
         }
     }
@@ -390,6 +398,10 @@ public static class AssetDecoders
         }
         return null;
     }
+
+    /// <summary>Whether the object holds resources of its own, freed when it is released (else it is only made of other objects).</summary>
+    public static bool OwnsResources(object asset) =>
+        asset is IDisposable || Releasers.Exists(r => r.Type.IsInstanceOfType(asset));
 
     public static void Release(object asset)
     {

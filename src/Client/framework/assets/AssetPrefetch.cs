@@ -2,15 +2,18 @@ using System.Collections.Concurrent;
 using BundlePB;
 
 /// <summary>
-/// Reads what the first screen needs on a worker while the window opens: the module's manifest,
-/// and the bundles of the named assets, opened with those entries already read. The loader takes
-/// them over when it first asks for that file, and does its own read for anything not ready yet,
-/// so nothing waits for the worker. What is left unclaimed is closed by <see cref="Drop"/>.
+/// Reads what the first screen needs on a worker while the window opens: the module's manifest (and
+/// checks that each of its bundles opens), and the bundles of the named assets, opened with those
+/// entries already read. The loader takes them over when it first asks for that file, and does its
+/// own read for anything not ready yet, so nothing waits for the worker. What is left unclaimed is closed by <see cref="Drop"/>.
 /// </summary>
 public static class AssetPrefetch
 {
     private static readonly ConcurrentDictionary<string, AssetBundle> Opened = new(StringComparer.Ordinal);
     private static readonly ConcurrentDictionary<string, Task<AssetsData?>> Manifests = new(StringComparer.Ordinal);
+
+    // Each module's bundle check, made on the manifest read ahead: the cause when a bundle is unreadable.
+    private static readonly ConcurrentDictionary<string, (Task<AssetsData?> Manifest, Task<Exception?> Check)> Checks = new(StringComparer.Ordinal);
     private static volatile bool _dropped;
 
     /// <summary>
@@ -35,11 +38,15 @@ public static class AssetPrefetch
             }
         });
         Manifests[manifestPath] = manifest;
-        return Engine.GameHost.OnWorker(() =>
+        // Opening every bundle's index is the start chain's next step: done here, it finds the answer waiting.
+        var check = Engine.GameHost.OnWorker(() => CheckBundles(module, manifest.GetAwaiter().GetResult()));
+        Checks[module] = (manifest, check);
+        var reads = Engine.GameHost.OnWorker(() =>
         {
             ReadBundles(module, manifest.GetAwaiter().GetResult(), assetPaths);
             return true;
         });
+        return Task.WhenAll(reads, check);
     }
 
     private static void ReadBundles(string module, AssetsData? manifest, IReadOnlyList<string> assetPaths)
@@ -97,6 +104,32 @@ public static class AssetPrefetch
         }
     }
 
+    private static Exception? CheckBundles(string module, AssetsData? manifest)
+    {
+        if (manifest == null)
+        {
+            return null;
+        }
+        try
+        {
+            ModuleManager.CheckBundles(module, manifest);
+            return null;
+        }
+        catch (Exception e) when (e is IOException or InvalidDataException)
+        {
+            return e;
+        }
+    }
+
+    /// <summary>
+    /// The bundle check made ahead on this very manifest (null for any other): its result is the
+    /// cause the check would have raised, or null when every bundle opened.
+    /// </summary>
+    internal static Task<Exception?>? TakeBundleCheck(string module, AssetsData manifest) =>
+        Checks.TryRemove(module, out var ahead) && ahead.Manifest.IsCompletedSuccessfully && ReferenceEquals(ahead.Manifest.GetAwaiter().GetResult(), manifest)
+            ? ahead.Check
+            : null;
+
     /// <summary>The manifest read ahead for this file, or null when none was started.</summary>
     internal static Task<AssetsData?>? TakeManifest(string path) => Manifests.TryRemove(path, out var task) ? task : null;
 
@@ -108,6 +141,7 @@ public static class AssetPrefetch
     {
         _dropped = true;
         Manifests.Clear();
+        Checks.Clear();
         foreach (var file in Opened.Keys)
         {
             if (Opened.TryRemove(file, out var bundle))

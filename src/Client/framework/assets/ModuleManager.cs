@@ -30,11 +30,16 @@ public class ModuleManager : Singleton<ModuleManager>
         {
             // A bundle that cannot be opened would fail only when a screen first needs it (a sound, a
             // house), leaving a dead button or an empty scene: found now, it stops the start with its name.
-            await Engine.GameHost.OnWorker(() =>
+            // Checked ahead while the window opened, the answer is there and no frame passes waiting.
+            var check = AssetPrefetch.TakeBundleCheck(module, manifest) ?? Engine.GameHost.OnWorker(() =>
             {
                 CheckBundles(module, manifest);
-                return true;
+                return (Exception?)null;
             });
+            if (await check is { } damaged)
+            {
+                System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(damaged);
+            }
         }
         AssetsDataDic.Add(module, manifest);
         AssetLoader.Instance.base2Assets.Add(module, new Dictionary<uint, AssetRef>());
@@ -42,7 +47,7 @@ public class ModuleManager : Singleton<ModuleManager>
 
     /// <exception cref="IOException">A bundle of the manifest is missing or unreadable.</exception>
     /// <exception cref="InvalidDataException">A bundle of the manifest is not a bundle (cut short, overwritten).</exception>
-    private static void CheckBundles(string module, AssetsData manifest)
+    internal static void CheckBundles(string module, AssetsData manifest)
     {
         foreach (var name in manifest.BundleArray.Keys.Order(StringComparer.Ordinal))
         {

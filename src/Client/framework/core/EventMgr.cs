@@ -17,6 +17,9 @@ public class EventMgr : Singleton<EventMgr>, IDestroy
     /// <summary>Whether the key holds any listener.</summary>
     public bool HasKey(EventType eventType) => eventDic.ContainsKey(eventType);
 
+    /// <summary>How many listeners all keys hold (a screen that forgets to stop listening shows here).</summary>
+    public int ListenerCount => eventDic.Values.Sum(d => d.GetInvocationList().Length);
+
     public void AddListener(EventType eventType, Action listener) => Add(eventType, listener);
 
     public void AddListener<T>(EventType eventType, Action<T> listener) => Add(eventType, listener);

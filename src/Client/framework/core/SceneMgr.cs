@@ -1,4 +1,5 @@
 using Engine.Scene;
+using Engine.Tasks;
 
 namespace HotFix;
 
@@ -75,7 +76,24 @@ public class SceneMgr : Singleton<SceneMgr>, IDestroy
         {
             top.sceneGo.Destroy();
         }
-        Top?.OnBackTop();
+        if (Top is { } below)
+        {
+            below.OnBackTop();
+            // A screen closed back to the one below (a switch of scenes at start-up leaves none below).
+            CollectOnceGone().Forget();
+        }
+    }
+
+    // What the closed screen made is garbage once its objects are gone at the frame's end, much of it
+    // long-lived by then or large arrays, which only a full collection frees: one in the background
+    // keeps the process from growing with every visit.
+    private static async Task CollectOnceGone()
+    {
+        if (Engine.GameHost.Current is { } host)
+        {
+            await host.NextFrame();
+        }
+        GC.Collect(2, GCCollectionMode.Forced, blocking: false);
     }
 
     public void PopTo<T>()
