@@ -15,22 +15,11 @@ public sealed class HomeFrameAllocationTests() : StarterServerTest("homealloc")
     [Fact]
     public void Steady_home_frames_allocate_nothing_and_a_track_change_reads_no_sound_on_the_main_thread()
     {
-        // Two tracks in turn, so that the change is to a track not read before.
+        using var run = ClientRun.Game(server, dir, new DesktopGamePlatform { UserName = "小雨" });
+        // Two tracks in turn (31 s and 39 s), so that the change is to a track not read before and
+        // falls inside the frames counted. Set after the game's context is made fresh, which resets it.
         var picks = 0;
         AudioMgr.Range = n => picks++ % 2;
-        try
-        {
-            Run();
-        }
-        finally
-        {
-            AudioMgr.Range = n => Engine.GameRandom.Range(0, n);
-        }
-    }
-
-    private void Run()
-    {
-        using var run = ClientRun.Game(server, dir, new DesktopGamePlatform { UserName = "小雨" });
         var d = run.Driver;
         ClientRun.FirstLogin(d, run.Main!);
         ClientRun.Home(d);
