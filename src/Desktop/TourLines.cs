@@ -49,7 +49,8 @@ internal sealed class TourLines(GameHost host)
         var top = SceneMgr.UIMgr?.GetTop();
         var editor = global::Home.BuildPage.Current?.CurrentBuildUI is { IsDestroyed: false } ui ? ui : null;
         var page = ((object?)scene, (object?)top, (object?)editor);
-        if (!Equals(page, _page))
+        // Compared element by element by reference: no boxing each frame.
+        if (page != _page)
         {
             _page = page;
             _reported.Clear();

@@ -17,8 +17,7 @@ public static class ProcessMemory
             {
                 if (line.StartsWith(key, StringComparison.Ordinal))
                 {
-                    var digits = line[key.Length..].Trim().Split(' ')[0];
-                    return long.TryParse(digits, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var kib) ? kib : null;
+                    return Kib(line);
                 }
             }
         }
@@ -38,15 +37,15 @@ public static class ProcessMemory
             {
                 if (line.StartsWith("VmRSS:", StringComparison.Ordinal))
                 {
-                    rss = Kib(line) / 1024;
+                    rss = (Kib(line) ?? 0) / 1024;
                 }
                 else if (line.StartsWith("RssAnon:", StringComparison.Ordinal))
                 {
-                    anon = Kib(line) / 1024;
+                    anon = (Kib(line) ?? 0) / 1024;
                 }
                 else if (line.StartsWith("VmHWM:", StringComparison.Ordinal))
                 {
-                    peak = Kib(line) / 1024;
+                    peak = (Kib(line) ?? 0) / 1024;
                 }
             }
         }
@@ -56,9 +55,10 @@ public static class ProcessMemory
         return (rss, anon, peak);
     }
 
-    private static long Kib(string line)
+    // "Key:   1234 kB" -> 1234
+    private static long? Kib(string line)
     {
         var digits = line[(line.IndexOf(':', StringComparison.Ordinal) + 1)..].Trim().Split(' ')[0];
-        return long.TryParse(digits, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var kib) ? kib : 0;
+        return long.TryParse(digits, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var kib) ? kib : null;
     }
 }
