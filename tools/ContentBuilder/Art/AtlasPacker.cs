@@ -46,6 +46,19 @@ public static class AtlasPacker
         return codec != null && width <= maxSide && height <= maxSide;
     }
 
+    /// <summary>The size a page needs for the placed pictures: their far edges and the gap, in steps of 4, at most the page size.</summary>
+    internal static (int Width, int Height) UsedSize(IEnumerable<(int X, int Y, int Width, int Height)> placed, int pageSize)
+    {
+        int right = 0, bottom = 0;
+        foreach (var (x, y, w, h) in placed)
+        {
+            right = Math.Max(right, x + w);
+            bottom = Math.Max(bottom, y + h);
+        }
+        static int Step(int v) => (v + 3) / 4 * 4;
+        return (Math.Min(pageSize, Step(right + Padding)), Math.Min(pageSize, Step(bottom + Padding)));
+    }
+
     /// <summary>Packs the pictures; returns the pages (path, PNG) and each picture's reference entry.</summary>
     public static (List<(string Path, byte[] Png)> Pages, Dictionary<string, byte[]> References) Pack(
         string pagePrefix, IReadOnlyList<(string Path, byte[] Png)> pictures, int pageSize = PageSize)
@@ -67,7 +80,10 @@ public static class AtlasPacker
                 return;
             }
             var page = pagePrefix + "_" + pages.Count + ".png";
-            var png = Painter.Png(pageSize, pageSize, c =>
+            // A page is only as large as what it holds (a texture of the whole square is memory for
+            // nothing): a partly filled last page ends below its last shelf and after its widest one.
+            var (width, height) = UsedSize(placed.Select(p => (p.X, p.Y, p.Bitmap.Width, p.Bitmap.Height)), pageSize);
+            var png = Painter.Png(width, height, c =>
             {
                 foreach (var (_, bitmap, px, py) in placed)
                 {
