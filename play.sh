@@ -36,7 +36,8 @@ if [ ! -x "$app/Hall" ] || [ ! -f "$stamp" ] || [ "$(cat "$stamp")" != "$want $(
     rm -f "$stamp"
     # Compiled ahead of time, together with the runtime in one image (self-contained, composite
     # ReadyToRun), so the window comes up without waiting for the JIT: a plain ReadyToRun build still
-    # JIT-compiles every runtime generic used with the game's own types.
+    # JIT-compiles every runtime generic used with the game's own types. The runtime's libraries are
+    # trimmed to what the game reaches (src/Desktop/Desktop.csproj says how).
     dotnet publish src/Desktop/Desktop.csproj -c Release -r linux-x64 --self-contained true \
         -p:PublishReadyToRun=true -p:PublishReadyToRunComposite=true -o "$app" -nologo -clp:ErrorsOnly
     echo "$want $(outputs)" >"$stamp"
