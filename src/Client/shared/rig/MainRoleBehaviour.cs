@@ -29,7 +29,8 @@ public sealed class MainRoleBehaviour : IdleCycleBehaviour
     {
         while (true)
         {
-            yield return new WaitSeconds(GameRandom.Range(30f, 60f));
+            Pause.Seconds = GameRandom.Range(30f, 60f);
+            yield return Pause;
             var current = state.GetCurrent(0);
             var prev = current?.Animation.Name;
             var prevLoop = current?.Loop ?? true;
