@@ -14,7 +14,7 @@ namespace Integration.Tests.HomeScene;
 [Collection("Client")]
 public sealed class HomeFrameAllocationTests(ITestOutputHelper output) : StarterServerTest("homealloc")
 {
-    private enum Happening { Track, HudAway, HudBack, Episode }
+    private enum Happening { Track, HudAway, HudBack, Animation }
 
     [Fact]
     public void Once_each_home_event_has_happened_no_home_frame_allocates_on_the_main_thread()
@@ -38,7 +38,7 @@ public sealed class HomeFrameAllocationTests(ITestOutputHelper output) : Starter
         Assert.NotEmpty(figures);
         var hud = d.Host.Roots.SelectMany(r => r.GetComponentsInChildren<Home.View.HomeUI>()).Single();
         var entries = figures.Select(f => f.AnimationState?.GetCurrent(0)).ToArray();
-        var episodes = new int[figures.Length];
+        var changes = new int[figures.Length];
         var seen = new Dictionary<Happening, int>();
         var log = new List<(int Frame, long Bytes, Happening? What)>();
         var frame = 0;
@@ -80,8 +80,8 @@ public sealed class HomeFrameAllocationTests(ITestOutputHelper output) : Starter
                 var entry = figures[f].AnimationState?.GetCurrent(0);
                 if (!ReferenceEquals(entry, entries[f]))
                 {
-                    what ??= Happening.Episode;
-                    episodes[f]++;
+                    what ??= Happening.Animation;
+                    changes[f]++;
                 }
                 entries[f] = entry;
             }
@@ -95,28 +95,29 @@ public sealed class HomeFrameAllocationTests(ITestOutputHelper output) : Starter
 
         int Seen(Happening w) => seen.GetValueOrDefault(w);
 
-        // Warm-up: each event at least once (every figure's first episode included), and the HUD back.
+        // Warm-up: each event at least once (every figure's first episode included), the HUD back.
         var limit = 75 * 60;
-        while ((Seen(Happening.Track) < 1 || Seen(Happening.HudBack) < 1 || episodes.Any(e => e < 2)) && frame < limit)
+        while ((Seen(Happening.Track) < 1 || Seen(Happening.HudBack) < 1 || changes.Any(e => e < 2)) && frame < limit)
         {
             Frame();
         }
-        Assert.True(frame < limit, $"warm-up: {Describe(seen)}, episodes per figure {string.Join("/", episodes)}");
+        Assert.True(frame < limit, $"warm-up: {Describe(seen)}, animation changes per figure {string.Join("/", changes)}");
         var warm = frame;
         var warmWorst = log.Max(l => l.Bytes);
-        output.WriteLine($"warm-up: {warm} frames, {Describe(seen)}, figures {string.Join("/", figures.Select(f => f.Node.Name))} changed {string.Join("/", episodes)} times; by event: {ByEvent(log)}");
+        output.WriteLine($"warm-up: {warm} frames, {Describe(seen)}, figures {string.Join("/", figures.Select(f => f.Node.Name))} changed {string.Join("/", changes)} times; by event: {ByEvent(log)}");
 
-        // The stretch: two track changes, two slides away and back, several episodes.
+        // The stretch: two track changes, two slides away and back, and the figures' animations changing
+        // several times (an episode starts and ends, a counted gesture repeats, a pair goes on to its loop).
         seen.Clear();
-        var episodesBefore = episodes.Sum();
-        limit = frame + 90 * 60;
-        while ((Seen(Happening.Track) < 2 || Seen(Happening.HudBack) < 2 || episodes.Sum() - episodesBefore < 3) && frame < limit)
+        var changesBefore = changes.Sum();
+        limit = frame + 150 * 60;
+        while ((Seen(Happening.Track) < 2 || Seen(Happening.HudBack) < 2 || changes.Sum() - changesBefore < 4) && frame < limit)
         {
             Frame();
         }
         var stretch = log.Skip(warm).ToArray();
-        output.WriteLine($"stretch: {stretch.Length} frames, {Describe(seen)}, {episodes.Sum() - episodesBefore} episode changes; by event: {ByEvent(stretch)}");
-        Assert.True(frame < limit, $"the stretch saw {Describe(seen)} and {episodes.Sum() - episodesBefore} episode changes");
+        output.WriteLine($"stretch: {stretch.Length} frames, {Describe(seen)}, {changes.Sum() - changesBefore} animation changes; by event: {ByEvent(stretch)}");
+        Assert.True(frame < limit, $"the stretch saw {Describe(seen)} and {changes.Sum() - changesBefore} animation changes");
         Assert.True(beats >= 10, $"heartbeats went out every 5 s ({beats} seen)");
         // A track read and decoded on the main thread would be a megabyte in the frame of the change.
         Assert.True(warmWorst < 16 * 1024, $"a warm-up frame allocated {warmWorst} bytes on the main thread");
