@@ -57,7 +57,11 @@ public abstract class IdleCycleBehaviour : Behaviour
     protected IEnumerator Pair(AnimationState state, string first, string second) => Take().Pair(state, first, second);
 
     // The kept episode, unless it is still wanted by a routine (a caller running two at once gets a new one).
-    private Episode Take() => _episode is { Busy: false } kept ? kept : _episode ??= new Episode(this);
+    private Episode Take()
+    {
+        _episode ??= new Episode(this);
+        return _episode.Busy ? new Episode(this) : _episode;
+    }
 
     protected void Listen(AnimationState state, Action<TrackEntry> listener)
     {
