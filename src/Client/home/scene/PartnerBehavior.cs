@@ -3,7 +3,6 @@ using System.Numerics;
 using Engine;
 using Engine.Scene;
 using Engine.Skeletal;
-using Engine.Tasks;
 
 namespace Home;
 

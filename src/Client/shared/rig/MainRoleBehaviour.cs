@@ -2,7 +2,6 @@ using System.Collections;
 using Engine;
 using Engine.Scene;
 using Engine.Skeletal;
-using Engine.Tasks;
 
 namespace HotFix;
 
