@@ -86,7 +86,7 @@ public static class LoginPictures
             }
             assets.Add(HotFix.ExcelTable.TableFiles.Folder);
             assets.Add(AudioMgr.LoginAudioPath);
-            AssetPrefetch.Begin(ModuleManager.HallModule, assets).Forget();
+            AssetPrefetch.Begin(ModuleManager.HallModule, assets, module.Manifest).Forget();
             foreach (var bytes in files)
             {
                 RaylibTextureStore.Predecode(bytes);

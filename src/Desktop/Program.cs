@@ -116,9 +116,6 @@ public static class Program
                 {
                     LoginPictures.Begin().Forget();
                     SaveWarmUp.Begin().Forget();
-                    // The first random draw loads the system's crypto library (about 10 ms); the start-up
-                    // object draws the process id from it on the first frame.
-                    Task.Run(() => HotFix.Main.GenerateProcessId(1)).Forget();
                 }
             });
             var server = game ? LocalServerStart.Begin() : null;

@@ -20,6 +20,26 @@ internal static class GameProcess
         throw new InvalidOperationException("run the benchmark from inside the repository (Hall.slnx not found)");
     }
 
+    /// <summary>
+    /// Publishes the game as play.sh does (self-contained, one composite ahead-of-time image, the
+    /// runtime's libraries trimmed) into artifacts/app and returns the executable, or null with the
+    /// build's output printed.
+    /// </summary>
+    public static async Task<string?> PublishAppAsync()
+    {
+        var root = RepoRoot();
+        var appDir = Path.Combine(root, "artifacts", "app");
+        var build = await RunAsync("dotnet", ["publish", Path.Combine(root, "src", "Desktop", "Desktop.csproj"), "-c", "Release", "-r", "linux-x64",
+            "--self-contained", "true", "-p:PublishReadyToRun=true", "-p:PublishReadyToRunComposite=true", "-o", appDir, "-nologo", "-clp:ErrorsOnly"],
+            null, TimeSpan.FromMinutes(5));
+        if (build.Exit != 0)
+        {
+            Console.Error.WriteLine(build.Output + build.Errors);
+            return null;
+        }
+        return Path.Combine(appDir, "Hall");
+    }
+
     public static int FreePort()
     {
         var l = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);

@@ -43,24 +43,18 @@ public static class StartupBench
 
         var root = GameProcess.RepoRoot();
         Console.WriteLine("building the app, its module and the bare window (Release)...");
-        // The game as play.sh runs it (self-contained, one composite ahead-of-time image), the reference as a plain build.
-        var appDir = Path.Combine(root, "artifacts", "app");
-        string[][] builds =
-        [
-            ["publish", Path.Combine(root, "src", "Desktop", "Desktop.csproj"), "-c", "Release", "-r", "linux-x64", "--self-contained", "true",
-                "-p:PublishReadyToRun=true", "-p:PublishReadyToRunComposite=true", "-o", appDir, "-nologo", "-clp:ErrorsOnly"],
-            ["build", Path.Combine(root, "bench", "BareWindow", "BareWindow.csproj"), "-c", "Release", "-nologo", "-clp:ErrorsOnly"],
-        ];
-        foreach (var step in builds)
+        // The game as play.sh runs it, the reference as a plain build.
+        if (await GameProcess.PublishAppAsync() is not { } app)
         {
-            var build = await GameProcess.RunAsync("dotnet", step, null, TimeSpan.FromMinutes(5));
-            if (build.Exit != 0)
-            {
-                Console.Error.WriteLine(build.Output + build.Errors);
-                return 1;
-            }
+            return 1;
         }
-        var app = Path.Combine(appDir, "Hall");
+        var reference = await GameProcess.RunAsync("dotnet", ["build", Path.Combine(root, "bench", "BareWindow", "BareWindow.csproj"), "-c", "Release", "-nologo", "-clp:ErrorsOnly"],
+            null, TimeSpan.FromMinutes(5));
+        if (reference.Exit != 0)
+        {
+            Console.Error.WriteLine(reference.Output + reference.Errors);
+            return 1;
+        }
         var bare = Path.Combine(root, "bench", "BareWindow", "bin", "Release", "net10.0", "BareWindow.dll");
 
         Process? server = null;

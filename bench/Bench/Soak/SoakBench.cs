@@ -43,11 +43,16 @@ internal static class SoakBench
     private static async Task<int> RunAsync(TimeSpan length)
     {
         var root = GameProcess.RepoRoot();
-        var app = Path.Combine(root, "src", "Desktop", "bin", "Release", "net10.0", "Hall.dll");
         var bare = Path.Combine(root, "bench", "BareWindow", "bin", "Release", "net10.0", "BareWindow.dll");
-        if (!File.Exists(app) || GameProcess.FindOnPath("Xvfb") is null || GameProcess.FindOnPath("xdotool") is not { } xdotool)
+        if (GameProcess.FindOnPath("Xvfb") is null || GameProcess.FindOnPath("xdotool") is not { } xdotool)
         {
-            Console.WriteLine("soak: skipped (needs the built app, Xvfb and xdotool)");
+            Console.WriteLine("soak: skipped (needs Xvfb and xdotool)");
+            return 0;
+        }
+        // The game as the player runs it: its trimmed libraries go through every screen here.
+        if (await GameProcess.PublishAppAsync() is not { } app)
+        {
+            Console.WriteLine("soak: skipped (the app did not publish)");
             return 0;
         }
         if (!File.Exists(bare))
@@ -125,6 +130,7 @@ internal static class SoakBench
             {
                 Console.WriteLine("soak: the tour stopped: " + failed);
             }
+            Console.WriteLine($"soak: the game logged {game.Errors.Count} errors" + string.Concat(game.Errors.Take(5).Select(e => "\n  " + e)));
             Print(length, rounds, samples);
             return 0;
         }

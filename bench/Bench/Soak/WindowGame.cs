@@ -30,9 +30,9 @@ internal sealed class WindowGame : IAsyncDisposable
     public static WindowGame Start(string app, string display, string dir, string[] environment)
     {
         var inv = CultureInfo.InvariantCulture;
-        var start = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        var start = new ProcessStartInfo(app) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         // The frame count only ends a run the bench lost hold of: at 60 a second, an hour.
-        foreach (var a in new[] { app, "--frames", "216000", "--http-port", GameProcess.FreePort().ToString(inv), "--tcp-port", GameProcess.FreePort().ToString(inv) })
+        foreach (var a in new[] { "--frames", "216000", "--http-port", GameProcess.FreePort().ToString(inv), "--tcp-port", GameProcess.FreePort().ToString(inv) })
         {
             start.ArgumentList.Add(a);
         }
@@ -60,10 +60,34 @@ internal sealed class WindowGame : IAsyncDisposable
             }
             game._grew.Release();
         };
-        game._game.ErrorDataReceived += (_, _) => { };
+        // Warnings and errors go to the error stream; the errors are kept for the report.
+        game._game.ErrorDataReceived += (_, e) =>
+        {
+            if (e.Data is { } line && (line.Contains("[ERROR]", StringComparison.Ordinal) || line.StartsWith("Unhandled exception", StringComparison.Ordinal)))
+            {
+                lock (game._lines)
+                {
+                    game._errors.Add(line.Trim());
+                }
+            }
+        };
         game._game.BeginOutputReadLine();
         game._game.BeginErrorReadLine();
         return game;
+    }
+
+    private readonly List<string> _errors = [];
+
+    /// <summary>The errors the game logged so far.</summary>
+    public IReadOnlyList<string> Errors
+    {
+        get
+        {
+            lock (_lines)
+            {
+                return [.. _errors];
+            }
+        }
     }
 
     public string LastLine(string prefix)

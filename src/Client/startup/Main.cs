@@ -26,7 +26,17 @@ public class Main : Behaviour
     private static Main _instance = null!;
 
     public ClientManager clientManager = null!;
-    public string ProcessId = "";
+    private string? _processId;
+
+    /// <summary>
+    /// This run's id, sent with the login. Drawn when first read: the draw loads the system's crypto
+    /// library, which the first screen has no other use for.
+    /// </summary>
+    public string ProcessId
+    {
+        get => _processId ??= GenerateProcessId(64);
+        set => _processId = value;
+    }
     public bool IsInitSDK;
 
     /// <summary>Ends the application (set by the desktop program).</summary>
@@ -47,7 +57,6 @@ public class Main : Behaviour
     protected override void Awake()
     {
         Instance = this;
-        ProcessId = GenerateProcessId(64);
     }
 
     /// <summary>Tests that build the managers themselves set this before the first frame.</summary>

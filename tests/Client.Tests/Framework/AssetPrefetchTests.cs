@@ -61,6 +61,16 @@ public sealed class AssetPrefetchTests : IClassFixture<FixtureModule>, IDisposab
     }
 
     [Fact]
+    public void A_manifest_the_caller_read_is_the_loaders_and_its_bundles_are_read_ahead()
+    {
+        using var reader = ModuleFileReader.Open("Hall");
+        _h.Run(AssetPrefetch.Begin("Hall", ["Prefabs/D.prefab"], reader.Manifest));
+        // Not read a second time: the loader is handed the very manifest the caller had.
+        Assert.Same(reader.Manifest, _h.Run(AssetLoader.LoadAssetBundleConfig_BIN(BaseOrUpdate.Base, "Hall", "hall.bin")));
+        Assert.NotNull(AssetPrefetch.TakeBundle(File("ui.bundle")));
+    }
+
+    [Fact]
     public void The_manifest_read_ahead_is_the_loaders_and_a_missing_one_still_raises_with_its_path()
     {
         var dir = Directory.CreateTempSubdirectory("hall-prefetch-").FullName;

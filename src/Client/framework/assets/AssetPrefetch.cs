@@ -20,12 +20,13 @@ public static class AssetPrefetch
     /// Starts reading the module's manifest and the bundles of the given assets (paths under the
     /// module's resource root; a path ending in "/" stands for every asset under that folder).
     /// </summary>
-    public static Task Begin(string module, IReadOnlyList<string> assetPaths)
+    /// <param name="manifest">The module's manifest when the caller has read it already, so it is not read twice.</param>
+    public static Task Begin(string module, IReadOnlyList<string> assetPaths, AssetsData? manifest = null)
     {
         _dropped = false;
         var manifestName = AssetLoader.ManifestName(module);
         var manifestPath = AssetLoader.ABConfigPath(BaseOrUpdate.Base, module, manifestName);
-        var manifest = Engine.GameHost.OnWorker(() =>
+        var read = manifest != null ? Task.FromResult<AssetsData?>(manifest) : Engine.GameHost.OnWorker(() =>
         {
             try
             {
@@ -37,13 +38,13 @@ public static class AssetPrefetch
                 return null;
             }
         });
-        Manifests[manifestPath] = manifest;
+        Manifests[manifestPath] = read;
         // Opening every bundle's index is the start chain's next step: done here, it finds the answer waiting.
-        var check = Engine.GameHost.OnWorker(() => CheckBundles(module, manifest.GetAwaiter().GetResult()));
-        Checks[module] = (manifest, check);
+        var check = Engine.GameHost.OnWorker(() => CheckBundles(module, read.GetAwaiter().GetResult()));
+        Checks[module] = (read, check);
         var reads = Engine.GameHost.OnWorker(() =>
         {
-            ReadBundles(module, manifest.GetAwaiter().GetResult(), assetPaths);
+            ReadBundles(module, read.GetAwaiter().GetResult(), assetPaths);
             return true;
         });
         return Task.WhenAll(reads, check);

@@ -16,6 +16,9 @@ public sealed class ModuleFileReader : IDisposable
         _manifest = manifest;
     }
 
+    /// <summary>The module's manifest as this reader read it.</summary>
+    public AssetsData Manifest => _manifest;
+
     /// <summary>Opens a module by its manifest; raises as the loader does when the manifest is missing or damaged.</summary>
     public static ModuleFileReader Open(string module)
     {
