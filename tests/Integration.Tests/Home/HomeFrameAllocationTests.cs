@@ -20,8 +20,9 @@ public sealed class HomeFrameAllocationTests(ITestOutputHelper output) : Starter
     public void Once_each_home_event_has_happened_no_home_frame_allocates_on_the_main_thread()
     {
         using var run = ClientRun.Game(server, dir, new DesktopGamePlatform { UserName = "小雨" });
-        // Two tracks in turn (31 s and 39 s), so that changes come often and the second is to a track not
-        // read before. Set after the game's context is made fresh, which resets it.
+        // Two tracks in turn (31 s and 39 s), so that changes come often: the first change plays a track read
+        // on a worker meanwhile, later ones tracks read before. Set after the game's context is made fresh,
+        // which resets it.
         var picks = 0;
         AudioMgr.Range = n => picks++ % 2;
         var d = run.Driver;
