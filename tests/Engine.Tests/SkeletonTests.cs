@@ -126,6 +126,69 @@ public class SkeletonTests
     }
 
     [Fact]
+    public void A_state_that_reuses_entries_hands_out_only_entries_gone_before_its_last_update_as_new()
+    {
+        using var t = new TestHost();
+        var (data, _) = Load(t);
+        var state = new AnimationState(data) { ReuseEntries = true };
+        var wave = state.SetAnimation(0, "wave", false)!;
+        var heard = 0;
+        wave.Complete += _ => heard++;
+        wave.TimeScale = 2;
+        state.Update(0.3f);
+        state.SetAnimation(0, "idle", true);
+        // Left in this frame: a completion handler may still be reading it, so it is not handed out yet.
+        var queued = state.AddAnimation(0, "wave", false)!;
+        Assert.NotSame(wave, queued);
+        Assert.Equal(("wave", 2f), (wave.Animation.Name, wave.TimeScale));
+
+        state.Update(0.1f);
+        var reused = state.SetAnimation(0, "wave", false)!;
+        Assert.Same(wave, reused);
+        Assert.Equal(("wave", false, 0f, 1f), (reused.Animation.Name, reused.Loop, reused.TrackTime, reused.TimeScale));
+        state.Update(1.1f);
+        Assert.Equal(0, heard); // the listener of its first use went with it
+
+        // A handler that sets two animations in the completion it is given gets two entries, neither the one completing.
+        var completing = state.SetAnimation(0, "wave", false)!;
+        var handed = new List<TrackEntry?>();
+        state.Complete += e =>
+        {
+            if (ReferenceEquals(e, completing))
+            {
+                handed.Add(state.SetAnimation(0, "idle", true));
+                handed.Add(state.SetAnimation(0, "idle", true));
+            }
+        };
+        state.Update(1.1f);
+        Assert.Equal(2, handed.Distinct().Count());
+        Assert.DoesNotContain(completing, handed);
+        Assert.Equal("wave", completing.Animation.Name);
+        Assert.Same(handed[1], state.GetCurrent(0));
+
+        // An entry still mixing out, or queued, is in use.
+        data.SetMix("idle", "wave", 0.5f);
+        var mixingOut = state.GetCurrent(0)!;
+        state.SetAnimation(0, "wave", false);
+        state.Update(0.1f);
+        state.Update(0.1f);
+        var behind = state.AddAnimation(0, "idle", true)!;
+        Assert.NotSame(mixingOut, behind);
+        state.Update(0.1f);
+        Assert.NotSame(mixingOut, state.AddAnimation(0, "idle", true));
+        Assert.NotSame(behind, state.AddAnimation(0, "idle", true));
+
+        // Off by default: every call makes a new entry and an entry that left keeps what it had.
+        var plain = new AnimationState(data);
+        var first = plain.SetAnimation(0, "wave", false)!;
+        plain.SetAnimation(0, "idle", true);
+        plain.Update(0.1f);
+        plain.Update(0.1f);
+        Assert.NotSame(first, plain.SetAnimation(0, "idle", true));
+        Assert.Equal("wave", first.Animation.Name);
+    }
+
+    [Fact]
     public void A_skin_built_from_parts_dresses_the_figure_and_attachment_keys_hide_slots()
     {
         using var t = new TestHost();

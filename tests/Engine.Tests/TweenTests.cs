@@ -122,6 +122,63 @@ public class TweenTests
     }
 
     [Fact]
+    public void A_reusable_tween_runs_each_restart_as_a_fresh_tween_and_a_restart_drops_the_run_it_replaces()
+    {
+        using var t = new TestHost();
+        var kept = new List<float>();
+        var fresh = new List<float>();
+        int done = 0;
+        var tween = t.Host.Tweens.Reusable(0.5f, kept.Add).SetEase(Ease.OutSine).OnComplete(() => done++);
+        t.Frames(3);
+        Assert.Empty(kept); // made stopped
+        Assert.False(tween.IsActive);
+        for (var run = 1; run <= 2; run++)
+        {
+            kept.Clear();
+            fresh.Clear();
+            tween.Restart(10, 20);
+            t.Host.Tweens.Float(10, 20, 0.5f, fresh.Add).SetEase(Ease.OutSine);
+            t.Frames(40);
+            Assert.Equal(fresh, kept);
+            Assert.Equal(31, kept.Count); // the start value, then 30 frames to the end
+            Assert.Equal((10f, 20f), (kept[0], kept[^1]));
+            Assert.Equal(run, done);
+        }
+
+        // Restarted halfway: the first run neither steps again nor completes; the second starts from its start.
+        tween.Restart(0, 100);
+        t.Frames(10);
+        kept.Clear();
+        tween.Restart(50, 0);
+        t.Step();
+        Assert.Equal([50f], kept);
+        t.Frames(40);
+        Assert.Equal(0, kept[^1]);
+        Assert.Equal(3, done);
+
+        // Restarted by its own completion: like a tween made in a callback, its first step is the next frame's.
+        var back = 0;
+        tween.OnComplete(() =>
+        {
+            if (back++ == 0)
+            {
+                tween.Restart(0, 10);
+            }
+        });
+        tween.Restart(10, 0);
+        t.Frames(31);
+        Assert.Equal(0, kept[^1]);
+        kept.Clear();
+        t.Step();
+        Assert.Equal([0f], kept);
+        t.Frames(40);
+        Assert.Equal(10, kept[^1]);
+        Assert.Equal(2, back);
+
+        Assert.Throws<InvalidOperationException>(() => t.Host.Tweens.Float(0, 1, 1, _ => { }).Restart(0, 1));
+    }
+
+    [Fact]
     public void Time_scale_and_ignore_time_scale()
     {
         using var t = new TestHost();

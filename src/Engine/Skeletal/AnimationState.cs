@@ -10,9 +10,9 @@ public sealed class TrackEntry
         TrackIndex = track;
     }
 
-    public SkeletonAnimationData Animation { get; }
+    public SkeletonAnimationData Animation { get; private set; }
 
-    public int TrackIndex { get; }
+    public int TrackIndex { get; private set; }
 
     public bool Loop { get; set; }
 
@@ -32,6 +32,23 @@ public sealed class TrackEntry
 
     /// <summary>Raised each time the animation reaches its end (every loop when looping).</summary>
     public event Action<TrackEntry>? Complete;
+
+    /// <summary>Makes a used entry as good as new for another animation (its listeners gone).</summary>
+    internal void Reuse(SkeletonAnimationData animation, bool loop, int track)
+    {
+        Animation = animation;
+        Loop = loop;
+        TrackIndex = track;
+        TrackTime = 0;
+        TimeScale = 1;
+        MixDuration = 0;
+        MixTime = 0;
+        MixingFrom = null;
+        Next = null;
+        Delay = 0;
+        CompletedLoops = 0;
+        Complete = null;
+    }
 
     internal void RaiseComplete()
     {
@@ -66,8 +83,19 @@ public sealed class TrackEntry
 public sealed class AnimationState(SkeletonData data)
 {
     private readonly List<TrackEntry?> _tracks = [];
+    // Entries that have left the state: those of this frame first, free for reuse from the next update on,
+    // so a completion handler may still read the entry it was given after it set the next animation.
+    private readonly List<TrackEntry> _left = [];
+    private readonly List<TrackEntry> _free = [];
 
     public SkeletonData Data { get; } = data;
+
+    /// <summary>
+    /// Whether entries that have left the state (replaced, mixed out, cleared) are handed out again by later
+    /// calls instead of new ones. For owners that keep no entry after it has left its track: a figure that
+    /// changes animation every few seconds for as long as it is shown then makes no garbage.
+    /// </summary>
+    public bool ReuseEntries { get; set; }
 
     public float TimeScale { get; set; } = 1;
 
@@ -92,13 +120,20 @@ public sealed class AnimationState(SkeletonData data)
             return null;
         }
         while (_tracks.Count <= track) _tracks.Add(null);
-        var entry = new TrackEntry(anim, loop, track);
+        var entry = NewEntry(anim, loop, track);
         var current = _tracks[track];
         if (current is not null)
         {
             entry.MixDuration = mixDuration ?? Data.GetMix(current.Animation.Name, name);
             if (entry.MixDuration > 0) entry.MixingFrom = current;
+            Leave(current.MixingFrom);
             current.MixingFrom = null;
+            if (ReuseEntries)
+            {
+                // What was queued behind the old entry never plays now.
+                LeaveQueue(current);
+                if (entry.MixingFrom is null) Leave(current);
+            }
         }
         _tracks[track] = entry;
         return entry;
@@ -117,19 +152,62 @@ public sealed class AnimationState(SkeletonData data)
         }
         var last = current;
         while (last.Next is not null) last = last.Next;
-        var entry = new TrackEntry(anim, loop, track) { Delay = delay };
+        var entry = NewEntry(anim, loop, track);
+        entry.Delay = delay;
         last.Next = entry;
         return entry;
     }
 
     public void ClearTracks()
     {
+        if (ReuseEntries)
+        {
+            foreach (var e in _tracks)
+            {
+                if (e is null) continue;
+                Leave(e.MixingFrom);
+                e.MixingFrom = null;
+                LeaveQueue(e);
+                Leave(e);
+            }
+        }
         _tracks.Clear();
+    }
+
+    private TrackEntry NewEntry(SkeletonAnimationData anim, bool loop, int track)
+    {
+        if (ReuseEntries && _free.Count > 0)
+        {
+            var e = _free[^1];
+            _free.RemoveAt(_free.Count - 1);
+            e.Reuse(anim, loop, track);
+            return e;
+        }
+        return new TrackEntry(anim, loop, track);
+    }
+
+    private void Leave(TrackEntry? e)
+    {
+        if (e is not null && ReuseEntries) _left.Add(e);
+    }
+
+    private void LeaveQueue(TrackEntry e)
+    {
+        for (var next = e.Next; next is not null;)
+        {
+            var after = next.Next;
+            next.Next = null;
+            Leave(next);
+            next = after;
+        }
+        e.Next = null;
     }
 
     /// <summary>Advances every track by <paramref name="deltaTime"/> seconds and raises completions.</summary>
     public void Update(float deltaTime)
     {
+        for (int i = 0; i < _left.Count; i++) _free.Add(_left[i]);
+        _left.Clear();
         float dt = deltaTime * TimeScale;
         for (int t = 0; t < _tracks.Count; t++)
         {
@@ -141,7 +219,11 @@ public sealed class AnimationState(SkeletonData data)
             {
                 from.TrackTime += dt * from.TimeScale;
                 e.MixTime += step;
-                if (e.MixTime >= e.MixDuration) e.MixingFrom = null;
+                if (e.MixTime >= e.MixDuration)
+                {
+                    e.MixingFrom = null;
+                    Leave(from);
+                }
             }
             float d = e.Animation.Duration;
             if (d > 0 || !e.Loop)
@@ -163,6 +245,12 @@ public sealed class AnimationState(SkeletonData data)
                 if (next.MixDuration > 0) next.MixingFrom = e;
                 e.Next = null;
                 _tracks[t] = next;
+                if (ReuseEntries)
+                {
+                    Leave(e.MixingFrom);
+                    e.MixingFrom = null;
+                    if (next.MixingFrom is null) Leave(e);
+                }
             }
         }
     }

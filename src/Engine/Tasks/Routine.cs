@@ -3,10 +3,13 @@ using Engine.Scene;
 
 namespace Engine.Tasks;
 
-/// <summary>Yield to resume after this many seconds of game time.</summary>
+/// <summary>
+/// Yield to resume after this many seconds of game time. The time is read when it is yielded, so a
+/// routine that waits again and again may keep one and set <see cref="Seconds"/> before each yield.
+/// </summary>
 public sealed class WaitSeconds(float seconds)
 {
-    public float Seconds { get; } = seconds;
+    public float Seconds { get; set; } = seconds;
 }
 
 /// <summary>Yield to resume after this many real seconds (time scale ignored).</summary>

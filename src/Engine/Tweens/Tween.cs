@@ -5,10 +5,16 @@ namespace Engine.Tweens;
 /// <summary>
 /// A value animated from 0 to 1 over a duration (after an optional delay), eased, and handed to a
 /// setter each frame. A tween whose target is destroyed stops silently (no completion callback).
+/// A tween made by <see cref="TweenManager.Reusable"/> is kept by its owner and run again with
+/// <see cref="Restart"/>, so that a movement repeated for the life of a screen makes no garbage.
 /// </summary>
 public sealed class Tween
 {
-    private readonly Action<float> _apply;
+    private readonly TweenManager? _manager;
+    private readonly Action<float>? _apply;
+    // A reusable tween's setter and its current ends.
+    private readonly Action<float>? _setter;
+    private float _from, _to;
     private Action? _onComplete;
 
     internal Tween(float duration, Action<float> apply, IEngineObject? target)
@@ -17,6 +23,18 @@ public sealed class Tween
         _apply = apply;
         Target = target;
     }
+
+    internal Tween(TweenManager manager, float duration, Action<float> setter, IEngineObject? target)
+    {
+        Duration = Math.Max(0, duration);
+        _manager = manager;
+        _setter = setter;
+        Target = target;
+        IsActive = false;
+    }
+
+    /// <summary>Counts the runs of a reusable tween: the manager's entry of an earlier run is dropped.</summary>
+    internal int Generation { get; private set; }
 
     public float Duration { get; }
 
@@ -79,6 +97,28 @@ public sealed class Tween
     /// <summary>Jumps to the end and completes.</summary>
     public void Complete() => Kill(complete: true);
 
+    /// <summary>
+    /// Runs a reusable tween again from <paramref name="from"/> to <paramref name="to"/>, from its start:
+    /// the same as a fresh tween made now (its first step shows the start value, in the order of tweens
+    /// it joins at the end). A run still going is dropped without completing.
+    /// </summary>
+    public Tween Restart(float from, float to)
+    {
+        if (_manager is null)
+        {
+            throw new InvalidOperationException("Only a tween made by TweenManager.Reusable can be restarted");
+        }
+        _from = from;
+        _to = to;
+        _elapsed = 0;
+        _begun = false;
+        IsActive = true;
+        IsComplete = false;
+        Generation++;
+        _manager.Add(this);
+        return this;
+    }
+
     private bool TargetGone => Target is { IsDestroyed: true };
 
     /// <summary>Advances by a frame; false once the tween is over.</summary>
@@ -110,7 +150,15 @@ public sealed class Tween
     {
         try
         {
-            _apply(Easing.Evaluate(Ease, t));
+            var e = Easing.Evaluate(Ease, t);
+            if (_setter is not null)
+            {
+                _setter(_from + (_to - _from) * e);
+            }
+            else
+            {
+                _apply!(e);
+            }
             return true;
         }
         catch (Exception ex)

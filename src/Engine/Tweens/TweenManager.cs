@@ -7,8 +7,10 @@ namespace Engine.Tweens;
 public sealed class TweenManager
 {
     private readonly GameHost _host;
-    private List<Tween> _active = [];
-    private List<Tween> _spare = [];
+    // Each entry carries the run it was listed for: a reusable tween restarted since is listed anew at
+    // the end, and its older entry is dropped.
+    private List<(Tween Tween, int Generation)> _active = [];
+    private List<(Tween Tween, int Generation)> _spare = [];
 
     internal TweenManager(GameHost host) => _host = host;
 
@@ -43,7 +45,17 @@ public sealed class TweenManager
         return tween;
     }
 
-    private void Add(Tween tween) => _active.Add(tween);
+    /// <summary>
+    /// A tween its owner keeps and runs again and again with <see cref="Tween.Restart"/>, each run as a
+    /// fresh <see cref="Float"/> tween from its from to its to. It is made stopped.
+    /// </summary>
+    public Tween Reusable(float duration, Action<float> setter, IEngineObject? target = null)
+    {
+        ArgumentNullException.ThrowIfNull(setter);
+        return new Tween(this, duration, setter, target);
+    }
+
+    internal void Add(Tween tween) => _active.Add((tween, tween.Generation));
 
     internal void Run()
     {
@@ -51,9 +63,9 @@ public sealed class TweenManager
         float dt = _host.Time.DeltaTime, udt = _host.Time.UnscaledDeltaTime;
         (_active, _spare) = (_spare, _active);
         // Tweens made by callbacks of this step land in the fresh list and take their first step next frame.
-        foreach (var t in _spare)
+        foreach (var (t, generation) in _spare)
         {
-            if (t.Step(dt, udt)) _active.Add(t);
+            if (generation == t.Generation && t.Step(dt, udt)) _active.Add((t, generation));
         }
         _spare.Clear();
     }

@@ -106,6 +106,44 @@ public sealed class AudioAndInputTests : IClassFixture<FixtureModule>, IDisposab
     }
 
     [Fact]
+    public void A_track_that_comes_round_plays_the_clip_it_read_and_after_its_scene_goes_is_read_anew()
+    {
+        ClientContext.Current.Framework.AudioRange = _ => 7;
+        try
+        {
+            Audio.StartHomeAudio();
+            // The first read opens the bundle too: a few frames.
+            _h.Advance(0.5);
+            var clip = Audio.audioBgSource.Clip!;
+            Assert.EndsWith("Audio/Story/110/110.mp3", clip.Name);
+            _h.Advance(0.5);
+            Assert.Same(clip, Audio.audioBgSource.Clip);
+
+            // The home goes (its clips with it) and another scene starts the playlist again.
+            Audio.StopHomeAudio();
+            var scenes = HotFix.Singleton<SceneMgr>.Instance;
+            scenes.Pop();
+            scenes.Push<LogScene>();
+            _h.Advance(0.1);
+            AssetLoader.Instance.Unload();
+            Assert.True(clip.IsReleased);
+            Audio.StartHomeAudio();
+            _h.Advance(0.5);
+            // The clip kept from the scene that went is released: handed out again, nothing would play.
+            var again = Audio.audioBgSource.Clip;
+            Assert.NotNull(again);
+            Assert.NotSame(clip, again);
+            Assert.False(again.IsReleased);
+            Assert.EndsWith("Audio/Story/110/110.mp3", again.Name);
+        }
+        finally
+        {
+            Audio.StopHomeAudio();
+            ClientContext.Current.Framework.AudioRange = n => Engine.GameRandom.Range(0, n);
+        }
+    }
+
+    [Fact]
     public void One_released_touch_shows_a_tap_effect_for_three_seconds()
     {
         HotFix.Singleton<ClickUIMgr>.Create();

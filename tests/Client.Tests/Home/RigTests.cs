@@ -239,6 +239,67 @@ public sealed class RigTests : IDisposable
     }
 
     [Fact]
+    public void Cycle_after_cycle_each_episode_keeps_its_rules_and_the_figure_returns_to_its_pose()
+    {
+        _driver.FrameSeconds = 0.1f;
+        GameRandom.Seed(11);
+        var (anim, state) = Figure(PartnerData(), PartnerAnim.Idle1_L);
+        var behaviour = anim.Node.AddComponent<PartnerBehavior>();
+        behaviour.Init(1001);
+        behaviour.StartRandomAnim(state);
+        var counts = new Dictionary<string, (int Min, int Max)>
+        {
+            [PartnerAnim.hello] = (1, 4), [PartnerAnim.look] = (1, 4), [PartnerAnim.sing] = (3, 8),
+            [PartnerAnim.tidy] = (1, 3), [PartnerAnim.tired] = (1, 3), [PartnerAnim.tuodi] = (1, 1),
+        };
+        var plays = new Dictionary<string, int>();
+        state.Complete += e => plays[e.Animation.Name] = plays.GetValueOrDefault(e.Animation.Name) + 1;
+        string Name() => state.GetCurrent(0)!.Animation.Name;
+        var kinds = new HashSet<string>();
+        for (var cycle = 0; cycle < 6; cycle++)
+        {
+            var rest = _driver.Host.Time.Time;
+            Assert.True(_driver.RunUntil(() => Name() != PartnerAnim.Idle1_L, maxFrames: 10 * 61), $"cycle {cycle}: no episode by 61 s");
+            Assert.InRange(_driver.Host.Time.Time - rest, 29.9, 60.2);
+            var episode = Name();
+            kinds.Add(episode);
+            plays.Clear();
+            Assert.True(_driver.RunUntil(() => Name() == PartnerAnim.Idle1_L, maxFrames: 10 * 302), $"cycle {cycle}: {episode} did not end");
+            Assert.True(state.GetCurrent(0)!.Loop);
+            if (episode == PartnerAnim.guitar_1)
+            {
+                Assert.Equal(1, plays.GetValueOrDefault(PartnerAnim.guitar_1));
+                Assert.True(plays.GetValueOrDefault(PartnerAnim.guitar_2) >= 119, "the guitar's loop held 120 s at least");
+            }
+            else
+            {
+                Assert.InRange(plays.GetValueOrDefault(episode), counts[episode].Min, counts[episode].Max);
+            }
+            Assert.False(behaviour.IsListening);
+        }
+        Assert.True(kinds.Count > 1, "the cycles drew more than one kind of episode");
+    }
+
+    [Fact]
+    public void Two_episodes_asked_for_before_either_runs_each_play_their_own_animation_and_length()
+    {
+        var data = MainData(MainAnim.idle_1, MainAnim.idle_2, MainAnim.idle_3);
+        var (anim, state) = Figure(data, MainAnim.idle_1);
+        var behaviour = anim.Node.AddComponent<MainRoleBehaviour>();
+        var once = behaviour.DoAnimation(state, MainAnim.idle_3, 1);
+        var twice = behaviour.DoAnimation(state, MainAnim.idle_2, 2);
+        var first = behaviour.StartRoutine(once);
+        Assert.Equal(MainAnim.idle_3, state.GetCurrent(0)!.Animation.Name);
+        var second = behaviour.StartRoutine(twice);
+        Assert.Equal(MainAnim.idle_2, state.GetCurrent(0)!.Animation.Name);
+        _driver.Seconds(1.1f);
+        Assert.False(first.IsRunning);
+        Assert.True(second.IsRunning);
+        _driver.Seconds(1f);
+        Assert.False(second.IsRunning);
+    }
+
+    [Fact]
     public void A_stopped_episode_leaves_no_listener_to_replay_it_over_the_next_command()
     {
         GameRandom.Seed(1);

@@ -186,15 +186,40 @@ public class AudioMgr : Singleton<AudioMgr>, IDestroy
         return PlayBgSource("Audio/" + name + ".mp3", false);
     }
 
+    /// <summary>Each playlist track's asset path, made once.</summary>
+    private static readonly string[] HomeTrackPaths = HomeTracks.Select(t => "Audio/" + t + ".mp3").ToArray();
+
     // The playlist's next track, picked when the one before starts and read and decoded on a worker
     // meanwhile, so that a track change costs the frame nothing.
     private Task<AudioClip?>? _nextTrack;
 
-    private static Task<AudioClip?> LoadHomeTrack()
+    // Each track's load, made the first time the track is picked in this stay in the home and handed out
+    // again when it comes round (a track change then allocates nothing): its clip is held by the home
+    // scene, so the loads are forgotten when the scene goes.
+    private readonly Task<AudioClip?>?[] _trackLoads = new Task<AudioClip?>?[HomeTrackPaths.Length];
+    private Node? _trackOwner;
+
+    private Task<AudioClip?> LoadHomeTrack()
     {
-        var path = "Audio/" + HomeTracks[Range(HomeTracks.Count)] + ".mp3";
+        var index = Range(HomeTracks.Count);
         var owner = SceneMgr.Current?.sceneGo;
-        return owner == null ? Task.FromResult<AudioClip?>(null) : AssetMgr.Hall.LoadAsset_Async<AudioClip>(path, owner);
+        if (owner == null)
+        {
+            return Task.FromResult<AudioClip?>(null);
+        }
+        if (!ReferenceEquals(owner, _trackOwner))
+        {
+            Array.Clear(_trackLoads);
+            _trackOwner = owner;
+        }
+        var load = _trackLoads[index];
+        // A load that failed is tried again when its track comes round, as a fresh pick would.
+        if (load == null || load.IsFaulted || load.IsCanceled)
+        {
+            load = AssetMgr.Hall.LoadAsset_Async<AudioClip>(HomeTrackPaths[index], owner);
+            _trackLoads[index] = load;
+        }
+        return load;
     }
 
     private float PlayHomeTrack(Task<AudioClip?> track)
@@ -227,11 +252,15 @@ public class AudioMgr : Singleton<AudioMgr>, IDestroy
         HomeAudio = null;
         // Its clip belongs to the scene that goes now.
         _nextTrack = null;
+        Array.Clear(_trackLoads);
+        _trackOwner = null;
         audioBgSource.Stop();
     }
 
     private System.Collections.IEnumerator HomeLoop()
     {
+        // One wait for the whole loop, set to each track's length.
+        var wait = new Engine.Tasks.WaitSeconds(0);
         while (inPlayHomeAudio)
         {
             var track = _nextTrack ?? LoadHomeTrack();
@@ -251,7 +280,8 @@ public class AudioMgr : Singleton<AudioMgr>, IDestroy
             var length = PlayHomeTrack(track);
             _nextTrack = LoadHomeTrack();
             // A track that did not load must not spin the loop: wait a moment and pick again.
-            yield return new Engine.Tasks.WaitSeconds(length > 0 ? length : 1f);
+            wait.Seconds = length > 0 ? length : 1f;
+            yield return wait;
         }
     }
 }

@@ -391,18 +391,33 @@ public sealed class HomeUI : Behaviour
         for (var i = 0; i < _tweens.Length; i++)
         {
             _tweens[i]?.Kill(false);
-            _tweens[i] = null;
         }
     }
 
+    // Each group's slide is one tween kept for the life of the HUD and restarted from the group's current
+    // coordinate, so that sliding away and back makes no garbage however often it happens.
     private void Slide(int index, RectTransform? group, float target, bool vertical)
     {
         if (group == null || group.IsDestroyed)
         {
             return;
         }
-        _tweens[index] = vertical
-            ? DOTweenHelper.VerticalMove(group.Node, target, SlideSeconds)
-            : DOTweenHelper.HorizontalMove(group.Node, target, SlideSeconds);
+        var tween = _tweens[index] ??= SlideTween(group.Node, vertical);
+        var start = vertical ? group.AnchoredPosition.Y : group.AnchoredPosition.X;
+        // The start value shows at once, as every slide of the game's panels does.
+        Place(group.Node, vertical, start);
+        tween.Restart(start, target);
+    }
+
+    private static Tween SlideTween(Node node, bool vertical) =>
+        node.Host.Tweens.Reusable(SlideSeconds, v => Place(node, vertical, v), node).SetEase(Ease.OutSine);
+
+    private static void Place(Node node, bool vertical, float v)
+    {
+        if (node.IsDestroyed || node.RectTransform is not { } r)
+        {
+            return;
+        }
+        r.AnchoredPosition = vertical ? new Vector2(r.AnchoredPosition.X, v) : new Vector2(v, r.AnchoredPosition.Y);
     }
 }

@@ -3,7 +3,6 @@ using System.Numerics;
 using Engine;
 using Engine.Scene;
 using Engine.Skeletal;
-using Engine.Tasks;
 
 namespace Home;
 
@@ -106,7 +105,8 @@ public sealed class PartnerBehavior : HotFix.IdleCycleBehaviour
     {
         while (true)
         {
-            yield return new WaitSeconds(GameRandom.Range(30f, 60f));
+            Pause.Seconds = GameRandom.Range(30f, 60f);
+            yield return Pause;
             var current = s.GetCurrent(0);
             var prev = current?.Animation.Name;
             var prevLoop = current?.Loop ?? true;
@@ -138,17 +138,5 @@ public sealed class PartnerBehavior : HotFix.IdleCycleBehaviour
                 s.SetAnimation(0, prev, prevLoop);
             }
         }
-    }
-
-    /// <summary>Plays first once, then second looped; the episode lasts 120 to 300 seconds.</summary>
-    private IEnumerator Pair(AnimationState s, string first, string second)
-    {
-        s.SetAnimation(0, first, false);
-        Listen(s, _ =>
-        {
-            DropListener();
-            s.SetAnimation(0, second, true);
-        });
-        yield return new WaitSeconds(GameRandom.Range(120f, 300f));
     }
 }

@@ -2,7 +2,6 @@ using System.Collections;
 using Engine;
 using Engine.Scene;
 using Engine.Skeletal;
-using Engine.Tasks;
 
 namespace HotFix;
 
@@ -29,7 +28,8 @@ public sealed class MainRoleBehaviour : IdleCycleBehaviour
     {
         while (true)
         {
-            yield return new WaitSeconds(GameRandom.Range(30f, 60f));
+            Pause.Seconds = GameRandom.Range(30f, 60f);
+            yield return Pause;
             var current = state.GetCurrent(0);
             var prev = current?.Animation.Name;
             var prevLoop = current?.Loop ?? true;
