@@ -118,19 +118,21 @@ public sealed class ServerFrameReader(Stream stream) : IDisposable
     // to the front, into a bigger buffer when the frame needs one.
     private void MakeRoom()
     {
+        // Only called while a frame is being read, so the buffer is rented.
+        var current = buffer!;
         var held = end - start;
         var need = held < FrameReader.HeaderSize
             ? FrameReader.HeaderSize
-            : FrameReader.HeaderSize + System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(buffer!.AsSpan(start));
-        if (buffer.Length - start >= need && end < buffer.Length)
+            : FrameReader.HeaderSize + System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(current.AsSpan(start));
+        if (current.Length - start >= need && end < current.Length)
         {
             return;
         }
-        var target = buffer.Length >= need ? buffer : System.Buffers.ArrayPool<byte>.Shared.Rent(need);
-        buffer.AsSpan(start, held).CopyTo(target);
-        if (target != buffer)
+        var target = current.Length >= need ? current : System.Buffers.ArrayPool<byte>.Shared.Rent(need);
+        current.AsSpan(start, held).CopyTo(target);
+        if (target != current)
         {
-            System.Buffers.ArrayPool<byte>.Shared.Return(buffer);
+            System.Buffers.ArrayPool<byte>.Shared.Return(current);
             buffer = target;
         }
         start = 0;

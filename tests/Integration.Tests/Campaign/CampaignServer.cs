@@ -61,7 +61,7 @@ internal sealed partial class CampaignServer : IDisposable
         {
             throw new TimeoutException("the server did not listen: " + string.Join(" | ", Log));
         }
-        var ports = Ports().Matches(listening.Task.Result).Select(m => int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture)).ToArray();
+        var ports = Ports().Matches(listening.Task.GetAwaiter().GetResult()).Select(m => int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture)).ToArray();
         (HttpPort, TcpPort) = (ports[0], ports[1]);
     }
 

@@ -16,7 +16,7 @@ namespace Integration.Tests.Campaign;
 /// nothing a request changed goes unanswered, no other player moves, and what was answered before
 /// a kill is there after it.
 /// </summary>
-internal sealed class RequestCampaign(CampaignServer server, int seed, Action<string> note)
+internal sealed class RequestCampaign(CampaignServer server, int seed)
 {
     // The least time between two rewarded videos of one kind and row, as the screens count them.
     private static readonly Dictionary<ProtoCode, TimeSpan> AdvertisementGap = new()

@@ -25,7 +25,7 @@ public sealed class RequestCampaignTests(ITestOutputHelper output) : IDisposable
             ? s : Environment.TickCount;
         var seconds = int.TryParse(Environment.GetEnvironmentVariable("HALL_CAMPAIGN_SECONDS"), NumberStyles.None, CultureInfo.InvariantCulture, out var t) ? t : 45;
         using var server = new CampaignServer(Path.Combine(dir, "server-state.json"), SampleTables.DataTableDir);
-        var campaign = new RequestCampaign(server, seed, output.WriteLine);
+        var campaign = new RequestCampaign(server, seed);
         await campaign.Run(TimeSpan.FromSeconds(seconds), maxSteps: 40_000);
 
         output.WriteLine($"seed {seed}: {campaign.Steps} steps; " + string.Join(", ", campaign.Actions.OrderBy(a => a.Key, StringComparer.Ordinal).Select(a => $"{a.Key} {a.Value}")));
