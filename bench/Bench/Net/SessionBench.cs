@@ -39,6 +39,7 @@ public static class SessionBench
         var net = NetMgr.Create();
         // No frame loop here: the bench drains the session itself and needs no heartbeat.
         NetHooks.After = (_, _) => new NoTimer();
+        NetHooks.Every = (_, _) => new NoTimer();
         net.userRedisInfo = new UserAccountInfo(account);
         var loggedIn = false;
         NetMgr.LoginSucceeded = (_, _) => loggedIn = true;

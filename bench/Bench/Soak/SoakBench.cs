@@ -257,6 +257,6 @@ internal static class SoakBench
         Console.WriteLine(string.Create(inv, $"  slope over the second half: game {Slope(gameSamples.Where(s => s.Seconds >= half).ToList()):F2} MiB/min, bare window {Slope(bareSamples.Where(s => s.Seconds >= half).ToList()):F2} MiB/min"));
         Report.Ratio("soak: game RSS at the home, last round over the first", end.Rss, warm.Rss, "MiB", 1 + GrowthShareAtMost);
         Report.Ratio("soak: bare window RSS over the same time (reference)", bareEnd, bareWarm, "MiB", 1 + GrowthShareAtMost);
-        Console.WriteLine(string.Create(inv, $"  growth after warm-up: game {growth:+0.0;-0.0} MiB, bare window {bareEnd - bareWarm:+0.0;-0.0} MiB  goal <= {bound:F1} MiB (5 %)  {(growth <= bound ? "met" : "MISSED")}"));
+        Console.WriteLine(string.Create(inv, $"  growth after warm-up: game {growth:+0.0;-0.0;0.0} MiB, bare window {bareEnd - bareWarm:+0.0;-0.0;0.0} MiB  goal <= {bound:F1} MiB (5 %)  {(growth <= bound ? "met" : "MISSED")}"));
     }
 }
