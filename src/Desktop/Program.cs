@@ -12,10 +12,37 @@ public static class Program
     public const int ExitNoFont = 3;
 
     /// <summary>
-    /// When the process started, read once before anything runs: reading it later opens a file, which
-    /// fails (and threw out of the frame loop) when the process has run out of file handles.
+    /// When the process started. Read from the system once, at the start, by the start-up thread: the
+    /// read takes several ms, and it opens a file, which fails (and threw out of the frame loop) once
+    /// the process has run out of file handles; the frame loop only gets the value.
     /// </summary>
-    public static DateTime StartTime { get; private set; } = DateTime.Now;
+    public static DateTime StartTime
+    {
+        get
+        {
+            lock (StartTimeGate)
+            {
+                return _startTime ??= ReadStartTime();
+            }
+        }
+    }
+
+    private static readonly object StartTimeGate = new();
+    private static DateTime? _startTime;
+    private static long _mainEntered = System.Diagnostics.Stopwatch.GetTimestamp();
+
+    private static DateTime ReadStartTime()
+    {
+        try
+        {
+            return System.Diagnostics.Process.GetCurrentProcess().StartTime;
+        }
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or NotSupportedException or IOException)
+        {
+            // Start-up costs are then measured from the start of Main.
+            return DateTime.Now - System.Diagnostics.Stopwatch.GetElapsedTime(_mainEntered);
+        }
+    }
 
     /// <summary>
     /// The Chinese font, read when a text first needs it. Should the file have gone since the start,
@@ -34,17 +61,17 @@ public static class Program
         }
     }
 
+    // What the start-up thread set going, for the main thread once the window is open.
+    private sealed record Workers(Task<LocalServer.GameServer?>? Server, Task<RaylibAudioDevice> Audio, Task<byte[]?> LatinFile);
+
     public static int Main(string[] args)
     {
-        try
+        _mainEntered = System.Diagnostics.Stopwatch.GetTimestamp();
+        if (StartupTrace.Enabled)
         {
-            StartTime = System.Diagnostics.Process.GetCurrentProcess().StartTime;
+            // The trace counts from the process start from its first mark on.
+            StartupTrace.SetOrigin(StartTime);
         }
-        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or NotSupportedException)
-        {
-            // Start-up costs are then measured from here.
-        }
-        StartupTrace.SetOrigin(StartTime);
         StartupTrace.Begin();
         StartupTrace.Mark("main");
         // Before anything decodes a picture, so its buffers go back when freed.
@@ -107,26 +134,39 @@ public static class Program
             Log.MinimumLevel = LogLevel.Info;
             // Before the window and the audio device open on their threads, so neither logs past it.
             RaylibLog.Install();
-            // Work the first screen needs but the window does not runs on workers while the window opens;
-            // even starting it is left to a worker, so the main thread goes straight to the window.
+            // Work the first screen needs but the window does not runs on workers while the window opens.
+            // Even starting them is left to a thread of its own: the pool's own start takes a few ms,
+            // and the main thread goes straight to the window.
             var game = options.BenchTree is null && !options.Demo;
-            var early = Task.Run(() =>
+            var started = new TaskCompletionSource<Workers>(TaskCreationOptions.RunContinuationsAsynchronously);
+            new Thread(() =>
             {
-                if (game)
+                try
                 {
-                    LoginPictures.Begin().Forget();
-                    SaveWarmUp.Begin().Forget();
+                    if (game)
+                    {
+                        LoginPictures.Begin().Forget();
+                        SaveWarmUp.Begin().Forget();
+                    }
+                    started.SetResult(new Workers(
+                        game ? LocalServerStart.Begin() : null,
+                        // The audio device and the Latin font need no window either.
+                        Task.Run(RaylibAudioDevice.Open),
+                        Task.Run(() => latin is null ? null : File.ReadAllBytes(latin))));
+                    // Read now, while the process has file handles to spare; the login frame reports from it.
+                    _ = StartTime;
                 }
-            });
-            var server = game ? LocalServerStart.Begin() : null;
-            // The audio device and the Latin font need no window either.
-            var audio = Task.Run(RaylibAudioDevice.Open);
-            var latinFile = Task.Run(() => latin is null ? null : File.ReadAllBytes(latin));
+                catch (Exception e)
+                {
+                    started.SetException(e);
+                }
+            })
+            { IsBackground = true, Name = "start-up" }.Start();
             StartupTrace.Mark("workers started");
             using var window = RaylibWindow.Open("Hall", targetFps: options.BenchTree is null ? 60 : 0);
             displayProbe?.Dispose();
             StartupTrace.Mark("window open");
-            early.GetAwaiter().GetResult();
+            var (server, audio, latinFile) = started.Task.GetAwaiter().GetResult();
             var latinFont = latinFile.GetAwaiter().GetResult();
             var sound = audio.GetAwaiter().GetResult();
             if (!sound.IsReady)
