@@ -153,6 +153,9 @@ public static class Program
                         // The audio device and the Latin font need no window either.
                         Task.Run(RaylibAudioDevice.Open),
                         Task.Run(() => latin is null ? null : File.ReadAllBytes(latin))));
+                    // The engine's table of layout components (a few ms of type loading) is built here rather
+                    // than on the main thread's way to the first frame.
+                    System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(typeof(Engine.Scene.ComponentRegistry).TypeHandle);
                     // Read now, while the process has file handles to spare; the login frame reports from it.
                     _ = StartTime;
                 }
