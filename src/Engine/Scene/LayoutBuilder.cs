@@ -87,12 +87,7 @@ public static class LayoutBuilder
                 var component = Attach(node, plan.Type, build);
                 foreach (var f in plan.Fields)
                 {
-                    switch (f.Kind)
-                    {
-                        case FieldKind.Value: Assign(component, f.Field, f.Value, build); break;
-                        case FieldKind.Reference: build.References.Add((component, f.Field, (string)f.Value!, build.Where)); break;
-                        default: SetAsset(component, f.Field, (string)f.Value!, build); break;
-                    }
+                    Put(component, f.Field, f.Kind, f.Value, build);
                 }
                 continue;
             }
@@ -111,12 +106,13 @@ public static class LayoutBuilder
                     Log.Warning($"Layout {build.Where}: {cd.Type} has no field '{name}'");
                     continue;
                 }
-                switch (Classify(field, json, out var value))
+                if (Classify(field, json, out var value) is { } kind)
                 {
-                    case FieldKind.Value: Assign(made, field, value, build); break;
-                    case FieldKind.Reference: build.References.Add((made, field, (string)value!, build.Where)); break;
-                    case FieldKind.Asset: SetAsset(made, field, (string)value!, build); break;
-                    default: Log.Warning($"Layout {build.Where}: {field.Name} cannot take {LayoutValues.Describe(json)} as {field.ValueType.Name}"); break;
+                    Put(made, field, kind, value, build);
+                }
+                else
+                {
+                    Log.Warning($"Layout {build.Where}: {field.Name} cannot take {LayoutValues.Describe(json)} as {field.ValueType.Name}");
                 }
             }
         }
@@ -184,6 +180,17 @@ public static class LayoutBuilder
         }
         value = null;
         return null;
+    }
+
+    // A plain value is set now, a node path once the whole tree is built, an asset path as it resolves.
+    private static void Put(Behaviour target, FieldDescriptor field, FieldKind kind, object? value, Building build)
+    {
+        switch (kind)
+        {
+            case FieldKind.Value: Assign(target, field, value, build); break;
+            case FieldKind.Reference: build.References.Add((target, field, (string)value!, build.Where)); break;
+            default: SetAsset(target, field, (string)value!, build); break;
+        }
     }
 
     private static void SetAsset(Behaviour target, FieldDescriptor field, string path, Building build)
