@@ -1,6 +1,4 @@
-using System.Diagnostics;
 using System.Globalization;
-using System.Text;
 using Bench.Framework;
 
 namespace Bench.Home;
@@ -182,148 +180,34 @@ internal static class HomeWindow
     private static async Task<Figures?> RunGameAsync(string app, string xdotool, string display, string dir, int homeFrames, bool newPlayer, string? draws)
     {
         var inv = CultureInfo.InvariantCulture;
-        var output = new StringBuilder();
-        using var grew = new SemaphoreSlim(0);
-        Process? game = null;
-        try
+        // From the home on the game runs uncapped, times this many frames and ends. Every run draws the same
+        // decoration over the home: none, so the frames are the lightest and the game's own cost shows most.
+        var environment = new List<string> { "HALL_BENCH_HOME=" + homeFrames.ToString(inv), "HALL_BENCH_HOME_EFFECT=5" };
+        if (draws != null)
         {
-            var start = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-            foreach (var a in new[] { app, "--frames", "30000", "--http-port", GameProcess.FreePort().ToString(inv), "--tcp-port", GameProcess.FreePort().ToString(inv) })
-            {
-                start.ArgumentList.Add(a);
-            }
-            start.Environment["DISPLAY"] = display;
-            start.Environment.Remove("WAYLAND_DISPLAY");
-            start.Environment["LP_NUM_THREADS"] = "8";
-            start.Environment["HALL_TOOL_LINES"] = "1";
-            // From the home on the game runs uncapped, times this many frames and ends.
-            start.Environment["HALL_BENCH_HOME"] = homeFrames.ToString(inv);
-            if (draws != null)
-            {
-                start.Environment["HALL_BENCH_HOME_DRAWS"] = draws;
-            }
-            // Every run draws the same decoration over the home: none, so the frames are the lightest and the game's own cost shows most.
-            start.Environment["HALL_BENCH_HOME_EFFECT"] = "5";
-            start.Environment["HALL_SAVE_FILE"] = Path.Combine(dir, "saves.json");
-            start.Environment["XDG_DATA_HOME"] = Path.Combine(dir, "data");
-            game = Process.Start(start)!;
-            game.OutputDataReceived += (_, e) =>
-            {
-                lock (output)
-                {
-                    output.AppendLine(e.Data);
-                }
-                grew.Release();
-            };
-            game.ErrorDataReceived += (_, _) => { };
-            game.BeginOutputReadLine();
-            game.BeginErrorReadLine();
-            // The last line so far that starts with one of the prefixes, waiting up to a minute for the game to print it.
-            async Task<string> Wait(params string[] prefixes)
-            {
-                var deadline = Stopwatch.StartNew();
-                while (true)
-                {
-                    lock (output)
-                    {
-                        var line = output.ToString().Split('\n').LastOrDefault(l => prefixes.Any(p => l.StartsWith(p, StringComparison.Ordinal)));
-                        if (line != null)
-                        {
-                            return line.Trim();
-                        }
-                    }
-                    var left = TimeSpan.FromMinutes(1) - deadline.Elapsed;
-                    if (left <= TimeSpan.Zero || !await grew.WaitAsync(left))
-                    {
-                        return "";
-                    }
-                }
-            }
-            async Task<string> Tool(string args)
-            {
-                using var p = Process.Start(new ProcessStartInfo(xdotool, args) { UseShellExecute = false, RedirectStandardOutput = true, Environment = { ["DISPLAY"] = display } })!;
-                var text = await p.StandardOutput.ReadToEndAsync();
-                await p.WaitForExitAsync();
-                return text.Trim();
-            }
-            var window = (await Tool("search --sync --name ^Hall$")).Split('\n')[0];
-            async Task<bool> Click(string line)
-            {
-                var n = line[(line.IndexOf(':', StringComparison.Ordinal) + 1)..].Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(s => int.Parse(s, inv)).ToArray();
-                if (n.Length < 4)
-                {
-                    return false;
-                }
-                await Tool($"mousemove --window {window} {n[0] + (n[2] / 2)} {n[1] + (n[3] / 2)}");
-                // Let the game see the pointer over the button for a few frames before the press.
-                await Task.Delay(TimeSpan.FromMilliseconds(200), TimeProvider.System);
-                await Tool("click 1");
-                return true;
-            }
-            // The login road of a new player: log in, authorise, make a character; a known player
-            // logs in and may be asked to authorise again.
-            var road = newPlayer
-                ? new[] { "login-button", "authorize-confirm", "create-random", "create-finish", "create-confirm" }
-                : ["login-button"];
-            foreach (var region in road)
-            {
-                if (!await Click(await Wait("region " + region + ":")))
-                {
-                    Console.WriteLine("home-window: the login road did not show " + region);
-                    return null;
-                }
-            }
-            if (!newPlayer)
-            {
-                var next = await Wait("region authorize-confirm:", "region create-random:", "home frame:");
-                if (next.StartsWith("region authorize-confirm:", StringComparison.Ordinal))
-                {
-                    await Click(next);
-                    next = await Wait("region create-random:", "home frame:");
-                }
-                if (!next.StartsWith("home frame:", StringComparison.Ordinal))
-                {
-                    Console.WriteLine("home-window: the second launch did not reach the player's home" + (next.Length > 0 ? " (" + next + ")" : ""));
-                    return null;
-                }
-            }
-            await Wait("home frame:");
-            using (var exit = new CancellationTokenSource(TimeSpan.FromMinutes(3)))
-            {
-                try
-                {
-                    await game.WaitForExitAsync(exit.Token);
-                }
-                catch (OperationCanceledException)
-                {
-                    Console.WriteLine("home-window: the game did not end within 3 minutes");
-                }
-            }
-            lock (output)
-            {
-                var text = output.ToString();
-                if (Figure(text, "home frame median ms") is not { } median)
-                {
-                    Console.WriteLine("home-window: the game did not time its home frames");
-                    return null;
-                }
-                if (draws != null && !File.Exists(Path.Combine(draws, "draws.txt")))
-                {
-                    Console.WriteLine("home-window: the game did not write its home frame's draws");
-                    return null;
-                }
-                double F(string key) => Figure(text, key) ?? double.NaN;
-                return new Figures(median, F("home allocated bytes per frame"), F("home frame worst bytes"), F("home gen2 collections"), F("draw calls"), F("quads"));
-            }
+            environment.Add("HALL_BENCH_HOME_DRAWS=" + draws);
         }
-        finally
+        await using var game = WindowGame.Start(app, display, dir, [.. environment], Name);
+        if (!await game.LoginAsync(xdotool, newPlayer, homeLine: "home frame:"))
         {
-            if (game is { HasExited: false })
-            {
-                game.Kill(entireProcessTree: true);
-                await game.WaitForExitAsync();
-            }
-            game?.Dispose();
+            return null;
         }
+        if (!await game.WaitForExitAsync(TimeSpan.FromMinutes(3)))
+        {
+            Console.WriteLine("home-window: the game did not end within 3 minutes");
+        }
+        double? F(string key) => Figure(game.LastLine(key + ":"), key);
+        if (F("home frame median ms") is not { } median)
+        {
+            Console.WriteLine("home-window: the game did not time its home frames");
+            return null;
+        }
+        if (draws != null && !File.Exists(Path.Combine(draws, "draws.txt")))
+        {
+            Console.WriteLine("home-window: the game did not write its home frame's draws");
+            return null;
+        }
+        return new Figures(median, F("home allocated bytes per frame") ?? double.NaN, F("home frame worst bytes") ?? double.NaN,
+            F("home gen2 collections") ?? double.NaN, F("draw calls") ?? double.NaN, F("quads") ?? double.NaN);
     }
 }

@@ -77,7 +77,7 @@ internal static class SoakBench
                 return 0;
             }
             // A first launch makes the player; the first guide would cover the home, so the state marks it seen.
-            await using (var first = WindowGame.Start(app, gx.Display, dir, ["HALL_BENCH_HOME=1"]))
+            await using (var first = WindowGame.Start(app, gx.Display, dir, ["HALL_BENCH_HOME=1"], Name))
             {
                 if (!await first.LoginAsync(xdotool, newPlayer: true))
                 {
@@ -92,7 +92,7 @@ internal static class SoakBench
 
             // HALL_MEMORY_LINES=collect in the bench's environment passes on: a full collection before each account.
             var memory = Environment.GetEnvironmentVariable("HALL_MEMORY_LINES") is { Length: > 0 } mode ? mode : "1";
-            await using var game = WindowGame.Start(app, gx.Display, dir, ["HALL_MEMORY_LINES=" + memory]);
+            await using var game = WindowGame.Start(app, gx.Display, dir, ["HALL_MEMORY_LINES=" + memory], Name);
             using var reference = StartBare(bare, bx.Display, length + TimeSpan.FromMinutes(2));
             if (!await game.LoginAsync(xdotool, newPlayer: false))
             {

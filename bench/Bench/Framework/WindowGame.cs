@@ -1,8 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
-using Bench.Framework;
-
-namespace Bench.Soak;
+namespace Bench.Framework;
 
 /// <summary>
 /// One launch of the game in a window, driven with the pointer (xdotool) through the lines it prints
@@ -13,24 +11,35 @@ internal sealed class WindowGame : IAsyncDisposable
     private static readonly TimeSpan WaitAtMost = TimeSpan.FromMinutes(1);
     private readonly Process _game;
     private readonly string _display;
+    private readonly string _label;
     private readonly List<string> _lines = [];
     private readonly SemaphoreSlim _grew = new(0);
     private string _xdotool = "xdotool";
     private string _window = "";
     private int _homeAt;
 
-    private WindowGame(Process game, string display)
+    private WindowGame(Process game, string display, string label)
     {
         _game = game;
         _display = display;
+        _label = label;
     }
 
     public int Pid => _game.Id;
 
-    public static WindowGame Start(string app, string display, string dir, string[] environment)
+    /// <summary>
+    /// Starts the game: a published executable, or a built Hall.dll through dotnet. <paramref name="label"/>
+    /// starts the lines it prints about a road that failed.
+    /// </summary>
+    public static WindowGame Start(string app, string display, string dir, string[] environment, string label)
     {
         var inv = CultureInfo.InvariantCulture;
-        var start = new ProcessStartInfo(app) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        var built = app.EndsWith(".dll", StringComparison.Ordinal);
+        var start = new ProcessStartInfo(built ? "dotnet" : app) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        if (built)
+        {
+            start.ArgumentList.Add(app);
+        }
         // The frame count only ends a run the bench lost hold of: at 60 a second, an hour.
         foreach (var a in new[] { "--frames", "216000", "--http-port", GameProcess.FreePort().ToString(inv), "--tcp-port", GameProcess.FreePort().ToString(inv) })
         {
@@ -47,7 +56,7 @@ internal sealed class WindowGame : IAsyncDisposable
             var eq = pair.IndexOf('=', StringComparison.Ordinal);
             start.Environment[pair[..eq]] = pair[(eq + 1)..];
         }
-        var game = new WindowGame(Process.Start(start)!, display);
+        var game = new WindowGame(Process.Start(start)!, display, label);
         game._game.OutputDataReceived += (_, e) =>
         {
             if (e.Data is null)
@@ -98,8 +107,11 @@ internal sealed class WindowGame : IAsyncDisposable
         }
     }
 
-    /// <summary>The login road: a new player logs in, authorises and makes a character; a known one logs in (and may be asked to authorise).</summary>
-    public async Task<bool> LoginAsync(string xdotool, bool newPlayer)
+    /// <summary>
+    /// The login road: a new player logs in, authorises and makes a character and is home at "home frame:";
+    /// a known one logs in (and may be asked to authorise) and is home at <paramref name="homeLine"/>.
+    /// </summary>
+    public async Task<bool> LoginAsync(string xdotool, bool newPlayer, string homeLine = "screen: home")
     {
         _xdotool = xdotool;
         _window = (await Tool("search --sync --name ^Hall$")).Split('\n')[0];
@@ -111,7 +123,7 @@ internal sealed class WindowGame : IAsyncDisposable
         {
             if (await WaitAfter(from, "region " + region + ":") is not { } line)
             {
-                Console.WriteLine("soak: the login road did not show " + region);
+                Console.WriteLine(_label + ": the login road did not show " + region);
                 return false;
             }
             // The next button may have been named on the same frame as this one.
@@ -122,21 +134,21 @@ internal sealed class WindowGame : IAsyncDisposable
         {
             if (await WaitAfter(from, "home frame:") is null)
             {
-                Console.WriteLine("soak: the new player did not reach the home");
+                Console.WriteLine(_label + ": the new player did not reach the home");
                 return false;
             }
             return true;
         }
-        var next = await WaitAfter(from, "region authorize-confirm:", "screen: home");
+        var next = await WaitAfter(from, "region authorize-confirm:", homeLine);
         if (next is { Text: var text } && text.StartsWith("region ", StringComparison.Ordinal))
         {
             from = Count();
             await Click(text);
-            next = await WaitAfter(from, "screen: home");
+            next = await WaitAfter(from, homeLine);
         }
         if (next is not { } home)
         {
-            Console.WriteLine("soak: the second launch did not reach the player's home");
+            Console.WriteLine(_label + ": the second launch did not reach the player's home");
             return false;
         }
         _homeAt = home.Index;
@@ -193,15 +205,18 @@ internal sealed class WindowGame : IAsyncDisposable
         return "";
     }
 
-    public async Task WaitForExitAsync(TimeSpan timeout)
+    /// <summary>Waits for the game to end by itself; false when it had not within the time.</summary>
+    public async Task<bool> WaitForExitAsync(TimeSpan timeout)
     {
         using var exit = new CancellationTokenSource(timeout);
         try
         {
             await _game.WaitForExitAsync(exit.Token);
+            return true;
         }
         catch (OperationCanceledException)
         {
+            return false;
         }
     }
 
